@@ -1,0 +1,75 @@
+using Plumpfin.Platform.SceneGraph;
+
+namespace Plumpfin.Platform;
+
+/// <summary>Something that draws the scene between the late step and the end of the frame (the window).</summary>
+public interface IFrameRenderer
+{
+    void Draw(Scene scene);
+}
+
+/// <summary>
+/// Runs one scene frame by frame. It never reads the wall clock: the window or the test hands it each frame's time.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    /// <summary>Physics steps are capped per frame so a long stall does not spiral.</summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    private double accumulator;
+
+    public Engine(Scene scene) => Scene = scene;
+
+    public Scene Scene { get; }
+    public IFrameRenderer? Renderer { get; set; }
+    public int Frames { get; private set; }
+
+    /// <summary>Game-time seconds of physics simulated so far.</summary>
+    public double PhysicsTime { get; private set; }
+
+    public void Tick(float deltaSeconds)
+    {
+        if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
+        var s = Scene;
+        var clock = s.Clock;
+        clock.BeginFrame(deltaSeconds);
+
+        s.Input.BeginFrame();
+
+        float fixedDt = clock.FixedDeltaTime;
+        if (clock.FrameDeltaTime > 0 && fixedDt > 0)
+        {
+            accumulator += clock.FrameDeltaTime;
+            int steps = 0;
+            while (accumulator + 1e-7 >= fixedDt && steps < MaxPhysicsStepsPerFrame)
+            {
+                accumulator -= fixedDt;
+                steps++;
+                clock.DeltaTime = fixedDt;
+                s.Lifecycle.RunPhysicsSteps();
+                s.Physics.Step(fixedDt);
+                PhysicsTime += fixedDt;
+            }
+            if (steps == MaxPhysicsStepsPerFrame && accumulator >= fixedDt) accumulator = 0;
+            clock.DeltaTime = clock.FrameDeltaTime;
+        }
+
+        s.Lifecycle.RunStarts();
+        s.Lifecycle.RunUpdates();
+
+        s.Scheduler.RunDue();
+        s.Routines.ResumeFrame();
+        s.Tweens.Advance(clock.FrameDeltaTime, clock.UnscaledDeltaTime);
+
+        s.Lifecycle.RunLateUpdates();
+
+        Renderer?.Draw(s);
+
+        s.Routines.ResumeEndOfFrame();
+        s.Lifecycle.FlushDestroys();
+        s.Prefs.Flush();
+        Frames++;
+    }
+
+    public void Dispose() => Scene.Dispose();
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Plumpfin.Platform.SceneGraph;
+
+namespace Plumpfin.Platform.Rendering;
+
+public enum Primitive { Box, Sphere, Cylinder, Cone, Capsule, Plane, Torus }
+
+/// <summary>Surface patterns the renderer can paint procedurally.</summary>
+public enum Pattern { None, Stripes, Checker, Glass, Water }
+
+/// <summary>
+/// Draws one primitive at the object's transform. A unit primitive spans -0.5..0.5 on each axis (cylinders and
+/// cones stand along y); <see cref="Size"/> and <see cref="Offset"/> are in the object's local space.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public Primitive Shape = Primitive.Box;
+    public Color Color = Color.White;
+    public Vector3 Size = Vector3.One;
+    public Vector3 Offset;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Pattern Pattern;
+    public Color PatternColor = Color.White;
+    /// <summary>0 lit normally, 1 fully self-lit (glows).</summary>
+    public float Emission;
+    /// <summary>Drawn without depth writes, after the solid pass.</summary>
+    public bool Transparent;
+
+    public Matrix4x4 WorldMatrix =>
+        Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+}
+
+/// <summary>A text standing in the world (floating "+10", captions), facing the camera.</summary>
+public sealed class WorldText : Component
+{
+    public string Text = "";
+    public Color Color = Color.White;
+    /// <summary>Letter height in world units.</summary>
+    public float Size = 1f;
+    public Color OutlineColor = new(0.15f, 0.1f, 0.2f, 0.8f);
+}
+
+/// <summary>Global shader values (the level gradient centre, ...), looked up by id.</summary>
+public sealed class ShaderGlobals
+{
+    private static readonly Dictionary<string, int> Ids = new();
+    private static readonly object Gate = new();
+    private readonly Dictionary<int, Vector4> vectors = new();
+
+    public static int PropertyToId(string name)
+    {
+        lock (Gate)
+        {
+            if (!Ids.TryGetValue(name, out var id)) Ids[name] = id = Ids.Count + 1;
+            return id;
+        }
+    }
+
+    public void SetGlobalVector(int id, Vector4 value) => vectors[id] = value;
+
+    public Vector4 GetGlobalVector(int id) => vectors.TryGetValue(id, out var v) ? v : Vector4.Zero;
+}

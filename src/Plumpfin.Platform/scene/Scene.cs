@@ -1,0 +1,157 @@
+using System.Numerics;
+using Plumpfin.Platform.Input;
+using Plumpfin.Platform.Physics;
+using Plumpfin.Platform.Rendering;
+using Plumpfin.Platform.Storage;
+using Plumpfin.Platform.Time;
+using Plumpfin.Platform.Tweening;
+
+namespace Plumpfin.Platform.SceneGraph;
+
+/// <summary>The game scene: its objects and the engine services its components reach.</summary>
+public sealed class Scene : IDisposable
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<SceneObject> rootsScratch = new();
+
+    public Scene(Preferences? preferences = null, ulong seed = 1)
+    {
+        Lifecycle = new Lifecycle(this);
+        Clock = new Clock();
+        Scheduler = new Scheduler(Clock);
+        Routines = new Routines(Clock);
+        Input = new PointerInput();
+        Screen = new Screen();
+        Random = new GameRandom(seed);
+        Prefs = preferences ?? new Preferences(null);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenEngine();
+        Shader = new ShaderGlobals();
+    }
+
+    internal Lifecycle Lifecycle { get; }
+    public Clock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public Routines Routines { get; }
+    public PointerInput Input { get; }
+    public Screen Screen { get; }
+    public GameRandom Random { get; }
+    public Preferences Prefs { get; }
+    public PhysicsWorld Physics { get; }
+    public TweenEngine Tweens { get; }
+    public ShaderGlobals Shader { get; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Raised once when the scene is disposed, after every object is destroyed (statics reset here).</summary>
+    public event Action? Disposed;
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>The camera the frame is drawn with: the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < Lifecycle.Count; i++)
+                if (Lifecycle[i] is Camera cam && cam.IsActiveAndEnabled) return cam;
+            return null;
+        }
+    }
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(name, this);
+        objects.Add(o);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        return o;
+    }
+
+    public SceneObject CreateObject(string name, Vector3 localPosition, Transform? parent = null)
+    {
+        var o = CreateObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+
+    /// <summary>Clones a template; its root transform becomes the clone's local transform under <paramref name="parent"/>.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null) => Instantiate(template.Root, parent);
+
+    /// <summary>Clones an object tree (a template's or a live one).</summary>
+    public SceneObject Instantiate(SceneObject source, Transform? parent = null)
+    {
+        var clone = Cloner.Clone(source, this);
+        Register(clone);
+        parent?.AddChildRaw(clone.Transform);
+        // the clone was built inactive and silent; now it joins the scene (OnCreate, OnEnabled)
+        clone.HierarchyChanged(false);
+        return clone;
+    }
+
+    private void Register(SceneObject o)
+    {
+        objects.Add(o);
+        for (int i = 0; i < o.Transform.ChildCount; i++) Register(o.Transform.GetChild(i).SceneObject);
+    }
+
+    /// <summary>Destroys the object and its subtree at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.Scene != this) return;
+        Lifecycle.RequestDestroy(obj);
+    }
+
+    internal void Forget(List<SceneObject> destroyed)
+    {
+        foreach (var o in destroyed) o.Scene = null;
+        objects.RemoveAll(static o => o.Scene == null);
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Tag == tag) return o;
+        return null;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (o.Name == name && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    /// <summary>Every live component of type T, in creation order (allocates: not for per-frame use).</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        for (int i = 0; i < Lifecycle.Count; i++)
+            if (Lifecycle[i] is T t && !Lifecycle[i].Destroyed) list.Add(t);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        rootsScratch.Clear();
+        foreach (var o in objects)
+            if (o.Transform.Parent == null) rootsScratch.Add(o);
+        foreach (var r in rootsScratch) Lifecycle.DestroyNow(r);
+        Lifecycle.FlushDestroys();
+        Tweens.Clear();
+        Physics.Dispose();
+        Prefs.Flush();
+        Disposed?.Invoke();
+    }
+}
+
+/// <summary>The window or virtual screen the game is shown on.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    /// <summary>Frames per display refresh asked for by the game (the window honours it).</summary>
+    public int VSyncCount { get; set; } = 1;
+}

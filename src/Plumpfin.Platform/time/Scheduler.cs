@@ -1,0 +1,55 @@
+using Plumpfin.Platform.SceneGraph;
+
+namespace Plumpfin.Platform.Time;
+
+/// <summary>Calls by delay in game time; the calls due in one frame run in the order they were scheduled.</summary>
+public sealed class Scheduler
+{
+    private struct Entry
+    {
+        public Component Owner;
+        public Action Action;
+        public double Due;
+        public bool Cancelled;
+    }
+
+    private readonly Clock clock;
+    private readonly List<Entry> entries = new();
+
+    internal Scheduler(Clock clock) => this.clock = clock;
+
+    public int Pending => entries.Count;
+
+    internal void Schedule(Component owner, Action action, float seconds) =>
+        entries.Add(new Entry { Owner = owner, Action = action, Due = clock.GameTime + Math.Max(0f, seconds) });
+
+    internal void Cancel(Component owner)
+    {
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Owner == owner)
+            {
+                var e = entries[i];
+                e.Cancelled = true;
+                entries[i] = e;
+            }
+    }
+
+    /// <summary>Runs the calls that are due; calls scheduled meanwhile wait for a later frame.</summary>
+    internal void RunDue()
+    {
+        int n = entries.Count;
+        double now = clock.GameTime + 1e-9;
+        for (int i = 0; i < n; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled || e.Due > now) continue;
+            e.Cancelled = true;
+            entries[i] = e;
+            e.Action();
+        }
+        int w = 0;
+        for (int i = 0; i < entries.Count; i++)
+            if (!entries[i].Cancelled) entries[w++] = entries[i];
+        entries.RemoveRange(w, entries.Count - w);
+    }
+}

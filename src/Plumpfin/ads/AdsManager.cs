@@ -1,0 +1,30 @@
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Toolkits;
+
+namespace Plumpfin.Ads;
+
+/// <summary>The one place the game asks for ads. Until the ad toolkit stand-in lands, no ad is ever ready.</summary>
+public class AdsManager : Component
+{
+    public static AdsManager? Instance { get; private set; }
+
+    public bool DoesShowBanner = true;
+    public bool ShowAds = true;
+
+    protected override void OnCreate()
+    {
+        if (Instance != null && Instance != this) { Scene.Destroy(SceneObject); return; }
+        Instance = this;
+    }
+
+    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+
+    public bool DoesShowAds() => ShowAds;
+    public bool ReadyToShowRewardedVideo(AdPlacement placement) => false;
+    public bool ShowRewardedVideo(AdPlacement place, string placement) => false;
+    public bool GetInterstitialReady(AdPlacement placement) => false;
+    public bool ShowInterstitial(string placement, AdPlacement place) => false;
+
+    /// <summary>The ads toolkit's own "is a rewarded ad ready" for its default placement.</summary>
+    public bool ToolkitRewardedReady() => false;
+}

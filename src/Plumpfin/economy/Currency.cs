@@ -1,0 +1,36 @@
+using Plumpfin.Platform.Storage;
+
+namespace Plumpfin.Economy;
+
+/// <summary>A persisted integer counter (soft currency, ice) with its preferences key and a change event.</summary>
+public sealed class Currency
+{
+    public string PrefsKey = "currency";
+    private Preferences? prefs;
+
+    public int Amount { get; private set; }
+    public event Action<int>? Changed;
+
+    public void Init(Preferences preferences)
+    {
+        prefs = preferences;
+        Amount = preferences.GetInt(PrefsKey, 0);
+        Changed?.Invoke(Amount);
+    }
+
+    public void Earn(int amount) => Set(Amount + amount);
+
+    public bool Pay(int amount)
+    {
+        if (amount > Amount) return false;
+        Set(Amount - amount);
+        return true;
+    }
+
+    private void Set(int value)
+    {
+        Amount = value;
+        prefs?.SetInt(PrefsKey, value);
+        Changed?.Invoke(value);
+    }
+}

@@ -1,0 +1,28 @@
+using Plumpfin.Platform.SceneGraph;
+
+namespace Plumpfin.Services;
+
+/// <summary>The player's three on/off options, loaded from the preferences store (a missing key reads as on).</summary>
+public class QOLM_GameOptions : Component
+{
+    public static QOLM_GameOptions? Instance { get; private set; }
+
+    public bool PlaySound = true;
+    public bool PlayMusic = true;
+    public bool PlayVibrations = true;
+
+    protected override void OnCreate()
+    {
+        if (Instance != null && Instance != this) { Scene.Destroy(SceneObject); return; }
+        Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        PlaySound = Scene.Prefs.GetInt("PlaySound", 1) > 0;
+        PlayMusic = Scene.Prefs.GetInt("PlayMusic", 1) > 0;
+        PlayVibrations = Scene.Prefs.GetInt("PlayVibrations", 1) > 0;
+    }
+
+    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+}
