@@ -214,6 +214,7 @@ public sealed class Tween
     /// <summary>False once the scene object behind the target is destroyed or out of its scene.</summary>
     internal bool TargetAlive()
     {
+        if (Target is Component { Destroyed: true }) return false;
         var owner = Target switch
         {
             Transform tr => tr.SceneObject,

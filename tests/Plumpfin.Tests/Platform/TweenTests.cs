@@ -125,6 +125,27 @@ public class TweenTests
     }
 
     [Fact]
+    public void Kill_with_complete_jumps_to_the_end_and_calls_back_once()
+    {
+        var (engine, scene) = NewEngine();
+        var t = scene.CreateObject("a").Transform;
+        int completions = 0;
+        var tween = scene.Tweens.ScaleTo(t, 2f, 1f).SetDelay(5f).OnComplete(() => completions++);
+        var quiet = scene.Tweens.LocalMoveTo(t, Vector3.One, 1f).OnComplete(() => completions += 100);
+        Frames(engine, 1);
+        var stopped = t.LocalPosition;
+        tween.Kill(complete: true);
+        quiet.Kill();
+        AssertScale(2f, t);
+        Assert.Equal(1, completions);
+        tween.Kill(complete: true);
+        Frames(engine, 20);
+        Assert.Equal(1, completions);
+        Assert.Equal(stopped, t.LocalPosition);
+        Assert.Equal(0, scene.Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void IsTweening_tells_scene_objects_from_transforms_and_counts_paused_tweens()
     {
         var (engine, scene) = NewEngine();
