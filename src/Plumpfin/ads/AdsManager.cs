@@ -3,13 +3,14 @@ using Plumpfin.Platform.Toolkits;
 
 namespace Plumpfin.Ads;
 
-/// <summary>The one place the game asks for ads. Until the ad toolkit stand-in lands, no ad is ever ready.</summary>
+/// <summary>The one place the game asks for ads. Until the ad simulator lands it only answers readiness; nothing is shown.</summary>
 public class AdsManager : Component
 {
     public static AdsManager? Instance { get; private set; }
 
     public bool DoesShowBanner = true;
     public bool ShowAds = true;
+    public AdsToolkit Toolkit = new();
 
     protected override void OnCreate()
     {
@@ -26,5 +27,5 @@ public class AdsManager : Component
     public bool ShowInterstitial(string placement, AdPlacement place) => false;
 
     /// <summary>The ads toolkit's own "is a rewarded ad ready" for its default placement.</summary>
-    public bool ToolkitRewardedReady() => false;
+    public bool ToolkitRewardedReady() => Toolkit.IsRewardedVideoReady();
 }

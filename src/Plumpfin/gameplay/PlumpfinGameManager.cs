@@ -1,18 +1,66 @@
+using System.Globalization;
+using System.Numerics;
 using Plumpfin.Level;
+using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Toolkits;
+using Plumpfin.Platform.Ui;
 using Plumpfin.Session;
+using Plumpfin.Ui;
 
 namespace Plumpfin.Gameplay;
 
-/// <summary>This game's rules and the hub of a run. (Being written.)</summary>
+/// <summary>
+/// This game's rules and the hub of a run: game mode, the tap signal, score and collectibles, respawn position,
+/// floating texts, the finale hand-over and the game over.
+/// </summary>
 public class PlumpfinGameManager : QOLM_SingleGameManager
 {
     public enum GameModes { MENU = 0, PLAYING = 1, PAUSE = 2, END = 3, CONSENT = 4, GRACE_PERIOD = 5 }
     public enum CollectibleType { BALLON = 0, STERN = 1, VASE = 2 }
 
+    public const int GracePeriodFrames = 20;
+
     public static PlumpfinGameManager? Instance { get; private set; }
 
-    public int ScoreBallon = 10, ScoreVase = 5, ScoreStern = 20;
+    private GameModes CurrentMode = GameModes.MENU;
+    private bool isTapDown;
+#pragma warning disable CA1051 // scene wiring
+    public SceneObject? Aquarium;
+    public UiText? scoreDisplay;
+    public SceneObject? PlumpFin;
+    public Transform? LevelStartPos;
+#pragma warning restore CA1051
+    private Vector3 RespawnPos;
+    private int grace;
+    private int score;
+#pragma warning disable CA1051
+    public int ScoreBallon = 10;
+    public int ScoreVase = 5;
+    public int ScoreStern = 20;
+    public UiText? finishedGameScore;
+    public Template? risingTextTemplate;
+#pragma warning restore CA1051
+    private int risingTextIndex;
+    private RisingText[] risingText = Array.Empty<RisingText>();
+#pragma warning disable CA1051
+    public int risingTextBuffer = 8;
+    public CameraMovement? cam;
+#pragma warning restore CA1051
+    private FinaleStart? finale;
+    private float startTime;
+    private Vector2 tapPos;
+#pragma warning disable CA1051
+    public QOLM_ProcGenManager? procGen;
+#pragma warning restore CA1051
+
+    // score labels show text; keep the last strings so an unchanged score allocates nothing
+    private int shownScore = int.MinValue;
+
+    public GameModes Mode => CurrentMode;
+    public int Score => score;
+    public Vector3 CurrentRespawnPos => RespawnPos;
+    public FinaleStart? Finale => finale;
 
     protected override void OnCreate()
     {
@@ -22,21 +70,145 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     protected override void OnDestroyed() { if (Instance == this) Instance = null; }
 
-    public float GetTimePassed() => 0f;
-    public void SpawnRisingText(string txt, Transform pos) { }
-    public void StartGracePeriod() { }
-    public void RegisterEndOfLevel(FinaleStart finaleStart) { }
-    public void Collectible(CollectibleType col, Transform trans) { }
-    public void AddScore(int sco) { }
-    public bool IsTapDown() => false;
-    public void EnteredElement() { }
-    public void SetGameOver() { }
-    public void ReturnToMenu() { }
-    public void PauseGame() { }
-    public void ResumeGame() { }
-    public bool IsInMenu() => true;
-    public void SetWaitForConsent() { }
-    public void TouchOrMouseDown() { }
-    public void SetRespawnPos(Transform t) { }
-    public void Respawn() { }
+    protected override void OnStart()
+    {
+        Analytics.Initialize();
+        risingTextIndex = 0;
+        int n = Math.Max(1, risingTextBuffer);
+        risingText = new RisingText[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (risingTextTemplate == null) break;
+            var clone = Scene.Instantiate(risingTextTemplate);
+            risingText[i] = clone.GetComponent<RisingText>()!;
+        }
+        if (PlumpFin != null) SetRespawnPos(PlumpFin.Transform);
+        ResetState();
+    }
+
+    protected override void OnUpdate()
+    {
+        switch (CurrentMode)
+        {
+            case GameModes.CONSENT:
+                return;
+            case GameModes.GRACE_PERIOD:
+                grace--;
+                if (grace <= 0) CurrentMode = GameModes.MENU;
+                isTapDown = false;
+                return;
+        }
+        var pointer = Scene.Input;
+        tapPos = pointer.Position;
+        if (pointer.PressedThisFrame) isTapDown = true;
+        if (pointer.ReleasedThisFrame) isTapDown = false;
+        if (tapPos.Y > 2f * Scene.Screen.Height / 3f) isTapDown = false;
+    }
+
+    public float GetTimePassed() => CurrentMode == GameModes.MENU ? 0f : Clock.Time - startTime;
+
+    public void SpawnRisingText(string txt, Transform pos)
+    {
+        if (risingText.Length == 0) return;
+        risingText[risingTextIndex]?.Spawn(pos, txt);
+        risingTextIndex = (risingTextIndex + 1) % risingText.Length;
+    }
+
+    public void StartGracePeriod()
+    {
+        CurrentMode = GameModes.GRACE_PERIOD;
+        grace = GracePeriodFrames;
+    }
+
+    public void RegisterEndOfLevel(FinaleStart finaleStart)
+    {
+        finale = finaleStart;
+        cam?.SetEndingMode(true, finaleStart);
+    }
+
+    public void Collectible(CollectibleType col, Transform trans)
+    {
+        int points;
+        switch (col)
+        {
+            case CollectibleType.BALLON: points = ScoreBallon; break;
+            case CollectibleType.STERN: points = ScoreStern; break;
+            case CollectibleType.VASE: points = ScoreVase; break;
+            default: return;
+        }
+        SetScore(score + points);
+        SpawnRisingText("+" + points.ToString(CultureInfo.InvariantCulture), trans);
+    }
+
+    private void SetScore(int sco)
+    {
+        score = sco;
+        if (shownScore == sco) return;
+        shownScore = sco;
+        var text = sco.ToString(CultureInfo.InvariantCulture);
+        if (scoreDisplay != null) scoreDisplay.Text = text;
+        if (finishedGameScore != null) finishedGameScore.Text = text;
+    }
+
+    public void AddScore(int sco) => SetScore(score + sco);
+
+    public bool IsTapDown() => (CurrentMode == GameModes.MENU || CurrentMode == GameModes.PLAYING) && isTapDown;
+
+    public void EnteredElement() => procGen?.EnteredElement();
+
+    public void SetGameOver()
+    {
+        if (CurrentMode == GameModes.END) return;
+        CurrentMode = GameModes.END;
+        finale?.DisableFinale();
+        cam?.GameOver();
+        SetScore(score + (int)(finale?.MaxDistance ?? 0f));
+        var session = GameManager.Instance;
+        session?.ReportScore(score);
+        session?.menuManager?.OpenMenu(MenuManager.MenuType.POSTGAMEMENU, false);
+    }
+
+    public override float EndGame() => score;
+
+    public void ReturnToMenu() => CurrentMode = GameModes.MENU;
+    public void PauseGame() => CurrentMode = GameModes.PAUSE;
+    public void ResumeGame() => CurrentMode = GameModes.PLAYING;
+    public bool IsInMenu() => CurrentMode == GameModes.MENU;
+    public void SetWaitForConsent() => CurrentMode = GameModes.CONSENT;
+
+    public void TouchOrMouseDown()
+    {
+        if (CurrentMode != GameModes.MENU) return;
+        GameManager.Instance?.FirstAction();
+        Analytics.ProgressionEvent(ProgressionStatus.Start, "level");
+        Aquarium?.GetComponent<Destructible>()?.DestroyNow();
+        startTime = Clock.Time;
+        CurrentMode = GameModes.PLAYING;
+    }
+
+    public override void ResetState()
+    {
+        SetScore(0);
+        Aquarium?.SetActive(true);
+        if (cam != null)
+        {
+            cam.SetEndingMode(false, null);
+            cam.Respawn();
+        }
+        if (CurrentMode != GameModes.CONSENT) CurrentMode = GameModes.MENU;
+        procGen?.Restart();
+        if (LevelStartPos != null) RespawnPos = LevelStartPos.Position;
+        var rb = PlumpFin?.GetComponent<RigidBody>();
+        if (rb != null) { rb.Velocity = Vector2.Zero; rb.AngularVelocity = 0f; }
+        Respawn();
+        var session = GameManager.Instance;
+        if (session?.input != null) session.input.frozen = false;
+    }
+
+    public void SetRespawnPos(Transform t) => RespawnPos = t.Position;
+
+    public void Respawn()
+    {
+        if (PlumpFin != null) PlumpFin.Transform.Position = RespawnPos;
+    }
 }

@@ -1,11 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using Plumpfin.Ads;
+using Plumpfin.Platform;
+using Plumpfin.Platform.Particles;
+using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Toolkits;
+using Plumpfin.Platform.Tweening;
+using Plumpfin.Services;
 
 namespace Plumpfin.Gameplay;
 
-/// <summary>The player's fish. (Being written.)</summary>
+/// <summary>
+/// The player's fish: puffs up to scale 2 while the tap is held and shrinks to 0.44 when it is let go; repelling
+/// surfaces push the puffed fish, deadly ones kill it, and it comes back 3 s later (or the death screen decides).
+/// </summary>
 public class SimplePufferflsh : Component
 {
-    public bool IsGrowing() => false;
-    public bool Destroys() => false;
-    internal void RespawnNow() { }
+    public const float BigScale = 2f, SmallScale = 0.44f, GrowSeconds = 0.4f, ShrinkSeconds = 0.3f;
+    public const string DeathsKey = "deaths";
+
+#pragma warning disable CA1051 // scene wiring
+    public TweenAnimation? grow;
+#pragma warning restore CA1051
+    private bool isBig;
+    private RigidBody? rb;
+#pragma warning disable CA1051
+    public CameraMovement? cam;
+#pragma warning restore CA1051
+    private PlumpfinGameManager? gameManager;
+#pragma warning disable CA1051
+    public SceneObject? SmallFish;
+    public SceneObject? BigFish;
+#pragma warning restore CA1051
+    private Tween? ShrinkTween;
+    private Tween? GrowTween;
+#pragma warning disable CA1051
+    public ParticleEmitter? trail;
+    public Color TrailVisible = new(1f, 1f, 1f, 0.85f);
+    public Color TrailInvisible = new(1f, 1f, 1f, 0f);
+#pragma warning restore CA1051
+    private int Deaths;
+#pragma warning disable CA1051
+    public SceneObject? DiedMenu;
+#pragma warning restore CA1051
+    private bool isGrowing;
+
+    private Action? growDone;
+    private Action? respawn;
+    // a death takes the fish out at once; further deadly points of the same step are the same death
+    private bool dying;
+
+    public bool IsBig => isBig;
+    public int DeathCount => Deaths;
+    public RigidBody? Body => rb;
+
+    protected override void OnStart()
+    {
+        Scene.Tweens.RecycleByDefault = true;
+        rb = SceneObject.GetComponent<RigidBody>();
+        gameManager = PlumpfinGameManager.Instance;
+        Deaths = Scene.Prefs.GetInt(DeathsKey, 0);
+        growDone = GrowDone;
+        respawn = Respawn;
+    }
+
+    private bool TouchOrMouseDown() => PlumpfinGameManager.Instance?.IsTapDown() ?? false;
+
+    private void GrowDone() => isGrowing = false;
+
+    public bool IsGrowing() => isGrowing;
+
+    /// <summary>Whether the fish breaks what it hits: while puffing up, or faster than 3 units/s.</summary>
+    public bool Destroys() => isGrowing || (rb?.Velocity.Length() ?? 0f) > 3f;
+
+    protected override void OnUpdate()
+    {
+        if (trail != null)
+        {
+            trail.Transform.Position = Transform.Position;
+            float speed = rb?.Velocity.Length() ?? 0f;
+            trail.StartColor = Color.Lerp(TrailInvisible, TrailVisible, speed / 50f);
+        }
+
+        bool tap = TouchOrMouseDown();
+        if (tap) gameManager?.TouchOrMouseDown();
+
+        if (tap && !isBig)
+        {
+            ShrinkTween?.Pause();
+            if (GrowTween != null) GrowTween.Restart();
+            else GrowTween = Eased(Scene.Tweens.ScaleTo(Transform, new Vector3(BigScale), GrowSeconds))
+                .OnComplete(growDone).SetRecyclable(true).SetAutoKill(false);
+            QOLM_Sounds.Instance?.PlayRandomSound("boing1", "boing2", 0.4f);
+            isBig = true;
+            isGrowing = true;
+        }
+        else if (!tap && isBig)
+        {
+            GrowTween?.Pause();
+            if (ShrinkTween != null) ShrinkTween.Restart();
+            else ShrinkTween = Eased(Scene.Tweens.ScaleTo(Transform, new Vector3(SmallScale), ShrinkSeconds))
+                .SetRecyclable(true).SetAutoKill(false);
+            isBig = false;
+            isGrowing = false;
+        }
+
+        SmallFish?.SetActive(!isBig);
+        BigFish?.SetActive(isBig);
+    }
+
+    // both scale tweens take the puff animation's easing
+    private Tween Eased(Tween t) => grow?.Curve != null ? t.SetEase(grow.Curve) : t.SetEase(grow?.Ease ?? Ease.OutBack);
+
+    protected override void OnContactBegin(Contact contact) =>
+        QOLM_Sounds.Instance?.PlayRandomSound("collision1", "collision2", 0.1f);
+
+    protected override void OnContactStay(Contact contact)
+    {
+        var tag = contact.Other.SceneObject.Tag;
+        bool repel = tag == "Abstoss";
+        if (!repel && tag != "Deadly") return;
+        var fishPos = new Vector2(Transform.Position.X, Transform.Position.Y);
+        for (int i = 0; i < contact.PointCount; i++)
+        {
+            var p = contact.GetPoint(i).Point;
+            var away = fishPos - p;
+            var d = away.LengthSquared() > 1e-12f ? Vector2.Normalize(away) : Vector2.UnitY;
+            var p3 = new Vector3(p, Transform.Position.Z);
+            var d3 = new Vector3(d, 0f);
+            if (repel)
+            {
+                if (!isBig || !Scene.Tweens.IsTweening(SceneObject)) continue;
+                rb?.AddImpulse(away * 1.4f);
+                QOLM_Effects.Instance?.PlayEffectAt("splash", p3, d3);
+            }
+            else
+            {
+                if (dying) return;
+                Die(p3, d3);
+            }
+        }
+    }
+
+    private void Die(Vector3 point, Vector3 direction)
+    {
+        dying = true;
+        var ads = AdsManager.Instance;
+        ads?.GetInterstitialReady(AdPlacement.GAME_OVER);
+        ads?.ReadyToShowRewardedVideo(AdPlacement.GAME_OVER);
+        QOLM_Sounds.Instance?.PlaySound("electroDeath", 0.4f);
+        QOLM_Effects.Instance?.PlayEffectAt("death", point + 0.5f * direction, direction);
+        Invoke(respawn ?? Respawn, 3f);
+        SceneObject.SetActive(false);
+    }
+
+    private void Respawn()
+    {
+        Deaths++;
+        Scene.Prefs.SetInt(DeathsKey, Deaths);
+        var ads = AdsManager.Instance;
+        if (Deaths > 4 && ads != null && ads.ShowAds && ads.ToolkitRewardedReady() && DiedMenu != null)
+        {
+            DiedMenu.SetActive(true);
+            return;
+        }
+        Log.Debug("skipping death because we died less than 4 times: " + Deaths.ToString(CultureInfo.InvariantCulture));
+        RespawnNow();
+    }
+
+    internal void RespawnNow()
+    {
+        dying = false;
+        PlumpfinGameManager.Instance?.Respawn();
+        isBig = false;
+        isGrowing = false;
+        SmallFish?.SetActive(true);
+        BigFish?.SetActive(false);
+        GrowTween?.Pause();
+        ShrinkTween?.Pause();
+        Transform.LocalScale = new Vector3(SmallScale);
+        SceneObject.SetActive(true);
+        cam?.SetNow();
+        QOLM_Effects.Instance?.PlayEffectAt("respawn", Transform);
+    }
 }

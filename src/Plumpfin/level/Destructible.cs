@@ -1,14 +1,69 @@
+using Plumpfin.Gameplay;
+using Plumpfin.Platform.Particles;
+using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Services;
 
 namespace Plumpfin.Level;
 
-/// <summary>A breakable object (vase, aquarium). (Being written.)</summary>
+/// <summary>
+/// A breakable object (vase, aquarium): a fish that hits it puffing up or fast breaks it; the intact object is
+/// hidden and a broken version stands in its place.
+/// </summary>
 public class Destructible : Component
 {
+#pragma warning disable CA1051 // scene wiring
     public Template? KaputtTemplate;
+#pragma warning restore CA1051
+    private SceneObject? KaputtInstance;
+#pragma warning disable CA1051
+    public ParticleEmitter? extraParticles;
     public bool IsRandomSpawn;
     public bool IsVase;
     public bool StarBurst;
+#pragma warning restore CA1051
 
-    public void DestroyNow() { }
+    /// <summary>The broken version made at the last break.</summary>
+    public SceneObject? LastBroken => KaputtInstance;
+
+    protected override void OnStart()
+    {
+        if (IsRandomSpawn && Scene.Random.Range(0, 100) < 50) Scene.Destroy(SceneObject);
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var other = contact.Other.SceneObject;
+        if (!other.CompareTag("Plumpfin")) return;
+        var fish = other.GetComponentInParent<SimplePufferflsh>();
+        if (fish != null && fish.Destroys()) DestroyNow();
+    }
+
+    public void DestroyNow()
+    {
+        if (!SceneObject.ActiveSelf) return;
+        if (IsVase) PlumpfinGameManager.Instance?.Collectible(PlumpfinGameManager.CollectibleType.VASE, Transform);
+        extraParticles?.Play(true);
+        if (StarBurst) QOLM_Effects.Instance?.PlayEffectAt("starBurst", Transform);
+        QOLM_Sounds.Instance?.PlayRandomSound("glass1", "glass2", 0.3f);
+        if (KaputtTemplate != null)
+        {
+            KaputtInstance = Scene.Instantiate(KaputtTemplate);
+            KaputtInstance.Transform.Position = Transform.Position;
+            KaputtInstance.Transform.Rotation = Transform.Rotation;
+            KaputtInstance.Transform.LocalScale = Transform.LocalScale;
+            KaputtInstance.SetActive(true);
+        }
+        SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>On a broken version: removes it 5 seconds after its first frame.</summary>
+public class Destructoid : Component
+{
+    public const float Lifetime = 5f;
+
+    protected override void OnStart() => Invoke(Kill, Lifetime);
+
+    private void Kill() => Scene.Destroy(SceneObject);
 }

@@ -1,7 +1,14 @@
 using System.Numerics;
+using Plumpfin.Ads;
+using Plumpfin.Gameplay;
+using Plumpfin.Level;
+using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Services;
+using Plumpfin.Session;
+using Plumpfin.Ui;
 
 namespace Plumpfin.SceneSetup;
 
@@ -19,18 +26,77 @@ public sealed class GameWorld
 {
     public required Scene Scene;
     public required Camera Camera;
+    public required CameraMovement CameraMovement;
+    public required GameManager Session;
+    public required PlumpfinGameManager Game;
+    public required SimplePufferflsh Fish;
+    public required MenuManager Menu;
+    public required QOLM_ProcGenBlock LevelStart;
 }
 
 /// <summary>Builds the game scene: every object, every wired field, the content. The one place the scene is laid out.</summary>
 public static class GameScene
 {
+    /// <summary>Camera offset from the fish at the level start: the follow offset.</summary>
+    public static readonly Vector3 CameraOffset = new(2.5f, 1.8f, -17f);
+
     public static GameWorld Build(Scene scene, GameSceneOptions options)
     {
-        var camObj = scene.CreateObject("Main Camera", new Vector3(0, 2, -20));
-        var cam = camObj.AddComponent<Camera>();
-        var ground = scene.CreateObject("Ground", new Vector3(0, -2, 0));
-        ground.Transform.LocalScale = new Vector3(20, 1, 4);
-        ground.AddComponent<MeshRenderer>().Color = Color.Hex("#A8E6CF");
-        return new GameWorld { Scene = scene, Camera = cam };
+        scene.Physics.Gravity = new Vector2(0f, -14f);
+
+        var services = scene.CreateObject("Services");
+        services.AddComponent<QOLM_GameOptions>();
+        services.AddComponent<QOLM_Sounds>();
+        services.AddComponent<QOLM_Effects>();
+        scene.CreateObject("Ads").AddComponent<AdsManager>();
+        scene.CreateObject("Statistics").AddComponent<MatomoConnection>();
+
+        var start = StartPiece.Build(scene);
+        TestCourse.Build(scene, start.Block.EndBlock!.Transform.Position);
+
+        var fish = FishBuilder.Build(scene, start.LevelStart.Position);
+
+        var camObj = scene.CreateObject("Main Camera", fish.Transform.Position + CameraOffset);
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        var follow = camObj.AddComponent<CameraMovement>();
+        follow.Plumpfin = fish.Transform;
+        fish.cam = follow;
+
+        var rising = new Template("RisingText");
+        var label = rising.Root.AddComponent<WorldText>();
+        label.Size = 0.9f;
+        rising.Root.AddComponent<RisingText>();
+
+        var sessionObj = scene.CreateObject("GameManager");
+        var input = sessionObj.AddComponent<InputCode>();
+        var menu = sessionObj.AddComponent<MenuManager>();
+        var hud = Hud.Build(scene, menu);
+
+        var gameObj = scene.CreateObject("PlumpfinGameManager");
+        var game = gameObj.AddComponent<PlumpfinGameManager>();
+        game.Aquarium = start.Aquarium;
+        game.scoreDisplay = hud.Score;
+        game.finishedGameScore = hud.FinishedScore;
+        game.PlumpFin = fish.SceneObject;
+        game.LevelStartPos = start.LevelStart;
+        game.risingTextTemplate = rising;
+        game.risingTextBuffer = 8;
+        game.cam = follow;
+        game.procGen = gameObj.AddComponent<QOLM_ProcGenManager>();
+
+        var session = sessionObj.AddComponent<GameManager>();
+        session.thisGame = game;
+        session.menuManager = menu;
+        session.input = input;
+        session.TestingMode = false;
+        session.levelDisplay = hud.LevelLabel;
+        session.levelDisplayEndOfGame = hud.LevelLabelEndOfGame;
+
+        return new GameWorld
+        {
+            Scene = scene, Camera = camera, CameraMovement = follow, Session = session, Game = game,
+            Fish = fish, Menu = menu, LevelStart = start.Block,
+        };
     }
 }

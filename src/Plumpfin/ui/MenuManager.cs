@@ -10,6 +10,8 @@ public class MenuManager : Component
     public const float ANIMATION_DURATION = 0.4f;
 
     public MenuType currentMenu = MenuType.NONE;
+    /// <summary>The screen object of each menu type, indexed by its value; shown while on the stack.</summary>
+    public SceneObject?[] menus = new SceneObject?[7];
     private readonly List<MenuType> stack = new();
 
     /// <summary>Screen names on the stack, bottom first.</summary>
@@ -20,10 +22,18 @@ public class MenuManager : Component
         if (!onTop) stack.Clear();
         stack.Add(type);
         currentMenu = type;
+        ShowStack();
     }
 
     public void CloseMenu()
     {
         if (stack.Count > 0) stack.RemoveAt(stack.Count - 1);
+        ShowStack();
+    }
+
+    private void ShowStack()
+    {
+        for (int i = 0; i < menus.Length; i++)
+            menus[i]?.SetActive(stack.Contains((MenuType)i));
     }
 }

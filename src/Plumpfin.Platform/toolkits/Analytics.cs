@@ -1,0 +1,116 @@
+using System.Text.Json;
+
+namespace Plumpfin.Platform.Toolkits;
+
+public enum ProgressionStatus { Start, Complete, Fail }
+
+/// <summary>
+/// Stand-in for the analytics service: the calls the game makes, written as one JSON line per event to
+/// analytics.jsonl when a file is configured and submission is enabled.
+/// </summary>
+public static class Analytics
+{
+    private static readonly object Gate = new();
+    private static string? path;
+
+    public static bool IsInitialized { get; private set; }
+    public static bool SubmissionEnabled { get; set; } = true;
+
+    /// <summary>Where events go (null: nowhere). Set by the program.</summary>
+    public static void Configure(string? filePath) { lock (Gate) path = filePath; }
+
+    public static void Initialize() => IsInitialized = true;
+
+    public static void ProgressionEvent(ProgressionStatus status, string progression, int? score = null)
+    {
+        Write(w =>
+        {
+            w.WriteString("event", "progression");
+            w.WriteString("status", status.ToString());
+            w.WriteString("progression", progression);
+            if (score.HasValue) w.WriteNumber("score", score.Value);
+        });
+    }
+
+    public static void AdEvent(string action, string type, string sdkName, string placement)
+    {
+        Write(w =>
+        {
+            w.WriteString("event", "ad");
+            w.WriteString("action", action);
+            w.WriteString("type", type);
+            w.WriteString("sdk", sdkName);
+            w.WriteString("placement", placement);
+        });
+    }
+
+    internal static void Write(Action<Utf8JsonWriter> body)
+    {
+        string? p;
+        lock (Gate) p = path;
+        if (p == null || !SubmissionEnabled) return;
+        EventLines.Append(p, body);
+    }
+}
+
+/// <summary>Stand-in for the social SDK: initialisation and app events, written to social.jsonl.</summary>
+public static class SocialSdk
+{
+    private static readonly object Gate = new();
+    private static string? path;
+
+    public static bool IsInitialized { get; private set; }
+
+    public static void Configure(string? filePath) { lock (Gate) path = filePath; }
+
+    public static void Init(Action? onInitialized = null)
+    {
+        IsInitialized = true;
+        onInitialized?.Invoke();
+    }
+
+    public static void LogAppEvent(string name, float valueToSum, IReadOnlyDictionary<string, string> parameters)
+    {
+        string? p;
+        lock (Gate) p = path;
+        if (p == null) return;
+        EventLines.Append(p, w =>
+        {
+            w.WriteString("event", name);
+            w.WriteNumber("valueToSum", valueToSum);
+            w.WriteStartObject("parameters");
+            foreach (var kv in parameters) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+        });
+    }
+}
+
+internal static class EventLines
+{
+    private static readonly object Gate = new();
+
+    public static void Append(string path, Action<Utf8JsonWriter> body)
+    {
+        try
+        {
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms))
+            {
+                w.WriteStartObject();
+                w.WriteString("time", DateTime.UtcNow);
+                body(w);
+                w.WriteEndObject();
+            }
+            ms.WriteByte((byte)'\n');
+            lock (Gate)
+            {
+                using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                ms.WriteTo(f);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug("events: cannot write " + path + ": " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Plumpfin.Level;
+using Plumpfin.Platform;
+using Plumpfin.Platform.Physics;
+using Plumpfin.Platform.Rendering;
+using Plumpfin.Platform.SceneGraph;
+
+namespace Plumpfin.SceneSetup;
+
+/// <summary>The scene's fixed start piece: a platform with the aquarium around the level start, and a slope down.</summary>
+public static class StartPiece
+{
+    public static readonly Vector3 LevelStartPosition = new(0f, 0.6f, 0f);
+    private static readonly Color Glass = new(0.75f, 0.92f, 1f, 0.28f), WaterTint = new(0.35f, 0.7f, 1f, 0.3f);
+
+    public sealed class Parts
+    {
+        public required QOLM_ProcGenBlock Block;
+        public required SceneObject Aquarium;
+        public required Transform LevelStart;
+    }
+
+    public static Parts Build(Scene scene)
+    {
+        var root = scene.CreateObject("LevelStart");
+        var block = root.AddComponent<QOLM_ProcGenBlock>();
+        Shapes.Block(scene, root.Transform, "Floor", new Vector2(-1f, -0.5f), new Vector2(12f, 1f), 0f, Shapes.Mint);
+        Shapes.Block(scene, root.Transform, "BackWall", new Vector2(-7.5f, 2f), new Vector2(1f, 6f), 0f, Shapes.MintEdge);
+        // a gentle slope that sets the fish rolling once the aquarium breaks
+        Shapes.Block(scene, root.Transform, "Slope", new Vector2(9.4f, -2.1f), new Vector2(10.6f, 1f), -17f, Shapes.Butter);
+        Shapes.Visual(scene, root.Transform, "Shelf", Primitive.Box, new Vector3(-4f, 3.5f, 2.5f), new Vector3(3f, 0.2f, 1f), Shapes.Lilac);
+        Shapes.Visual(scene, root.Transform, "Plant", Primitive.Cone, new Vector3(-4.5f, 4.3f, 2.5f), new Vector3(0.8f, 1.4f, 0.8f), Color.Hex("#7FD6A6"));
+
+        var start = scene.CreateObject("StartAnchor", new Vector3(-7f, 0f, 0f), root.Transform);
+        var end = scene.CreateObject("EndAnchor", new Vector3(14.5f, -3.65f, 0f), root.Transform);
+        block.StartBlock = start;
+        block.EndBlock = end;
+
+        var levelStart = scene.CreateObject("LevelStartPos", LevelStartPosition, root.Transform);
+        var aquarium = BuildAquarium(scene, root.Transform);
+        return new Parts { Block = block, Aquarium = aquarium, LevelStart = levelStart.Transform };
+    }
+
+    private static SceneObject BuildAquarium(Scene scene, Transform parent)
+    {
+        var aq = scene.CreateObject("Aquarium", new Vector3(0f, 0f, 0f), parent);
+        const float w = 2.4f, h = 2.2f, wall = 0.12f;
+        GlassPane(scene, aq.Transform, "Left", new Vector2(-w / 2, h / 2), new Vector2(wall, h));
+        GlassPane(scene, aq.Transform, "Right", new Vector2(w / 2, h / 2), new Vector2(wall, h));
+        GlassPane(scene, aq.Transform, "Lid", new Vector2(0, h), new Vector2(w + wall, wall));
+        Shapes.Visual(scene, aq.Transform, "Water", Primitive.Box, new Vector3(0, h * 0.42f, 0), new Vector3(w - wall, h * 0.8f, 1.4f), WaterTint).GetComponent<MeshRenderer>()!.Transparent = true;
+        var pebbleColors = new[] { Color.Hex("#F4C7A1"), Color.Hex("#E8A87C"), Color.Hex("#D8C3A5"), Color.Hex("#BFD8B8") };
+        for (int i = 0; i < 9; i++)
+        {
+            float x = -w / 2 + 0.25f + i * (w - 0.5f) / 8f;
+            Shapes.Visual(scene, aq.Transform, "Pebble", Primitive.Sphere, new Vector3(x, 0.06f, (i % 3 - 1) * 0.3f), new Vector3(0.26f, 0.16f, 0.26f), pebbleColors[i % pebbleColors.Length]);
+        }
+        var weed = Shapes.Visual(scene, aq.Transform, "Weed", Primitive.Capsule, new Vector3(-0.75f, 0.55f, 0.35f), new Vector3(0.12f, 0.9f, 0.12f), Color.Hex("#59C98B"), 8f);
+        weed.GetComponent<MeshRenderer>()!.Emission = 0.1f;
+
+        var d = aq.AddComponent<Destructible>();
+        d.KaputtTemplate = BrokenGlass("AquariumKaputt", w, h, 14);
+        return aq;
+    }
+
+    private static void GlassPane(Scene scene, Transform parent, string name, Vector2 center, Vector2 size)
+    {
+        var pane = Shapes.Block(scene, parent, name, center, size, 0f, Glass, 1.6f);
+        var r = pane.GetComponent<MeshRenderer>()!;
+        r.Transparent = true;
+        r.Pattern = Pattern.Glass;
+    }
+
+    /// <summary>A template of glass shards spread over a w × h box, thrown outward when it appears.</summary>
+    public static Template BrokenGlass(string name, float w, float h, int pieces)
+    {
+        var t = new Template(name);
+        t.Root.AddComponent<Destructoid>();
+        t.Root.AddComponent<ShardBurst>();
+        var rng = new GameRandom((ulong)name.Length * 7919UL);
+        for (int i = 0; i < pieces; i++)
+        {
+            var shard = t.CreateObject("Shard");
+            shard.Transform.LocalPosition = new Vector3(rng.Range(-w / 2, w / 2), rng.Range(0.1f, h), rng.Range(-0.5f, 0.5f));
+            shard.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rng.Range(0f, MathF.Tau));
+            float s = rng.Range(0.12f, 0.3f);
+            var r = shard.AddComponent<MeshRenderer>();
+            r.Shape = Primitive.Box;
+            r.Size = new Vector3(s, s * 0.6f, 0.05f);
+            r.Color = Glass with { A = 0.6f };
+            r.Transparent = true;
+            r.Emission = 0.3f;
+            var body = shard.AddComponent<RigidBody>();
+            body.Mass = 0.02f;
+            var c = shard.AddComponent<BoxCollider>();
+            c.Size = new Vector2(s, s * 0.6f);
+            c.Restitution = 0.3f;
+        }
+        return t;
+    }
+}

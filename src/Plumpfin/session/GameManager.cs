@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Globalization;
+using Plumpfin.Economy;
+using Plumpfin.Online;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Toolkits;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Services;
+using Plumpfin.Ui;
+
+namespace Plumpfin.Session;
+
+/// <summary>
+/// The session shell around the game: main menu or playing, run counting, best score, player level. It drives
+/// the concrete game only through <see cref="QOLM_SingleGameManager"/>.
+/// </summary>
+public class GameManager : Component
+{
+    public enum GameMode { PLAYING = 0, MAINMENU = 1 }
+
+    public static GameManager? Instance { get; private set; }
+
+#pragma warning disable CA1051 // scene wiring
+    public QOLM_SingleGameManager? thisGame;
+    public MenuManager? menuManager;
+    public InputCode? input;
+    public Animator? LevelStartAnimation;
+    public UiText? LevelNum;
+    public SceneObject? LevelDisplayObj;
+    public Currency currency = new() { PrefsKey = "currency" };
+    public Currency freezers = new() { PrefsKey = "freezers" };
+    public int sessionAmountOfRuns;
+    public bool currentGameIsHighscore;
+    public bool waitingForFirstAction = true;
+    public int worldHighScore;
+    public int highscore;
+    public int NumGames;
+    public int LastScore;
+    public bool TestingMode = true;
+    public UiText? levelDisplay;
+    public UiText? levelDisplayEndOfGame;
+    public GameMode mode = GameMode.MAINMENU;
+    public int playerLevelStartXP;
+    public int playerLevelUpXP;
+#pragma warning restore CA1051
+
+    private int playerLevel = 1;
+    internal object? equippedShopItem;
+
+    protected override void OnCreate()
+    {
+        if (Instance != null && Instance != this) Scene.Destroy(SceneObject);
+        else Instance = this;
+        Scene.Screen.VSyncCount = 1;
+    }
+
+    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+
+    protected override void OnStart()
+    {
+        input = SceneObject.GetComponent<InputCode>();
+        currency.Init(Scene.Prefs);
+        if (!TestingMode)
+        {
+            StartMainMenu();
+            ResetState();
+        }
+        SetPlayerLevel(Scene.Prefs.GetInt("playerLevel", 1));
+        worldHighScore = -1;
+        highscore = Scene.Prefs.GetInt("highscore", 0);
+        MatomoConnection.TrackEvent("start", 0);
+        sessionAmountOfRuns = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (mode == GameMode.MAINMENU && !waitingForFirstAction) StartGame();
+        thisGame?.UpdateFrame();
+    }
+
+    /// <summary>Cumulative experience needed to complete <paramref name="lvl"/> levels, in single precision as shipped.</summary>
+    public static int GetLevelXP(int lvl)
+    {
+        int sum = 0;
+        for (int k = lvl; k >= 1; k--)
+        {
+            float pow = MathF.Pow(1.1f, k);
+            float xp = 30f * pow;
+            sum += (int)xp;
+        }
+        return sum;
+    }
+
+    public int GetPlayerLevel() => playerLevel;
+    public bool IsGameRunning() => !waitingForFirstAction;
+    internal int GetHighscore() => highscore;
+    internal int GetWorldHighScore() => worldHighScore;
+
+    public void StartLevel(int num)
+    {
+        LevelDisplayObj?.SetActive(true);
+        if (LevelNum != null) LevelNum.Text = "Level " + num.ToString(CultureInfo.InvariantCulture);
+        LevelStartAnimation?.SetTrigger("start");
+    }
+
+    public void IncreasePlayerLevel()
+    {
+        QOLM_Effects.Instance?.PlayEffectAt("stars", (Transform?)null);
+        QOLM_Sounds.Instance?.PlaySound("starCollect", 0.4f);
+        SetPlayerLevel(playerLevel + 1);
+    }
+
+    public void Restart() => ResetState();
+
+    public void PowerupButtonUsed() => thisGame?.PowerupButtonUsed();
+
+    public void ReportScore(int score)
+    {
+        LastScore = score;
+        if (score > highscore)
+        {
+            highscore = score;
+            Scene.Prefs.SetInt("highscore", score);
+            currentGameIsHighscore = true;
+        }
+        if (worldHighScore < highscore) worldHighScore = highscore;
+        Analytics.ProgressionEvent(ProgressionStatus.Complete, "level", score);
+    }
+
+    public void FirstAction() => waitingForFirstAction = false;
+
+    public void EndGame()
+    {
+        float result = thisGame?.EndGame() ?? 0f;
+        sessionAmountOfRuns++;
+        if (input != null) input.frozen = true;
+        mode = GameMode.MAINMENU;
+        MatomoConnection.TrackEvent("score", (int)result);
+        LogAchieveLevelEvent("level");
+        waitingForFirstAction = true;
+        StartRoutine(StartMenuAfter(1f));
+    }
+
+    public void LogAchieveLevelEvent(string level) =>
+        SocialSdk.LogAppEvent("fb_mobile_level_achieved", 1f, new Dictionary<string, string> { ["fb_level"] = level });
+
+    private void SetPlayerLevel(int i)
+    {
+        playerLevel = i;
+        Scene.Prefs.SetInt("playerLevel", i);
+        var text = "Level " + i.ToString(CultureInfo.InvariantCulture);
+        if (levelDisplay != null) levelDisplay.Text = text;
+        if (levelDisplayEndOfGame != null) levelDisplayEndOfGame.Text = text;
+        playerLevelStartXP = GetLevelXP(i - 1);
+        playerLevelUpXP = GetLevelXP(i);
+    }
+
+    private void ResetState()
+    {
+        thisGame?.ResetState();
+        if (input != null) input.frozen = false;
+        StartMainMenu();
+    }
+
+    private void StartMainMenu()
+    {
+        thisGame?.StartMainMenu();
+        waitingForFirstAction = true;
+        menuManager?.OpenMenu(MenuManager.MenuType.MAINMENU, false);
+        mode = GameMode.MAINMENU;
+    }
+
+    private void StartGame()
+    {
+        thisGame?.StartGame();
+        mode = GameMode.PLAYING;
+        NumGames++;
+        MatomoConnection.TrackEvent("gameSession", NumGames);
+        menuManager?.OpenMenu(MenuManager.MenuType.INGAME, false);
+        currentGameIsHighscore = false;
+    }
+
+    // unscaled: the pause screen, from which the run is usually ended, stops game time
+    private IEnumerator StartMenuAfter(float time)
+    {
+        double endTime = Clock.RealTime + time;
+        while (Clock.RealTime < endTime - 1e-9) yield return null;
+        menuManager?.OpenMenu(MenuManager.MenuType.POSTGAMEMENU, false);
+    }
+}
