@@ -51,6 +51,15 @@ public static class GameScene
         scene.CreateObject("Ads").AddComponent<AdsManager>();
         scene.CreateObject("Statistics").AddComponent<MatomoConnection>();
 
+        // update order is creation order: the session, then the rules (tap tracking), then the fish that reads the tap
+        var sessionObj = scene.CreateObject("GameManager");
+        var input = sessionObj.AddComponent<InputCode>();
+        var menu = sessionObj.AddComponent<MenuManager>();
+        var session = sessionObj.AddComponent<GameManager>();
+        var gameObj = scene.CreateObject("PlumpfinGameManager");
+        var game = gameObj.AddComponent<PlumpfinGameManager>();
+        var procGen = gameObj.AddComponent<QOLM_ProcGenManager>();
+
         var start = StartPiece.Build(scene);
         TestCourse.Build(scene, start.Block.EndBlock!.Transform.Position);
 
@@ -68,13 +77,8 @@ public static class GameScene
         label.Size = 0.9f;
         rising.Root.AddComponent<RisingText>();
 
-        var sessionObj = scene.CreateObject("GameManager");
-        var input = sessionObj.AddComponent<InputCode>();
-        var menu = sessionObj.AddComponent<MenuManager>();
         var hud = Hud.Build(scene, menu);
 
-        var gameObj = scene.CreateObject("PlumpfinGameManager");
-        var game = gameObj.AddComponent<PlumpfinGameManager>();
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;
         game.finishedGameScore = hud.FinishedScore;
@@ -83,9 +87,8 @@ public static class GameScene
         game.risingTextTemplate = rising;
         game.risingTextBuffer = 8;
         game.cam = follow;
-        game.procGen = gameObj.AddComponent<QOLM_ProcGenManager>();
+        game.procGen = procGen;
 
-        var session = sessionObj.AddComponent<GameManager>();
         session.thisGame = game;
         session.menuManager = menu;
         session.input = input;

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Storage;
+using Plumpfin.SceneSetup;
+
+namespace Plumpfin.Tests;
+
+/// <summary>The real game scene, headless, driven with the fixed step and a synthetic pointer.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public GameHarness(Preferences? prefs = null, ulong seed = 1, Action<GameWorld>? tune = null)
+    {
+        Scene = new Scene(prefs, seed);
+        Engine = new Engine(Scene);
+        World = GameScene.Build(Scene, new GameSceneOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") });
+        tune?.Invoke(World);
+    }
+
+    public Scene Scene { get; }
+    public Engine Engine { get; }
+    public GameWorld World { get; }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Engine.Tick(Dt);
+    }
+
+    public void Seconds(float s) => Frames((int)MathF.Round(s / Dt));
+
+    /// <summary>Presses at a point given as fractions of the screen (origin bottom-left).</summary>
+    public void Press(float fx, float fy) => Scene.Input.QueueDown(Pixel(fx, fy));
+
+    public void Move(float fx, float fy) => Scene.Input.QueueMove(Pixel(fx, fy));
+
+    public void Release() => Scene.Input.QueueUp();
+
+    private Vector2 Pixel(float fx, float fy) => new(fx * Scene.Screen.Width, fy * Scene.Screen.Height);
+
+    public void Dispose() => Scene.Dispose();
+}

@@ -1,0 +1,51 @@
+using Plumpfin.Gameplay;
+using Plumpfin.Session;
+using Plumpfin.Ui;
+using static Plumpfin.Gameplay.PlumpfinGameManager;
+
+namespace Plumpfin.Tests.Gameplay;
+
+public class RunStartTests
+{
+    [Fact]
+    public void A_press_in_the_lower_third_starts_the_run_and_the_session_follows_a_frame_later()
+    {
+        using var h = new GameHarness();
+        h.Seconds(1f);
+        Assert.Equal(GameModes.MENU, h.World.Game.Mode);
+        Assert.Equal(GameManager.GameMode.MAINMENU, h.World.Session.mode);
+        Assert.Equal(MenuManager.MenuType.MAINMENU, h.World.Menu.currentMenu);
+        Assert.True(h.World.Game.risingTextBuffer > 0);
+
+        h.Press(0.5f, 0.2f);
+        h.Frames(1);
+        Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
+        Assert.False(h.World.Session.waitingForFirstAction);
+        Assert.True(h.World.Fish.IsBig);
+        Assert.False(h.World.Game.Aquarium!.ActiveSelf);
+        Assert.Equal(0, h.World.Session.NumGames);
+        h.Frames(1);
+        Assert.Equal(GameManager.GameMode.PLAYING, h.World.Session.mode);
+        Assert.Equal(1, h.World.Session.NumGames);
+        Assert.Equal(MenuManager.MenuType.INGAME, h.World.Menu.currentMenu);
+
+        h.Seconds(2f);
+        h.Release();
+        h.Frames(1);
+        Assert.False(h.World.Fish.IsBig);
+        Assert.True(h.World.Game.GetTimePassed() > 1.9f);
+    }
+
+    [Fact]
+    public void A_press_in_the_top_third_is_ignored()
+    {
+        using var h = new GameHarness();
+        h.Seconds(1f);
+        h.Press(0.5f, 0.9f);
+        h.Seconds(2f);
+        Assert.Equal(GameModes.MENU, h.World.Game.Mode);
+        Assert.Equal(GameManager.GameMode.MAINMENU, h.World.Session.mode);
+        Assert.False(h.World.Fish.IsBig);
+        Assert.True(h.World.Game.Aquarium!.ActiveSelf);
+    }
+}
