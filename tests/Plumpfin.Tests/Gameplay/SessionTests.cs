@@ -1,0 +1,111 @@
+using Plumpfin.Gameplay;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Storage;
+using Plumpfin.Session;
+using Plumpfin.Ui;
+
+namespace Plumpfin.Tests.Gameplay;
+
+public class SessionTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(-3, 0)]
+    [InlineData(1, 33)]
+    [InlineData(2, 69)]
+    [InlineData(3, 108)]
+    [InlineData(4, 151)]
+    [InlineData(5, 199)]
+    [InlineData(6, 252)]
+    [InlineData(7, 310)]
+    [InlineData(8, 374)]
+    [InlineData(9, 444)]
+    [InlineData(10, 521)]
+    public void Level_thresholds_are_computed_in_single_precision(int level, int xp) =>
+        Assert.Equal(xp, GameManager.GetLevelXP(level));
+
+    private static (Scene, Engine, GameManager, MenuManager) Session(Preferences? prefs = null, bool testingMode = false)
+    {
+        var scene = new Scene(prefs);
+        var engine = new Engine(scene);
+        var o = scene.CreateObject("session");
+        o.AddComponent<InputCode>();
+        var menu = o.AddComponent<MenuManager>();
+        var gm = o.AddComponent<GameManager>();
+        gm.menuManager = menu;
+        gm.TestingMode = testingMode;
+        engine.Tick(1 / 60f);
+        return (scene, engine, gm, menu);
+    }
+
+    [Fact]
+    public void A_fresh_install_starts_at_level_one_with_no_best_score()
+    {
+        var prefs = new Preferences(null);
+        var (scene, _, gm, menu) = Session(prefs);
+        Assert.Equal(1, gm.GetPlayerLevel());
+        Assert.Equal((0, 33), (gm.playerLevelStartXP, gm.playerLevelUpXP));
+        Assert.Equal(0, gm.highscore);
+        Assert.Equal(-1, gm.worldHighScore);
+        Assert.Equal(1, prefs.GetInt("playerLevel"));
+        Assert.Equal(MenuManager.MenuType.MAINMENU, menu.currentMenu);
+        gm.IncreasePlayerLevel();
+        Assert.Equal((33, 69), (gm.playerLevelStartXP, gm.playerLevelUpXP));
+        Assert.Equal(2, prefs.GetInt("playerLevel"));
+        scene.Dispose();
+    }
+
+    [Fact]
+    public void Testing_mode_loads_the_stored_values_but_opens_no_menu()
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("playerLevel", 4);
+        prefs.SetInt("highscore", 250);
+        var (scene, _, gm, menu) = Session(prefs, testingMode: true);
+        Assert.Equal(4, gm.GetPlayerLevel());
+        Assert.Equal(250, gm.highscore);
+        Assert.Equal(MenuManager.MenuType.NONE, menu.currentMenu);
+        scene.Dispose();
+    }
+
+    [Theory]
+    [InlineData(100, 100, 100, false, 100)]
+    [InlineData(100, 101, 101, true, 101)]
+    [InlineData(100, 50, 100, false, 100)]
+    [InlineData(0, 0, 0, false, 0)]
+    public void Reported_scores_update_the_best_score_only_when_strictly_greater(int best, int score, int newBest, bool isHighscore, int world)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("highscore", best);
+        var (scene, _, gm, _) = Session(prefs);
+        gm.ReportScore(score);
+        Assert.Equal(score, gm.LastScore);
+        Assert.Equal(newBest, gm.highscore);
+        Assert.Equal(newBest, prefs.GetInt("highscore"));
+        Assert.Equal(isHighscore, gm.currentGameIsHighscore);
+        Assert.Equal(world, gm.worldHighScore);
+        scene.Dispose();
+    }
+
+    [Fact]
+    public void Ending_a_run_under_a_stopped_clock_opens_the_post_game_screen_after_one_real_second()
+    {
+        var (scene, engine, gm, menu) = Session();
+        gm.FirstAction();
+        engine.Tick(1 / 60f);
+        Assert.Equal(GameManager.GameMode.PLAYING, gm.mode);
+        Assert.Equal(MenuManager.MenuType.INGAME, menu.currentMenu);
+        scene.Clock.TimeScale = 0f;
+        gm.EndGame();
+        Assert.True(gm.input!.frozen);
+        Assert.Equal(GameManager.GameMode.MAINMENU, gm.mode);
+        for (int i = 0; i < 58; i++) engine.Tick(1 / 60f);
+        Assert.Equal(MenuManager.MenuType.INGAME, menu.currentMenu);
+        engine.Tick(1 / 60f);
+        engine.Tick(1 / 60f);
+        Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, menu.currentMenu);
+        Assert.Equal(1, gm.sessionAmountOfRuns);
+        scene.Dispose();
+    }
+}
