@@ -1,0 +1,64 @@
+using Plumpfin.Level;
+
+namespace Plumpfin.Tests.Gameplay;
+
+public class BreakableTests
+{
+    [Fact]
+    public void The_aquarium_breaks_once_per_run_and_its_broken_clone_goes_after_five_seconds()
+    {
+        using var h = new GameHarness();
+        h.Frames(2);
+        var aquarium = h.World.Game.Aquarium!.GetComponent<Destructible>()!;
+        h.Press(0.5f, 0.2f);
+        h.Frames(1);
+        Assert.False(aquarium.SceneObject.ActiveSelf);
+        var broken = aquarium.LastBroken!;
+        Assert.True(broken.ActiveInHierarchy);
+
+        aquarium.DestroyNow();
+        Assert.Same(broken, aquarium.LastBroken);
+
+        h.Seconds(4.9f);
+        Assert.False(broken.IsDestroyed);
+        h.Seconds(0.2f);
+        Assert.True(broken.IsDestroyed);
+
+        h.World.Session.Restart();
+        Assert.True(aquarium.SceneObject.ActiveSelf);
+        h.Release();
+        h.Frames(1);
+        h.Press(0.5f, 0.2f);
+        h.Frames(1);
+        Assert.False(aquarium.SceneObject.ActiveSelf);
+        Assert.NotSame(broken, aquarium.LastBroken);
+    }
+
+    [Fact]
+    public void A_vase_scores_once_however_often_it_is_broken()
+    {
+        using var h = new GameHarness();
+        h.Frames(2);
+        var vase = h.Scene.FindAll<Destructible>().Find(d => d.IsVase)!;
+        vase.DestroyNow();
+        vase.DestroyNow();
+        Assert.Equal(h.World.Game.ScoreVase, h.World.Game.Score);
+    }
+
+    [Fact]
+    public void About_half_of_the_random_spawns_are_missing()
+    {
+        using var scene = new Plumpfin.Platform.SceneGraph.Scene(seed: 42);
+        var engine = new Plumpfin.Platform.Engine(scene);
+        var all = new List<Destructible>();
+        for (int i = 0; i < 400; i++)
+        {
+            var d = scene.CreateObject("maybe").AddComponent<Destructible>();
+            d.IsRandomSpawn = true;
+            all.Add(d);
+        }
+        engine.Tick(1 / 60f);
+        int missing = all.Count(d => d.SceneObject.IsDestroyed);
+        Assert.InRange(missing, 160, 240);
+    }
+}
