@@ -1,1 +1,3 @@
-Console.WriteLine("Plumpfin");
+using Plumpfin.Desktop;
+
+return Launcher.Run(args);

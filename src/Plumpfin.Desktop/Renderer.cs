@@ -1,0 +1,435 @@
+using System.Numerics;
+using Plumpfin.Platform;
+using Plumpfin.Platform.Rendering;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+using Raylib_cs;
+using PColor = Plumpfin.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Plumpfin.Desktop;
+
+/// <summary>
+/// Draws a scene frame with Raylib: the sky, the lit primitives (solids, then transparents back to front), the
+/// world texts, then the UI canvas. It owns every native drawing resource and frees them in <see cref="Dispose"/>.
+/// A frame allocates nothing: the draw lists are reused and sorted in place.
+/// </summary>
+internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
+{
+    public static readonly PColor SkyBottom = PColor.Hex("#FFD9B3");
+    public static readonly PColor SkyTop = PColor.Hex("#8FD3FF");
+
+    /// <summary>The key light comes from the upper left, a little in front of the play plane (world space).</summary>
+    private static readonly Vector3 LightFromWorld = Vector3.Normalize(new Vector3(-0.55f, 0.75f, -0.45f));
+
+    private const float FogStart = 28f, FogEnd = 140f, FogStrength = 0.85f;
+
+    private static readonly int GradientCenterId = ShaderGlobals.PropertyToId("_LevelGradientCenter");
+
+    private readonly Mesh box, sphere, cylinder, cone, plane, torus, tube;
+    private Material material;
+    private readonly Shader litShader, skyShader;
+    private readonly bool litOk, skyOk;
+    private readonly Locations litLoc, skyLoc;
+    private readonly int locPatternColor, locPattern, locEmission, locViewPos, locLightDir, locFogRange, locTime;
+    private readonly TextDrawer text;
+    private readonly UiPainter ui;
+    private bool disposed;
+
+    private readonly List<MeshRenderer> solids = new(512);
+    private DepthItem<MeshRenderer>[] transparents = new DepthItem<MeshRenderer>[64];
+    private int transparentCount;
+    private DepthItem<WorldText>[] worldTexts = new DepthItem<WorldText>[32];
+    private int worldTextCount;
+    private UiPainter.Item[] uiItems = new UiPainter.Item[128];
+    private int uiCount;
+
+    private Camera3D view;
+    private Vector3 viewPosRl;
+
+    private struct Locations
+    {
+        public int GradBottom, GradTop, GradShift, ScreenSize;
+    }
+
+    private struct DepthItem<T>
+    {
+        public float Depth;
+        public T Item;
+    }
+
+    private sealed class FarFirst<T> : IComparer<DepthItem<T>>
+    {
+        public static readonly FarFirst<T> Instance = new();
+        public int Compare(DepthItem<T> a, DepthItem<T> b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    public Renderer(string contentDir)
+    {
+        box = Meshes.Box();
+        sphere = Meshes.Sphere();
+        cylinder = Meshes.Cylinder();
+        cone = Meshes.Cylinder(topRadius: 0f);
+        plane = Meshes.Plane();
+        torus = Meshes.Torus();
+        tube = Meshes.Tube();
+
+        material = Raylib.LoadMaterialDefault();
+        litShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        litOk = IsUsable(litShader);
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.BackgroundVertex, Shaders.BackgroundFragment);
+        skyOk = IsUsable(skyShader);
+        if (!litOk) Plumpfin.Platform.Log.Debug("renderer: the lighting shader did not compile; drawing unlit");
+        if (!skyOk) Plumpfin.Platform.Log.Debug("renderer: the sky shader did not compile; drawing a plain gradient");
+
+        if (litOk)
+        {
+            material.Shader = litShader;
+            litLoc = LocationsOf(litShader);
+            locPatternColor = Raylib.GetShaderLocation(litShader, "patternColor");
+            locPattern = Raylib.GetShaderLocation(litShader, "pattern");
+            locEmission = Raylib.GetShaderLocation(litShader, "emission");
+            locViewPos = Raylib.GetShaderLocation(litShader, "viewPos");
+            locLightDir = Raylib.GetShaderLocation(litShader, "lightDir");
+            locFogRange = Raylib.GetShaderLocation(litShader, "fogRange");
+            locTime = Raylib.GetShaderLocation(litShader, "time");
+        }
+        if (skyOk) skyLoc = LocationsOf(skyShader);
+
+        text = new TextDrawer(Path.Combine(contentDir, "fonts", "DejaVuSans-Bold.ttf"));
+        ui = new UiPainter(text);
+    }
+
+    private static bool IsUsable(Shader s) => Raylib.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
+
+    private static Locations LocationsOf(Shader s) => new()
+    {
+        GradBottom = Raylib.GetShaderLocation(s, "gradBottom"),
+        GradTop = Raylib.GetShaderLocation(s, "gradTop"),
+        GradShift = Raylib.GetShaderLocation(s, "gradShift"),
+        ScreenSize = Raylib.GetShaderLocation(s, "screenSize"),
+    };
+
+    public void Draw(Scene scene)
+    {
+        Raylib.BeginDrawing();
+        RenderFrame(scene);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the scene once more and saves it as a PNG at exactly <paramref name="path"/>.</summary>
+    public bool SaveScreenshot(Scene scene, string path)
+    {
+        Raylib.BeginDrawing();
+        RenderFrame(scene);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = false;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Raylib picks the format by extension: write a .png, then move it to the name asked for
+            var tmp = full + ".tmp.png";
+            ok = Raylib.ExportImage(image, tmp);
+            if (ok) File.Move(tmp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Plumpfin: screenshot: " + e.Message);
+            ok = false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
+        return ok;
+    }
+
+    private void RenderFrame(Scene scene)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Collect(scene);
+        var center = scene.Shader.GetGlobalVector(GradientCenterId);
+        var shift = new Vector4(Math.Clamp(center.Y * 0.002f, -0.1f, 0.1f), MathF.Sin(center.X * 0.015f), 0, 0);
+        var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        DrawSky(w, h, shift, screen);
+
+        var cam = scene.MainCamera;
+        if (cam != null)
+        {
+            SetupView(cam);
+            if (litOk) SetFrameUniforms(shift, screen, (float)scene.Clock.RealTime);
+            Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
+            Raylib.BeginMode3D(view);
+            DrawSolids();
+            DrawTransparents(cam);
+            Raylib.EndMode3D();
+            DrawWorldTexts(cam, w, h);
+        }
+
+        var fit = CanvasFit.For(w, h);
+        ui.Draw(uiItems, uiCount, fit);
+        DrawLetterbox(fit, w, h, shift);
+    }
+
+    // ---- gathering ----
+
+    /// <summary>Walks the live objects once and sorts what is visible into the draw lists.</summary>
+    private void Collect(Scene scene)
+    {
+        solids.Clear();
+        transparentCount = 0;
+        worldTextCount = 0;
+        uiCount = 0;
+        var objects = scene.Objects;
+        int seq = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                var c = comps[j];
+                if (!c.Enabled) continue;
+                switch (c)
+                {
+                    case MeshRenderer mr:
+                        if (mr.Transparent || mr.Pattern == Pattern.Glass || mr.Color.A < 0.999f)
+                            Push(ref transparents, ref transparentCount, new DepthItem<MeshRenderer> { Item = mr });
+                        else solids.Add(mr);
+                        break;
+                    case WorldText wt:
+                        if (wt.Text.Length > 0) Push(ref worldTexts, ref worldTextCount, new DepthItem<WorldText> { Item = wt });
+                        break;
+                    case UiElement ue:
+                        Push(ref uiItems, ref uiCount, new UiPainter.Item { Element = ue, Order = ue.Order, Sequence = seq++ });
+                        break;
+                }
+            }
+        }
+    }
+
+    private static void Push<T>(ref T[] array, ref int count, T item)
+    {
+        if (count == array.Length) Array.Resize(ref array, array.Length * 2);
+        array[count++] = item;
+    }
+
+    // ---- sky ----
+
+    private void DrawSky(int w, int h, Vector4 shift, Vector2 screen)
+    {
+        if (skyOk)
+        {
+            SetGradient(skyShader, skyLoc, shift, screen);
+            Raylib.BeginShaderMode(skyShader);
+            Raylib.DrawRectangle(0, 0, w, h, RColor.White);
+            Raylib.EndShaderMode();
+        }
+        else
+        {
+            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(SkyTop), ToRl(SkyBottom));
+        }
+    }
+
+    private static void SetGradient(Shader s, Locations loc, Vector4 shift, Vector2 screen)
+    {
+        Raylib.SetShaderValue(s, loc.GradBottom, new Vector3(SkyBottom.R, SkyBottom.G, SkyBottom.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.GradTop, new Vector3(SkyTop.R, SkyTop.G, SkyTop.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.GradShift, shift, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, loc.ScreenSize, screen, ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>The bars beside the portrait canvas, in a darker tint of the sky.</summary>
+    private static void DrawLetterbox(CanvasFit fit, int w, int h, Vector4 shift)
+    {
+        if (fit.OffsetX < 0.5f && fit.OffsetY < 0.5f) return;
+        var top = ToRl(PColor.Lerp(SkyTop, SkyBottom, 0.35f + shift.X).Scaled(0.55f));
+        var bottom = ToRl(PColor.Lerp(SkyTop, SkyBottom, 0.8f + shift.X).Scaled(0.55f));
+        int ox = (int)MathF.Floor(fit.OffsetX), oy = (int)MathF.Floor(fit.OffsetY);
+        if (ox > 0)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, ox, h, top, bottom);
+            Raylib.DrawRectangleGradientV(w - ox, 0, ox + 1, h, top, bottom);
+        }
+        if (oy > 0)
+        {
+            Raylib.DrawRectangle(0, 0, w, oy, top);
+            Raylib.DrawRectangle(0, h - oy, w, oy + 1, bottom);
+        }
+    }
+
+    // ---- 3D ----
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>Our world is left-handed (z into the screen); Raylib's is right-handed: mirror z on the way in.</summary>
+    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private void SetupView(Camera cam)
+    {
+        var t = cam.Transform;
+        var p = t.Position;
+        view.Position = Mirror(p);
+        view.Target = Mirror(p + t.Forward);
+        view.Up = Mirror(t.Up);
+        view.FovY = cam.FieldOfView;
+        view.Projection = CameraProjection.Perspective;
+        viewPosRl = view.Position;
+    }
+
+    private void SetFrameUniforms(Vector4 shift, Vector2 screen, float time)
+    {
+        SetGradient(litShader, litLoc, shift, screen);
+        Raylib.SetShaderValue(litShader, locViewPos, viewPosRl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader, locLightDir, Mirror(LightFromWorld), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader, locFogRange, new Vector3(FogStart, FogEnd, FogStrength), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(litShader, locTime, time, ShaderUniformDataType.Float);
+    }
+
+    private void DrawSolids()
+    {
+        for (int i = 0; i < solids.Count; i++) DrawRenderer(solids[i], 1f);
+    }
+
+    private void DrawTransparents(Camera cam)
+    {
+        if (transparentCount == 0) return;
+        var camPos = cam.Transform.Position;
+        for (int i = 0; i < transparentCount; i++)
+        {
+            var mr = transparents[i].Item;
+            transparents[i].Depth = Vector3.DistanceSquared(camPos, Vector3.Transform(mr.Offset, mr.Transform.LocalToWorld));
+        }
+        Array.Sort(transparents, 0, transparentCount, FarFirst<MeshRenderer>.Instance);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparentCount; i++) DrawRenderer(transparents[i].Item, 1f);
+        Rlgl.EnableDepthMask();
+        Array.Clear(transparents, 0, transparentCount);
+    }
+
+    private void DrawRenderer(MeshRenderer mr, float alpha)
+    {
+        var world = mr.WorldMatrix;
+        if (litOk)
+        {
+            var pc = mr.PatternColor;
+            Raylib.SetShaderValue(litShader, locPatternColor, new Vector4(pc.R, pc.G, pc.B, pc.A), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(litShader, locPattern, (int)mr.Pattern, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(litShader, locEmission, mr.Emission, ShaderUniformDataType.Float);
+        }
+        var color = mr.Color;
+        if (mr.Pattern == Pattern.Glass && !litOk) color = color with { A = color.A * 0.4f };
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color, alpha);
+
+        switch (mr.Shape)
+        {
+            case Primitive.Box: DrawMesh(box, world); break;
+            case Primitive.Sphere: DrawMesh(sphere, world); break;
+            case Primitive.Cylinder: DrawMesh(cylinder, world); break;
+            case Primitive.Cone: DrawMesh(cone, world); break;
+            case Primitive.Torus: DrawMesh(torus, world); break;
+            case Primitive.Plane:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                DrawMesh(plane, world);
+                Rlgl.EnableBackfaceCulling();
+                break;
+            case Primitive.Capsule: DrawCapsule(world); break;
+        }
+    }
+
+    /// <summary>
+    /// A capsule keeps round ends however it is stretched: a tube between two spheres whose radius is half the
+    /// narrower width. One no taller than it is wide is a sphere.
+    /// </summary>
+    private void DrawCapsule(Matrix4x4 world)
+    {
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float r = 0.5f * Math.Min(sx, sz);
+        if (sy <= 2 * r + 1e-5f)
+        {
+            DrawMesh(sphere, world);
+            return;
+        }
+        float body = (sy - 2 * r) / sy, cap = 2 * r / sy, lift = 0.5f - r / sy;
+        DrawMesh(tube, Matrix4x4.CreateScale(1, body, 1) * world);
+        DrawMesh(sphere, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, lift, 0) * world);
+        DrawMesh(sphere, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -lift, 0) * world);
+    }
+
+    private void DrawMesh(Mesh mesh, Matrix4x4 world)
+    {
+        var m = FlipZ * world * FlipZ;
+        bool mirrored = m.GetDeterminant() < 0;
+        if (mirrored)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(0); // a negatively scaled object shows its other side
+        }
+        // System.Numerics multiplies row vectors; Raylib wants the column-vector matrix
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
+        if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    // ---- world texts ----
+
+    private void DrawWorldTexts(Camera cam, int w, int h)
+    {
+        if (worldTextCount == 0) return;
+        var camPos = cam.Transform.Position;
+        for (int i = 0; i < worldTextCount; i++)
+            worldTexts[i].Depth = Vector3.DistanceSquared(camPos, worldTexts[i].Item.Transform.Position);
+        Array.Sort(worldTexts, 0, worldTextCount, FarFirst<WorldText>.Instance);
+
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        for (int i = 0; i < worldTextCount; i++)
+        {
+            var wt = worldTexts[i].Item;
+            var vp = cam.WorldToViewportPoint(wt.Transform.Position);
+            if (vp.Z <= cam.Near) continue;
+            float pixelsPerUnit = h / (2f * vp.Z * tanHalf);
+            float size = wt.Size * pixelsPerUnit * wt.Transform.LossyScale.Y;
+            if (size < 2f) continue;
+            float x = vp.X * w, y = (1f - vp.Y) * h;
+            var measured = text.Measure(wt.Text, size);
+            text.DrawOutlined(wt.Text, x, y - measured.Y * 0.5f, size, 0.5f, ToRl(wt.Color), ToRl(wt.OutlineColor));
+        }
+        Array.Clear(worldTexts, 0, worldTextCount);
+    }
+
+    // ---- colours ----
+
+    public static RColor ToRl(PColor c, float alphaScale = 1f) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A * alphaScale, 0f, 1f) * 255f + 0.5f));
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        ui.Dispose();
+        text.Dispose();
+        Raylib.UnloadMesh(box);
+        Raylib.UnloadMesh(sphere);
+        Raylib.UnloadMesh(cylinder);
+        Raylib.UnloadMesh(cone);
+        Raylib.UnloadMesh(plane);
+        Raylib.UnloadMesh(torus);
+        Raylib.UnloadMesh(tube);
+        // the material's shader is ours and unloaded below; hand it the default back so it is not freed twice
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(material);
+        if (litOk) Raylib.UnloadShader(litShader);
+        if (skyOk) Raylib.UnloadShader(skyShader);
+    }
+}

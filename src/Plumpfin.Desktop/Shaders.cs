@@ -1,0 +1,159 @@
+namespace Plumpfin.Desktop;
+
+/// <summary>The GLSL 330 programs: the background gradient and the one lighting shader (key light, ambient, fog, patterns).</summary>
+internal static class Shaders
+{
+    /// <summary>
+    /// The sky: warm at the bottom, cool at the top; the level centre nudges the blend point and the hue a little.
+    /// Shared by the background and the fog, so far things sink into exactly the colour behind them.
+    /// </summary>
+    private const string Gradient = """
+        uniform vec3 gradBottom;
+        uniform vec3 gradTop;
+        uniform vec4 gradShift;   // x: vertical shift of the blend, y: warmth drift (-1..1)
+        uniform vec2 screenSize;
+
+        vec3 skyColor(vec2 fragCoord)
+        {
+            float t = clamp(fragCoord.y / max(screenSize.y, 1.0) + gradShift.x, 0.0, 1.0);
+            t = t * t * (3.0 - 2.0 * t) * 0.85 + t * 0.15;
+            vec3 bottom = gradBottom + vec3(0.03, 0.0, -0.03) * gradShift.y;
+            vec3 top = gradTop + vec3(-0.02, 0.01, 0.03) * gradShift.y;
+            vec3 c = mix(bottom, top, t);
+            // a soft glow low in the sky, a little brighter towards the middle of the screen
+            float cx = fragCoord.x / max(screenSize.x, 1.0) - 0.5;
+            float glow = exp(-cx * cx * 3.0) * exp(-abs(t - 0.3) * 4.0);
+            return c + vec3(0.06, 0.05, 0.03) * glow;
+        }
+
+        // breaks the 8-bit banding of long gradients
+        float dither(vec2 p)
+        {
+            return (fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453) - 0.5) / 255.0;
+        }
+        """;
+
+    public const string BackgroundVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BackgroundFragment = "#version 330\n" + Gradient + """
+
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = skyColor(gl_FragCoord.xy);
+            finalColor = vec4(c + dither(gl_FragCoord.xy), 1.0);
+        }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        void main()
+        {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = "#version 330\n" + Gradient + """
+
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        uniform vec4 colDiffuse;
+        uniform vec4 patternColor;
+        uniform int pattern;          // 0 none, 1 stripes, 2 checker, 3 glass, 4 water
+        uniform float emission;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;        // towards the light
+        uniform vec3 fogRange;        // start, end, strength
+        uniform float time;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 base = colDiffuse.rgb;
+            float alpha = colDiffuse.a;
+            float ndv = clamp(dot(n, v), 0.0, 1.0);
+            float rim = 1.0 - ndv;
+
+            if (pattern == 1)
+            {
+                // diagonal warning stripes, antialiased
+                float s = (fragPos.x + fragPos.y) * 2.2;
+                float w = fwidth(s) * 0.75 + 0.001;
+                float d = abs(fract(s) - 0.5);
+                float m = smoothstep(0.25 - w, 0.25 + w, d);
+                base = mix(base, patternColor.rgb, m);
+            }
+            else if (pattern == 2)
+            {
+                vec3 q = floor(fragPos + vec3(0.0005));
+                float m = mod(q.x + q.y + q.z, 2.0);
+                base = mix(base, patternColor.rgb, m * 0.6);
+            }
+            else if (pattern == 4)
+            {
+                float w1 = sin(fragPos.x * 1.7 + time * 1.3) * 0.5 + 0.5;
+                float w2 = sin(fragPos.x * 0.9 - fragPos.z * 1.3 - time * 0.8) * 0.5 + 0.5;
+                float sparkle = pow(w1 * w2, 6.0);
+                base = mix(base, patternColor.rgb, sparkle * 0.55 + rim * 0.25);
+                alpha = mix(alpha, 1.0, rim * 0.35);
+            }
+
+            // key light from the upper left, hemisphere ambient at about 40 %
+            float ndl = dot(n, lightDir);
+            float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);  // a little wrap keeps the shadow side soft
+            vec3 ambient = mix(vec3(0.42, 0.38, 0.36), vec3(0.38, 0.42, 0.48), n.y * 0.5 + 0.5);
+            vec3 h = normalize(lightDir + v);
+            float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18;
+            vec3 lit = base * (ambient + vec3(1.0, 0.97, 0.92) * 0.62 * diffuse) + vec3(spec);
+            // a darker edge tone of the same hue on faces turned away from the camera
+            lit *= mix(1.0, 0.78, rim * rim);
+
+            if (pattern == 3)
+            {
+                // glass: faint body, bright rim and a sheen from the key light
+                float fres = pow(rim, 2.0);
+                lit = mix(base * 1.05, patternColor.rgb, fres * 0.8) + vec3(spec * 2.0);
+                alpha = clamp(alpha * 0.35 + fres * 0.6 + spec, 0.0, 1.0);
+            }
+
+            lit = mix(lit, base * 1.15, clamp(emission, 0.0, 1.0));
+
+            float dist = length(viewPos - fragPos);
+            float fog = smoothstep(fogRange.x, fogRange.y, dist) * fogRange.z;
+            vec3 sky = skyColor(gl_FragCoord.xy);
+            finalColor = vec4(mix(lit, sky, fog) + dither(gl_FragCoord.xy), alpha);
+        }
+        """;
+}

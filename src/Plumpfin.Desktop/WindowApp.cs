@@ -1,0 +1,92 @@
+using System.Numerics;
+using Plumpfin.SceneSetup;
+using Raylib_cs;
+
+namespace Plumpfin.Desktop;
+
+/// <summary>The window: opens it, drives the frame loop with real (or fixed) time, feeds mouse and keys, closes it.</summary>
+internal static class WindowApp
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    /// <summary>A stall (dragging the window, a breakpoint) must not arrive as one huge step.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    public static int Run(GameHost host)
+    {
+        var options = host.Options;
+        int width = options.Width ?? DefaultWidth;
+        int height = options.Height ?? DefaultHeight;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Plumpfin");
+        if (!Raylib.IsWindowReady())
+        {
+            // some virtual screens offer no multisampled visual: try once without it
+            Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, "Plumpfin");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("Plumpfin: cannot open a window (is there a display? try --headless or xvfb-run)");
+                return 1;
+            }
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(180, 320);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+
+        var scene = host.Scene;
+        var renderer = new Renderer(options.ResolvedContentDir);
+        var mouse = new MouseSource();
+        int exitCode = 0;
+        try
+        {
+            host.Engine.Renderer = renderer;
+            int frames = options.FramesOrDefault;
+            for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+            {
+                scene.Screen.Width = Raylib.GetScreenWidth();
+                scene.Screen.Height = Raylib.GetScreenHeight();
+                // a script replaces the mouse so scripted runs repeat exactly
+                if (options.InputFile == null) mouse.Feed(scene);
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) scene.Input.QueueBack();
+
+                float dt = options.Dt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                host.Step(dt);
+            }
+            host.Engine.Renderer = null;
+
+            if (options.ScreenshotFile != null && !renderer.SaveScreenshot(scene, options.ScreenshotFile))
+            {
+                Console.Error.WriteLine("Plumpfin: could not save the screenshot to " + options.ScreenshotFile);
+                exitCode = 1;
+            }
+            host.Finish();
+        }
+        finally
+        {
+            host.Engine.Renderer = null;
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    /// <summary>Turns the mouse into pointer events (origin bottom-left), only on change.</summary>
+    private sealed class MouseSource
+    {
+        private Vector2 last = new(float.NaN, float.NaN);
+
+        public void Feed(Plumpfin.Platform.SceneGraph.Scene scene)
+        {
+            var m = Raylib.GetMousePosition();
+            var p = new Vector2(m.X, scene.Screen.Height - m.Y);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) scene.Input.QueueDown(p);
+            else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) scene.Input.QueueUp(p);
+            else if (p != last) scene.Input.QueueMove(p);
+            last = p;
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Globalization;
+
+namespace Plumpfin.SceneSetup;
+
+/// <summary>What the program was asked to do, as read from its command line.</summary>
+public sealed class LaunchOptions
+{
+    public const int DefaultHeadlessFrames = 600;
+    public const float DefaultDt = 1f / 60f;
+
+    public bool Headless;
+    /// <summary>Stop after this many frames; null runs until the window closes (headless: <see cref="DefaultHeadlessFrames"/>).</summary>
+    public int? Frames;
+    /// <summary>Fixed frame time; null means real time in a window and <see cref="DefaultDt"/> headless.</summary>
+    public float? Dt;
+    public ulong Seed = 1;
+    /// <summary>Null: the user's data folder.</summary>
+    public string? DataDir;
+    public string? InputFile;
+    public string? ReportFile;
+    public string? ScreenshotFile;
+    /// <summary>Null: the window's default size (540 × 960).</summary>
+    public int? Width, Height;
+    public string? TestPiece;
+    /// <summary>Null: content/ beside the program.</summary>
+    public string? ContentDir;
+    public bool ShowHelp;
+
+    public int FramesOrDefault => Frames ?? (Headless ? DefaultHeadlessFrames : int.MaxValue);
+
+    public string ResolvedDataDir => DataDir ?? CommandLine.DefaultDataDir();
+
+    public string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
+}
+
+/// <summary>Reads the program's options. Anything it does not understand is an error with a one-line reason.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: Plumpfin.Desktop [options]\n" +
+        "  --headless                  no window: fixed step, as fast as it can\n" +
+        "  --frames N                  stop after N frames (headless default 600)\n" +
+        "  --dt S                      fixed frame time in seconds (default 1/60 headless, real time in a window)\n" +
+        "  --seed N                    seed of the random service\n" +
+        "  --data-dir DIR              preferences, log and event logs (default ~/.local/share/Plumpfin)\n" +
+        "  --input FILE                pointer script: 'SECONDS down X Y', 'SECONDS move X Y', 'SECONDS up'\n" +
+        "  --report FILE               write a JSON report of the state at exit\n" +
+        "  --screenshot FILE           save a PNG of the last frame at exit (window only)\n" +
+        "  --size WxH                  window or virtual screen size in pixels\n" +
+        "  --test-piece CATEGORY/NAME  play one level piece over and over\n" +
+        "  --content DIR               the content folder (default: content/ beside the program)\n" +
+        "  --help                      this text\n";
+
+    public const int MaxSize = 16384;
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns false and a reason fit for one line of stderr.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            if (name is "--help" or "-h")
+            {
+                options.ShowHelp = true;
+                continue;
+            }
+            if (!IsKnown(name))
+            {
+                error = "unknown option '" + name + "'";
+                return false;
+            }
+            if (!seen.Add(name))
+            {
+                error = name + " given twice";
+                return false;
+            }
+            if (name == "--headless")
+            {
+                options.Headless = true;
+                continue;
+            }
+            if (i + 1 >= args.Count)
+            {
+                error = name + " needs a value";
+                return false;
+            }
+            string value = args[++i];
+            if (!Apply(options, name, value, out error)) return false;
+        }
+        if (options.Headless && options.ScreenshotFile != null)
+        {
+            error = "--screenshot needs a window (it cannot be used with --headless)";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--dt" or "--seed" or "--data-dir"
+        or "--input" or "--report" or "--screenshot" or "--size" or "--test-piece" or "--content";
+
+    private static bool Apply(LaunchOptions o, string name, string value, out string error)
+    {
+        error = "";
+        var inv = CultureInfo.InvariantCulture;
+        switch (name)
+        {
+            case "--frames":
+                if (!int.TryParse(value, NumberStyles.None, inv, out var frames)) return Fail(out error, name, value, "a whole number of frames");
+                o.Frames = frames;
+                return true;
+            case "--dt":
+                if (!float.TryParse(value, NumberStyles.Float, inv, out var dt) || !float.IsFinite(dt) || dt <= 0 || dt > 1)
+                    return Fail(out error, name, value, "seconds, more than 0 and at most 1");
+                o.Dt = dt;
+                return true;
+            case "--seed":
+                if (!ulong.TryParse(value, NumberStyles.None, inv, out var seed)) return Fail(out error, name, value, "a non-negative whole number");
+                o.Seed = seed;
+                return true;
+            case "--size":
+                if (!TryParseSize(value, out var w, out var h)) return Fail(out error, name, value, "WIDTHxHEIGHT in pixels, e.g. 540x960");
+                o.Width = w;
+                o.Height = h;
+                return true;
+            case "--test-piece":
+                int slash = value.IndexOf('/');
+                if (slash <= 0 || slash == value.Length - 1 || value.IndexOf('/', slash + 1) >= 0)
+                    return Fail(out error, name, value, "CATEGORY/NAME, e.g. Easy/Ramp");
+                o.TestPiece = value;
+                return true;
+        }
+        if (value.Length == 0) return Fail(out error, name, value, "a path");
+        switch (name)
+        {
+            case "--data-dir": o.DataDir = value; break;
+            case "--input": o.InputFile = value; break;
+            case "--report": o.ReportFile = value; break;
+            case "--screenshot": o.ScreenshotFile = value; break;
+            case "--content": o.ContentDir = value; break;
+        }
+        return true;
+    }
+
+    private static bool TryParseSize(string value, out int w, out int h)
+    {
+        w = h = 0;
+        int x = value.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        var inv = CultureInfo.InvariantCulture;
+        return int.TryParse(value.AsSpan(0, x), NumberStyles.None, inv, out w)
+            && int.TryParse(value.AsSpan(x + 1), NumberStyles.None, inv, out h)
+            && w is > 0 and <= MaxSize && h is > 0 and <= MaxSize;
+    }
+
+    private static bool Fail(out string error, string name, string value, string expected)
+    {
+        error = name + " '" + value + "': expected " + expected;
+        return false;
+    }
+
+    /// <summary>The user's data folder for the game (~/.local/share/Plumpfin on Linux).</summary>
+    public static string DefaultDataDir()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(AppContext.BaseDirectory, "data");
+        return Path.Combine(root, "Plumpfin");
+    }
+}

@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Plumpfin.Platform.Input;
+using Plumpfin.SceneSetup;
+
+namespace Plumpfin.Tests.SceneSetup;
+
+public sealed class GameHostTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-host-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    private LaunchOptions Headless(params string[] extra)
+    {
+        var args = new List<string> { "--headless", "--data-dir", Path.Combine(dir, "data"), "--content", Path.Combine(AppContext.BaseDirectory, "content") };
+        args.AddRange(extra);
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        return o;
+    }
+
+    [Fact]
+    public void A_headless_run_writes_the_report_and_keeps_its_data_in_the_data_folder()
+    {
+        var report = Path.Combine(dir, "out", "report.json");
+        var script = Path.Combine(dir, "in.txt");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(script, "0.5 down 0.5 0.2\n");
+        using (var host = GameHost.Start(Headless("--frames", "90", "--dt", "0.02", "--report", report, "--input", script, "--size", "600x800")))
+        {
+            host.Scene.Prefs.SetInt("probe", 7);
+            host.RunHeadless();
+            Assert.True(host.Scene.Input.IsDown);
+            Assert.Equal((600, 800), (host.Scene.Screen.Width, host.Scene.Screen.Height));
+        }
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(90, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(1.8, doc.RootElement.GetProperty("time").GetDouble(), 4);
+        Assert.Contains("\"probe\": 7", File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
+        Assert.True(File.Exists(Path.Combine(dir, "data", "log.txt")));
+    }
+
+    [Fact]
+    public void A_bad_script_stops_the_start_before_anything_is_written()
+    {
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllText(script, "0.5 down 0.5 0.2\n0.2 up\n");
+        var e = Assert.Throws<PointerScriptException>(() => GameHost.Start(Headless("--input", script)));
+        Assert.StartsWith(script + ":2: ", e.Message);
+        Assert.False(Directory.Exists(Path.Combine(dir, "data")));
+    }
+}
