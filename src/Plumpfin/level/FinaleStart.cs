@@ -1,12 +1,178 @@
+using System.Globalization;
+using System.Numerics;
+using Plumpfin.Gameplay;
+using Plumpfin.Platform;
+using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Services;
 
 namespace Plumpfin.Level;
 
-/// <summary>The finale's start trigger and controller. (Filled in with the level pieces.)</summary>
+/// <summary>
+/// The finale's start trigger and controller: registers the finale, fades in the caption and the distance, puts
+/// balloons over the water ahead of the fish, keeps the water under it, measures the distance and ends the run
+/// once the fish has sunk 3 units below the surface.
+/// </summary>
 public class FinaleStart : Component
 {
+    private bool HasStarted;
+    private SceneObject? Plumpfin;
+    public UiText? finaleCaption;
+    public UiText? finaleScore;
+    public Color TextVisible = Color.White;
+    public Color TextInvisible = Color.White.WithAlpha(0f);
+    /// <summary>The balloon placed over the water.</summary>
+    public Template? Luftballon;
+    /// <summary>The water body, kept under the fish.</summary>
+    public SceneObject? Wasser;
+    /// <summary>Marks the water surface; its world height is the surface height.</summary>
     public Transform? Wasserspiegel;
+    /// <summary>The labels' fade: 0 hidden, 1 shown.</summary>
+    public float lerperSlerper;
+    /// <summary>The farthest distance reached, in whole units (shown as metres).</summary>
     public float MaxDistance;
+    private bool disabled;
+    private Vector3 LastBallonSpawnPos;
 
-    public void DisableFinale() { }
+    // "\n\n37m" for every distance shown so far: the label changes without building a string each frame
+    private static readonly Dictionary<int, string> DistanceTexts = new();
+    private int shownDistance = -1;
+
+    internal bool Started => HasStarted;
+    internal bool Disabled => disabled;
+    internal Vector3 LastBalloonPosition => LastBallonSpawnPos;
+
+    public void DisableFinale()
+    {
+        disabled = true;
+        lerperSlerper = 1f;
+    }
+
+    protected override void OnStart()
+    {
+        HasStarted = false;
+        if (finaleCaption != null) finaleCaption.Color = TextInvisible;
+        if (finaleScore != null) finaleScore.Color = TextInvisible;
+        var surface = Wasserspiegel != null ? Wasserspiegel.Position : Transform.Position;
+        LastBallonSpawnPos = new Vector3(Transform.Position.X, surface.Y + 1.5f, surface.Z);
+        SpawnBalloon();
+        finaleCaption?.SceneObject.SetActive(false);
+        finaleScore?.SceneObject.SetActive(false);
+    }
+
+    private void SpawnBalloon()
+    {
+        if (Luftballon == null) return;
+        var b = Scene.Instantiate(Luftballon, Transform.Parent);
+        b.Transform.Position = LastBallonSpawnPos;
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Enter(other);
+
+    internal void Enter(Collider other)
+    {
+        if (HasStarted) return;
+        var fish = FishTag.Of(other);
+        if (fish == null) return;
+        Plumpfin = fish;
+        PlumpfinGameManager.Instance?.RegisterEndOfLevel(this);
+        finaleCaption?.SceneObject.SetActive(true);
+        finaleScore?.SceneObject.SetActive(true);
+        lerperSlerper = 0f;
+        MaxDistance = 0f;
+        disabled = false;
+        HasStarted = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!HasStarted || Plumpfin == null) return;
+        var fish = Plumpfin.Transform.Position;
+        float surface = Wasserspiegel != null ? Wasserspiegel.Position.Y : Transform.Position.Y;
+        float dt = Clock.DeltaTime;
+
+        if (fish.Y < surface - 3f && !disabled)
+        {
+            QOLM_Sounds.Instance?.PlaySound("gameOverHappy", 0.35f);
+            PlumpfinGameManager.Instance?.SetGameOver();
+        }
+
+        if (!disabled)
+        {
+            if (fish.X > LastBallonSpawnPos.X)
+            {
+                LastBallonSpawnPos.X += 20f + Scene.Random.Range(0f, 10f);
+                SpawnBalloon();
+            }
+            if (Wasser != null)
+            {
+                var w = Wasser.Transform.Position;
+                Wasser.Transform.Position = new Vector3(fish.X + 150f, w.Y, w.Z);
+            }
+        }
+
+        lerperSlerper = Math.Clamp(lerperSlerper + 2f * dt * (disabled ? -1f : 1f), 0f, 1f);
+        var col = Color.Lerp(TextInvisible, TextVisible, lerperSlerper);
+        if (finaleCaption != null) finaleCaption.Color = col;
+        if (finaleScore != null) finaleScore.Color = col;
+
+        if (!disabled)
+        {
+            float d = MathF.Round(MathF.Abs(fish.X - Transform.Position.X), MidpointRounding.ToEven);
+            MaxDistance = MathF.Max(MaxDistance, d);
+            if (finaleScore != null) finaleScore.Text = DistanceText(MaxDistance);
+        }
+    }
+
+    private string DistanceText(float distance)
+    {
+        int n = (int)distance;
+        if (n == shownDistance && finaleScore != null) return finaleScore.Text;
+        shownDistance = n;
+        lock (DistanceTexts)
+        {
+            if (!DistanceTexts.TryGetValue(n, out var s))
+                DistanceTexts[n] = s = "\n\n" + n.ToString(CultureInfo.InvariantCulture) + "m";
+            return s;
+        }
+    }
+}
+
+/// <summary>
+/// The water surface's trigger: it splashes and stops the fish; a fish that comes in forward and falling fast
+/// enough skips off again, higher when a puff is growing on impact ("Perfect!").
+/// </summary>
+public class WasserCollider : Component
+{
+    public Transform? Wasserspiegel;
+    /// <summary>Least upward speed of a "Perfect!" skip; drops by 1.7 with each one.</summary>
+    private float HilfsHoch = 7f;
+
+    internal float Floor => HilfsHoch;
+
+    protected override void OnTriggerEnter(Collider other) => Enter(other);
+
+    internal void Enter(Collider other)
+    {
+        var fishObj = FishTag.Of(other);
+        if (fishObj == null) return;
+        var surface = Wasserspiegel != null ? Wasserspiegel.Position : Transform.Position;
+        var fishPos = fishObj.Transform.Position;
+        QOLM_Effects.Instance?.PlayEffectAt("waterImpact", new Vector3(fishPos.X, surface.Y, surface.Z));
+        QOLM_Sounds.Instance?.PlaySound("waterSplash", 0.5f);
+        var rb = fishObj.GetComponent<RigidBody>();
+        if (rb == null) return;
+        var v = rb.Velocity;
+        rb.Velocity = Vector2.Zero;
+        if (!(v.X > 5f && v.Y < -5f)) return;
+        bool g = fishObj.GetComponent<SimplePufferflsh>()?.IsGrowing() ?? false;
+        float up = MathF.Max(g ? HilfsHoch : 0f, v.Y * (g ? -0.85f : -0.45f));
+        if (g)
+        {
+            PlumpfinGameManager.Instance?.SpawnRisingText("Perfect!", fishObj.Transform);
+            HilfsHoch -= 1.7f;
+        }
+        rb.AddVelocityChange(new Vector2(v.X, up));
+    }
 }

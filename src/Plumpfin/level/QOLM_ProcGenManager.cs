@@ -1,12 +1,196 @@
+using System.Numerics;
+using Plumpfin.Ads;
+using Plumpfin.Gameplay;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Toolkits;
 
 namespace Plumpfin.Level;
 
-/// <summary>Assembles the level of a run from hand-made pieces. (Filled in with the level pieces.)</summary>
+/// <summary>Where the generator gets the templates of a resource folder ("ProcGen/Easy", ...), in a fixed order.</summary>
+public interface IPieceSource
+{
+    IReadOnlyList<Template> LoadFolder(string folder);
+}
+
+/// <summary>
+/// Assembles the level of a run from hand-made pieces: a short chain ahead of the fish, extended by one piece
+/// each time the fish enters a new one and trimmed behind. The plan picks the category, the least-used template
+/// of it (counted over the installation's lifetime) is taken, and after the play length an end piece closes the run.
+/// </summary>
 public class QOLM_ProcGenManager : Component
 {
     public enum Difficulty { EASY = 0, MEDIUM = 1, HARD = 2, CHECKPOINT = 3, END = 4, BOOST = 5 }
 
-    public void Restart() { }
-    public void EnteredElement() { }
+    private Template[] easyPieces = Array.Empty<Template>();
+    private Template[] mediumPieces = Array.Empty<Template>();
+    private Template[] hardPieces = Array.Empty<Template>();
+    private Template[] checkpointPieces = Array.Empty<Template>();
+    private Template[] endPieces = Array.Empty<Template>();
+    private Template[] boostPieces = Array.Empty<Template>();
+    private Dictionary<Template, int> spawnNumbers = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>When set, every piece added is a clone of this one and no use count changes.</summary>
+    public Template? TestObject;
+    public const string PrefsKeyPrefix = "LevelPartNum_";
+    /// <summary>The difficulty plan, one entry per piece, repeated from the start when exhausted.</summary>
+    public Difficulty[] LevelDesign = { Difficulty.EASY };
+    public int LevelsForward = 3;
+    public int LevelsInMemory = 5;
+    private int LevelDesignMarker;
+    /// <summary>Seconds of play after which the next piece is an end piece.</summary>
+    public float PlayLength = 90f;
+    private LinkedList<QOLM_ProcGenBlock> level = new();
+    private Vector3 LevelStartStartCoordinates;
+    private bool isInit;
+    private bool SpawnedEnd;
+    /// <summary>The scene's fixed start piece; the first piece attaches to its exit, later it closes the chain behind.</summary>
+    public QOLM_ProcGenBlock? LevelStart;
+
+    /// <summary>The resource folders the templates are loaded from.</summary>
+    public IPieceSource? Pieces;
+
+    /// <summary>Seconds of the run so far; the game rules manager's clock unless a test replaces it.</summary>
+    internal Func<float>? TimePassedOverride;
+
+    // read by tests and the report
+    internal int PieceCount => level.Count;
+    internal bool HasSpawnedEnd => SpawnedEnd;
+    internal int PlanMarker => LevelDesignMarker;
+    internal LinkedList<QOLM_ProcGenBlock> Chain => level;
+    internal int UseCount(Template t) => spawnNumbers.TryGetValue(t, out var n) ? n : -1;
+
+    protected override void OnStart() => Init();
+
+    public void EnteredElement()
+    {
+        AddLevelElement();
+        RemoveFirstElement();
+    }
+
+    public void Restart()
+    {
+        if (!isInit) Init();
+        SpawnedEnd = false;
+        if (LevelStart != null) LevelStart.Transform.Position = LevelStartStartCoordinates;
+        if (level.Count > 0)
+        {
+            foreach (var piece in level) Scene.Destroy(piece.SceneObject);
+            level.Clear();
+        }
+        LevelDesignMarker = 0;
+        for (int i = 0; i < LevelsForward; i++) AddLevelElement();
+    }
+
+    /// <summary>Adds <see cref="LevelsForward"/> pieces without clearing anything.</summary>
+    public void GenerateLevel()
+    {
+        for (int i = 0; i < LevelsForward; i++) AddLevelElement();
+    }
+
+    private void Init()
+    {
+        if (isInit) return;
+        isInit = true;
+        spawnNumbers = new Dictionary<Template, int>(ReferenceEqualityComparer.Instance);
+        easyPieces = GetAllTemplatesFromFolder("Easy");
+        mediumPieces = GetAllTemplatesFromFolder("Medium");
+        hardPieces = GetAllTemplatesFromFolder("Hard");
+        checkpointPieces = GetAllTemplatesFromFolder("Checkpoint");
+        endPieces = GetAllTemplatesFromFolder("End");
+        boostPieces = GetAllTemplatesFromFolder("Boost");
+        LevelStartStartCoordinates = LevelStart != null ? LevelStart.Transform.Position : Vector3.Zero;
+        level = new LinkedList<QOLM_ProcGenBlock>();
+    }
+
+    private void AddLevelElement()
+    {
+        if (SpawnedEnd) return;
+        if (LevelDesign.Length == 0) return;
+        var d = LevelDesign[LevelDesignMarker];
+        LevelDesignMarker = (LevelDesignMarker + 1) % LevelDesign.Length;
+        float passed = TimePassedOverride != null ? TimePassedOverride() : PlumpfinGameManager.Instance?.GetTimePassed() ?? 0f;
+        if (passed > PlayLength) d = Difficulty.END;
+        if (d == Difficulty.END)
+        {
+            SpawnedEnd = true;
+            // asked only so that both ads are loading before the run ends
+            AdsManager.Instance?.GetInterstitialReady(AdPlacement.GAME_OVER);
+            AdsManager.Instance?.ReadyToShowRewardedVideo(AdPlacement.LEVEL_COMPLETE);
+        }
+
+        Template? t = TestObject;
+        if (t == null)
+        {
+            t = GetLeastUsedOfType(d);
+            if (t == null) return;
+            IncreaseUseOfObject(t);
+        }
+
+        var clone = Scene.Instantiate(t, Transform);
+        var p = clone.GetComponent<QOLM_ProcGenBlock>();
+        if (p == null)
+        {
+            // a template without anchors cannot join the chain
+            Scene.Destroy(clone);
+            return;
+        }
+        var prev = level.Last?.Value ?? LevelStart;
+        if (prev != null) p.PlaceAfterOther(prev);
+        level.AddLast(p);
+    }
+
+    private void RemoveFirstElement()
+    {
+        if (level.Count == 0 || level.Count < LevelsInMemory) return;
+        var oldest = level.First!.Value;
+        level.RemoveFirst();
+        Scene.Destroy(oldest.SceneObject);
+        if (LevelStart != null && level.First != null) LevelStart.PlaceBeforeOther(level.First.Value);
+    }
+
+    private Template[] GetAllTemplatesFromFolder(string folder)
+    {
+        var found = Pieces?.LoadFolder("ProcGen/" + folder);
+        if (found == null || found.Count == 0) return Array.Empty<Template>();
+        var arr = new Template[found.Count];
+        for (int i = 0; i < arr.Length; i++)
+        {
+            var t = found[i];
+            arr[i] = t;
+            spawnNumbers[t] = Scene.Prefs.GetInt(PrefsKeyPrefix + t.Name, 0);
+        }
+        return arr;
+    }
+
+    private Template? GetLeastUsedOfType(Difficulty diff)
+    {
+        var list = GetLevelList(diff);
+        if (list.Length == 0) return null;
+        Template? best = null;
+        int least = int.MaxValue;
+        foreach (var t in list)
+            if (spawnNumbers.TryGetValue(t, out var n) && n < least)
+            {
+                best = t;
+                least = n;
+            }
+        return best;
+    }
+
+    private void IncreaseUseOfObject(Template obj)
+    {
+        if (!spawnNumbers.TryGetValue(obj, out var n)) return;
+        spawnNumbers[obj] = n + 1;
+        Scene.Prefs.SetInt(PrefsKeyPrefix + obj.Name, n + 1);
+    }
+
+    private Template[] GetLevelList(Difficulty diff) => diff switch
+    {
+        Difficulty.MEDIUM => mediumPieces,
+        Difficulty.HARD => hardPieces,
+        Difficulty.CHECKPOINT => checkpointPieces,
+        Difficulty.END => endPieces,
+        Difficulty.BOOST => boostPieces,
+        _ => easyPieces,
+    };
 }

@@ -1,0 +1,58 @@
+using Plumpfin.Level;
+using Plumpfin.Level.Content;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using static Plumpfin.Level.QOLM_ProcGenManager.Difficulty;
+
+namespace Plumpfin.SceneSetup;
+
+/// <summary>The level generator's wiring: where the pieces come from, the difficulty plan, the play length.</summary>
+public static class LevelSetup
+{
+    /// <summary>
+    /// Easy pieces first, then medium with a boost, then hard; a checkpoint after every few pieces. A 90-second run
+    /// places about 15 to 20 pieces, so most runs end in the hard stretch; a longer one wraps back to the start.
+    /// </summary>
+    public static readonly QOLM_ProcGenManager.Difficulty[] Plan =
+    {
+        EASY, EASY, CHECKPOINT, EASY, MEDIUM, BOOST,
+        MEDIUM, CHECKPOINT, MEDIUM, HARD, BOOST, CHECKPOINT,
+        MEDIUM, HARD, HARD, CHECKPOINT, BOOST, HARD, HARD, CHECKPOINT,
+    };
+
+    public const float PlayLength = 90f;
+
+    /// <summary>Makes the generator; the first piece attaches to <paramref name="levelStart"/>'s exit.</summary>
+    public static QOLM_ProcGenManager Build(Scene scene, GameSceneOptions options, QOLM_ProcGenBlock levelStart)
+    {
+        var library = PieceLibrary.For(options.ContentDir);
+        var obj = scene.CreateObject("Level");
+        var gen = obj.AddComponent<QOLM_ProcGenManager>();
+        gen.Pieces = library;
+        gen.LevelDesign = (QOLM_ProcGenManager.Difficulty[])Plan.Clone();
+        gen.LevelsForward = 3;
+        gen.LevelsInMemory = 5;
+        gen.PlayLength = PlayLength;
+        gen.LevelStart = levelStart;
+        if (!string.IsNullOrEmpty(options.TestPiece))
+        {
+            gen.TestObject = ResolveTestPiece(library, options.TestPiece, out var error);
+            if (gen.TestObject == null) Log.Debug(error);
+        }
+        return gen;
+    }
+
+    /// <summary>The piece named "CATEGORY/NAME", or null with a message that says what is wrong and what exists.</summary>
+    public static Template? ResolveTestPiece(PieceLibrary library, string spec, out string error)
+    {
+        var t = library.Find(spec);
+        if (t != null)
+        {
+            error = "";
+            return t;
+        }
+        error = "--test-piece " + spec + ": no such level piece (expected CATEGORY/NAME, one of: "
+            + string.Join(", ", library.AllNames()) + ")";
+        return null;
+    }
+}

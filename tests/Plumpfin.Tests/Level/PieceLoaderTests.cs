@@ -1,0 +1,117 @@
+using Plumpfin.Level;
+using Plumpfin.Level.Content;
+using Plumpfin.Platform;
+using Plumpfin.Platform.Physics;
+using Plumpfin.Platform.SceneGraph;
+
+namespace Plumpfin.Tests.Level;
+
+public class PieceLoaderTests
+{
+    private const string Good = """
+        {
+          "entry": [0, 0], "exit": [20, -4],
+          "objects": [
+            { "kind": "levelStart", "position": [1, 0] },
+            { "name": "Floor", "kind": "slope", "from": [0, 0], "to": [20, -4] },
+            { "name": "Gate", "kind": "starGate", "position": [15, 0], "stars": 2 },
+            { "kind": "starBalloon", "position": [5, 1], "gate": "Gate" },
+            { "kind": "bumper", "position": [8, 2], "radius": 0.7 },
+            { "kind": "spikes", "position": [11, -2], "rotation": 180, "width": 2 },
+            { "kind": "group", "name": "Shelf", "position": [3, 3], "children": [ { "kind": "vase", "position": [0, 0.5] } ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void A_piece_becomes_a_template_with_anchors_elements_tags_and_references_kept_in_clones()
+    {
+        var t = PieceLoader.Parse("Good", Good, "test/Good.json");
+        Assert.NotNull(t);
+        Assert.Equal("Good", t.Name);
+        var block = t.Root.GetComponent<QOLM_ProcGenBlock>()!;
+        Assert.Equal(new System.Numerics.Vector3(20, -4, 0), block.EndBlock!.Transform.LocalPosition);
+
+        using var scene = new Scene();
+        var clone = scene.Instantiate(t);
+        var gate = clone.GetComponentInChildren<SternTor>()!;
+        var star = clone.GetComponentInChildren<Luftballon>()!;
+        Assert.Same(gate, star.sternTor);
+        Assert.True(star.IsStar);
+        Assert.Equal(2, gate.SterneLeft);
+        Assert.False(gate.open);
+        Assert.Equal("Abstoss", clone.Transform.FindDeep("bumper")!.SceneObject.Tag);
+        Assert.Equal("Deadly", clone.Transform.FindDeep("spikes")!.SceneObject.Tag);
+        Assert.True(clone.GetComponentInChildren<LevelStartElement>()!.SceneObject.GetComponent<BoxCollider>()!.IsTrigger);
+        var vase = clone.Transform.FindDeep("Shelf")!.GetChild(0).SceneObject.GetComponent<Destructible>()!;
+        Assert.True(vase.IsVase);
+        Assert.NotNull(vase.KaputtTemplate);
+    }
+
+    [Theory]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "kind": "wall" }, ] ,""", "bad JSON")]
+    [InlineData("""{ "exit": [1,0], "objects": [] }""", "missing \"entry\"")]
+    [InlineData("""{ "entry": [0,0], "objects": [] }""", "missing \"exit\"")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wal" } ] }""", "object 'W': unknown kind 'wal'")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "size": [2] } ] }""", "object 'W': field \"size\" must be [x, y]")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "size": [2, -1] } ] }""", "object 'W': field \"size\" must be positive")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "colour": "mint" } ] }""", "object 'W': unknown field \"colour\"")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "color": "puce" } ] }""", "object 'W': field \"color\" must be a colour name")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "kind": "group", "name": "G", "children": [ { "name": "S", "kind": "starBalloon", "gate": "Nope" } ] } ] }""", "object 'G/S': no star gate named 'Nope'")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "S", "kind": "slope", "from": [0,0], "to": [3,0], "position": [1,1] } ] }""", "object 'S': a slope is placed by")]
+    [InlineData("""[1, 2]""", "object '(piece)': the file must hold one JSON object")]
+    public void A_broken_piece_is_logged_with_file_and_object_and_skipped(string json, string expected)
+    {
+        var log = Log.CaptureOnThisThread();
+        try
+        {
+            Assert.Null(PieceLoader.Parse("Broken", json, "Easy/Broken.json"));
+            var line = Assert.Single(log);
+            Assert.StartsWith("level piece Easy/Broken.json: ", line);
+            Assert.Contains(expected, line);
+            Assert.EndsWith("skipped", line);
+        }
+        finally { Log.StopCapture(); }
+    }
+
+    [Fact]
+    public void A_folder_loads_in_ordinal_file_name_order_and_leaves_out_broken_files()
+    {
+        var dir = Directory.CreateTempSubdirectory("plumpfin-pieces");
+        try
+        {
+            var piece = """{ "entry": [0,0], "exit": [5,0], "objects": [ { "kind": "wall", "size": [5, 1] } ] }""";
+            File.WriteAllText(Path.Combine(dir.FullName, "b.json"), piece);
+            File.WriteAllText(Path.Combine(dir.FullName, "B.json"), piece);
+            File.WriteAllText(Path.Combine(dir.FullName, "a10.json"), piece);
+            File.WriteAllText(Path.Combine(dir.FullName, "a9.json"), piece);
+            File.WriteAllText(Path.Combine(dir.FullName, "a5.json"), "{ nope");
+            File.WriteAllText(Path.Combine(dir.FullName, "notes.txt"), "not a piece");
+            var log = Log.CaptureOnThisThread();
+            Template[] list;
+            try { list = PieceLoader.LoadFolder(dir.FullName, "Easy"); }
+            finally { Log.StopCapture(); }
+            Assert.Equal(new[] { "B", "a10", "a9", "b" }, list.Select(t => t.Name));
+            Assert.Contains(log, l => l.Contains("Easy/a5.json"));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Test_piece_names_resolve_case_blind_on_the_category_and_a_bad_name_lists_the_pieces()
+    {
+        var dir = Directory.CreateTempSubdirectory("plumpfin-content");
+        try
+        {
+            var easy = Directory.CreateDirectory(Path.Combine(dir.FullName, "ProcGen", "Easy"));
+            File.WriteAllText(Path.Combine(easy.FullName, "Roll.json"), """{ "entry": [0,0], "exit": [5,0], "objects": [] }""");
+            var lib = new PieceLibrary(dir.FullName);
+            Assert.Equal("Roll", Plumpfin.SceneSetup.LevelSetup.ResolveTestPiece(lib, "easy/Roll", out _)!.Name);
+            Assert.Null(Plumpfin.SceneSetup.LevelSetup.ResolveTestPiece(lib, "Easy/Rol", out var error));
+            Assert.Contains("Easy/Rol", error);
+            Assert.Contains("Easy/Roll", error);
+            Assert.Null(lib.Find("Roll"));
+        }
+        finally { dir.Delete(true); }
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Plumpfin.Level;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Storage;
+using static Plumpfin.Level.QOLM_ProcGenManager.Difficulty;
+
+namespace Plumpfin.Tests.Level;
+
+public class ProcGenTests
+{
+    /// <summary>Templates by folder, each a straight piece 10 long dropping 2.</summary>
+    private sealed class FakePieces : IPieceSource
+    {
+        public readonly Dictionary<string, List<Template>> Folders = new();
+
+        public FakePieces Add(string category, params string[] names)
+        {
+            foreach (var n in names) Get(category).Add(Piece(n));
+            return this;
+        }
+
+        public List<Template> Get(string category)
+        {
+            var key = "ProcGen/" + category;
+            if (!Folders.TryGetValue(key, out var list)) Folders[key] = list = new List<Template>();
+            return list;
+        }
+
+        public IReadOnlyList<Template> LoadFolder(string folder) => Folders.TryGetValue(folder, out var l) ? l : new List<Template>();
+    }
+
+    private static Template Piece(string name)
+    {
+        var t = new Template(name);
+        var b = t.Root.AddComponent<QOLM_ProcGenBlock>();
+        b.StartBlock = t.CreateObject("Entry");
+        b.StartBlock.Transform.LocalPosition = new Vector3(1, 1, 0);
+        b.EndBlock = t.CreateObject("Exit");
+        b.EndBlock.Transform.LocalPosition = new Vector3(11, -1, 0);
+        return t;
+    }
+
+    private sealed class Rig
+    {
+        public readonly Scene Scene;
+        public readonly Engine Engine;
+        public readonly QOLM_ProcGenManager Gen;
+        public readonly QOLM_ProcGenBlock Start;
+        public float Time;
+
+        public Rig(FakePieces pieces, Preferences? prefs = null, params QOLM_ProcGenManager.Difficulty[] plan)
+        {
+            Scene = new Scene(prefs);
+            Engine = new Engine(Scene);
+            var start = Scene.CreateObject("Start", new Vector3(-5, 3, 0));
+            Start = start.AddComponent<QOLM_ProcGenBlock>();
+            Start.StartBlock = Scene.CreateObject("StartEntry", start.Transform);
+            Start.EndBlock = Scene.CreateObject("StartExit", start.Transform);
+            Start.EndBlock.Transform.LocalPosition = new Vector3(4, 0, 0);
+            Gen = Scene.CreateObject("Level").AddComponent<QOLM_ProcGenManager>();
+            Gen.Pieces = pieces;
+            Gen.LevelStart = Start;
+            Gen.LevelDesign = plan.Length > 0 ? plan : new[] { EASY };
+            Gen.TimePassedOverride = () => Time;
+        }
+
+        public List<string> Names()
+        {
+            var names = new List<string>();
+            foreach (var p in Gen.Chain) names.Add(p.SceneObject.Name);
+            return names;
+        }
+    }
+
+    [Fact]
+    public void Plan_is_followed_in_order_and_wraps_around()
+    {
+        var pieces = new FakePieces().Add("Easy", "E1", "E2", "E3").Add("Medium", "M1", "M2");
+        var rig = new Rig(pieces, null, EASY, MEDIUM);
+        rig.Gen.Restart();
+        Assert.Equal(new[] { "E1", "M1", "E2" }, rig.Names());
+        Assert.Equal(1, rig.Gen.PlanMarker);
+        rig.Gen.EnteredElement();
+        Assert.Equal(new[] { "E1", "M1", "E2", "M2" }, rig.Names());
+    }
+
+    [Theory]
+    // stored counts of A, B, C → the next four picks of the category
+    [InlineData(0, 0, 0, "A B C A")]
+    [InlineData(2, 0, 0, "B C B C")]
+    [InlineData(1, 1, 0, "C A B C")]
+    [InlineData(5, 3, 4, "B B C A")]
+    public void Least_used_piece_is_taken_ties_in_load_order_and_counts_are_stored(int a, int b, int c, string expected)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("LevelPartNum_A", a);
+        prefs.SetInt("LevelPartNum_B", b);
+        prefs.SetInt("LevelPartNum_C", c);
+        var rig = new Rig(new FakePieces().Add("Easy", "A", "B", "C"), prefs);
+        rig.Gen.LevelsForward = 4;
+        rig.Gen.LevelsInMemory = 10;
+        rig.Gen.Restart();
+        Assert.Equal(expected, string.Join(" ", rig.Names()));
+        var picks = expected.Split(' ');
+        Assert.Equal(a + picks.Count(p => p == "A"), prefs.GetInt("LevelPartNum_A"));
+        Assert.Equal(b + picks.Count(p => p == "B"), prefs.GetInt("LevelPartNum_B"));
+        Assert.Equal(c + picks.Count(p => p == "C"), prefs.GetInt("LevelPartNum_C"));
+    }
+
+    [Fact]
+    public void Counts_carry_over_between_runs_and_same_names_in_two_folders_share_the_stored_count()
+    {
+        var prefs = new Preferences(null);
+        var pieces = new FakePieces().Add("Easy", "Twin", "E2").Add("Hard", "Twin");
+        var rig = new Rig(pieces, prefs, EASY, HARD);
+        rig.Gen.LevelsForward = 2;
+        rig.Gen.Restart();
+        Assert.Equal(new[] { "Twin", "Twin" }, rig.Names());
+        Assert.Equal(1, prefs.GetInt("LevelPartNum_Twin")); // each template counted from its own 0
+        rig.Gen.Restart();
+        Assert.Equal(new[] { "E2", "Twin" }, rig.Names());
+        Assert.Equal(2, prefs.GetInt("LevelPartNum_Twin"));
+
+        // a new launch reads the stored counts
+        var next = new Rig(pieces, prefs, EASY);
+        next.Gen.LevelsForward = 1;
+        next.Gen.Restart();
+        Assert.Equal(new[] { "E2" }, next.Names());
+    }
+
+    [Theory]
+    [InlineData(90f, false)]
+    [InlineData(90.001f, true)]
+    public void Play_length_forces_an_end_piece_only_when_strictly_passed(float passed, bool end)
+    {
+        var rig = new Rig(new FakePieces().Add("Easy", "E1", "E2").Add("End", "Fin"));
+        rig.Gen.Restart();
+        rig.Time = passed;
+        rig.Gen.EnteredElement();
+        Assert.Equal(end ? "Fin" : "E2", rig.Names()[^1]);
+        Assert.Equal(end, rig.Gen.HasSpawnedEnd);
+    }
+
+    [Fact]
+    public void At_most_one_end_piece_per_run_and_a_restart_rearms_generation()
+    {
+        var rig = new Rig(new FakePieces().Add("Easy", "E1").Add("End", "Fin1", "Fin2"), null, EASY, END, END);
+        rig.Gen.LevelsInMemory = 50;
+        rig.Gen.Restart();
+        Assert.Equal(new[] { "E1", "Fin1" }, rig.Names());
+        rig.Time = 500f;
+        for (int i = 0; i < 4; i++) rig.Gen.EnteredElement();
+        Assert.Equal(2, rig.Gen.PieceCount);
+
+        rig.Time = 0f;
+        rig.Gen.Restart();
+        Assert.Equal(new[] { "E1", "Fin2" }, rig.Names());
+    }
+
+    [Fact]
+    public void Test_object_is_every_piece_end_included_and_changes_no_count()
+    {
+        var prefs = new Preferences(null);
+        var pieces = new FakePieces().Add("Easy", "E1").Add("End", "Fin");
+        var rig = new Rig(pieces, prefs, EASY, END, EASY);
+        rig.Gen.TestObject = Piece("Solo");
+        rig.Gen.Restart();
+        Assert.Equal(new[] { "Solo", "Solo" }, rig.Names());
+        Assert.True(rig.Gen.HasSpawnedEnd);
+        Assert.False(prefs.HasKey("LevelPartNum_E1"));
+        Assert.False(prefs.HasKey("LevelPartNum_Fin"));
+        Assert.False(prefs.HasKey("LevelPartNum_Solo"));
+    }
+
+    [Fact]
+    public void Pieces_join_anchor_to_anchor_and_the_start_piece_exit_closes()
+    {
+        var rig = new Rig(new FakePieces().Add("Easy", "E1", "E2", "E3"));
+        rig.Gen.Restart();
+        var prev = rig.Start;
+        foreach (var p in rig.Gen.Chain)
+        {
+            Assert.Equal(prev.EndBlock!.Transform.Position, p.StartBlock!.Transform.Position);
+            Assert.False(prev.EndBlock.ActiveSelf);
+            prev = p;
+        }
+        Assert.True(prev.EndBlock!.ActiveSelf); // only the last piece keeps its exit
+    }
+
+    [Fact]
+    public void Entries_trim_the_oldest_piece_and_the_start_piece_closes_the_chain_behind()
+    {
+        var rig = new Rig(new FakePieces().Add("Easy", "A", "B", "C", "D", "E", "F", "G"));
+        rig.Gen.Restart();
+        var startPos = rig.Start.Transform.Position;
+        rig.Gen.EnteredElement();
+        Assert.Equal(4, rig.Gen.PieceCount);
+        Assert.Equal(startPos, rig.Start.Transform.Position);
+
+        var oldest = rig.Gen.Chain.First!.Value;
+        rig.Gen.EnteredElement();
+        Assert.Equal(new[] { "B", "C", "D", "E" }, rig.Names());
+        Assert.True(oldest.SceneObject.IsDestroyed);
+        Assert.Equal(rig.Gen.Chain.First!.Value.StartBlock!.Transform.Position, rig.Start.EndBlock!.Transform.Position);
+        rig.Engine.Tick(1 / 60f);
+        Assert.Null(oldest.SceneObject.Scene);
+        Assert.Equal(4, rig.Gen.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Restart_clears_the_chain_and_returns_the_start_piece_before_attaching()
+    {
+        var rig = new Rig(new FakePieces().Add("Easy", "A", "B", "C", "D", "E", "F", "G", "H"));
+        rig.Gen.Restart();
+        var startPos = rig.Start.Transform.Position;
+        var firstEntry = rig.Gen.Chain.First!.Value.StartBlock!.Transform.Position;
+        for (int i = 0; i < 4; i++) rig.Gen.EnteredElement();
+        Assert.NotEqual(startPos, rig.Start.Transform.Position);
+        var old = rig.Gen.Chain.ToList();
+
+        rig.Gen.Restart();
+        Assert.All(old, p => Assert.True(p.SceneObject.IsDestroyed));
+        Assert.Equal(3, rig.Gen.PieceCount);
+        Assert.Equal(startPos, rig.Start.Transform.Position);
+        Assert.Equal(firstEntry, rig.Gen.Chain.First!.Value.StartBlock!.Transform.Position);
+        Assert.False(rig.Start.EndBlock!.ActiveSelf);
+        rig.Engine.Tick(1 / 60f);
+        Assert.Equal(3, rig.Gen.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Empty_category_places_nothing_but_the_plan_moves_on()
+    {
+        var rig = new Rig(new FakePieces().Add("Easy", "E1", "E2"), null, EASY, HARD, END, EASY);
+        rig.Gen.LevelsForward = 2;
+        rig.Gen.Restart();
+        Assert.Equal(new[] { "E1" }, rig.Names());
+        Assert.Equal(2, rig.Gen.PlanMarker);
+        rig.Gen.EnteredElement(); // END with no end pieces still ends the generation
+        Assert.True(rig.Gen.HasSpawnedEnd);
+        rig.Gen.EnteredElement();
+        Assert.Equal(new[] { "E1" }, rig.Names());
+    }
+}
