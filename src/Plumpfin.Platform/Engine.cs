@@ -62,6 +62,7 @@ public sealed class Engine : IDisposable
         s.Tweens.Advance(clock.FrameDeltaTime, clock.UnscaledDeltaTime);
 
         s.Lifecycle.RunLateUpdates();
+        s.Audio.Update();
 
         Renderer?.Draw(s);
 

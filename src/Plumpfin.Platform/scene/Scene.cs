@@ -1,5 +1,7 @@
 using System.Numerics;
+using Plumpfin.Platform.Audio;
 using Plumpfin.Platform.Input;
+using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.Storage;
@@ -27,6 +29,8 @@ public sealed class Scene : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine();
         Shader = new ShaderGlobals();
+        Audio = new SceneAudio();
+        Particles = new ParticleRegistry();
     }
 
     internal Lifecycle Lifecycle { get; }
@@ -40,6 +44,8 @@ public sealed class Scene : IDisposable
     public PhysicsWorld Physics { get; }
     public TweenEngine Tweens { get; }
     public ShaderGlobals Shader { get; }
+    public SceneAudio Audio { get; }
+    public ParticleRegistry Particles { get; }
     public bool IsDisposed { get; private set; }
 
     /// <summary>Raised once when the scene is disposed, after every object is destroyed (statics reset here).</summary>

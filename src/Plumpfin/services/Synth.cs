@@ -1,0 +1,61 @@
+using Plumpfin.Platform;
+
+namespace Plumpfin.Services;
+
+/// <summary>Small building blocks for the synthesised sounds: oscillators, envelopes, noise, filters.</summary>
+internal static class Synth
+{
+    public const int Rate = 44100;
+    public const float TwoPi = MathF.PI * 2f;
+
+    public static float[] Buffer(float seconds) => new float[Math.Max(1, (int)(seconds * Rate))];
+
+    /// <summary>Linear attack, then exponential decay with time constant <paramref name="tau"/>.</summary>
+    public static float Env(float t, float attack, float tau)
+    {
+        if (t < 0f) return 0f;
+        if (t < attack) return t / attack;
+        return MathF.Exp(-(t - attack) / tau);
+    }
+
+    /// <summary>One-pole low-pass coefficient for a cut-off in Hz.</summary>
+    public static float LowPassK(float hz) => 1f - MathF.Exp(-TwoPi * hz / Rate);
+
+    /// <summary>A bell-like note (fundamental plus inharmonic partials) added into the buffer.</summary>
+    public static void Bell(float[] buf, float start, float freq, float amp, float tau, float brightness = 0.35f)
+    {
+        int s0 = (int)(start * Rate);
+        int n = Math.Min(buf.Length - s0, (int)(tau * 7f * Rate));
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / Rate;
+            float e = Env(t, 0.002f, tau);
+            float e2 = Env(t, 0.001f, tau * 0.35f);
+            float v = MathF.Sin(TwoPi * freq * t) + brightness * e2 * MathF.Sin(TwoPi * freq * 2.76f * t)
+                      + 0.5f * brightness * e2 * MathF.Sin(TwoPi * freq * 5.4f * t);
+            buf[s0 + i] += amp * e * v;
+        }
+    }
+
+    /// <summary>Scales to the given peak and fades the last few milliseconds out (no click at the end; not for loops).</summary>
+    public static float[] Finish(float[] buf, float peak, bool fadeOut = true)
+    {
+        float max = 0f;
+        foreach (var v in buf) max = MathF.Max(max, MathF.Abs(v));
+        float k = max > 0f ? peak / max : 0f;
+        int fade = fadeOut ? Math.Min(buf.Length, Rate / 200) : 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float v = buf[i] * k;
+            int fromEnd = buf.Length - 1 - i;
+            if (fromEnd < fade) v *= (float)fromEnd / fade;
+            buf[i] = v;
+        }
+        return buf;
+    }
+
+    /// <summary>White noise from a fixed-seed generator, so every launch makes the same clips.</summary>
+    public static float Noise(GameRandom r) => r.Value * 2f - 1f;
+
+    public static float MidiToHz(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+}
