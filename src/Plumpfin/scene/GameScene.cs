@@ -44,10 +44,7 @@ public static class GameScene
     {
         scene.Physics.Gravity = new Vector2(0f, -14f);
 
-        var services = scene.CreateObject("Services");
-        services.AddComponent<QOLM_GameOptions>();
-        services.AddComponent<QOLM_Sounds>();
-        services.AddComponent<QOLM_Effects>();
+        FeedbackSetup.Build(scene);
         scene.CreateObject("Ads").AddComponent<AdsManager>();
         scene.CreateObject("Statistics").AddComponent<MatomoConnection>();
 

@@ -34,6 +34,11 @@ public static class MusicTrack
         new[] { 79, -1, 74, -1, 71, -1, 74, -1 },
     };
 
+    private static readonly Lazy<AudioClip> SharedTrack = new(Create);
+
+    /// <summary>The track made once per process and shared by every scene.</summary>
+    public static AudioClip Shared => SharedTrack.Value;
+
     public static AudioClip Create()
     {
         int beat = (int)MathF.Round(Rate * 60f / Bpm);
@@ -69,11 +74,11 @@ public static class MusicTrack
     {
         int n = length + Rate / 4;
         float attack = 0.25f * Rate, release = Rate / 4f;
+        double c1 = hz * 0.997 / Rate, c2 = hz * 1.003 / Rate, c3 = hz * 2.0 / Rate;
         for (int i = 0; i < n; i++)
         {
-            float t = (float)i / Rate;
             float env = i < attack ? i / attack : i < length ? 1f : 1f - (i - length) / release;
-            float v = MathF.Sin(TwoPi * hz * 0.997f * t) + MathF.Sin(TwoPi * hz * 1.003f * t) + 0.15f * MathF.Sin(TwoPi * hz * 2f * t);
+            float v = SinCycles(c1 * i) + SinCycles(c2 * i) + 0.15f * SinCycles(c3 * i);
             Add(buf, start + i, amp * env * v);
         }
     }
@@ -81,23 +86,28 @@ public static class MusicTrack
     private static void Pluck(float[] buf, int start, int length, float hz, float amp)
     {
         int n = length + Rate / 10;
+        int attack = (int)(0.006f * Rate);
+        float decay = DecayStep(0.22f), e = 1f;
+        double c = hz / (double)Rate;
         for (int i = 0; i < n; i++)
         {
-            float t = (float)i / Rate;
-            float p = TwoPi * hz * t;
-            float env = Env(t, 0.006f, 0.22f) * (i < length ? 1f : 1f - (float)(i - length) / (Rate / 10));
-            Add(buf, start + i, amp * env * (MathF.Sin(p) + 0.3f * MathF.Sin(2f * p)));
+            float env = i < attack ? (float)i / attack : (e *= decay);
+            if (i >= length) env *= 1f - (float)(i - length) / (Rate / 10);
+            Add(buf, start + i, amp * env * (SinCycles(c * i) + 0.3f * SinCycles(2 * c * i)));
         }
     }
 
     private static void Marimba(float[] buf, int start, float hz, float amp)
     {
         int n = (int)(0.9f * Rate);
+        int attack = (int)(0.002f * Rate);
+        float d1 = DecayStep(0.2f), d2 = DecayStep(0.03f), e1 = 1f, e2 = 1f;
+        double c = hz / (double)Rate;
         for (int i = 0; i < n; i++)
         {
-            float t = (float)i / Rate;
-            float p = TwoPi * hz * t;
-            float v = MathF.Sin(p) * Env(t, 0.002f, 0.2f) + 0.25f * MathF.Sin(4f * p) * Env(t, 0.001f, 0.03f);
+            float a = i < attack ? (float)i / attack : 1f;
+            if (i >= attack) { e1 *= d1; e2 *= d2; }
+            float v = a * (SinCycles(c * i) * e1 + 0.25f * SinCycles(4 * c * i) * e2);
             Add(buf, start + i, amp * v);
         }
     }

@@ -38,6 +38,11 @@ public static class SoundBank
         _ => throw new ArgumentException("no such sound: " + name, nameof(name)),
     };
 
+    private static readonly Lazy<AudioClip[]> SharedBank = new(CreateAll);
+
+    /// <summary>The bank made once per process: clips are immutable, so every scene can share them.</summary>
+    public static AudioClip[] Shared => SharedBank.Value;
+
     public static AudioClip[] CreateAll()
     {
         var all = new AudioClip[Names.Length];

@@ -8,6 +8,28 @@ internal static class Synth
     public const int Rate = 44100;
     public const float TwoPi = MathF.PI * 2f;
 
+    private const int TableSize = 4096;
+    private static readonly float[] SineTable = BuildSineTable();
+
+    private static float[] BuildSineTable()
+    {
+        var t = new float[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) t[i] = MathF.Sin(TwoPi * i / TableSize);
+        return t;
+    }
+
+    /// <summary>Sine of a phase given in cycles, from a table (fast enough for long tracks).</summary>
+    public static float SinCycles(double cycles)
+    {
+        double x = (cycles - Math.Floor(cycles)) * TableSize;
+        int i = (int)x;
+        float f = (float)(x - i);
+        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * f;
+    }
+
+    /// <summary>Per-sample factor of an exponential decay with time constant <paramref name="tau"/>.</summary>
+    public static float DecayStep(float tau) => MathF.Exp(-1f / (tau * Rate));
+
     public static float[] Buffer(float seconds) => new float[Math.Max(1, (int)(seconds * Rate))];
 
     /// <summary>Linear attack, then exponential decay with time constant <paramref name="tau"/>.</summary>
@@ -26,14 +48,15 @@ internal static class Synth
     {
         int s0 = (int)(start * Rate);
         int n = Math.Min(buf.Length - s0, (int)(tau * 7f * Rate));
+        int attack = (int)(0.002f * Rate);
+        float d1 = DecayStep(tau), d2 = DecayStep(tau * 0.35f), e1 = 1f, e2 = 1f;
+        double c = freq / (double)Rate;
         for (int i = 0; i < n; i++)
         {
-            float t = (float)i / Rate;
-            float e = Env(t, 0.002f, tau);
-            float e2 = Env(t, 0.001f, tau * 0.35f);
-            float v = MathF.Sin(TwoPi * freq * t) + brightness * e2 * MathF.Sin(TwoPi * freq * 2.76f * t)
-                      + 0.5f * brightness * e2 * MathF.Sin(TwoPi * freq * 5.4f * t);
-            buf[s0 + i] += amp * e * v;
+            float a = i < attack ? (float)i / attack : 1f;
+            if (i >= attack) { e1 *= d1; e2 *= d2; }
+            float v = SinCycles(c * i) * e1 + brightness * e2 * (SinCycles(2.76 * c * i) + 0.5f * SinCycles(5.4 * c * i));
+            buf[s0 + i] += amp * a * v;
         }
     }
 
