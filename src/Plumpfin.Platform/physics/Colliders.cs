@@ -1,0 +1,217 @@
+using System.Numerics;
+using Plumpfin.Platform.SceneGraph;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using CircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+
+namespace Plumpfin.Platform.Physics;
+
+/// <summary>A shape on the plane; a trigger (sensor) reports overlaps instead of colliding.</summary>
+/// <remarks>
+/// The shape joins the world at the first physics step after it is enabled and leaves it at once when disabled.
+/// Changes of its fields, of its transform's pose or of its scale are picked up before each step.
+/// </remarks>
+public abstract class Collider : Component
+{
+    /// <summary>Shapes thinner than this (a collider scaled to nothing, say) do not collide.</summary>
+    internal const float MinSize = 1e-4f;
+
+    public bool IsTrigger;
+    /// <summary>Shape centre in the object's local space (scaled with it).</summary>
+    public Vector2 Offset;
+    public float Friction = 0.3f;
+    public float Restitution;
+    public float Density = 1f;
+
+    internal PhysicsWorld? World;
+    internal int Index = -1;
+    /// <summary>Identity while in the world, fresh each time it joins; 0 while out of it.</summary>
+    internal int Id;
+    internal bool NeedsOwner = true;
+    internal RigidBody? Owner;
+    /// <summary>The static body of a collider without a rigid body.</summary>
+    internal AetherBody? OwnBody;
+    internal Fixture? Fixture;
+    /// <summary>The geometry was worked out for the current pose and fields (it may still have no fixture: too small).</summary>
+    internal bool Evaluated;
+    internal bool Warned;
+
+    internal long PoseStamp;
+    internal Vector3 BuiltScale;
+    internal Vector2 BuiltO, BuiltAx, BuiltAy;
+    internal bool BuiltTrigger;
+    internal float BuiltDensity;
+    internal Vector2 BuiltOffset;
+    internal float AppliedFriction, AppliedRestitution;
+    internal float Thickness;
+
+    /// <summary>The body this collider belongs to: its own object's, or the nearest ancestor's; null for a static collider.</summary>
+    public RigidBody? AttachedBody => Index >= 0 && !NeedsOwner ? Owner : SceneObject.GetComponentInParent<RigidBody>();
+
+    protected internal override void OnEnabled()
+    {
+        World = Scene.Physics;
+        World.AddCollider(this);
+    }
+
+    protected internal override void OnDisabled() => World?.RemoveCollider(this);
+
+    protected internal override void OnDestroyed() => World?.RemoveCollider(this);
+
+    internal bool FieldsChanged() =>
+        IsTrigger != BuiltTrigger || Density != BuiltDensity || Offset != BuiltOffset || ShapeFieldsChanged();
+
+    internal void RememberFields()
+    {
+        BuiltTrigger = IsTrigger;
+        BuiltDensity = Density;
+        BuiltOffset = Offset;
+        RememberShapeFields();
+    }
+
+    private protected abstract bool ShapeFieldsChanged();
+    private protected abstract void RememberShapeFields();
+
+    /// <summary>
+    /// The shape in the body's frame: a local point p lands at o + p.x·ax + p.y·ay. Null when it cannot collide
+    /// (no size, or an outline the engine cannot take; the latter also sets <paramref name="problem"/>).
+    /// </summary>
+    internal abstract Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem);
+
+    /// <summary>Resizes the existing fixture's shape without replacing it, when the shape allows it.</summary>
+    internal virtual bool TryReshape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, out float thickness)
+    {
+        thickness = 0;
+        return false;
+    }
+
+    private protected static PolygonShape? Polygon(ReadOnlySpan<Vector2> local, Vector2 offset, Vector2 o, Vector2 ax, Vector2 ay, float density, out float thickness, out string? problem)
+    {
+        thickness = 0;
+        problem = null;
+        int n = local.Length;
+        if (n < 3 || n > nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+        {
+            problem = "needs 3 to " + nkast.Aether.Physics2D.Settings.MaxPolygonVertices + " points, has " + n;
+            return null;
+        }
+        var world = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = local[i] + offset;
+            world[i] = o + p.X * ax + p.Y * ay;
+            if (!float.IsFinite(world[i].X) || !float.IsFinite(world[i].Y)) return null;
+        }
+        float area2 = 0;
+        Vector2 centroid = Vector2.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var a = world[i];
+            var b = world[(i + 1) % n];
+            float cross = a.X * b.Y - a.Y * b.X;
+            area2 += cross;
+            centroid += (a + b) * cross;
+        }
+        if (MathF.Abs(area2) < 2 * MinSize * MinSize) return null;
+        centroid /= 3 * area2;
+        // a mirrored transform turns the outline round
+        if (area2 < 0) Array.Reverse(world);
+        var verts = new Vertices(n);
+        thickness = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            verts.Add(PlaneMath.ToAether(world[i]));
+            var a = world[i];
+            var edge = world[(i + 1) % n] - a;
+            float len = edge.Length();
+            if (len < MinSize) continue;
+            var d = centroid - a;
+            thickness = MathF.Min(thickness, MathF.Abs(edge.X * d.Y - edge.Y * d.X) / len);
+        }
+        if (thickness == float.MaxValue) return null;
+        return new PolygonShape(verts, density);
+    }
+}
+
+public sealed class CircleCollider : Collider
+{
+    /// <summary>Radius in local units; the world radius follows the largest of the transform's x and y scale.</summary>
+    public float Radius = 0.5f;
+
+    private float builtRadius;
+
+    private protected override bool ShapeFieldsChanged() => Radius != builtRadius;
+    private protected override void RememberShapeFields() => builtRadius = Radius;
+
+    private float WorldRadius(Vector3 scale) => Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+
+    internal override Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem)
+    {
+        problem = null;
+        float r = WorldRadius(lossyScale);
+        var centre = o + Offset.X * ax + Offset.Y * ay;
+        thickness = 0;
+        if (!(r >= MinSize) || !float.IsFinite(r) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y)) return null;
+        thickness = r;
+        return new CircleShape(r, density) { Position = PlaneMath.ToAether(centre) };
+    }
+
+    internal override bool TryReshape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, out float thickness)
+    {
+        thickness = 0;
+        if (Fixture?.Shape is not CircleShape circle) return false;
+        float r = WorldRadius(lossyScale);
+        var centre = o + Offset.X * ax + Offset.Y * ay;
+        if (!(r >= MinSize) || !float.IsFinite(r) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y)) return false;
+        // in place: no garbage and the contact (with its warm start) survives while the fish puffs up
+        circle.Radius = r;
+        circle.Position = PlaneMath.ToAether(centre);
+        thickness = r;
+        return true;
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full width and height in local units.</summary>
+    public Vector2 Size = Vector2.One;
+
+    private Vector2 builtSize;
+
+    private protected override bool ShapeFieldsChanged() => Size != builtSize;
+    private protected override void RememberShapeFields() => builtSize = Size;
+
+    internal override Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem)
+    {
+        var h = Size * 0.5f;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        corners[0] = new Vector2(-h.X, -h.Y);
+        corners[1] = new Vector2(h.X, -h.Y);
+        corners[2] = new Vector2(h.X, h.Y);
+        corners[3] = new Vector2(-h.X, h.Y);
+        return Polygon(corners, Offset, o, ax, ay, density, out thickness, out problem);
+    }
+}
+
+public sealed class PolygonCollider : Collider
+{
+    /// <summary>Convex outline in local units, counter-clockwise, 3 to 8 points. Assign a new array to change it.</summary>
+    public Vector2[] Points = Array.Empty<Vector2>();
+
+    private Vector2[]? builtPoints;
+    private int builtCount;
+
+    private protected override bool ShapeFieldsChanged() => !ReferenceEquals(Points, builtPoints) || (Points?.Length ?? 0) != builtCount;
+
+    private protected override void RememberShapeFields()
+    {
+        builtPoints = Points;
+        builtCount = Points?.Length ?? 0;
+    }
+
+    internal override Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem) =>
+        Polygon(Points ?? Array.Empty<Vector2>(), Offset, o, ax, ay, density, out thickness, out problem);
+}

@@ -1,0 +1,592 @@
+using System.Numerics;
+using Plumpfin.Platform.SceneGraph;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using BodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using RayCastReportFixtureDelegate = nkast.Aether.Physics2D.Dynamics.RayCastReportFixtureDelegate;
+
+namespace Plumpfin.Platform.Physics;
+
+/// <summary>Owns the physics world; steps it on the fixed step and turns its contacts into component calls after the step.</summary>
+/// <remarks>
+/// Bodies and shapes are made lazily, just before a step (or a query), from the components enabled by then, so the
+/// fields set right after <c>AddComponent</c> count. Removal happens at once. Component code never runs while the
+/// physics world steps: contacts are recorded and delivered after it.
+/// </remarks>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    /// <summary>Most parts a step is split into for fast bullets.</summary>
+    public const int MaxSubsteps = 8;
+
+    private readonly Scene scene;
+    private readonly AetherWorld world;
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> colliders = new();
+    private readonly RayCastReportFixtureDelegate rayReport;
+    private Vector2 gravity = new(0, -9.81f);
+    private bool ownersDirty;
+    private int nextColliderId;
+    private bool disposed;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        this.scene = scene;
+        world = new AetherWorld(PlaneMath.ToAether(gravity));
+        // registered once: triggers are solid fixtures whose contacts never push (see DisableTriggerContact)
+        world.ContactManager.PreSolve = DisableTriggerContact;
+        rayReport = RayReport;
+    }
+
+    public Vector2 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            world.Gravity = PlaneMath.ToAether(value);
+        }
+    }
+
+    /// <summary>Physics bodies in the world, counting the one each plain static collider gets.</summary>
+    public int BodyCount
+    {
+        get
+        {
+            if (disposed) return 0;
+            Sync();
+            return world.BodyList.Count;
+        }
+    }
+
+    // ---- membership ----
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (disposed || rb.Index >= 0) return;
+        rb.Index = bodies.Count;
+        bodies.Add(rb);
+        ownersDirty = true;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.Index < 0) return;
+        SwapRemove(bodies, rb.Index).Index = rb.Index;
+        rb.Index = -1;
+        DropBody(rb);
+        rb.ForgetMotion();
+        ownersDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (disposed || c.Index >= 0) return;
+        c.Index = colliders.Count;
+        colliders.Add(c);
+        c.Id = ++nextColliderId;
+        c.NeedsOwner = true;
+        c.Evaluated = false;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Index < 0) return;
+        SwapRemove(colliders, c.Index).Index = c.Index;
+        c.Index = -1;
+        c.Id = 0;
+        Detach(c);
+        c.NeedsOwner = true;
+    }
+
+    /// <summary>Removes the item at <paramref name="index"/> by moving the last one there; returns the moved one.</summary>
+    private static T SwapRemove<T>(List<T> list, int index)
+    {
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[index] = moved;
+        list.RemoveAt(last);
+        return moved;
+    }
+
+    private void DropBody(RigidBody rb)
+    {
+        if (rb.Body != null)
+        {
+            EnsureUnlocked();
+            WakeTouching(rb.Body);
+            world.Remove(rb.Body);
+            rb.Body = null;
+        }
+        // its fixtures went with it; the colliders find a new owner (or their own static body) before the next step
+        for (int i = 0; i < rb.Attached.Count; i++)
+        {
+            var c = rb.Attached[i];
+            c.Fixture = null;
+            c.Owner = null;
+            c.NeedsOwner = true;
+            c.Evaluated = false;
+        }
+        rb.Attached.Clear();
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Fixture != null || c.OwnBody != null) EnsureUnlocked();
+        if (c.OwnBody != null)
+        {
+            WakeTouching(c.OwnBody);
+            world.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        else if (c.Fixture != null && c.Owner?.Body != null)
+        {
+            WakeTouching(c.Owner.Body);
+            c.Owner.Body.Remove(c.Fixture);
+            c.Owner.MassDirty = true;
+        }
+        c.Fixture = null;
+        c.Owner?.Attached.Remove(c);
+        if (c.Owner != null) c.Owner.MassDirty = true;
+        c.Owner = null;
+        c.Evaluated = false;
+    }
+
+    /// <summary>
+    /// Wakes the bodies in contact with <paramref name="b"/>: a resting body does not notice on its own that its floor
+    /// went away, moved or shrank, and would hang in the air.
+    /// </summary>
+    private static void WakeTouching(AetherBody b)
+    {
+        for (var edge = b.ContactList; edge != null; edge = edge.Next)
+        {
+            var other = edge.Other;
+            if (other != null && other.BodyType == BodyType.Dynamic && !other.Awake) other.Awake = true;
+        }
+    }
+
+    private void EnsureUnlocked()
+    {
+        // component code only runs between steps, so this cannot happen; fail loudly if it ever does
+        if (world.IsLocked) throw new InvalidOperationException("physics bodies changed while the physics world is stepping");
+    }
+
+    // ---- the step ----
+
+    private int stepIndex;
+
+    internal void Step(float dt)
+    {
+        if (disposed || dt <= 0) return;
+        stepIndex++;
+        Sync();
+
+        int parts = 1;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body;
+            if (b == null) { rb.PreStepVelocity = Vector2.Zero; continue; }
+            var v = PlaneMath.ToNumerics(b.LinearVelocity);
+            rb.PreStepVelocity = v;
+            if (rb.IsBullet && rb.Kind == BodyKind.Dynamic && rb.MinExtent > 0 && b.Awake)
+            {
+                float ratio = v.Length() * dt / (0.8f * rb.MinExtent);
+                if (ratio > parts) parts = Math.Min(MaxSubsteps, (int)MathF.Ceiling(ratio));
+            }
+        }
+
+        float h = dt / parts;
+        for (int s = 0; s < parts; s++)
+        {
+            ApplyForces();
+            world.Step(h);
+            GatherContacts();
+        }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].PendingForce = Vector2.Zero;
+
+        WriteBack();
+        PruneContacts();
+        DeliverContacts();
+    }
+
+    private void ApplyForces()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body;
+            if (b == null || rb.Kind != BodyKind.Dynamic) continue;
+            var f = rb.PendingForce;
+            // gravity scale 1 is left to the engine, which lets resting bodies sleep
+            if (rb.GravityScale != 1f && (b.Awake || f != Vector2.Zero)) f += gravity * (rb.GravityScale * rb.EffectiveMass);
+            if (f == Vector2.Zero) continue;
+            var af = PlaneMath.ToAether(f);
+            b.ApplyForce(ref af);
+        }
+    }
+
+    /// <summary>Writes moved bodies back into their transforms: world x and y, rotation about z; z and tilt stay.</summary>
+    private void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body;
+            if (b == null || rb.Kind == BodyKind.Static) continue;
+            var p = PlaneMath.ToNumerics(b.Position);
+            float a = b.Rotation;
+            if (p == rb.WrittenPosition && a == rb.WrittenAngle) continue;
+            var t = rb.Transform;
+            float z = t.Position.Z;
+            t.Position = new Vector3(p.X, p.Y, z);
+            if (!rb.FixedRotation && a != rb.WrittenAngle)
+                t.Rotation = Quaternion.Concatenate(rb.BaseRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - rb.BaseAngle));
+            rb.WrittenPosition = p;
+            rb.WrittenAngle = a;
+            rb.PoseStamp = PlaneMath.ChainStamp(t, null);
+        }
+    }
+
+    // ---- bringing the world up to date with the scene ----
+
+    /// <summary>Makes missing bodies and shapes, and pushes poses, sizes and settings that changed in the scene.</summary>
+    private void Sync()
+    {
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        if (ownersDirty)
+        {
+            ownersDirty = false;
+            for (int i = 0; i < colliders.Count; i++) colliders[i].NeedsOwner = true;
+        }
+        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].MassDirty) ApplyMass(bodies[i]);
+    }
+
+    private static BodyType TypeOf(BodyKind k) => k switch
+    {
+        BodyKind.Static => BodyType.Static,
+        BodyKind.Kinematic => BodyType.Kinematic,
+        _ => BodyType.Dynamic,
+    };
+
+    private void SyncBody(RigidBody rb)
+    {
+        var t = rb.Transform;
+        var b = rb.Body;
+        if (b == null)
+        {
+            PlaneMath.Frame(t, out var pos, out var ex, out var ey);
+            float angle = PlaneMath.AngleOf(ex, ey);
+            b = world.CreateBody(PlaneMath.ToAether(pos), angle, TypeOf(rb.Kind));
+            rb.Body = b;
+            b.Tag = rb;
+            // continuous collision is done by splitting the step (see IsBullet): the engine's own allocates
+            b.IgnoreCCD = true;
+            rb.AppliedKind = rb.Kind;
+            b.LinearDamping = rb.AppliedLinearDamping = rb.LinearDamping;
+            b.AngularDamping = rb.AppliedAngularDamping = rb.AngularDamping;
+            b.FixedRotation = rb.AppliedFixedRotation = rb.FixedRotation;
+            rb.AppliedGravityScale = rb.GravityScale;
+            b.IgnoreGravity = rb.GravityScale != 1f;
+            rb.AppliedMass = rb.Mass;
+            if (rb.Kind != BodyKind.Static)
+            {
+                b.LinearVelocity = PlaneMath.ToAether(rb.StoredVelocity);
+                b.AngularVelocity = rb.StoredAngularVelocity;
+            }
+            rb.BaseRotation = t.Rotation;
+            rb.BaseAngle = angle;
+            rb.WrittenPosition = pos;
+            rb.WrittenAngle = angle;
+            rb.PoseStamp = PlaneMath.ChainStamp(t, null);
+            rb.MassDirty = true;
+            ownersDirty = true;
+            return;
+        }
+
+        if (rb.Kind != rb.AppliedKind)
+        {
+            rb.AppliedKind = rb.Kind;
+            b.BodyType = TypeOf(rb.Kind);
+            rb.MassDirty = true;
+        }
+        if (rb.LinearDamping != rb.AppliedLinearDamping) b.LinearDamping = rb.AppliedLinearDamping = rb.LinearDamping;
+        if (rb.AngularDamping != rb.AppliedAngularDamping) b.AngularDamping = rb.AppliedAngularDamping = rb.AngularDamping;
+        if (rb.FixedRotation != rb.AppliedFixedRotation)
+        {
+            b.FixedRotation = rb.AppliedFixedRotation = rb.FixedRotation;
+            rb.MassDirty = true;
+        }
+        if (rb.GravityScale != rb.AppliedGravityScale)
+        {
+            rb.AppliedGravityScale = rb.GravityScale;
+            b.IgnoreGravity = rb.GravityScale != 1f;
+        }
+        if (rb.Mass != rb.AppliedMass) rb.MassDirty = true;
+
+        long stamp = PlaneMath.ChainStamp(t, null);
+        if (stamp == rb.PoseStamp) return;
+        // the transform was set from outside (a teleport, or a kinematic or static body moved by code)
+        rb.PoseStamp = stamp;
+        PlaneMath.Frame(t, out var p, out var x, out var y);
+        float a = PlaneMath.AngleOf(x, y);
+        var bp = PlaneMath.ToNumerics(b.Position);
+        if (Vector2.DistanceSquared(p, bp) > 1e-12f || MathF.Abs(PlaneMath.AngleDelta(a, b.Rotation)) > 1e-6f)
+        {
+            b.SetTransform(PlaneMath.ToAether(p), a);
+            if (rb.Kind == BodyKind.Dynamic) b.Awake = true;
+            else WakeTouching(b);
+        }
+        rb.BaseRotation = t.Rotation;
+        rb.BaseAngle = b.Rotation;
+        rb.WrittenPosition = PlaneMath.ToNumerics(b.Position);
+        rb.WrittenAngle = b.Rotation;
+    }
+
+    /// <summary>The nearest enabled rigid body on the collider's object or above it.</summary>
+    private static RigidBody? FindOwner(Collider c)
+    {
+        for (Transform? t = c.Transform; t != null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody rb && rb.Index >= 0) return rb;
+        }
+        return null;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        if (c.NeedsOwner)
+        {
+            c.NeedsOwner = false;
+            var owner = FindOwner(c);
+            if (owner != c.Owner || !c.Evaluated)
+            {
+                Detach(c);
+                c.Owner = owner;
+                owner?.Attached.Add(c);
+                if (owner != null) owner.MassDirty = true;
+            }
+        }
+        var owner2 = c.Owner;
+        if (owner2 != null && owner2.Body == null) return; // its body is made at the next sync
+
+        bool fieldsChanged = c.FieldsChanged();
+        long stamp;
+        Vector3 scale = default;
+        bool moved;
+        if (owner2 != null)
+        {
+            // a fixture of a body: only the pose relative to the body and the scale matter
+            stamp = PlaneMath.ChainStamp(c.Transform, owner2.Transform);
+            scale = c.Transform.LossyScale;
+            moved = stamp != c.PoseStamp || scale != c.BuiltScale;
+        }
+        else
+        {
+            stamp = PlaneMath.ChainStamp(c.Transform, null);
+            moved = stamp != c.PoseStamp;
+        }
+
+        if (c.Evaluated && !fieldsChanged && !moved)
+        {
+            ApplySurface(c);
+            return;
+        }
+        if (owner2 == null) scale = c.Transform.LossyScale;
+        c.PoseStamp = stamp;
+        c.BuiltScale = scale;
+
+        // the shape in its body's frame: o + p.x·ax + p.y·ay
+        var frame = owner2 != null ? owner2.Transform : c.Transform;
+        PlaneMath.Frame(frame, out var bodyPos, out var bex, out var bey);
+        float bodyAngle = PlaneMath.AngleOf(bex, bey);
+        float cos = MathF.Cos(-bodyAngle), sin = MathF.Sin(-bodyAngle);
+        Vector2 o, ax, ay;
+        if (owner2 != null && frame != c.Transform)
+        {
+            PlaneMath.Frame(c.Transform, out var co, out var cex, out var cey);
+            o = PlaneMath.Rotate(co - bodyPos, cos, sin);
+            ax = PlaneMath.Rotate(cex, cos, sin);
+            ay = PlaneMath.Rotate(cey, cos, sin);
+        }
+        else
+        {
+            o = Vector2.Zero;
+            ax = PlaneMath.Rotate(bex, cos, sin);
+            ay = PlaneMath.Rotate(bey, cos, sin);
+        }
+
+        bool sameShape = c.Evaluated && !fieldsChanged && Near(o, c.BuiltO) && Near(ax, c.BuiltAx) && Near(ay, c.BuiltAy);
+        if (!sameShape) Reshape(c, o, ax, ay, scale, fieldsChanged);
+        c.Evaluated = true;
+
+        if (c.OwnBody != null)
+        {
+            var bp = PlaneMath.ToNumerics(c.OwnBody.Position);
+            if (Vector2.DistanceSquared(bp, bodyPos) > 1e-12f || MathF.Abs(PlaneMath.AngleDelta(bodyAngle, c.OwnBody.Rotation)) > 1e-6f)
+            {
+                c.OwnBody.SetTransform(PlaneMath.ToAether(bodyPos), bodyAngle);
+                WakeTouching(c.OwnBody);
+            }
+        }
+        ApplySurface(c);
+    }
+
+    private static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) <= 1e-10f * (1f + a.LengthSquared());
+
+    private void Reshape(Collider c, Vector2 o, Vector2 ax, Vector2 ay, Vector3 scale, bool fieldsChanged)
+    {
+        c.BuiltO = o;
+        c.BuiltAx = ax;
+        c.BuiltAy = ay;
+        var owner = c.Owner;
+        if (!fieldsChanged && c.Fixture != null && c.TryReshape(o, ax, ay, scale, out float th))
+        {
+            c.Thickness = th;
+            var body = c.Fixture.Body;
+            // moves the shape's broad-phase box; the body's pose is unchanged
+            body.SetTransform(body.Position, body.Rotation);
+            WakeTouching(body);
+            if (owner != null)
+            {
+                owner.MassDirty = true;
+                if (owner.Kind == BodyKind.Dynamic) body.Awake = true;
+            }
+            return;
+        }
+
+        // replace the fixture
+        if (c.Fixture != null)
+        {
+            EnsureUnlocked();
+            WakeTouching(c.Fixture.Body);
+            c.Fixture.Body.Remove(c.Fixture);
+            c.Fixture = null;
+            if (owner != null) owner.MassDirty = true;
+        }
+        c.RememberFields();
+        float density = c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
+        var shape = c.CreateShape(o, ax, ay, scale, density, out float thickness, out string? problem);
+        if (problem != null && !c.Warned)
+        {
+            c.Warned = true;
+            Log.Debug("physics: " + c.GetType().Name + " on \"" + c.SceneObject.Name + "\" " + problem + "; it does not collide");
+        }
+        if (shape == null)
+        {
+            if (c.OwnBody != null)
+            {
+                WakeTouching(c.OwnBody);
+                world.Remove(c.OwnBody);
+                c.OwnBody = null;
+            }
+            c.Thickness = 0;
+            return;
+        }
+        AetherBody target;
+        if (owner != null) target = owner.Body!;
+        else
+        {
+            if (c.OwnBody == null)
+            {
+                PlaneMath.Frame(c.Transform, out var pos, out var ex, out var ey);
+                c.OwnBody = world.CreateBody(PlaneMath.ToAether(pos), PlaneMath.AngleOf(ex, ey), BodyType.Static);
+                c.OwnBody.Tag = c;
+                c.OwnBody.IgnoreCCD = true;
+            }
+            target = c.OwnBody;
+        }
+        var f = target.CreateFixture(shape);
+        f.Tag = c;
+        f.Friction = c.AppliedFriction = c.Friction;
+        f.Restitution = c.AppliedRestitution = c.Restitution;
+        c.Fixture = f;
+        c.Thickness = c.IsTrigger ? 0 : thickness;
+        if (owner != null)
+        {
+            owner.MassDirty = true;
+            if (owner.Kind == BodyKind.Dynamic) target.Awake = true;
+        }
+    }
+
+    private static void ApplySurface(Collider c)
+    {
+        var f = c.Fixture;
+        if (f == null) return;
+        if (c.Friction != c.AppliedFriction) f.Friction = c.AppliedFriction = c.Friction;
+        if (c.Restitution != c.AppliedRestitution) f.Restitution = c.AppliedRestitution = c.Restitution;
+    }
+
+    /// <summary>The engine derives mass from the shapes' density; the body keeps the mass it was given instead.</summary>
+    private static void ApplyMass(RigidBody rb)
+    {
+        rb.MassDirty = false;
+        rb.AppliedMass = rb.Mass;
+        float extent = 0;
+        for (int i = 0; i < rb.Attached.Count; i++)
+        {
+            float th = rb.Attached[i].Fixture != null ? rb.Attached[i].Thickness : 0;
+            if (th > 0 && (extent == 0 || th < extent)) extent = th;
+        }
+        rb.MinExtent = extent;
+        var b = rb.Body;
+        if (b == null || b.BodyType != BodyType.Dynamic) return;
+        b.ResetMassData();
+        float m0 = b.Mass, i0 = b.Inertia, m = rb.EffectiveMass;
+        b.Mass = m;
+        // the inertia keeps the shapes' distribution, scaled to the set mass
+        if (!rb.FixedRotation && m0 > 0 && i0 > 0) b.Inertia = i0 * (m / m0);
+    }
+
+    // ---- queries ----
+
+    private Collider? rayCollider;
+    private float rayFraction;
+    private AVector2 rayPoint, rayNormal;
+
+    /// <summary>The nearest non-trigger collider crossed by the segment from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public bool Raycast(Vector2 from, Vector2 to, out RaycastHit hit)
+    {
+        hit = default;
+        float length = Vector2.Distance(from, to);
+        if (disposed || !(length > 1e-6f)) return false;
+        Sync();
+        rayCollider = null;
+        rayFraction = 2f;
+        world.RayCast(rayReport, PlaneMath.ToAether(from), PlaneMath.ToAether(to));
+        var found = rayCollider;
+        rayCollider = null;
+        if (found == null) return false;
+        hit = new RaycastHit(found, PlaneMath.ToNumerics(rayPoint), PlaneMath.ToNumerics(rayNormal), rayFraction * length);
+        return true;
+    }
+
+    private float RayReport(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider c || c.BuiltTrigger) return -1f; // pass through
+        if (fraction < rayFraction)
+        {
+            rayCollider = c;
+            rayFraction = fraction;
+            rayPoint = point;
+            rayNormal = normal;
+        }
+        return fraction; // only nearer hits from here on
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        for (int i = colliders.Count - 1; i >= 0; i--) RemoveCollider(colliders[i]);
+        for (int i = bodies.Count - 1; i >= 0; i--) RemoveBody(bodies[i]);
+        pairs.Clear();
+        active.Clear();
+        recordPool.Clear();
+    }
+}

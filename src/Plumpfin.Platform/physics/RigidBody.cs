@@ -1,0 +1,118 @@
+using System.Numerics;
+using Plumpfin.Platform.SceneGraph;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+
+namespace Plumpfin.Platform.Physics;
+
+/// <summary>
+/// A rigid body on the x–y plane. The transform keeps its z. Colliders on the same object (and on children
+/// without a body of their own) are its shapes. Mass stays as set when the colliders change size.
+/// </summary>
+/// <remarks>
+/// The body joins the world at the first physics step after it is enabled and leaves it at once when disabled;
+/// a body that leaves the world comes back at rest. Velocities and impulses given before it has joined are kept.
+/// </remarks>
+public sealed class RigidBody : Component
+{
+    /// <summary>Bodies lighter than this are treated as this light.</summary>
+    public const float MinMass = 1e-4f;
+
+    public BodyKind Kind = BodyKind.Dynamic;
+    public float Mass = 1f;
+    public float GravityScale = 1f;
+    public float LinearDamping;
+    public float AngularDamping = 0.05f;
+    public bool FixedRotation;
+    /// <summary>
+    /// Continuous collision for fast bodies: the physics step is split so the body never moves more than about
+    /// its own thickness at once (up to <see cref="PhysicsWorld.MaxSubsteps"/> parts), so it cannot pass through thin walls.
+    /// </summary>
+    public bool IsBullet;
+
+    private Vector2 velocity;
+    private float angularVelocity;
+
+    internal PhysicsWorld? World;
+    internal int Index = -1;
+    internal AetherBody? Body;
+    internal readonly List<Collider> Attached = new();
+    internal Vector2 PendingForce;
+    internal Vector2 PreStepVelocity;
+    internal bool MassDirty;
+    /// <summary>Thickness of the thinnest solid shape; bounds how far a bullet may move in one part of a step.</summary>
+    internal float MinExtent;
+
+    // what the physics body was last told, so changes are pushed only when they happen
+    internal long PoseStamp;
+    internal Quaternion BaseRotation = Quaternion.Identity;
+    internal float BaseAngle;
+    internal Vector2 WrittenPosition;
+    internal float WrittenAngle;
+    internal BodyKind AppliedKind;
+    internal float AppliedMass, AppliedLinearDamping, AppliedAngularDamping, AppliedGravityScale;
+    internal bool AppliedFixedRotation;
+
+    internal float EffectiveMass => Mass > MinMass ? Mass : MinMass;
+
+    /// <summary>World units per second.</summary>
+    public Vector2 Velocity
+    {
+        get => Body != null ? PlaneMath.ToNumerics(Body.LinearVelocity) : velocity;
+        set
+        {
+            if (Body == null) { velocity = value; return; }
+            Body.LinearVelocity = PlaneMath.ToAether(value);
+            if (value != Vector2.Zero && Kind == BodyKind.Dynamic) Body.Awake = true;
+        }
+    }
+
+    /// <summary>Radians per second, counter-clockwise as seen by the camera.</summary>
+    public float AngularVelocity
+    {
+        get => Body != null ? Body.AngularVelocity : angularVelocity;
+        set
+        {
+            if (Body == null) { angularVelocity = value; return; }
+            Body.AngularVelocity = value;
+            if (value != 0f && Kind == BodyKind.Dynamic) Body.Awake = true;
+        }
+    }
+
+    /// <summary>An instantaneous change of momentum (mass × velocity).</summary>
+    public void AddImpulse(Vector2 impulse) => AddVelocityChange(impulse / EffectiveMass);
+
+    /// <summary>An instantaneous change of velocity, whatever the mass.</summary>
+    public void AddVelocityChange(Vector2 deltaV)
+    {
+        if (Kind != BodyKind.Dynamic) return;
+        Velocity += deltaV;
+    }
+
+    /// <summary>A force applied over the next physics step.</summary>
+    public void AddForce(Vector2 force)
+    {
+        if (Kind != BodyKind.Dynamic) return;
+        PendingForce += force;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        World = Scene.Physics;
+        World.AddBody(this);
+    }
+
+    protected internal override void OnDisabled() => World?.RemoveBody(this);
+
+    protected internal override void OnDestroyed() => World?.RemoveBody(this);
+
+    /// <summary>Called when the physics body is dropped: a body that comes back starts at rest.</summary>
+    internal void ForgetMotion()
+    {
+        velocity = Vector2.Zero;
+        angularVelocity = 0f;
+        PendingForce = Vector2.Zero;
+    }
+
+    internal Vector2 StoredVelocity => velocity;
+    internal float StoredAngularVelocity => angularVelocity;
+}
