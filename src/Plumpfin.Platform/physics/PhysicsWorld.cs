@@ -469,6 +469,8 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Fixture = null;
             if (owner != null) owner.MassDirty = true;
         }
+        // a collider that turns into a trigger (or back) is a new partner: its touches begin again
+        if (fieldsChanged && c.IsTrigger != c.BuiltTrigger && c.Evaluated) c.Id = ++nextColliderId;
         c.RememberFields();
         float density = c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
         var shape = c.CreateShape(o, ax, ay, scale, density, out float thickness, out string? problem);
