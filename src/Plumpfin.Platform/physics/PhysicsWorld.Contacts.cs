@@ -156,6 +156,15 @@ public sealed partial class PhysicsWorld
             if (!rec.Live) return;
             var comp = list[i];
             if (!comp.IsActiveAndEnabled) continue;
+            if (!comp.Started)
+            {
+                // an object made since the last frame step meets things before its first frame: its handlers can
+                // count on OnStart having run, as they would on any later step
+                comp.Started = true;
+                comp.OnStart();
+                if (!comp.IsActiveAndEnabled) continue;
+                if (!rec.Live) return;
+            }
             if (contact != null)
             {
                 if (first) comp.OnContactBegin(contact);

@@ -19,6 +19,10 @@ public class PhysicsTests
         public int PointCount;
         public Collider? Other;
         public Action<Spy, Collider>? OnFirstTouch;
+        public bool HasStarted;
+        public int CallsBeforeStart;
+
+        protected internal override void OnStart() => HasStarted = true;
 
         protected internal override void OnPhysicsStep() => Steps++;
 
@@ -38,6 +42,7 @@ public class PhysicsTests
 
         protected internal override void OnTriggerEnter(Collider other)
         {
+            if (!HasStarted) CallsBeforeStart++;
             Enters++;
             Other = other;
             if (Record) Events.Add("enter@" + Steps + ":" + other.SceneObject.Name);
@@ -53,6 +58,7 @@ public class PhysicsTests
 
         private void Seen(Contact contact, string what)
         {
+            if (!HasStarted) CallsBeforeStart++;
             Other = contact.Other;
             Normal = contact.Normal;
             PointCount = contact.PointCount;
@@ -161,6 +167,19 @@ public class PhysicsTests
         int after = zoneSpy.Events.Count;
         Run(engine, 30);
         Assert.Equal(after, zoneSpy.Events.Count);
+    }
+
+    [Fact]
+    public void An_object_made_overlapping_runs_its_start_before_its_first_enter()
+    {
+        var (engine, scene) = NewWorld(Vector2.Zero);
+        var zone = Block(scene, "Zone", new Vector2(0, 0), new Vector2(4, 4));
+        zone.IsTrigger = true;
+        engine.Tick(Frame);
+        var spy = Ball(scene, "Ball", new Vector3(0, 0, 0)).SceneObject.AddComponent<Spy>();
+        engine.Tick(0.02f);
+        Assert.Equal(1, spy.Enters);
+        Assert.Equal(0, spy.CallsBeforeStart);
     }
 
     [Fact]
@@ -331,28 +350,28 @@ public class PhysicsTests
     {
         var (engine, scene) = NewWorld();
         var piece = scene.CreateObject("Piece");
-        // a tall wall in the piece's own space, which the piece's quarter turn lays down as a floor
+        // a pillar in the piece's own space, which a quarter turn of the piece lays down as a floor
         var wall = Block(scene, "Wall", new Vector2(0, 0), new Vector2(1, 10), piece.Transform);
-        var mist = Block(scene, "Mist", new Vector2(0, 0), new Vector2(3, 3), piece.Transform);
+        var mist = Block(scene, "Mist", new Vector2(2, 0), new Vector2(3, 3), piece.Transform);
         mist.IsTrigger = true;
-        mist.Transform.LocalPosition = new Vector3(2, 0, 0); // above the floor once turned
-        engine.Tick(Frame);
+        var resting = Ball(scene, "Resting", new Vector3(0, 5.5f, 0));
+        Run(engine, 60);
+        Assert.Equal(5.5f, resting.Transform.Position.Y, 0.02f);
 
-        piece.Transform.Position = new Vector3(10, -0.5f, 0);
+        piece.Transform.Position = new Vector3(20, -0.5f, 0);
         piece.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        var onPiece = Ball(scene, "OnPiece", new Vector3(10, 3, 0));
-        var atOldPlace = Ball(scene, "AtOldPlace", new Vector3(0, 3, 0));
+        var dropped = Ball(scene, "Dropped", new Vector3(20, 3, 0));
         Run(engine, 90);
 
-        Assert.Equal(0.5f, onPiece.Transform.Position.Y, 0.02f);
-        Assert.True(atOldPlace.Transform.Position.Y < -3f);
-
-        Assert.True(scene.Physics.Raycast(new Vector2(13, 5), new Vector2(13, -5), out var hit));
+        Assert.True(resting.Transform.Position.Y < 0f, "the resting ball lost its support");
+        Assert.Equal(0.5f, dropped.Transform.Position.Y, 0.02f);
+        // straight down through the mist (a trigger, now above the floor) onto the floor
+        Assert.True(scene.Physics.Raycast(new Vector2(20.5f, 5), new Vector2(20.5f, -5), out var hit));
         Assert.Same(wall, hit.Collider);
         Assert.Equal(0f, hit.Point.Y, 0.02f);
         Assert.Equal(1f, hit.Normal.Y, 1e-3f);
         Assert.Equal(5f, hit.Distance, 0.02f);
-        Assert.False(scene.Physics.Raycast(new Vector2(30, 5), new Vector2(30, -5), out _));
+        Assert.False(scene.Physics.Raycast(new Vector2(40, 5), new Vector2(40, -5), out _));
     }
 
     [Fact]
