@@ -166,10 +166,13 @@ internal static class Meshes
         return b.Upload();
     }
 
-    /// <summary>A ring lying in x–z around the y axis: outer diameter 1, tube diameter 0.2.</summary>
-    public static Mesh Torus(int rings = 36, int sides = 16)
+    /// <summary>
+    /// A ring lying in x–z around the y axis, filling the unit box like every primitive: the tube's centre line has
+    /// radius 0.35, it reaches out to 0.5, and its height is the box's full -0.5..0.5, so Size.y is the ring's thickness.
+    /// </summary>
+    public static Mesh Torus(int rings = 40, int sides = 16)
     {
-        const float major = 0.4f, minor = 0.1f;
+        const float major = 0.35f, radial = 0.15f, half = 0.5f;
         var b = new Builder();
         for (int i = 0; i <= rings; i++)
         {
@@ -177,9 +180,10 @@ internal static class Meshes
             var dir = new Vector3(MathF.Cos(th), 0, MathF.Sin(th));
             for (int j = 0; j <= sides; j++)
             {
-                float ph = MathF.Tau * j / sides;
-                var n = dir * MathF.Cos(ph) + Vector3.UnitY * MathF.Sin(ph);
-                b.Add(dir * major + n * minor, n, new Vector2((float)i / rings, (float)j / sides));
+                float ph = MathF.Tau * j / sides, c = MathF.Cos(ph), sn = MathF.Sin(ph);
+                // an elliptic tube: its normal leans by the ratio of its two half-axes
+                var n = Vector3.Normalize(dir * (c / radial) + Vector3.UnitY * (sn / half));
+                b.Add(dir * (major + c * radial) + Vector3.UnitY * (sn * half), n, new Vector2((float)i / rings, (float)j / sides));
             }
         }
         for (int i = 0; i < rings; i++)

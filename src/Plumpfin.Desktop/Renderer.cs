@@ -20,7 +20,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     public static readonly PColor SkyTop = PColor.Hex("#8FD3FF");
 
     /// <summary>The key light comes from the upper left, a little in front of the play plane (world space).</summary>
-    private static readonly Vector3 LightFromWorld = Vector3.Normalize(new Vector3(-0.55f, 0.75f, -0.45f));
+    private static readonly Vector3 LightFromWorld = Vector3.Normalize(new Vector3(-0.45f, 0.6f, -0.66f));
 
     private const float FogStart = 28f, FogEnd = 140f, FogStrength = 0.85f;
 
@@ -58,10 +58,10 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         public T Item;
     }
 
-    private sealed class FarFirst<T> : IComparer<DepthItem<T>>
+    /// <summary>Far first. A cached delegate: sorting through an IComparer would allocate one every call.</summary>
+    private static class FarFirst<T>
     {
-        public static readonly FarFirst<T> Instance = new();
-        public int Compare(DepthItem<T> a, DepthItem<T> b) => b.Depth.CompareTo(a.Depth);
+        public static readonly Comparison<DepthItem<T>> Compare = static (a, b) => b.Depth.CompareTo(a.Depth);
     }
 
     public Renderer(string contentDir)
@@ -306,7 +306,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             var mr = transparents[i].Item;
             transparents[i].Depth = Vector3.DistanceSquared(camPos, Vector3.Transform(mr.Offset, mr.Transform.LocalToWorld));
         }
-        Array.Sort(transparents, 0, transparentCount, FarFirst<MeshRenderer>.Instance);
+        transparents.AsSpan(0, transparentCount).Sort(FarFirst<MeshRenderer>.Compare);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentCount; i++) DrawRenderer(transparents[i].Item, 1f);
         Rlgl.EnableDepthMask();
@@ -387,7 +387,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         var camPos = cam.Transform.Position;
         for (int i = 0; i < worldTextCount; i++)
             worldTexts[i].Depth = Vector3.DistanceSquared(camPos, worldTexts[i].Item.Transform.Position);
-        Array.Sort(worldTexts, 0, worldTextCount, FarFirst<WorldText>.Instance);
+        worldTexts.AsSpan(0, worldTextCount).Sort(FarFirst<WorldText>.Compare);
 
         float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         for (int i = 0; i < worldTextCount; i++)

@@ -133,10 +133,10 @@ internal static class Shaders
             // key light from the upper left, hemisphere ambient at about 40 %
             float ndl = dot(n, lightDir);
             float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);  // a little wrap keeps the shadow side soft
-            vec3 ambient = mix(vec3(0.42, 0.38, 0.36), vec3(0.38, 0.42, 0.48), n.y * 0.5 + 0.5);
+            vec3 ambient = mix(vec3(0.46, 0.42, 0.40), vec3(0.42, 0.46, 0.52), n.y * 0.5 + 0.5);
             vec3 h = normalize(lightDir + v);
             float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18;
-            vec3 lit = base * (ambient + vec3(1.0, 0.97, 0.92) * 0.62 * diffuse) + vec3(spec);
+            vec3 lit = base * (ambient + vec3(1.0, 0.97, 0.92) * 0.6 * diffuse) + vec3(spec);
             // a darker edge tone of the same hue on faces turned away from the camera
             lit *= mix(1.0, 0.78, rim * rim);
 

@@ -19,11 +19,8 @@ internal sealed unsafe class UiPainter : IDisposable
         public int Sequence;
     }
 
-    private sealed class ByOrder : IComparer<Item>
-    {
-        public static readonly ByOrder Instance = new();
-        public int Compare(Item a, Item b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-    }
+    /// <summary>A cached delegate: sorting through an IComparer would allocate one every call.</summary>
+    private static readonly Comparison<Item> ByOrder = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     private readonly TextDrawer text;
     private readonly Vector2[] poly = new Vector2[64];
@@ -33,7 +30,7 @@ internal sealed unsafe class UiPainter : IDisposable
     public void Draw(Item[] items, int count, CanvasFit fit)
     {
         if (count == 0) return;
-        Array.Sort(items, 0, count, ByOrder.Instance);
+        items.AsSpan(0, count).Sort(ByOrder);
         // shapes are built in screen space (y down), so their winding varies: draw both sides
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

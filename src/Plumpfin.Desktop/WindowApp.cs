@@ -19,18 +19,10 @@ internal static class WindowApp
         int height = options.Height ?? DefaultHeight;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Plumpfin");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(width, height))
         {
-            // some virtual screens offer no multisampled visual: try once without it
-            Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, "Plumpfin");
-            if (!Raylib.IsWindowReady())
-            {
-                Console.Error.WriteLine("Plumpfin: cannot open a window (is there a display? try --headless or xvfb-run)");
-                return 1;
-            }
+            Console.Error.WriteLine("Plumpfin: cannot open a window (is there a display? try --headless or xvfb-run)");
+            return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 320);
@@ -72,6 +64,28 @@ internal static class WindowApp
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Opens the window, multisampled where a GPU draws it. A CPU rasteriser (Mesa's llvmpipe under a virtual
+    /// screen) spends as long again on 4x multisampling as on the whole frame, so there it goes without. Raylib's
+    /// flags only ever add up, so the window is first opened hidden and plain, asked who draws it, and reopened
+    /// multisampled only for a GPU.
+    /// </summary>
+    private static bool OpenWindow(int width, int height)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "Plumpfin");
+        if (!Raylib.IsWindowReady()) return false;
+        if (!GlInfo.IsSoftware(GlInfo.RendererName()))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, "Plumpfin");
+            if (!Raylib.IsWindowReady()) return false;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
     }
 
     /// <summary>Turns the mouse into pointer events (origin bottom-left), only on change.</summary>

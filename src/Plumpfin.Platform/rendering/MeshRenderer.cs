@@ -10,7 +10,9 @@ public enum Pattern { None, Stripes, Checker, Glass, Water }
 
 /// <summary>
 /// Draws one primitive at the object's transform. A unit primitive spans -0.5..0.5 on each axis (cylinders and
-/// cones stand along y); <see cref="Size"/> and <see cref="Offset"/> are in the object's local space.
+/// cones stand along y, the cone's tip at +y; the torus is a ring around y whose height is its thickness; a capsule
+/// keeps round ends, of half its narrower width, however it is stretched); <see cref="Size"/> and
+/// <see cref="Offset"/> are in the object's local space.
 /// </summary>
 public sealed class MeshRenderer : Component
 {

@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Plumpfin.Desktop;
+
+/// <summary>Asks the current OpenGL context who draws it (Raylib does not pass the renderer's name on).</summary>
+internal static unsafe class GlInfo
+{
+    private const int GlRenderer = 0x1F01;
+
+    /// <summary>The GL_RENDERER string, or null where it cannot be read.</summary>
+    public static string? RendererName()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(lib, out var handle)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;
+            var getString = (delegate* unmanaged<int, IntPtr>)fn;
+            return Marshal.PtrToStringAnsi(getString(GlRenderer));
+        }
+        finally
+        {
+            NativeLibrary.Free(handle);
+        }
+    }
+
+    /// <summary>Mesa's CPU rasterisers: llvmpipe, softpipe, swrast.</summary>
+    public static bool IsSoftware(string? name) =>
+        name != null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("swrast", StringComparison.OrdinalIgnoreCase));
+}
