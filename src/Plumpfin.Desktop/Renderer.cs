@@ -26,7 +26,10 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
     private static readonly int GradientCenterId = ShaderGlobals.PropertyToId("_LevelGradientCenter");
 
-    private readonly Mesh box, sphere, cylinder, cone, plane, torus, tube;
+    private readonly Mesh box, cylinder, cone, plane, tube;
+    // round shapes in three levels of detail, picked by their size on screen
+    private readonly Mesh sphere, sphereMid, sphereLow, torus, torusLow;
+    private const float DetailFull = 60f, DetailMid = 16f;
     private Material material;
     private readonly Shader litShader, skyShader;
     private readonly bool litOk, skyOk;
@@ -35,6 +38,13 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private readonly TextDrawer text;
     private readonly UiPainter ui;
     private bool disposed;
+
+    // edge smoothing where nothing multisamples: the sky and the 3D pass go to a texture, then to the screen
+    private readonly Shader smoothShader;
+    private readonly bool smoothOk;
+    private readonly int locTexel;
+    private RenderTexture2D target;
+    private int targetW, targetH;
 
     private readonly List<MeshRenderer> solids = new(512);
     private DepthItem<MeshRenderer>[] transparents = new DepthItem<MeshRenderer>[64];
@@ -46,6 +56,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
     private Camera3D view;
     private Vector3 viewPosRl;
+    private Vector3 viewPosWorld;
+    /// <summary>Pixels per world unit at distance 1 in front of the camera.</summary>
+    private float focalPixels;
 
     private struct Locations
     {
@@ -64,14 +77,18 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         public static readonly Comparison<DepthItem<T>> Compare = static (a, b) => b.Depth.CompareTo(a.Depth);
     }
 
-    public Renderer(string contentDir)
+    /// <param name="smoothEdges">Smooth the 3D pass's edges in a post pass (for a window without multisampling).</param>
+    public Renderer(string contentDir, bool smoothEdges)
     {
         box = Meshes.Box();
-        sphere = Meshes.Sphere();
+        sphere = Meshes.Sphere(20, 32);
+        sphereMid = Meshes.Sphere(12, 18);
+        sphereLow = Meshes.Sphere(7, 10);
         cylinder = Meshes.Cylinder();
         cone = Meshes.Cylinder(topRadius: 0f);
         plane = Meshes.Plane();
-        torus = Meshes.Torus();
+        torus = Meshes.Torus(40, 16);
+        torusLow = Meshes.Torus(20, 8);
         tube = Meshes.Tube();
 
         material = Raylib.LoadMaterialDefault();
@@ -95,6 +112,12 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             locTime = Raylib.GetShaderLocation(litShader, "time");
         }
         if (skyOk) skyLoc = LocationsOf(skyShader);
+        if (smoothEdges)
+        {
+            smoothShader = Raylib.LoadShaderFromMemory(Shaders.BackgroundVertex, Shaders.SmoothFragment);
+            smoothOk = IsUsable(smoothShader);
+            if (smoothOk) locTexel = Raylib.GetShaderLocation(smoothShader, "texel");
+        }
 
         text = new TextDrawer(Path.Combine(contentDir, "fonts", "DejaVuSans-Bold.ttf"));
         ui = new UiPainter(text);
@@ -156,6 +179,14 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         var shift = new Vector4(Math.Clamp(center.Y * 0.002f, -0.1f, 0.1f), MathF.Sin(center.X * 0.015f), 0, 0);
         var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
+        bool smooth = smoothOk && w > 0 && h > 0;
+        if (smooth)
+        {
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(target);
+        }
+        // colour and depth start fresh every frame
+        Raylib.ClearBackground(ToRl(SkyBottom));
         DrawSky(w, h, shift, screen);
 
         var cam = scene.MainCamera;
@@ -168,12 +199,36 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             DrawSolids();
             DrawTransparents(cam);
             Raylib.EndMode3D();
-            DrawWorldTexts(cam, w, h);
         }
+        if (smooth)
+        {
+            Raylib.EndTextureMode();
+            DrawSmoothed(w, h);
+        }
+        if (cam != null) DrawWorldTexts(cam, w, h);
 
         var fit = CanvasFit.For(w, h);
         ui.Draw(uiItems, uiCount, fit);
         DrawLetterbox(fit, w, h, shift);
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (targetW == w && targetH == h) return;
+        if (targetW > 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetW = w;
+        targetH = h;
+    }
+
+    private void DrawSmoothed(int w, int h)
+    {
+        Raylib.SetShaderValue(smoothShader, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(smoothShader);
+        // a render texture is stored bottom-up
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        Raylib.EndShaderMode();
     }
 
     // ---- gathering ----
@@ -281,6 +336,23 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         view.FovY = cam.FieldOfView;
         view.Projection = CameraProjection.Perspective;
         viewPosRl = view.Position;
+        viewPosWorld = p;
+        focalPixels = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f));
+    }
+
+    /// <summary>About how many pixels across the unit primitive under <paramref name="world"/> appears.</summary>
+    private float ScreenSize(in Matrix4x4 world)
+    {
+        float extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        float distance = Vector3.Distance(new Vector3(world.M41, world.M42, world.M43), viewPosWorld);
+        return MathF.Sqrt(extent) * focalPixels / MathF.Max(distance, 0.1f);
+    }
+
+    private Mesh SphereFor(in Matrix4x4 world)
+    {
+        float px = ScreenSize(world);
+        return px >= DetailFull ? sphere : px >= DetailMid ? sphereMid : sphereLow;
     }
 
     private void SetFrameUniforms(Vector4 shift, Vector2 screen, float time)
@@ -330,10 +402,10 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         switch (mr.Shape)
         {
             case Primitive.Box: DrawMesh(box, world); break;
-            case Primitive.Sphere: DrawMesh(sphere, world); break;
+            case Primitive.Sphere: DrawMesh(SphereFor(world), world); break;
             case Primitive.Cylinder: DrawMesh(cylinder, world); break;
             case Primitive.Cone: DrawMesh(cone, world); break;
-            case Primitive.Torus: DrawMesh(torus, world); break;
+            case Primitive.Torus: DrawMesh(ScreenSize(world) >= DetailFull ? torus : torusLow, world); break;
             case Primitive.Plane:
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.DisableBackfaceCulling();
@@ -356,13 +428,15 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         float r = 0.5f * Math.Min(sx, sz);
         if (sy <= 2 * r + 1e-5f)
         {
-            DrawMesh(sphere, world);
+            DrawMesh(SphereFor(world), world);
             return;
         }
         float body = (sy - 2 * r) / sy, cap = 2 * r / sy, lift = 0.5f - r / sy;
+        var top = Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, lift, 0) * world;
+        var ends = SphereFor(top);
         DrawMesh(tube, Matrix4x4.CreateScale(1, body, 1) * world);
-        DrawMesh(sphere, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, lift, 0) * world);
-        DrawMesh(sphere, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -lift, 0) * world);
+        DrawMesh(ends, top);
+        DrawMesh(ends, Matrix4x4.CreateScale(1, cap, 1) * Matrix4x4.CreateTranslation(0, -lift, 0) * world);
     }
 
     private void DrawMesh(Mesh mesh, Matrix4x4 world)
@@ -421,6 +495,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         text.Dispose();
         Raylib.UnloadMesh(box);
         Raylib.UnloadMesh(sphere);
+        Raylib.UnloadMesh(sphereMid);
+        Raylib.UnloadMesh(sphereLow);
+        Raylib.UnloadMesh(torusLow);
         Raylib.UnloadMesh(cylinder);
         Raylib.UnloadMesh(cone);
         Raylib.UnloadMesh(plane);
@@ -431,5 +508,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         Raylib.UnloadMaterial(material);
         if (litOk) Raylib.UnloadShader(litShader);
         if (skyOk) Raylib.UnloadShader(skyShader);
+        if (smoothOk) Raylib.UnloadShader(smoothShader);
+        if (targetW > 0) Raylib.UnloadRenderTexture(target);
     }
 }

@@ -19,7 +19,7 @@ internal static class WindowApp
         int height = options.Height ?? DefaultHeight;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(width, height))
+        if (!OpenWindow(width, height, out bool software))
         {
             Console.Error.WriteLine("Plumpfin: cannot open a window (is there a display? try --headless or xvfb-run)");
             return 1;
@@ -30,7 +30,7 @@ internal static class WindowApp
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
 
         var scene = host.Scene;
-        var renderer = new Renderer(options.ResolvedContentDir);
+        var renderer = new Renderer(options.ResolvedContentDir, smoothEdges: software);
         var mouse = new MouseSource();
         int exitCode = 0;
         try
@@ -68,16 +68,19 @@ internal static class WindowApp
 
     /// <summary>
     /// Opens the window, multisampled where a GPU draws it. A CPU rasteriser (Mesa's llvmpipe under a virtual
-    /// screen) spends as long again on 4x multisampling as on the whole frame, so there it goes without. Raylib's
+    /// screen) spends as long again on 4x multisampling as on the whole frame, so there it goes without and the
+    /// renderer smooths the edges in one cheap pass instead. Raylib's
     /// flags only ever add up, so the window is first opened hidden and plain, asked who draws it, and reopened
-    /// multisampled only for a GPU.
+    /// multisampled only for a GPU; <paramref name="software"/> tells the renderer to smooth edges itself.
     /// </summary>
-    private static bool OpenWindow(int width, int height)
+    private static bool OpenWindow(int width, int height, out bool software)
     {
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "Plumpfin");
+        software = false;
         if (!Raylib.IsWindowReady()) return false;
-        if (!GlInfo.IsSoftware(GlInfo.RendererName()))
+        software = GlInfo.IsSoftware(GlInfo.RendererName());
+        if (!software)
         {
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
