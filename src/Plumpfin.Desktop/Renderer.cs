@@ -209,7 +209,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
         var fit = CanvasFit.For(w, h);
         ui.Draw(uiItems, uiCount, fit);
-        DrawLetterbox(fit, w, h, shift);
+        DrawLetterbox(fit, w, h);
     }
 
     private void EnsureTarget(int w, int h)
@@ -301,11 +301,11 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>The bars beside the portrait canvas, in a darker tint of the sky.</summary>
-    private static void DrawLetterbox(CanvasFit fit, int w, int h, Vector4 shift)
+    private static void DrawLetterbox(CanvasFit fit, int w, int h)
     {
         if (fit.OffsetX < 0.5f && fit.OffsetY < 0.5f) return;
-        var top = ToRl(PColor.Lerp(SkyTop, SkyBottom, 0.35f + shift.X).Scaled(0.55f));
-        var bottom = ToRl(PColor.Lerp(SkyTop, SkyBottom, 0.8f + shift.X).Scaled(0.55f));
+        var top = ToRl(SkyTop.Scaled(0.5f));
+        var bottom = ToRl(SkyBottom.Scaled(0.5f));
         int ox = (int)MathF.Floor(fit.OffsetX), oy = (int)MathF.Floor(fit.OffsetY);
         if (ox > 0)
         {
