@@ -19,6 +19,12 @@ public static class GameReport
             w.WriteStartObject();
             WriteFrames(w, engine);
             WriteTime(w, engine);
+            WriteSession(w, world);
+            WriteGame(w, world);
+            WriteFish(w, world);
+            WriteMenu(w, world);
+            w.WriteNumber("currency", world.Session.currency.Amount);
+            w.WriteNumber("freezers", world.Session.freezers.Amount);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -38,6 +44,52 @@ public static class GameReport
     private static void WriteFrames(Utf8JsonWriter w, Engine engine) => w.WriteNumber("frames", engine.Frames);
 
     private static void WriteTime(Utf8JsonWriter w, Engine engine) => w.WriteNumber("time", engine.Scene.Clock.RealTime);
+
+    private static void WriteSession(Utf8JsonWriter w, GameWorld world)
+    {
+        var s = world.Session;
+        w.WriteStartObject("session");
+        WriteEnum(w, "mode", s.mode);
+        w.WriteBoolean("waitingForFirstAction", s.waitingForFirstAction);
+        w.WriteNumber("NumGames", s.NumGames);
+        w.WriteNumber("highscore", s.highscore);
+        w.WriteNumber("LastScore", s.LastScore);
+        w.WriteNumber("playerLevel", s.GetPlayerLevel());
+        w.WriteEndObject();
+    }
+
+    private static void WriteGame(Utf8JsonWriter w, GameWorld world)
+    {
+        var g = world.Game;
+        w.WriteStartObject("game");
+        WriteEnum(w, "mode", g.Mode);
+        w.WriteNumber("score", g.Score);
+        w.WriteNumber("timePassed", g.GetTimePassed());
+        w.WriteEndObject();
+    }
+
+    private static void WriteFish(Utf8JsonWriter w, GameWorld world)
+    {
+        var f = world.Fish;
+        w.WriteStartObject("fish");
+        WriteVector(w, "position", f.Transform.Position);
+        WriteVector(w, "velocity", f.Body?.Velocity ?? Vector2.Zero);
+        w.WriteBoolean("isBig", f.IsBig);
+        w.WriteBoolean("active", f.SceneObject.ActiveInHierarchy);
+        w.WriteNumber("deaths", f.DeathCount);
+        w.WriteEndObject();
+    }
+
+    private static void WriteMenu(Utf8JsonWriter w, GameWorld world)
+    {
+        var m = world.Menu;
+        w.WriteStartObject("menu");
+        WriteEnum(w, "current", m.currentMenu);
+        w.WriteStartArray("stack");
+        foreach (var t in m.Stack) w.WriteStringValue(t.ToString());
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
 
     // helpers for the members that describe game objects
 
