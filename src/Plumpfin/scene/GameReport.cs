@@ -73,6 +73,7 @@ public static class GameReport
         var f = world.Fish;
         w.WriteStartObject("fish");
         WriteVector(w, "position", f.Transform.Position);
+        WriteVector(w, "scale", f.Transform.LocalScale);
         WriteVector(w, "velocity", f.Body?.Velocity ?? Vector2.Zero);
         w.WriteBoolean("isBig", f.IsBig);
         w.WriteBoolean("active", f.SceneObject.ActiveInHierarchy);
