@@ -113,10 +113,16 @@ public class SimplePufferflsh : Component
     // both scale tweens take the puff animation's easing
     private Tween Eased(Tween t) => grow?.Curve != null ? t.SetEase(grow.Curve) : t.SetEase(grow?.Ease ?? Ease.OutBack);
 
-    protected override void OnContactBegin(Contact contact) =>
+    protected override void OnContactBegin(Contact contact)
+    {
         QOLM_Sounds.Instance?.PlayRandomSound("collision1", "collision2", 0.1f);
+        // a touch that lasts a single step still counts: a bounce off a bumper or a spike
+        Touching(contact);
+    }
 
-    protected override void OnContactStay(Contact contact)
+    protected override void OnContactStay(Contact contact) => Touching(contact);
+
+    private void Touching(Contact contact)
     {
         var tag = contact.Other.SceneObject.Tag;
         bool repel = tag == "Abstoss";

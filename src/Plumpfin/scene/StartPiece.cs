@@ -10,7 +10,8 @@ namespace Plumpfin.SceneSetup;
 /// <summary>The scene's fixed start piece: a platform with the aquarium around the level start, and a slope down.</summary>
 public static class StartPiece
 {
-    public static readonly Vector3 LevelStartPosition = new(0f, 0.6f, 0f);
+    /// <summary>The start platform tilts a little, so the fish rolls off once its aquarium breaks.</summary>
+    public const float TiltDegrees = -6f;
     private static readonly Color Glass = new(0.75f, 0.92f, 1f, 0.28f), WaterTint = new(0.35f, 0.7f, 1f, 0.3f);
 
     public sealed class Parts
@@ -24,26 +25,27 @@ public static class StartPiece
     {
         var root = scene.CreateObject("LevelStart");
         var block = root.AddComponent<QOLM_ProcGenBlock>();
-        Shapes.Block(scene, root.Transform, "Floor", new Vector2(-1f, -0.5f), new Vector2(12f, 1f), 0f, Shapes.Mint);
+        Shapes.Block(scene, root.Transform, "Floor", new Vector2(-1f, -0.5f), new Vector2(12f, 1f), TiltDegrees, Shapes.Mint);
         Shapes.Block(scene, root.Transform, "BackWall", new Vector2(-7.5f, 2f), new Vector2(1f, 6f), 0f, Shapes.MintEdge);
         // a gentle slope that sets the fish rolling once the aquarium breaks
-        Shapes.Block(scene, root.Transform, "Slope", new Vector2(9.4f, -2.1f), new Vector2(10.6f, 1f), -17f, Shapes.Butter);
+        Shapes.Block(scene, root.Transform, "Slope", new Vector2(9.4f, -2.65f), new Vector2(10.6f, 1f), -17f, Shapes.Butter);
         Shapes.Visual(scene, root.Transform, "Shelf", Primitive.Box, new Vector3(-4f, 3.5f, 2.5f), new Vector3(3f, 0.2f, 1f), Shapes.Lilac);
         Shapes.Visual(scene, root.Transform, "Plant", Primitive.Cone, new Vector3(-4.5f, 4.3f, 2.5f), new Vector3(0.8f, 1.4f, 0.8f), Color.Hex("#7FD6A6"));
 
         var start = scene.CreateObject("StartAnchor", new Vector3(-7f, 0f, 0f), root.Transform);
-        var end = scene.CreateObject("EndAnchor", new Vector3(14.5f, -3.65f, 0f), root.Transform);
+        var end = scene.CreateObject("EndAnchor", new Vector3(14.5f, -3.72f, 0f), root.Transform);
         block.StartBlock = start;
         block.EndBlock = end;
 
-        var levelStart = scene.CreateObject("LevelStartPos", LevelStartPosition, root.Transform);
         var aquarium = BuildAquarium(scene, root.Transform);
+        var levelStart = scene.CreateObject("LevelStartPos", aquarium.Transform.TransformPoint(new Vector3(0f, 0.4f, 0f)), root.Transform);
         return new Parts { Block = block, Aquarium = aquarium, LevelStart = levelStart.Transform };
     }
 
     private static SceneObject BuildAquarium(Scene scene, Transform parent)
     {
-        var aq = scene.CreateObject("Aquarium", new Vector3(0f, 0f, 0f), parent);
+        var aq = scene.CreateObject("Aquarium", new Vector3(0f, -0.1f, 0f), parent);
+        aq.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, TiltDegrees * MathF.PI / 180f);
         const float w = 2.4f, h = 2.2f, wall = 0.12f;
         GlassPane(scene, aq.Transform, "Left", new Vector2(-w / 2, h / 2), new Vector2(wall, h));
         GlassPane(scene, aq.Transform, "Right", new Vector2(w / 2, h / 2), new Vector2(wall, h));

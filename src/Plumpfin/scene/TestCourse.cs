@@ -16,6 +16,8 @@ public static class TestCourse
     public static SceneObject Build(Scene scene, Vector3 origin)
     {
         var root = scene.CreateObject("TestCourse", origin);
+        // tilted as a whole so gravity keeps the fish rolling
+        root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -5f * MathF.PI / 180f);
         var t = root.Transform;
         var shards = StartPiece.BrokenGlass("VaseKaputt", 0.8f, 1.1f, 8);
         Shapes.Block(scene, t, "Run", new Vector2(8f, -0.5f), new Vector2(16f, 1f), 0f, Shapes.Coral);
