@@ -34,6 +34,31 @@ public class RunStartTests
         h.Frames(1);
         Assert.False(h.World.Fish.IsBig);
         Assert.True(h.World.Game.GetTimePassed() > 1.9f);
+        h.Seconds(3f);
+        Assert.True(h.World.Fish.Transform.Position.X > h.World.Game.LevelStartPos!.Position.X + 2f, "the fish rolled off the start");
+    }
+
+    [Fact]
+    public void Steady_play_allocates_nothing_per_frame()
+    {
+        using var h = new GameHarness();
+        Plumpfin.Platform.Log.Configure(null, console: false);
+        void Rhythm(int frames, ref int f)
+        {
+            for (int i = 0; i < frames; i++, f++)
+            {
+                if (f % 78 == 0) h.Press(0.5f, 0.2f);
+                else if (f % 78 == 48) h.Release();
+                h.Frames(1);
+            }
+        }
+        int frame = 0;
+        Rhythm(600, ref frame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rhythm(600, ref frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Plumpfin.Platform.Log.Configure(null);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
