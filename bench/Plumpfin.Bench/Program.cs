@@ -1,9 +1,13 @@
 using System.Diagnostics;
+using System.Globalization;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.SceneSetup;
 
 // Steady play on the game scene, headless: a scripted puff rhythm. Prints one figure a line.
+// Allocation is counted over the steady frames: those in which, and in the frame before which, no object was
+// created or destroyed (a vase breaking clones its shards, whose bodies join the world a step later; that is an
+// event, counted apart). The per-frame figure is the steady total over the steady frames, rounded.
 const float dt = 1f / 60f;
 const int warmup = 600, frames = 3000;
 
@@ -15,7 +19,8 @@ Log.Configure(null, console: false);
 var pointer = scene.Input;
 var down = new System.Numerics.Vector2(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.2f);
 var times = new double[frames];
-long allocated = 0;
+long steadyBytes = 0, eventBytes = 0;
+int steadyFrames = 0, lastStructure = -1;
 var sw = new Stopwatch();
 
 for (int f = 0; f < warmup + frames; f++)
@@ -25,20 +30,27 @@ for (int f = 0; f < warmup + frames; f++)
     if (phase == 0) pointer.QueueDown(down);
     else if (phase == 48) pointer.QueueUp();
 
+    int structure = scene.StructureVersion;
+    bool quietBefore = structure == lastStructure;
+    lastStructure = structure;
     long before = GC.GetAllocatedBytesForCurrentThread();
     sw.Restart();
     engine.Tick(dt);
     sw.Stop();
-    long after = GC.GetAllocatedBytesForCurrentThread();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     if (f < warmup) continue;
     times[f - warmup] = sw.Elapsed.TotalMilliseconds;
-    allocated += after - before;
+    if (quietBefore && scene.StructureVersion == structure) { steadyBytes += bytes; steadyFrames++; }
+    else eventBytes += bytes;
 }
 
 Array.Sort(times);
+string Ms(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
 Console.WriteLine("frames: " + frames);
-Console.WriteLine("sim_ms_p50: " + times[frames / 2].ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
-Console.WriteLine("sim_ms_p99: " + times[frames * 99 / 100].ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
-Console.WriteLine("alloc_bytes_per_frame: " + (allocated + frames - 1) / frames);
-Console.WriteLine("alloc_bytes_total: " + allocated);
+Console.WriteLine("sim_ms_p50: " + Ms(times[frames / 2]));
+Console.WriteLine("sim_ms_p99: " + Ms(times[frames * 99 / 100]));
+Console.WriteLine("alloc_bytes_per_frame: " + (steadyFrames == 0 ? 0 : Math.Round((double)steadyBytes / steadyFrames)));
+Console.WriteLine("steady_frames: " + steadyFrames);
+Console.WriteLine("alloc_bytes_steady_total: " + steadyBytes);
+Console.WriteLine("alloc_bytes_in_event_frames: " + eventBytes);
 scene.Dispose();

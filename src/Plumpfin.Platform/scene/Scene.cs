@@ -53,6 +53,9 @@ public sealed class Scene : IDisposable
 
     public IReadOnlyList<SceneObject> Objects => objects;
 
+    /// <summary>Bumped whenever objects are created or destroyed: frames where it stays put are steady play.</summary>
+    public int StructureVersion { get; private set; }
+
     /// <summary>The camera the frame is drawn with: the first enabled camera.</summary>
     public Camera? MainCamera
     {
@@ -68,6 +71,7 @@ public sealed class Scene : IDisposable
     {
         var o = new SceneObject(name, this);
         objects.Add(o);
+        StructureVersion++;
         if (parent != null) o.Transform.SetParent(parent, false);
         return o;
     }
@@ -96,6 +100,7 @@ public sealed class Scene : IDisposable
     private void Register(SceneObject o)
     {
         objects.Add(o);
+        StructureVersion++;
         for (int i = 0; i < o.Transform.ChildCount; i++) Register(o.Transform.GetChild(i).SceneObject);
     }
 
@@ -108,6 +113,7 @@ public sealed class Scene : IDisposable
 
     internal void Forget(List<SceneObject> destroyed)
     {
+        StructureVersion++;
         foreach (var o in destroyed) o.Scene = null;
         objects.RemoveAll(static o => o.Scene == null);
     }
