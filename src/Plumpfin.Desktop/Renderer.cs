@@ -37,6 +37,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private readonly int locPatternColor, locPattern, locEmission, locViewPos, locLightDir, locFogRange, locTime;
     private readonly TextDrawer text;
     private readonly UiPainter ui;
+    private readonly ParticleDrawer particles = new();
     private bool disposed;
 
     // edge smoothing where nothing multisamples: the sky and the 3D pass go to a texture, then to the screen
@@ -198,6 +199,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             Raylib.BeginMode3D(view);
             DrawSolids();
             DrawTransparents(cam);
+            particles.Draw(scene, cam);
             Raylib.EndMode3D();
         }
         if (smooth)
@@ -493,6 +495,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         disposed = true;
         ui.Dispose();
         text.Dispose();
+        particles.Dispose();
         Raylib.UnloadMesh(box);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(sphereMid);

@@ -32,6 +32,8 @@ internal static class WindowApp
         var scene = host.Scene;
         var renderer = new Renderer(options.ResolvedContentDir, smoothEdges: software);
         var mouse = new MouseSource();
+        var audio = RaylibAudioDevice.Open();
+        scene.Audio.Device = audio;
         int exitCode = 0;
         try
         {
@@ -60,6 +62,8 @@ internal static class WindowApp
         finally
         {
             host.Engine.Renderer = null;
+            scene.Audio.Device = null;
+            audio?.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
