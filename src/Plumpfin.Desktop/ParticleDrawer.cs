@@ -186,7 +186,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         var b = Vector3.Transform(Vector3.UnitY, q) * (size * 0.32f);
         var n = Vector3.Transform(Vector3.UnitZ, q);
         float facing = MathF.Abs(Vector3.Dot(n, camForward));
-        var col = p.Color.Scaled(0.55f + 0.45f * facing);
+        var col = p.Color.Scaled(0.72f + 0.28f * facing);
         Quad(c - a - b, c + a - b, c + a + b, c - a + b, col);
     }
 

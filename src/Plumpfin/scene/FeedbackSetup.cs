@@ -58,7 +58,8 @@ public static class FeedbackSetup
         Color.Hex("#FF8C42"), Color.Hex("#B36BFF"), Color.Hex("#FFFFFF"),
     };
     private static readonly Color[] Gold = { Color.Hex("#FFD84A"), Color.Hex("#FFE98A"), Color.Hex("#FFC21F"), Color.Hex("#FFFFFF") };
-    private static readonly Color[] Electric = { Color.Hex("#FFF35C"), Color.Hex("#7DF9FF"), Color.Hex("#FFFFFF"), Color.Hex("#FFE14D") };
+    private static readonly Color[] Electric = { Color.Hex("#FFE600"), Color.Hex("#00C8FF"), Color.Hex("#FFF6A0"), Color.Hex("#7A5CFF"), Color.Hex("#FFD000") };
+    private static readonly Color[] Bubbles = { Color.Hex("#FFFFFF"), Color.Hex("#A8ECFF"), Color.Hex("#5CD6FF") };
     private static readonly Color[] Water = { Color.Hex("#FFFFFF"), Color.Hex("#C8F3FF"), Color.Hex("#8FE0FF") };
     private static readonly Color[] GlassTints = { Color.Hex("#E8FBFF"), Color.Hex("#BFEFFF"), Color.Hex("#D9F7EC"), Color.Hex("#FFFFFF") };
 
@@ -206,14 +207,14 @@ public static class FeedbackSetup
         {
             Burst = 30, Duration = 0f, MaxParticles = 36, LifetimeMin = 0.6f, LifetimeMax = 1f,
             SpeedMin = 6f, SpeedMax = 11f, ConeAngle = 180f, Drag = 3.5f, Gravity = new Vector3(0, 3f, 0),
-            SizeMin = 0.6f, SizeMax = 1.2f, SizeOverLife = new[] { 0.4f, 1f, 0.8f }, Palette = Water, ColorOverLife = FadeOut,
-            Look = ParticleLook.Soft, Additive = true,
+            SizeMin = 0.6f, SizeMax = 1.2f, SizeOverLife = new[] { 0.4f, 1f, 0.8f }, Palette = Bubbles, ColorOverLife = FadeOut,
+            Look = ParticleLook.Soft,
         });
         Child(scene, o, "respawnRing").AddComponent(new ParticleEmitter
         {
             Burst = 2, Duration = 0f, MaxParticles = 2, LifetimeMin = 0.45f, LifetimeMax = 0.6f, SpeedMin = 0f, SpeedMax = 0f,
-            SizeMin = 2.5f, SizeMax = 3.2f, SizeOverLife = new[] { 0.3f, 1.6f, 2.2f }, StartColor = Color.White, ColorOverLife = FadeOut,
-            Look = ParticleLook.Ring, Additive = true,
+            SizeMin = 2.5f, SizeMax = 3.2f, SizeOverLife = new[] { 0.3f, 1.6f, 2.2f }, StartColor = Color.Hex("#5CD6FF"), ColorOverLife = FadeOut,
+            Look = ParticleLook.Ring,
         });
     }
 
@@ -226,44 +227,51 @@ public static class FeedbackSetup
             SpeedMin = 3f, SpeedMax = 7f, ConeAngle = 55f, Drag = 4f, Gravity = new Vector3(0, -6f, 0),
             SizeMin = 0.22f, SizeMax = 0.42f, SizeOverLife = new[] { 1f, 0.8f, 0f },
             Palette = new[] { Color.White, Color.Hex("#FFB3D6"), Color.Hex("#FF7FBF") }, ColorOverLife = FadeOut,
-            Look = ParticleLook.Soft, Additive = true,
+            Look = ParticleLook.Soft,
         });
         Child(scene, o, "splashRing").AddComponent(new ParticleEmitter
         {
             Burst = 1, Duration = 0f, MaxParticles = 1, LifetimeMin = 0.3f, LifetimeMax = 0.3f, SpeedMin = 0f, SpeedMax = 0f,
-            SizeMin = 1.2f, SizeMax = 1.2f, SizeOverLife = new[] { 0.4f, 1.5f, 2f }, StartColor = Color.Hex("#FFD1E8"), ColorOverLife = FadeOut,
-            Look = ParticleLook.Ring, Additive = true,
+            SizeMin = 1.2f, SizeMax = 1.2f, SizeOverLife = new[] { 0.4f, 1.5f, 2f }, StartColor = Color.Hex("#FF7FBF"), ColorOverLife = FadeOut,
+            Look = ParticleLook.Ring,
         });
     }
 
-    // electric death: a white flash, sparks shooting out along the contact's normal, a puff of smoke
+    // electric death: a quick flash, crackling sparks shooting out along the contact's normal, an electric
+    // ring and a puff of dark smoke; saturated colours so it reads on the bright background
     private static void Death(Scene scene, SceneObject o)
     {
         o.AddComponent(new ParticleEmitter
         {
-            Burst = 46, Duration = 0f, MaxParticles = 56, LifetimeMin = 0.25f, LifetimeMax = 0.7f,
+            Burst = 50, Duration = 0f, MaxParticles = 60, LifetimeMin = 0.3f, LifetimeMax = 0.75f,
             SpeedMin = 6f, SpeedMax = 16f, ConeAngle = 85f, Drag = 2.5f, Gravity = new Vector3(0, -6f, 0),
-            SizeMin = 0.08f, SizeMax = 0.16f, SizeOverLife = new[] { 1f, 1f, 0.3f }, Palette = Electric, ColorOverLife = FadeLate,
-            Look = ParticleLook.Spark, Additive = true,
+            SizeMin = 0.11f, SizeMax = 0.2f, SizeOverLife = new[] { 1f, 1f, 0.3f }, Palette = Electric, ColorOverLife = FadeLate,
+            Look = ParticleLook.Spark,
         });
         Child(scene, o, "deathFlash").AddComponent(new ParticleEmitter
         {
-            Burst = 3, Duration = 0f, MaxParticles = 3, LifetimeMin = 0.18f, LifetimeMax = 0.3f, SpeedMin = 0f, SpeedMax = 0.5f,
-            SizeMin = 2.6f, SizeMax = 3.6f, SizeOverLife = new[] { 0.6f, 1.3f, 1.5f }, Palette = new[] { Color.Hex("#FFF8C2"), Color.Hex("#C9FBFF") },
-            ColorOverLife = FadeOut, Look = ParticleLook.Soft, Additive = true,
+            Burst = 2, Duration = 0f, MaxParticles = 2, LifetimeMin = 0.14f, LifetimeMax = 0.22f, SpeedMin = 0f, SpeedMax = 0.3f,
+            SizeMin = 1.8f, SizeMax = 2.4f, SizeOverLife = new[] { 0.7f, 1.2f, 1.3f }, StartColor = new Color(1f, 0.97f, 0.55f, 0.85f),
+            ColorOverLife = FadeOut, Look = ParticleLook.Soft,
+        });
+        Child(scene, o, "deathRing").AddComponent(new ParticleEmitter
+        {
+            Burst = 1, Duration = 0f, MaxParticles = 1, LifetimeMin = 0.35f, LifetimeMax = 0.35f, SpeedMin = 0f, SpeedMax = 0f,
+            SizeMin = 1.6f, SizeMax = 1.6f, SizeOverLife = new[] { 0.4f, 1.6f, 2.2f }, StartColor = Color.Hex("#00C8FF"),
+            ColorOverLife = FadeOut, Look = ParticleLook.Ring,
         });
         Child(scene, o, "deathBolts").AddComponent(new ParticleEmitter
         {
-            Burst = 8, Duration = 0f, MaxParticles = 10, LifetimeMin = 0.12f, LifetimeMax = 0.22f,
-            SpeedMin = 18f, SpeedMax = 26f, ConeAngle = 120f, SizeMin = 0.12f, SizeMax = 0.2f,
-            StartColor = Color.White, ColorOverLife = FadeOut, Look = ParticleLook.Spark, Additive = true,
+            Burst = 10, Duration = 0f, MaxParticles = 12, LifetimeMin = 0.14f, LifetimeMax = 0.26f,
+            SpeedMin = 18f, SpeedMax = 26f, ConeAngle = 120f, SizeMin = 0.14f, SizeMax = 0.22f,
+            Palette = new[] { Color.Hex("#FFFFFF"), Color.Hex("#7DF9FF") }, ColorOverLife = FadeOut, Look = ParticleLook.Spark, Additive = true,
         });
         Child(scene, o, "deathSmoke").AddComponent(new ParticleEmitter
         {
-            Burst = 8, Duration = 0f, MaxParticles = 10, LifetimeMin = 0.8f, LifetimeMax = 1.2f, SpeedMin = 0.5f, SpeedMax = 1.6f,
-            ConeAngle = 60f, SpawnRadius = 0.3f, Gravity = new Vector3(0, 1.2f, 0), Drag = 1f,
-            SizeMin = 0.6f, SizeMax = 0.9f, SizeOverLife = new[] { 0.6f, 1.4f, 1.9f },
-            StartColor = new Color(0.45f, 0.4f, 0.55f, 0.55f), ColorOverLife = FadeOut, Look = ParticleLook.Soft,
+            Burst = 9, Duration = 0f, MaxParticles = 10, LifetimeMin = 0.8f, LifetimeMax = 1.3f, SpeedMin = 0.5f, SpeedMax = 1.6f,
+            ConeAngle = 60f, SpawnRadius = 0.35f, Gravity = new Vector3(0, 1.2f, 0), Drag = 1f,
+            SizeMin = 0.7f, SizeMax = 1.1f, SizeOverLife = new[] { 0.5f, 1.3f, 1.8f },
+            StartColor = new Color(0.3f, 0.26f, 0.4f, 0.6f), ColorOverLife = FadeOut, Look = ParticleLook.Soft,
         });
     }
 
@@ -307,7 +315,7 @@ public static class FeedbackSetup
             Burst = 20, Duration = 0f, MaxParticles = 24, LifetimeMin = 0.8f, LifetimeMax = 1.3f,
             SpeedMin = 3f, SpeedMax = 7f, ConeAngle = 180f, Drag = 1.5f, Gravity = new Vector3(0, -6f, 0),
             SizeMin = 0.35f, SizeMax = 0.65f, SizeOverLife = new[] { 0.6f, 1f, 0f }, Palette = Gold, ColorOverLife = FadeLate,
-            SpinMin = 120f, SpinMax = 400f, Look = ParticleLook.Star, Additive = true,
+            SpinMin = 120f, SpinMax = 400f, Look = ParticleLook.Star,
         });
         AddGlassShards(Child(scene, o, "starBurstShards"));
     }
@@ -345,7 +353,7 @@ public static class FeedbackSetup
             Burst = 26, Duration = 0f, MaxParticles = 30, LifetimeMin = 0.6f, LifetimeMax = 1f,
             SpeedMin = 3f, SpeedMax = 7f, ConeAngle = 180f, Drag = 2.5f, Gravity = new Vector3(0, -4f, 0),
             SizeMin = 0.3f, SizeMax = 0.55f, SizeOverLife = new[] { 0.6f, 1f, 0f }, Palette = Gold, ColorOverLife = FadeLate,
-            SpinMin = 90f, SpinMax = 300f, Look = ParticleLook.Star, Additive = true,
+            SpinMin = 90f, SpinMax = 300f, Look = ParticleLook.Star,
         });
         Child(scene, o, "currencyGlow").AddComponent(new ParticleEmitter
         {
