@@ -2,6 +2,7 @@ using Plumpfin.Platform;
 using Plumpfin.Platform.Input;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Storage;
+using Plumpfin.Platform.Toolkits;
 
 namespace Plumpfin.SceneSetup;
 
@@ -36,6 +37,8 @@ public sealed class GameHost : IDisposable
         var dataDir = options.ResolvedDataDir;
         Directory.CreateDirectory(dataDir);
         Log.Configure(Path.Combine(dataDir, "log.txt"));
+        Analytics.Configure(Path.Combine(dataDir, "analytics.jsonl"));
+        SocialSdk.Configure(Path.Combine(dataDir, "social.jsonl"));
         var prefs = new Preferences(Path.Combine(dataDir, "prefs.json"));
 
         var scene = new Scene(prefs, options.Seed);
@@ -87,6 +90,8 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        Analytics.Configure(null);
+        SocialSdk.Configure(null);
         Log.Configure(null);
     }
 }
