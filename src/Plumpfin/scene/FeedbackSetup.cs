@@ -282,8 +282,9 @@ public static class FeedbackSetup
         {
             Burst = 22, Duration = 0f, MaxParticles = 26, LifetimeMin = 0.45f, LifetimeMax = 0.8f,
             SpeedMin = 2f, SpeedMax = 5f, ConeAngle = 180f, Drag = 3f,
-            SizeMin = 0.6f, SizeMax = 1.1f, SizeOverLife = new[] { 0.5f, 1.2f, 1.5f }, Palette = Gold, ColorOverLife = FadeOut,
-            Look = ParticleLook.Soft, Additive = true,
+            SizeMin = 0.6f, SizeMax = 1.1f, SizeOverLife = new[] { 0.5f, 1.2f, 1.5f }, Palette = Gold,
+            ColorOverLife = new[] { Color.White.WithAlpha(0.8f), Color.White.WithAlpha(0.5f), Color.White.WithAlpha(0f) },
+            Look = ParticleLook.Soft,
         });
         Child(scene, o, "starpoofStars").AddComponent(new ParticleEmitter
         {

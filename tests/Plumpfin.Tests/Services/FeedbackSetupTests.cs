@@ -112,5 +112,12 @@ public class FeedbackSetupTests
         Assert.Equal(QOLM_Sounds.ChannelCount, QOLM_Sounds.Instance.Channels.Length);
         Assert.True(QOLM_Sounds.Instance.BGMusic!.IsPlaying);
         Assert.NotNull(QOLM_Effects.Instance.GetEffect("confetti"));
+        // effects that play where they stand ride with the camera, so they are on screen
+        foreach (var name in new[] { "gameEnd", "stars" })
+        {
+            var effect = QOLM_Effects.Instance.GetEffect(name)!;
+            for (int i = 0; i < effect.Count; i++)
+                Assert.Same(h.World.Camera.Transform, effect[i].Transform.Parent!.Parent);
+        }
     }
 }
