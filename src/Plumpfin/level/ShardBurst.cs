@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 
@@ -10,10 +11,12 @@ public class ShardBurst : Component
 #pragma warning disable CA1051 // scene wiring
     public float Speed = 4f;
     public float Spin = 8f;
+    public ParticleEmitter? Splinters;
 #pragma warning restore CA1051
 
     protected override void OnStart()
     {
+        Splinters?.Play(true);
         var bodies = new List<RigidBody>();
         SceneObject.GetComponentsInChildren(bodies);
         var center = Transform.Position;

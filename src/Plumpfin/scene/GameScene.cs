@@ -61,6 +61,9 @@ public static class GameScene
         TestCourse.Build(scene, start.Block.EndBlock!.Transform.Position);
 
         var fish = FishBuilder.Build(scene, start.LevelStart.Position);
+        fish.trail = FeedbackSetup.CreateTrail(scene, null);
+        fish.TrailVisible = FeedbackSetup.TrailVisible;
+        fish.TrailInvisible = FeedbackSetup.TrailInvisible;
 
         var camObj = scene.CreateObject("Main Camera", fish.Transform.Position + CameraOffset);
         var camera = camObj.AddComponent<Camera>();

@@ -62,6 +62,8 @@ public static class StartPiece
 
         var d = aq.AddComponent<Destructible>();
         d.KaputtTemplate = BrokenGlass("AquariumKaputt", w, h, 14);
+        // splinters fly from where the glass stood: the emitter sits on the broken version, which plays it
+        d.KaputtTemplate.Root.GetComponent<ShardBurst>()!.Splinters = FeedbackSetup.AddGlassShards(d.KaputtTemplate.Root);
         return aq;
     }
 

@@ -20,6 +20,7 @@ public static class TestCourse
         root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -5f * MathF.PI / 180f);
         var t = root.Transform;
         var shards = StartPiece.BrokenGlass("VaseKaputt", 0.8f, 1.1f, 8);
+        shards.Root.GetComponent<ShardBurst>()!.Splinters = FeedbackSetup.AddGlassShards(shards.Root);
         Shapes.Block(scene, t, "Run", new Vector2(8f, -0.5f), new Vector2(16f, 1f), 0f, Shapes.Coral);
         Vase(scene, t, new Vector2(4f, 0f), shards);
         Vase(scene, t, new Vector2(6.5f, 0f), shards);

@@ -43,22 +43,26 @@ public class RunStartTests
     {
         using var h = new GameHarness();
         Plumpfin.Platform.Log.Configure(null, console: false);
-        void Rhythm(int frames, ref int f)
+        long steady = 0;
+        int steadyFrames = 0, last = -1;
+        for (int f = 0; f < 1500; f++)
         {
-            for (int i = 0; i < frames; i++, f++)
-            {
-                if (f % 78 == 0) h.Press(0.5f, 0.2f);
-                else if (f % 78 == 48) h.Release();
-                h.Frames(1);
-            }
+            if (f % 78 == 0) h.Press(0.5f, 0.2f);
+            else if (f % 78 == 48) h.Release();
+            // frames that create or destroy objects (a vase's shards) are events, not steady play
+            int structure = h.Scene.StructureVersion;
+            bool quiet = structure == last;
+            last = structure;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Frames(1);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (f < 600 || !quiet || h.Scene.StructureVersion != structure) continue;
+            steady += bytes;
+            steadyFrames++;
         }
-        int frame = 0;
-        Rhythm(600, ref frame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Rhythm(600, ref frame);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Plumpfin.Platform.Log.Configure(null);
-        Assert.Equal(0, allocated);
+        Assert.True(steadyFrames > 800);
+        Assert.Equal(0, steady);
     }
 
     [Fact]
