@@ -87,7 +87,7 @@ public sealed class UiImage : UiElement
 /// <summary>The opacity of a UI group and whether it takes input.</summary>
 public sealed class CanvasGroup : Component
 {
-    private float alpha = 1f;
+    [Wired] private float alpha = 1f;
     public float Alpha { get => alpha; set => alpha = Math.Clamp(value, 0f, 1f); }
     public bool Interactable = true;
 }
