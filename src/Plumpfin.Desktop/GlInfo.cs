@@ -32,3 +32,38 @@ internal static unsafe class GlInfo
             || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || name.Contains("swrast", StringComparison.OrdinalIgnoreCase));
 }
+
+/// <summary>Whether a window can be opened at all. Raylib's GLFW crashes the process when it finds no X display, so look first.</summary>
+internal static unsafe class DisplayProbe
+{
+    /// <summary>On Linux: can the X display named by DISPLAY be reached? Elsewhere: assume a desktop.</summary>
+    public static bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = "DISPLAY is not set";
+            return false;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true; // let GLFW judge
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return true;
+            var handle = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+            if (handle == IntPtr.Zero)
+            {
+                reason = "cannot reach the X display " + display;
+                return false;
+            }
+            ((delegate* unmanaged<IntPtr, int>)close)(handle);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+    }
+}

@@ -18,6 +18,11 @@ internal static class WindowApp
         int width = options.Width ?? DefaultWidth;
         int height = options.Height ?? DefaultHeight;
 
+        if (!DisplayProbe.CanOpenWindow(out var why))
+        {
+            Console.Error.WriteLine("Plumpfin: no display to open a window on (" + why + "); try --headless or xvfb-run");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow(width, height, out bool software))
         {
