@@ -68,8 +68,8 @@ internal static class WindowApp
         {
             host.Engine.Renderer = null;
             scene.Audio.Device = null;
-            audio?.Dispose();
             renderer.Dispose();
+            audio?.Dispose(); // the audio device closes last of the resources, before the window
             Raylib.CloseWindow();
         }
         return exitCode;
