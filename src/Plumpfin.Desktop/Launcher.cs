@@ -23,6 +23,14 @@ internal static class Launcher
             return 0;
         }
 
+        // a piece that does not exist is a usage error, said before anything starts
+        if (options.TestPiece != null
+            && LevelSetup.ResolveTestPiece(Plumpfin.Level.Content.PieceLibrary.For(options.ResolvedContentDir), options.TestPiece, out var pieceError) == null)
+        {
+            Console.Error.WriteLine("Plumpfin: " + pieceError);
+            return ExitUsage;
+        }
+
         GameHost host;
         try
         {

@@ -1,4 +1,5 @@
 using Plumpfin.Gameplay;
+using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 
@@ -10,6 +11,8 @@ public class CheckpointBlock : Component
     /// <summary>Marks the respawn position; hidden from the first frame, only its world position is used.</summary>
     public SceneObject? RespawnPoint;
     private bool HasBeenTriggered;
+    /// <summary>Played when the checkpoint is passed (optional).</summary>
+    public ParticleEmitter? Particles;
     public SceneObject? Flagge;
     public Transform? TextRise;
 
@@ -27,6 +30,7 @@ public class CheckpointBlock : Component
     internal void Enter(Collider other)
     {
         if (HasBeenTriggered || FishTag.Of(other) == null) return;
+        Particles?.Play(true);
         var gm = PlumpfinGameManager.Instance;
         if (TextRise != null) gm?.SpawnRisingText("Checkpoint!", TextRise);
         Flagge?.SetActive(true);

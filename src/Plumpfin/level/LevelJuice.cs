@@ -91,11 +91,3 @@ public class ShardMotion : Component
         Transform.RotateLocal(spinAxis, spin * dt);
     }
 }
-
-/// <summary>Removes a broken object's shards a few seconds after they appear.</summary>
-internal sealed class ShardCleanup : Component
-{
-    public static void Attach(SceneObject root) => root.AddComponent<ShardCleanup>();
-
-    protected override void OnStart() => Invoke(() => Scene.Destroy(SceneObject), 5f);
-}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Tweening;
@@ -18,6 +19,8 @@ public class Sprungbrett : Component
     public float OutDistance;
     private Vector3 InitialY;
     private Vector3 TargetY;
+    /// <summary>Played at every push (optional).</summary>
+    public ParticleEmitter? particles;
     public float Force = 50f;
     /// <summary>Cycle time: 1 unit is 3 seconds.</summary>
     private float TimeLerp;
@@ -43,6 +46,7 @@ public class Sprungbrett : Component
         if (TimeLerp < 1f) return;
         if (TimeLerp > 1f) TimeLerp = 0f;
         QOLM_Sounds.Instance?.PlaySound("jumpPad", 0.4f);
+        particles?.Play(true);
         var up = Transform.Up;
         fish.GetComponent<RigidBody>()?.AddImpulse(new Vector2(up.X, up.Y) * Force);
     }

@@ -55,10 +55,10 @@ public static class GameScene
         var session = sessionObj.AddComponent<GameManager>();
         var gameObj = scene.CreateObject("PlumpfinGameManager");
         var game = gameObj.AddComponent<PlumpfinGameManager>();
-        var procGen = gameObj.AddComponent<QOLM_ProcGenManager>();
 
         var start = StartPiece.Build(scene);
-        TestCourse.Build(scene, start.Block.EndBlock!.Transform.Position);
+        // the level: generated pieces attached behind the start piece
+        var procGen = LevelSetup.Build(scene, options, start.Block);
 
         var fish = FishBuilder.Build(scene, start.LevelStart.Position);
         fish.trail = FeedbackSetup.CreateTrail(scene, null);

@@ -298,7 +298,7 @@ public static class Prefabs
             m.Pattern = Pattern.Glass;
             s.AddComponent<ShardMotion>();
         }
-        ShardCleanup.Attach(t.Root);
+        t.Root.AddComponent<Destructoid>();
         return t;
     }
 
@@ -323,6 +323,8 @@ public static class Prefabs
         var pick = go.AddComponent<Luftballon>();
         pick.parent = go;
         pick.IsStar = star;
+        // it bobs every frame: a kinematic body moves its trigger without rebuilding the shape
+        go.AddComponent<RigidBody>().Kind = BodyKind.Kinematic;
         var trigger = go.AddComponent<CircleCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = 0.75f;
