@@ -10,7 +10,8 @@ namespace Plumpfin.Level.Content;
 /// <summary>
 /// Reads level pieces. A piece file is one JSON object:
 /// <code>
-/// { "entry": [x, y], "exit": [x, y], "exitObjects": [ ... ], "objects": [ ... ], "note": "what it asks of the player" }
+/// { "entry": [x, y], "exit": [x, y], "exitObjects": [ ... ], "objects": [ ... ],
+///   "note": "what it asks of the player", "solution": [[fromX, toX], ...] (where a player holds the finger) }
 /// </code>
 /// Every object has "kind" and optionally "name", "position" ([x, y] or [x, y, z]), "rotation" (degrees about z, or
 /// {"x","y","z"}), "scale" (a number or [x, y(, z)]), "tag", "children" and the kind's own fields (see <see cref="Prefabs"/>).
@@ -82,7 +83,10 @@ public static class PieceLoader
         exit.Transform.LocalPosition = f.Vec3Required("exit", 0f);
         block.StartBlock = entry;
         block.EndBlock = exit;
-        f.Str("note", "");
+        var notes = t.Root.AddComponent<PieceNotes>();
+        notes.Note = f.Str("note", "");
+        var spans = f.Array("solution");
+        if (spans != null) notes.PuffSpans = Spans(spans);
         var objects = f.Array("objects") ?? throw new PieceException("(piece)", "missing \"objects\"");
         BuildList(ctx, objects, t.Root.Transform, "");
         var exitObjects = f.Array("exitObjects");
@@ -90,6 +94,19 @@ public static class PieceLoader
         f.CheckAllUsed();
         ctx.ResolveReferences();
         return t;
+    }
+
+    private static Vector2[] Spans(JsonArray spans)
+    {
+        var list = new Vector2[spans.Count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (spans[i] is JsonArray a && a.Count == 2 && a[0] is JsonValue x && x.TryGetValue<double>(out var from)
+                && a[1] is JsonValue y && y.TryGetValue<double>(out var to) && to > from)
+                list[i] = new Vector2((float)from, (float)to);
+            else throw new PieceException("(piece)", "field \"solution\" must be a list of [fromX, toX] spans");
+        }
+        return list;
     }
 
     private static void BuildList(PieceContext ctx, JsonArray list, Transform parent, string path)

@@ -267,9 +267,15 @@ public static class Prefabs
         d.IsVase = true;
         d.IsRandomSpawn = f.Bool("randomSpawn", false);
         VaseLook(go, colour);
-        var c = go.AddComponent<CircleCollider>();
-        c.Radius = 0.42f;
-        c.Offset = new Vector2(0, 0.45f);
+        // a light body: the fish knocks it instead of stopping dead, so a fast fish is still fast when the
+        // contact is reported and breaks it
+        var body = go.AddComponent<RigidBody>();
+        body.Mass = 0.25f;
+        body.FixedRotation = true;
+        var c = go.AddComponent<BoxCollider>();
+        c.Size = new Vector2(0.8f, 1.1f);
+        c.Offset = new Vector2(0, 0.55f);
+        c.Friction = 0.8f;
         d.KaputtTemplate = Shards(go.Name + "_kaputt", colour, 7);
     }
 
