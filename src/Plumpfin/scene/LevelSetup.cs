@@ -38,6 +38,8 @@ public static class LevelSetup
         {
             gen.TestObject = ResolveTestPiece(library, options.TestPiece, out var error);
             if (gen.TestObject == null) Log.Debug(error);
+            // an end piece is always the last one: played alone, its finale ends each run
+            else if (options.TestPiece.StartsWith("End/", StringComparison.OrdinalIgnoreCase)) gen.LevelDesign = new[] { END };
         }
         return gen;
     }

@@ -49,8 +49,8 @@ internal sealed class PiecePlaythrough : IDisposable
         Piece = Generator.Chain.First!.Value;
         Entry = Piece.StartBlock!.Transform.Position;
         Exit = Piece.EndBlock!.Transform.Position;
-        // above the floor at the entry (the anchor sits in the middle of a floor one unit thick)
-        dropPoint = scene.CreateObject("Drop", Entry + new Vector3(0.4f, 1.0f, 0f));
+        // above the floor at the entry (the anchor sits on the floor)
+        dropPoint = scene.CreateObject("Drop", Entry + new Vector3(0.4f, 0.5f, 0f));
     }
 
     public QOLM_ProcGenManager Generator { get; }

@@ -95,14 +95,13 @@ public static class Prefabs
         return b;
     }
 
-    /// <summary>A pastel block with a darker rim of the same hue.</summary>
+    /// <summary>A pastel block: a darker body of the same hue shows as a rim around the front face, the top catches the light.</summary>
     private static void Block(SceneObject o, Vector2 size, float depth, Color colour)
     {
-        Mesh(o, Primitive.Box, Palette.Edge(colour), new Vector3(size.X + 0.16f, size.Y + 0.16f, depth - 0.2f));
-        Mesh(o, Primitive.Box, colour, new Vector3(size.X, size.Y, depth));
-        // a lighter lip along the top catches the key light
-        if (size.Y > 0.3f)
-            Mesh(o, Primitive.Box, Color.Lerp(colour, Color.White, 0.35f), new Vector3(size.X, 0.12f, depth + 0.02f), new Vector3(0, size.Y / 2f - 0.06f, 0));
+        Mesh(o, Primitive.Box, Palette.Edge(colour), new Vector3(size.X, size.Y, depth));
+        float rim = MathF.Min(0.09f, MathF.Min(size.X, size.Y) * 0.2f);
+        Mesh(o, Primitive.Box, colour, new Vector3(size.X - 2 * rim, size.Y - 2 * rim, 0.04f), new Vector3(0, 0, -depth / 2f - 0.02f));
+        Mesh(o, Primitive.Box, Color.Lerp(colour, Color.White, 0.3f), new Vector3(size.X, 0.04f, depth - 0.02f), new Vector3(0, size.Y / 2f + 0.01f, 0));
     }
 
     private static Vector2 PositiveSize(Fields f, string key, Vector2 def)
@@ -194,8 +193,8 @@ public static class Prefabs
             avg = avg.LengthSquared() > 1e-6f ? Vector2.Normalize(avg) : r0;
             var c = list[i] + avg * (thickness / 2f);
             var joint = Child(ctx.Template, go, go.Name + "_joint" + i, new Vector3(c, 0f));
-            Mesh(joint, Primitive.Cylinder, Palette.Edge(colour), new Vector3(thickness + 0.16f, FurnitureDepth - 0.2f, thickness + 0.16f), rotation: FaceCamera);
-            Mesh(joint, Primitive.Cylinder, colour, new Vector3(thickness, FurnitureDepth, thickness), rotation: FaceCamera);
+            Mesh(joint, Primitive.Cylinder, Palette.Edge(colour), new Vector3(thickness, FurnitureDepth - 0.02f, thickness), rotation: FaceCamera);
+            Mesh(joint, Primitive.Cylinder, colour, new Vector3(thickness - 0.18f, 0.04f, thickness - 0.18f), new Vector3(0, 0, -FurnitureDepth / 2f - 0.02f), FaceCamera);
             var circle = joint.AddComponent<CircleCollider>();
             circle.Radius = thickness / 2f;
             circle.Friction = friction;
