@@ -44,14 +44,16 @@ public class RunStartTests
         using var h = new GameHarness();
         Plumpfin.Platform.Log.Configure(null, console: false);
         long steady = 0;
-        int steadyFrames = 0, last = -1;
+        int steadyFrames = 0, last = -1, beforeLast = -2;
         for (int f = 0; f < 1500; f++)
         {
             if (f % 78 == 0) h.Press(0.5f, 0.2f);
             else if (f % 78 == 48) h.Release();
-            // frames that create or destroy objects (a vase's shards) are events, not steady play
+            // frames that create or destroy objects (a vase's shards, a new level piece) are events, not steady
+            // play; so is the frame after, whose physics step builds the new objects' bodies
             int structure = h.Scene.StructureVersion;
-            bool quiet = structure == last;
+            bool quiet = structure == last && structure == beforeLast;
+            beforeLast = last;
             last = structure;
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Frames(1);
