@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumpfin.Level;
+using Plumpfin.Level.Content;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
@@ -25,11 +26,11 @@ public static class StartPiece
     {
         var root = scene.CreateObject("LevelStart");
         var block = root.AddComponent<QOLM_ProcGenBlock>();
-        Shapes.Block(scene, root.Transform, "Floor", new Vector2(-1f, -0.5f), new Vector2(12f, 1f), TiltDegrees, Shapes.Mint);
-        Shapes.Block(scene, root.Transform, "BackWall", new Vector2(-7.5f, 2f), new Vector2(1f, 6f), 0f, Shapes.MintEdge);
+        Shapes.Block(scene, root.Transform, "Floor", new Vector2(-1f, -0.5f), new Vector2(12f, 1f), TiltDegrees, Palette.Mint);
+        Shapes.Block(scene, root.Transform, "BackWall", new Vector2(-7.5f, 2f), new Vector2(1f, 6f), 0f, Palette.Teal);
         // a gentle slope that sets the fish rolling once the aquarium breaks
-        Shapes.Block(scene, root.Transform, "Slope", new Vector2(9.4f, -2.65f), new Vector2(10.6f, 1f), -17f, Shapes.Butter);
-        Shapes.Visual(scene, root.Transform, "Shelf", Primitive.Box, new Vector3(-4f, 3.5f, 2.5f), new Vector3(3f, 0.2f, 1f), Shapes.Lilac);
+        Shapes.Block(scene, root.Transform, "Slope", new Vector2(9.4f, -2.65f), new Vector2(10.6f, 1f), -17f, Palette.Butter);
+        Shapes.Visual(scene, root.Transform, "Shelf", Primitive.Box, new Vector3(-4f, 3.5f, 2.5f), new Vector3(3f, 0.2f, 1f), Palette.Lilac);
         Shapes.Visual(scene, root.Transform, "Plant", Primitive.Cone, new Vector3(-4.5f, 4.3f, 2.5f), new Vector3(0.8f, 1.4f, 0.8f), Color.Hex("#7FD6A6"));
 
         var start = scene.CreateObject("StartAnchor", new Vector3(-7f, 0f, 0f), root.Transform);
