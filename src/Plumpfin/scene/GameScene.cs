@@ -38,7 +38,8 @@ public sealed class GameWorld
 public static class GameScene
 {
     /// <summary>Camera offset from the fish at the level start: the follow offset.</summary>
-    public static readonly Vector3 CameraOffset = new(2.5f, 1.8f, -17f);
+    // a little ahead of the fish: the level runs right and downhill
+    public static readonly Vector3 CameraOffset = new(3f, 0.6f, -17f);
 
     public static GameWorld Build(Scene scene, GameSceneOptions options)
     {
