@@ -21,6 +21,7 @@ public static class LevelSetup
     };
 
     public const float PlayLength = 90f;
+    public const int LevelsInMemory = 10;
 
     /// <summary>Makes the generator; the first piece attaches to <paramref name="levelStart"/>'s exit.</summary>
     public static QOLM_ProcGenManager Build(Scene scene, GameSceneOptions options, QOLM_ProcGenBlock levelStart)
@@ -31,7 +32,9 @@ public static class LevelSetup
         gen.Pieces = library;
         gen.LevelDesign = (QOLM_ProcGenManager.Difficulty[])Plan.Clone();
         gen.LevelsForward = 3;
-        gen.LevelsInMemory = 5;
+        // a death sends the fish back to the last checkpoint, so its piece must still be there: with checkpoints
+        // at most 5 pieces apart in the plan, 10 in memory keep 5 pieces behind the one the fish is in
+        gen.LevelsInMemory = LevelsInMemory;
         gen.PlayLength = PlayLength;
         gen.LevelStart = levelStart;
         if (!string.IsNullOrEmpty(options.TestPiece))

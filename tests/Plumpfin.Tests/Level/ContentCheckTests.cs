@@ -16,6 +16,13 @@ public class ContentCheckTests
     public static TheoryData<string> ShippedPieces()
     {
         var data = new TheoryData<string>();
+        foreach (var name in PieceNames()) data.Add(name);
+        return data;
+    }
+
+    private static List<string> PieceNames()
+    {
+        var data = new List<string>();
         var root = Path.Combine(ContentDir, "ProcGen");
         foreach (var category in PieceLibrary.Categories)
         {
@@ -63,15 +70,31 @@ public class ContentCheckTests
             Assert.True(play.RunUntilGameOver(40f), piece + ": the finale never ended the run");
     }
 
-    [Theory]
-    [MemberData(nameof(ShippedPieces))]
-    public void Piece_never_traps_a_fish_that_puffs_on_a_blind_rhythm(string piece)
+    public static TheoryData<string, float> ShippedPiecesAndArrivals()
     {
-        using var play = new PiecePlaythrough(piece);
-        var outcome = play.Run(Policy.Rhythm, 40f);
-        output.WriteLine(play.Trace);
-        // bad timing may kill the fish, but it must neither wedge nor leave the level
-        Assert.True(outcome is Outcome.Passed or Outcome.TimedOut,
-            piece + ": " + outcome + " after " + play.Seconds.ToString("0.0") + " s, last alive at " + (play.LastAlive - play.Piece.Transform.Position));
+        var data = new TheoryData<string, float>();
+        foreach (var name in PieceNames())
+            foreach (var speed in new[] { 0f, 7f, 14f })
+                data.Add(name, speed);
+        return data;
+    }
+
+    // hold / period pairs of a player who does not look: slow, steady and frantic
+    private static readonly (float hold, float period)[] Rhythms = { (0.5f, 1.3f), (1f, 2f), (0.3f, 0.8f), (0.6f, 1f) };
+
+    [Theory]
+    [MemberData(nameof(ShippedPiecesAndArrivals))]
+    public void Piece_never_traps_a_fish_that_puffs_on_a_blind_rhythm(string piece, float arrivalSpeed)
+    {
+        foreach (var (hold, period) in Rhythms)
+        {
+            using var play = new PiecePlaythrough(piece);
+            var outcome = play.Run(Policy.Rhythm, 40f, arrivalSpeed, hold, period);
+            // bad timing may kill the fish, but it must neither wedge nor leave the level
+            if (outcome is Outcome.Passed or Outcome.TimedOut) continue;
+            output.WriteLine(play.Trace);
+            Assert.Fail(piece + " arriving at " + arrivalSpeed + ", puffing " + hold + " s of every " + period + " s: " + outcome
+                + " after " + play.Seconds.ToString("0.0") + " s, last alive at " + (play.LastAlive - play.Piece.Transform.Position));
+        }
     }
 }

@@ -26,7 +26,7 @@ internal sealed class PiecePlaythrough : IDisposable
         Rhythm,
     }
 
-    public enum Outcome { Passed, Stuck, FellOut, TimedOut }
+    public enum Outcome { Passed, Stuck, FellOut, FlewOver, TimedOut }
 
     public const float Dt = 1f / 60f;
     public static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
@@ -37,9 +37,11 @@ internal sealed class PiecePlaythrough : IDisposable
     private readonly SceneObject dropPoint;
     private readonly StringBuilder trace = new();
     private bool held;
+    private readonly bool isEnd;
 
     public PiecePlaythrough(string piece, ulong seed = 7)
     {
+        isEnd = piece.StartsWith("End/", StringComparison.Ordinal);
         scene = new Scene(new Preferences(null), seed);
         engine = new Engine(scene);
         world = GameScene.Build(scene, new GameSceneOptions { ContentDir = ContentDir, TestPiece = piece });
@@ -63,7 +65,7 @@ internal sealed class PiecePlaythrough : IDisposable
     public string Trace => trace.ToString();
     public GameWorld World => world;
 
-    public Outcome Run(Policy policy, float timeLimit)
+    public Outcome Run(Policy policy, float timeLimit, float arrivalSpeed = 0f, float hold = 0.5f, float period = 1.3f, float phase = 0f)
     {
         var fish = world.Fish;
         var game = world.Game;
@@ -77,8 +79,12 @@ internal sealed class PiecePlaythrough : IDisposable
         Step();
         game.SetRespawnPos(dropPoint.Transform);
         Place(fish);
+        // a fish coming down the previous piece's last slope (17 degrees) at this speed
+        if (fish.Body != null) fish.Body.Velocity = new Vector2(0.956f, -0.292f) * arrivalSpeed;
 
-        float best = float.MinValue, bestAt = 0f, slowFor = 0f, holdUntil = -1f, restUntil = -1f;
+        // stuck: alive and never more than a unit away from one spot for 8 seconds
+        var still = fish.Transform.Position;
+        float stillSince = 0f, slowFor = 0f, holdUntil = -1f, restUntil = -1f;
         bool wasAlive = true;
         int lastTraceTenth = -1;
         while (Seconds < timeLimit)
@@ -90,16 +96,16 @@ internal sealed class PiecePlaythrough : IDisposable
             if (alive)
             {
                 LastAlive = p;
-                if (p.X >= Exit.X) return Outcome.Passed;
+                if (p.X >= Exit.X) return LandsOnTheNextPiece(fish) ? Outcome.Passed : Outcome.FlewOver;
                 if (p.Y < lowest || p.X < Entry.X - 8f) return Outcome.FellOut;
-                if (p.X > best + 0.25f) { best = p.X; bestAt = Seconds; }
-                if (Seconds - bestAt > 8f) return Outcome.Stuck;
+                if (Vector3.Distance(p, still) > 1f) { still = p; stillSince = Seconds; }
+                if (Seconds - stillSince > 8f) return Outcome.Stuck;
             }
-            else bestAt = Seconds; // the respawn delay is not sticking
+            else stillSince = Seconds; // the respawn delay is not sticking
 
             float speed = fish.Body?.Velocity.Length() ?? 0f;
             bool want;
-            if (policy == Policy.Rhythm) want = Seconds % 1.3f < 0.5f;
+            if (policy == Policy.Rhythm) want = (Seconds + phase) % period < hold;
             else
             {
                 float local = p.X - Piece.Transform.Position.X;
@@ -123,6 +129,25 @@ internal sealed class PiecePlaythrough : IDisposable
             Step();
         }
         return Outcome.TimedOut;
+    }
+
+    /// <summary>
+    /// A fish that passes the exit flying must come down again on what follows (a copy of this piece) within a few
+    /// seconds: a floor under it, close enough to land on. One flung clean over the level never does.
+    /// </summary>
+    private bool LandsOnTheNextPiece(SimplePufferflsh fish)
+    {
+        if (isEnd) return true; // the finale's fish flies out over the sea by design
+        for (int i = 0; i < 180; i++)
+        {
+            if (!fish.SceneObject.ActiveSelf) return true;
+            var p = fish.Transform.Position;
+            var from = new Vector2(p.X, p.Y);
+            float reach = fish.Transform.LossyScale.Y * 0.5f + 0.6f;
+            if (scene.Physics.Raycast(from, from - new Vector2(0f, reach), out _)) return true;
+            Step();
+        }
+        return false;
     }
 
     /// <summary>Keeps stepping (no input) until the game is over or the time runs out.</summary>

@@ -243,3 +243,24 @@ public class ProcGenTests
         Assert.Equal(new[] { "E1" }, rig.Names());
     }
 }
+
+public class LevelPlanTests
+{
+    [Fact]
+    public void The_checkpoint_piece_is_still_in_memory_until_the_next_checkpoint_is_passed()
+    {
+        var plan = Plumpfin.SceneSetup.LevelSetup.Plan;
+        Assert.Equal(EASY, plan[0]);
+        // pieces kept behind the one the fish is in: memory − forward − 2 (see the generator's trimming)
+        int behind = Plumpfin.SceneSetup.LevelSetup.LevelsInMemory - 5;
+        var checkpoints = new List<int>();
+        for (int i = 0; i < plan.Length; i++)
+            if (plan[i] == CHECKPOINT) checkpoints.Add(i);
+        Assert.NotEmpty(checkpoints);
+        for (int i = 0; i < checkpoints.Count; i++)
+        {
+            int next = i + 1 < checkpoints.Count ? checkpoints[i + 1] : checkpoints[0] + plan.Length;
+            Assert.True(next - checkpoints[i] <= behind, "checkpoints at plan entries " + checkpoints[i] + " and " + next + " are too far apart");
+        }
+    }
+}

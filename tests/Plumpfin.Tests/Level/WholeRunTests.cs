@@ -1,0 +1,41 @@
+using Plumpfin.Platform.Storage;
+using Plumpfin.Ui;
+using static Plumpfin.Gameplay.PlumpfinGameManager;
+
+namespace Plumpfin.Tests.Level;
+
+public class WholeRunTests
+{
+    [Fact]
+    public void A_short_run_on_a_steady_puff_rhythm_ends_in_the_finale_and_scores_the_distance()
+    {
+        var prefs = new Preferences(null);
+        using var h = new GameHarness(prefs, tune: w => w.Game.procGen!.PlayLength = 8f);
+        h.Frames(10);
+        int scoreBeforeEnd = 0;
+        float distance = 0f;
+        bool held = false;
+        for (int f = 0; f < 60 * 120 && h.World.Game.Mode != GameModes.END; f++)
+        {
+            bool want = f % 78 < 30;
+            if (want && !held) h.Press(0.5f, 0.25f);
+            if (!want && held) h.Release();
+            held = want;
+            scoreBeforeEnd = h.World.Game.Score;
+            distance = h.World.Game.Finale?.MaxDistance ?? 0f;
+            h.Frames(1);
+        }
+
+        Assert.Equal(GameModes.END, h.World.Game.Mode);
+        var finale = h.World.Game.Finale!;
+        Assert.True(finale.Disabled);
+        Assert.True(distance >= 10f, "the fish skipped only " + distance + " m");
+        Assert.Equal(scoreBeforeEnd + (int)finale.MaxDistance, h.World.Game.Score);
+        Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
+        Assert.Equal(h.World.Game.Score, h.World.Session.LastScore);
+        Assert.Equal(h.World.Game.Score, prefs.GetInt("highscore"));
+        // the run went through the generated level: the end piece came once the play length had passed
+        Assert.True(h.World.Game.procGen!.HasSpawnedEnd);
+        Assert.Equal("Sea", h.World.Game.procGen.Chain.Last!.Value.SceneObject.Name);
+    }
+}
