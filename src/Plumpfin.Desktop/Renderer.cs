@@ -476,7 +476,8 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             if (size < 2f) continue;
             float x = vp.X * w, y = (1f - vp.Y) * h;
             var measured = text.Measure(wt.Text, size);
-            text.DrawOutlined(wt.Text, x, y - measured.Y * 0.5f, size, 0.5f, ToRl(wt.Color), ToRl(wt.OutlineColor));
+            // the outline fades with the text
+            text.DrawOutlined(wt.Text, x, y - measured.Y * 0.5f, size, 0.5f, ToRl(wt.Color), ToRl(wt.OutlineColor, wt.Color.A));
         }
         Array.Clear(worldTexts, 0, worldTextCount);
     }

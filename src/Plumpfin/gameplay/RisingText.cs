@@ -19,8 +19,9 @@ public class RisingText : Component
     private Vector3 targetPos;
     /// <summary>Positions are in the parent's space instead of the world's.</summary>
     public bool Local;
-    public Color startCol = Color.White;
-    public Color endCol = Color.White;
+    // a warm pop that fades out: the idle text is invisible until it is spawned again
+    public Color startCol = Color.Hex("#FFE66D");
+    public Color endCol = Color.Hex("#FFFFFF00");
 
     internal float Progress => lerperSwerper;
 

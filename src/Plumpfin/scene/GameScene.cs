@@ -76,7 +76,7 @@ public static class GameScene
         var rising = new Template("RisingText");
         var label = rising.Root.AddComponent<WorldText>();
         label.Size = 0.9f;
-        rising.Root.AddComponent<RisingText>();
+        rising.Root.AddComponent<RisingText>().TextField = label;
 
         var hud = Hud.Build(scene, menu);
 

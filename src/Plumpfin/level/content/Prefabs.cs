@@ -531,8 +531,6 @@ public static class Prefabs
         sea.Pattern = Pattern.Water;
         sea.PatternColor = Color.Hex("#7FD8F5");
         sea.Transparent = true;
-        var line = Mesh(water, Primitive.Box, Color.Hex("#E8FBFF"), new Vector3(back + ahead, 0.12f, 0.3f), new Vector3((ahead - back) / 2f, 0f, -4f));
-        line.Emission = 0.9f;
         var sheen = Mesh(water, Primitive.Box, Color.Hex("#BDEFFF").WithAlpha(0.35f), new Vector3(back + ahead, 0.04f, far), new Vector3((ahead - back) / 2f, 0.01f, far / 2f - 4f));
         sheen.Transparent = true;
         sheen.Emission = 0.4f;
@@ -554,8 +552,10 @@ public static class Prefabs
         var score = Child(t, go, "FinaleScore", Vector3.Zero);
         var sc = score.AddComponent<UiText>();
         FinaleLabel(sc, "\n\n0m");
-        sc.FontSize = 110f;
-        cap.FontSize = 110f;
+        cap.FontSize = 80f;
+        // the distance stands large two lines under the caption
+        sc.FontSize = 150f;
+        sc.Size = new Vector2(1000f, 700f);
 
         finale.finaleCaption = cap;
         finale.finaleScore = sc;
