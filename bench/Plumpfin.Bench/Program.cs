@@ -5,9 +5,11 @@ using Plumpfin.Platform.SceneGraph;
 using Plumpfin.SceneSetup;
 
 // Steady play on the game scene, headless: a scripted puff rhythm. Prints one figure a line.
-// Allocation is counted over the steady frames: those in which, and in the frame before which, no object was
-// created or destroyed (a vase breaking clones its shards, whose bodies join the world a step later; that is an
-// event, counted apart). The per-frame figure is the steady total over the steady frames, rounded.
+// Allocation is counted over the steady frames: those in which no object was created or destroyed and which
+// start after the first physics step since the last such change (a vase breaking clones its shards and a new level
+// piece is cloned ahead; their bodies and first contacts are built at the next physics step, which may be a frame
+// or two later; all that is an event, counted apart). The per-frame figure is the steady total over the steady
+// frames, rounded.
 const float dt = 1f / 60f;
 const int warmup = 600, frames = 3000;
 
@@ -21,6 +23,7 @@ var down = new System.Numerics.Vector2(scene.Screen.Width * 0.5f, scene.Screen.H
 var times = new double[frames];
 long steadyBytes = 0, eventBytes = 0;
 int steadyFrames = 0, lastStructure = -1;
+double changedAt = -1;
 var sw = new Stopwatch();
 
 for (int f = 0; f < warmup + frames; f++)
@@ -31,8 +34,12 @@ for (int f = 0; f < warmup + frames; f++)
     else if (phase == 48) pointer.QueueUp();
 
     int structure = scene.StructureVersion;
-    bool quietBefore = structure == lastStructure;
-    lastStructure = structure;
+    if (structure != lastStructure)
+    {
+        lastStructure = structure;
+        changedAt = engine.PhysicsTime;
+    }
+    bool quietBefore = engine.PhysicsTime > changedAt;
     long before = GC.GetAllocatedBytesForCurrentThread();
     sw.Restart();
     engine.Tick(dt);

@@ -62,6 +62,10 @@ public static class GameScene
         var procGen = LevelSetup.Build(scene, options, start.Block);
 
         var fish = FishBuilder.Build(scene, start.LevelStart.Position);
+        // the level gradient drifts with the fish, smoothed
+        var gradient = scene.CreateObject("LevelGradient").AddComponent<WorldShaderProperties>();
+        gradient.followObject = fish.SceneObject;
+        gradient.followSpeed = 1.5f;
         fish.trail = FeedbackSetup.CreateTrail(scene, null);
         fish.TrailVisible = FeedbackSetup.TrailVisible;
         fish.TrailInvisible = FeedbackSetup.TrailInvisible;

@@ -44,17 +44,21 @@ public class RunStartTests
         using var h = new GameHarness();
         Plumpfin.Platform.Log.Configure(null, console: false);
         long steady = 0;
-        int steadyFrames = 0, last = -1, beforeLast = -2;
+        int steadyFrames = 0, last = -1;
+        double changedAt = -1;
         for (int f = 0; f < 1500; f++)
         {
             if (f % 78 == 0) h.Press(0.5f, 0.2f);
             else if (f % 78 == 48) h.Release();
             // frames that create or destroy objects (a vase's shards, a new level piece) are events, not steady
-            // play; so is the frame after, whose physics step builds the new objects' bodies
+            // play; so are the frames up to the first physics step after, which builds their bodies and first contacts
             int structure = h.Scene.StructureVersion;
-            bool quiet = structure == last && structure == beforeLast;
-            beforeLast = last;
-            last = structure;
+            if (structure != last)
+            {
+                last = structure;
+                changedAt = h.Engine.PhysicsTime;
+            }
+            bool quiet = h.Engine.PhysicsTime > changedAt;
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Frames(1);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
