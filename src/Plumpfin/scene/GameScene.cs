@@ -38,8 +38,9 @@ public sealed class GameWorld
 public static class GameScene
 {
     /// <summary>Camera offset from the fish at the level start: the follow offset.</summary>
-    // a little ahead of the fish: the level runs right and downhill
-    public static readonly Vector3 CameraOffset = new(3f, 0.6f, -17f);
+    // above and a little ahead of the fish, looking down at it: the level runs right and downhill
+    public static readonly Vector3 CameraOffset = new(3f, 3.5f, -17f);
+    public const float CameraPitchDegrees = 14f;
 
     public static GameWorld Build(Scene scene, GameSceneOptions options)
     {
@@ -71,6 +72,7 @@ public static class GameScene
         fish.TrailInvisible = FeedbackSetup.TrailInvisible;
 
         var camObj = scene.CreateObject("Main Camera", fish.Transform.Position + CameraOffset);
+        camObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CameraPitchDegrees * MathF.PI / 180f);
         var camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         var follow = camObj.AddComponent<CameraMovement>();
