@@ -40,6 +40,8 @@ public static class Hud
         var finished = Text(scene, end.Transform, "FinishedScore", new Vector2(0.5f, 0.45f), new Vector2(0, -20), "0", 200f);
         finished.Color = Color.Hex("#FFE29A");
         var levelEnd = Text(scene, end.Transform, "Level", new Vector2(0.5f, 0.45f), new Vector2(0, 200), "Level 1", 70f);
+        Text(scene, end.Transform, "Again", new Vector2(0.5f, 0.45f), new Vector2(0, 300), "Tap to swim again", 56f).Color = Color.Hex("#FFF4D6");
+        end.AddComponent<PostGameStandIn>();
         end.SetActive(false);
 
         menu.menus[(int)MenuManager.MenuType.MAINMENU] = main;
