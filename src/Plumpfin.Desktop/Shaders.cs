@@ -135,8 +135,8 @@ internal static class Shaders
             float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);  // a little wrap keeps the shadow side soft
             vec3 ambient = mix(vec3(0.46, 0.42, 0.40), vec3(0.42, 0.46, 0.52), n.y * 0.5 + 0.5);
             vec3 h = normalize(lightDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.18;
-            vec3 lit = base * (ambient + vec3(1.0, 0.97, 0.92) * 0.6 * diffuse) + vec3(spec);
+            float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.18;
+            vec3 lit = base * (ambient + vec3(1.0, 0.97, 0.92) * 0.6 * diffuse) + vec3(specular);
             // a darker edge tone of the same hue on faces turned away from the camera
             lit *= mix(1.0, 0.78, rim * rim);
 
@@ -144,8 +144,8 @@ internal static class Shaders
             {
                 // glass: faint body, bright rim and a sheen from the key light
                 float fres = pow(rim, 2.0);
-                lit = mix(base * 1.05, patternColor.rgb, fres * 0.8) + vec3(spec * 2.0);
-                alpha = clamp(alpha * 0.35 + fres * 0.6 + spec, 0.0, 1.0);
+                lit = mix(base * 1.05, patternColor.rgb, fres * 0.8) + vec3(specular * 2.0);
+                alpha = clamp(alpha * 0.35 + fres * 0.6 + specular, 0.0, 1.0);
             }
 
             lit = mix(lit, base * 1.15, clamp(emission, 0.0, 1.0));

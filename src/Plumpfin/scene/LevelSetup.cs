@@ -48,15 +48,15 @@ public static class LevelSetup
     }
 
     /// <summary>The piece named "CATEGORY/NAME", or null with a message that says what is wrong and what exists.</summary>
-    public static Template? ResolveTestPiece(PieceLibrary library, string spec, out string error)
+    public static Template? ResolveTestPiece(PieceLibrary library, string piece, out string error)
     {
-        var t = library.Find(spec);
+        var t = library.Find(piece);
         if (t != null)
         {
             error = "";
             return t;
         }
-        error = "--test-piece " + spec + ": no such level piece (expected CATEGORY/NAME, one of: "
+        error = "--test-piece " + piece + ": no such level piece (expected CATEGORY/NAME, one of: "
             + string.Join(", ", library.AllNames()) + ")";
         return null;
     }
