@@ -46,26 +46,31 @@ public class RunStartTests
         long steady = 0;
         int steadyFrames = 0, last = -1;
         double changedAt = -1;
-        for (int f = 0; f < 1500; f++)
+        void Play(int from, int to)
         {
-            if (f % 78 == 0) h.Press(0.5f, 0.2f);
-            else if (f % 78 == 48) h.Release();
-            // frames that create or destroy objects (a vase's shards, a new level piece) are events, not steady
-            // play; so are the frames up to the first physics step after, which builds their bodies and first contacts
-            int structure = h.Scene.StructureVersion;
-            if (structure != last)
+            for (int f = from; f < to; f++)
             {
-                last = structure;
-                changedAt = h.Engine.PhysicsTime;
+                if (f % 78 == 0) h.Press(0.5f, 0.2f);
+                else if (f % 78 == 48) h.Release();
+                // frames that create or destroy objects (a vase's shards, a new level piece) are events, not steady
+                // play; so are the frames up to the first physics step after, which builds their bodies and first contacts
+                int structure = h.Scene.StructureVersion;
+                if (structure != last)
+                {
+                    last = structure;
+                    changedAt = h.Engine.PhysicsTime;
+                }
+                bool quiet = h.Engine.PhysicsTime > changedAt;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                h.Frames(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (f < 600 || !quiet || h.Scene.StructureVersion != structure) continue;
+                steady += bytes;
+                steadyFrames++;
             }
-            bool quiet = h.Engine.PhysicsTime > changedAt;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            h.Frames(1);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (f < 600 || !quiet || h.Scene.StructureVersion != structure) continue;
-            steady += bytes;
-            steadyFrames++;
         }
+        Play(0, 600);
+        AllocationProbe.WithoutCollections(() => Play(600, 1500));
         Plumpfin.Platform.Log.Configure(null);
         Assert.True(steadyFrames > 800);
         Assert.Equal(0, steady);

@@ -390,13 +390,17 @@ public class PhysicsTests
         Run(engine, 60);
 
         int touches = ballSpy.Stays + ballSpy.Begins, triggerStays = zoneSpy.TriggerStays;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        long allocated = 0;
+        AllocationProbe.WithoutCollections(() =>
         {
-            ball.Transform.LocalScale = new Vector3(1f + 0.05f * MathF.Sin(i * 0.1f));
-            engine.Tick(Frame);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)
+            {
+                ball.Transform.LocalScale = new Vector3(1f + 0.05f * MathF.Sin(i * 0.1f));
+                engine.Tick(Frame);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(0, allocated);
         Assert.True(ballSpy.Stays + ballSpy.Begins - touches > 150, $"the contact was in play: {ballSpy.Stays} stays, {ballSpy.Begins} begins");

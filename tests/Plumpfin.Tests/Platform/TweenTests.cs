@@ -208,9 +208,13 @@ public class TweenTests
         }
         Round(0);
         completions = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 1; round <= 50; round++) Round(round);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = 0;
+        AllocationProbe.WithoutCollections(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int round = 1; round <= 50; round++) Round(round);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         Assert.Equal(0, allocated);
         Assert.Equal(50, completions);
         Assert.Equal(2, tweens.PooledCount);

@@ -139,9 +139,14 @@ public class EventManagerTests
         hub.InvokeInTime(0.01f, () => { });
         hub.EnterFrame(0.02f); // warm-up; fires the short call
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) hub.EnterFrame(0.02f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = 0;
+        AllocationProbe.WithoutCollections(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) hub.EnterFrame(0.02f);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(101 + 33, updates); // 101 frames, a slow update in every third
     }
 }

@@ -114,14 +114,19 @@ public sealed class SimpleObjectPoolTests : IDisposable
         var pool = new SimpleObjectPool(2, template, holder.Transform);
         pool.ReturnObject(pool.GetOneObject()); // warm-up
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        long allocated = 0;
+        AllocationProbe.WithoutCollections(() =>
         {
-            var a = pool.GetOneObject();
-            var b = pool.GetOneObject();
-            pool.ReturnObject(a);
-            pool.ReturnObject(b);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                var a = pool.GetOneObject();
+                var b = pool.GetOneObject();
+                pool.ReturnObject(a);
+                pool.ReturnObject(b);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
     }
 }
