@@ -168,6 +168,15 @@ public static class FeedbackSetup
 
     private static SceneObject Child(Scene scene, SceneObject parent, string name) => scene.CreateObject(name, parent.Transform);
 
+    /// <summary>A still ring (or a couple) that widens and fades where the effect plays.</summary>
+    private static ParticleEmitter Ring(int count, float lifeMin, float lifeMax, float sizeMin, float sizeMax, float[] sizeOverLife, Color color) =>
+        new()
+        {
+            Burst = count, Duration = 0f, MaxParticles = count, LifetimeMin = lifeMin, LifetimeMax = lifeMax, SpeedMin = 0f, SpeedMax = 0f,
+            SizeMin = sizeMin, SizeMax = sizeMax, SizeOverLife = sizeOverLife, StartColor = color, ColorOverLife = FadeOut,
+            Look = ParticleLook.Ring,
+        };
+
     private static ParticleEmitter Confetti(int burst, float speedMin, float speedMax) =>
         new()
         {
@@ -210,12 +219,7 @@ public static class FeedbackSetup
             SizeMin = 0.6f, SizeMax = 1.2f, SizeOverLife = new[] { 0.4f, 1f, 0.8f }, Palette = Bubbles, ColorOverLife = FadeOut,
             Look = ParticleLook.Soft,
         });
-        Child(scene, o, "respawnRing").AddComponent(new ParticleEmitter
-        {
-            Burst = 2, Duration = 0f, MaxParticles = 2, LifetimeMin = 0.45f, LifetimeMax = 0.6f, SpeedMin = 0f, SpeedMax = 0f,
-            SizeMin = 2.5f, SizeMax = 3.2f, SizeOverLife = new[] { 0.3f, 1.6f, 2.2f }, StartColor = Color.Hex("#5CD6FF"), ColorOverLife = FadeOut,
-            Look = ParticleLook.Ring,
-        });
+        Child(scene, o, "respawnRing").AddComponent(Ring(2, 0.45f, 0.6f, 2.5f, 3.2f, new[] { 0.3f, 1.6f, 2.2f }, Color.Hex("#5CD6FF")));
     }
 
     // a bumper pushes the puffed fish: droplets off the contact and a quick ring
@@ -229,12 +233,7 @@ public static class FeedbackSetup
             Palette = new[] { Color.White, Color.Hex("#FFB3D6"), Color.Hex("#FF7FBF") }, ColorOverLife = FadeOut,
             Look = ParticleLook.Soft,
         });
-        Child(scene, o, "splashRing").AddComponent(new ParticleEmitter
-        {
-            Burst = 1, Duration = 0f, MaxParticles = 1, LifetimeMin = 0.3f, LifetimeMax = 0.3f, SpeedMin = 0f, SpeedMax = 0f,
-            SizeMin = 1.2f, SizeMax = 1.2f, SizeOverLife = new[] { 0.4f, 1.5f, 2f }, StartColor = Color.Hex("#FF7FBF"), ColorOverLife = FadeOut,
-            Look = ParticleLook.Ring,
-        });
+        Child(scene, o, "splashRing").AddComponent(Ring(1, 0.3f, 0.3f, 1.2f, 1.2f, new[] { 0.4f, 1.5f, 2f }, Color.Hex("#FF7FBF")));
     }
 
     // electric death: a quick flash, crackling sparks shooting out along the contact's normal, an electric
@@ -254,12 +253,7 @@ public static class FeedbackSetup
             SizeMin = 1.8f, SizeMax = 2.4f, SizeOverLife = new[] { 0.7f, 1.2f, 1.3f }, StartColor = new Color(1f, 0.97f, 0.55f, 0.85f),
             ColorOverLife = FadeOut, Look = ParticleLook.Soft,
         });
-        Child(scene, o, "deathRing").AddComponent(new ParticleEmitter
-        {
-            Burst = 1, Duration = 0f, MaxParticles = 1, LifetimeMin = 0.35f, LifetimeMax = 0.35f, SpeedMin = 0f, SpeedMax = 0f,
-            SizeMin = 1.6f, SizeMax = 1.6f, SizeOverLife = new[] { 0.4f, 1.6f, 2.2f }, StartColor = Color.Hex("#00C8FF"),
-            ColorOverLife = FadeOut, Look = ParticleLook.Ring,
-        });
+        Child(scene, o, "deathRing").AddComponent(Ring(1, 0.35f, 0.35f, 1.6f, 1.6f, new[] { 0.4f, 1.6f, 2.2f }, Color.Hex("#00C8FF")));
         Child(scene, o, "deathBolts").AddComponent(new ParticleEmitter
         {
             Burst = 10, Duration = 0f, MaxParticles = 12, LifetimeMin = 0.14f, LifetimeMax = 0.26f,
@@ -338,12 +332,7 @@ public static class FeedbackSetup
             SizeMin = 0.8f, SizeMax = 1.3f, SizeOverLife = new[] { 0.6f, 1.4f, 1.8f }, StartColor = new Color(1f, 1f, 1f, 0.8f),
             ColorOverLife = FadeOut, Look = ParticleLook.Soft,
         });
-        Child(scene, o, "waterRing").AddComponent(new ParticleEmitter
-        {
-            Burst = 2, Duration = 0f, MaxParticles = 2, LifetimeMin = 0.6f, LifetimeMax = 0.9f, SpeedMin = 0f, SpeedMax = 0f,
-            SizeMin = 2f, SizeMax = 2.6f, SizeOverLife = new[] { 0.4f, 1.8f, 2.6f }, StartColor = Color.White, ColorOverLife = FadeOut,
-            Look = ParticleLook.Ring,
-        });
+        Child(scene, o, "waterRing").AddComponent(Ring(2, 0.6f, 0.9f, 2f, 2.6f, new[] { 0.4f, 1.8f, 2.6f }, Color.White));
     }
 
     // the currency count-up finishes: coins of light bursting from the display
