@@ -167,6 +167,17 @@ public sealed class Tween
         if (Captured && TargetAlive()) Write(start);
     }
 
+    /// <summary>Plays to the end again from wherever the target is now: the start is taken afresh at the first run.</summary>
+    public void RestartFromCurrent()
+    {
+        if (!IsActive) return;
+        Elapsed = 0f;
+        DelayLeft = delay;
+        IsComplete = false;
+        IsPlaying = true;
+        Captured = false;
+    }
+
     /// <summary>Unregisters the tween; with <paramref name="complete"/> it first jumps to the end and completes.</summary>
     public void Kill(bool complete = false) => engine?.Kill(this, complete);
 

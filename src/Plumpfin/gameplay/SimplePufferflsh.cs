@@ -72,7 +72,13 @@ public class SimplePufferflsh : Component
     public bool IsGrowing() => isGrowing;
 
     /// <summary>Whether the fish breaks what it hits: while puffing up, or faster than 3 units/s.</summary>
-    public bool Destroys() => isGrowing || (rb?.Velocity.Length() ?? 0f) > 3f;
+    public bool Destroys() => Destroys(0f);
+
+    /// <summary>
+    /// <see cref="Destroys()"/> for a hit that came in at <paramref name="hitSpeed"/>: a hit against something solid
+    /// stops the fish before the contact is reported, so its speed after the hit alone would let fast fish through.
+    /// </summary>
+    public bool Destroys(float hitSpeed) => isGrowing || MathF.Max(rb?.Velocity.Length() ?? 0f, hitSpeed) > 3f;
 
     protected override void OnUpdate()
     {
@@ -89,7 +95,7 @@ public class SimplePufferflsh : Component
         if (tap && !isBig)
         {
             ShrinkTween?.Pause();
-            if (GrowTween != null) GrowTween.Restart();
+            if (GrowTween != null) GrowTween.RestartFromCurrent();
             else GrowTween = Eased(Scene.Tweens.ScaleTo(Transform, new Vector3(BigScale), GrowSeconds))
                 .OnComplete(growDone).SetRecyclable(true).SetAutoKill(false);
             QOLM_Sounds.Instance?.PlayRandomSound("boing1", "boing2", 0.4f);
@@ -99,7 +105,7 @@ public class SimplePufferflsh : Component
         else if (!tap && isBig)
         {
             GrowTween?.Pause();
-            if (ShrinkTween != null) ShrinkTween.Restart();
+            if (ShrinkTween != null) ShrinkTween.RestartFromCurrent();
             else ShrinkTween = Eased(Scene.Tweens.ScaleTo(Transform, new Vector3(SmallScale), ShrinkSeconds))
                 .SetRecyclable(true).SetAutoKill(false);
             isBig = false;

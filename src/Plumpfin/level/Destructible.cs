@@ -36,7 +36,7 @@ public class Destructible : Component
         var other = contact.Other.SceneObject;
         if (!other.CompareTag("Plumpfin")) return;
         var fish = other.GetComponentInParent<SimplePufferflsh>();
-        if (fish != null && fish.Destroys()) DestroyNow();
+        if (fish != null && fish.Destroys(contact.RelativeVelocity.Length())) DestroyNow();
     }
 
     public void DestroyNow()

@@ -61,6 +61,8 @@ public static class StartPiece
         var weed = Shapes.Visual(scene, aq.Transform, "Weed", Primitive.Capsule, new Vector3(-0.75f, 0.55f, 0.35f), new Vector3(0.12f, 0.9f, 0.12f), Color.Hex("#59C98B"), 8f);
         weed.GetComponent<MeshRenderer>()!.Emission = 0.1f;
 
+        // the panes are shapes of one static body here, so their contacts reach the breakable on the root
+        aq.AddComponent<RigidBody>().Kind = BodyKind.Static;
         var d = aq.AddComponent<Destructible>();
         d.KaputtTemplate = BrokenGlass("AquariumKaputt", w, h, 14);
         // splinters fly from where the glass stood: the emitter sits on the broken version, which plays it

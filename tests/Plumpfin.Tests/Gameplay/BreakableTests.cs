@@ -1,3 +1,4 @@
+using Plumpfin.Gameplay;
 using Plumpfin.Level;
 
 namespace Plumpfin.Tests.Gameplay;
@@ -32,6 +33,21 @@ public class BreakableTests
         h.Frames(1);
         Assert.False(aquarium.SceneObject.ActiveSelf);
         Assert.NotSame(broken, aquarium.LastBroken);
+    }
+
+    [Theory]
+    [InlineData(8f, true)]    // thrown at the right pane
+    [InlineData(-8f, true)]   // and at the left one
+    [InlineData(2f, false)]   // a slow nudge leaves the glass whole
+    public void The_aquarium_breaks_when_the_fish_hits_its_glass_fast(float speed, bool breaks)
+    {
+        using var h = new GameHarness();
+        h.Frames(2);
+        var aquarium = h.World.Game.Aquarium!;
+        h.World.Fish.Body!.Velocity = new System.Numerics.Vector2(speed, 0f);
+        h.Seconds(0.5f);
+        Assert.Equal(breaks, !aquarium.ActiveSelf);
+        Assert.Equal(PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
     }
 
     [Fact]

@@ -35,29 +35,43 @@ public class FishTests
         Assert.Equal(SimplePufferflsh.BigScale, fish.Transform.LocalScale.X, 3);
     }
 
-    [Fact]
-    public void A_release_during_the_first_puff_gives_the_shrink_its_start_for_good_and_later_puffs_start_from_the_first_start()
+    // a restarted puff or shrink starts where the fish is: no jump back to a start captured by an earlier tween
+    [Theory]
+    [InlineData(6, 3)]   // released mid-puff first, then quick taps
+    [InlineData(40, 3)]  // a full puff first, then quick taps
+    [InlineData(40, 12)]
+    public void Puff_and_shrink_always_start_from_the_current_scale(int firstHoldFrames, int tapFrames)
     {
         using var h = new GameHarness();
         h.Frames(2);
         var fish = h.World.Fish;
         h.Press(0.5f, 0.2f);
-        h.Frames(6);
+        h.Frames(firstHoldFrames);
         h.Release();
-        h.Frames(1);
-        float interrupted = fish.Transform.LocalScale.X;
-        Assert.InRange(interrupted, SimplePufferflsh.SmallScale + 0.05f, SimplePufferflsh.BigScale);
         h.Seconds(1f);
         Assert.Equal(SimplePufferflsh.SmallScale, fish.Transform.LocalScale.X, 3);
 
-        // a full puff, then the next shrink restarts from the captured, intermediate start
-        h.Press(0.5f, 0.2f);
-        h.Frames(1);
-        // restarted from the small start, one frame in
-        Assert.InRange(fish.Transform.LocalScale.X, SimplePufferflsh.SmallScale, 0.8f);
-        h.Seconds(1f);
-        h.Release();
-        h.Frames(1);
-        Assert.True(fish.Transform.LocalScale.X < interrupted + 0.01f);
+        for (int tap = 0; tap < 3; tap++)
+        {
+            h.Press(0.5f, 0.2f);
+            float before = fish.Transform.LocalScale.X;
+            float peak = before;
+            for (int i = 0; i < tapFrames; i++)
+            {
+                h.Frames(1);
+                float s = fish.Transform.LocalScale.X;
+                Assert.True(s >= before - 1e-4f, $"tap {tap}: the puff shrank the fish to {s} from {before}");
+                peak = MathF.Max(peak, s);
+            }
+            h.Release();
+            // the ease may overshoot below the small scale and settle back, but never above where the tap got to
+            for (int i = 0; i < 30; i++)
+            {
+                h.Frames(1);
+                float s = fish.Transform.LocalScale.X;
+                Assert.True(s <= peak + 1e-4f, $"tap {tap}: the fish grew to {s} after release (the tap reached {peak})");
+            }
+            Assert.Equal(SimplePufferflsh.SmallScale, fish.Transform.LocalScale.X, 2);
+        }
     }
 }

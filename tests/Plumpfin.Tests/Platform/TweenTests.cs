@@ -77,6 +77,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void Restarting_from_the_current_value_takes_a_fresh_start_at_the_next_run()
+    {
+        var (engine, scene) = NewEngine();
+        var t = scene.CreateObject("fish").Transform;
+        t.LocalScale = new Vector3(0.44f);
+        var shrink = scene.Tweens.ScaleTo(t, 0.44f, 1f).SetEase(Ease.Linear).SetAutoKill(false).From(1.5f);
+        Frames(engine, 10);
+        Assert.True(shrink.IsComplete);
+
+        t.LocalScale = new Vector3(1f); // where a short puff got to
+        shrink.RestartFromCurrent();
+        AssertScale(1f, t); // no jump back to the first start
+        Frames(engine, 5);
+        AssertScale(0.72f, t);
+        Frames(engine, 5);
+        AssertScale(0.44f, t);
+    }
+
+    [Fact]
     public void Without_autokill_a_tween_pauses_completes_and_restarts_and_calls_back_at_each_completion()
     {
         var (engine, scene) = NewEngine();
