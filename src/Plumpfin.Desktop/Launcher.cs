@@ -1,4 +1,5 @@
 using Plumpfin.Platform.Input;
+using Plumpfin.Hosting;
 using Plumpfin.SceneSetup;
 
 namespace Plumpfin.Desktop;

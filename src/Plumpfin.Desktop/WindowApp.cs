@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Hosting;
 using Plumpfin.SceneSetup;
 using Raylib_cs;
 

@@ -131,8 +131,8 @@ public class SimplePufferflsh : Component
     private void Touching(Contact contact)
     {
         var tag = contact.Other.SceneObject.Tag;
-        bool repel = tag == "Abstoss";
-        if (!repel && tag != "Deadly") return;
+        bool repel = tag == Tags.Abstoss;
+        if (!repel && tag != Tags.Deadly) return;
         var fishPos = new Vector2(Transform.Position.X, Transform.Position.Y);
         for (int i = 0; i < contact.PointCount; i++)
         {

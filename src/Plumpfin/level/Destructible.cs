@@ -34,7 +34,7 @@ public class Destructible : Component
     protected override void OnContactBegin(Contact contact)
     {
         var other = contact.Other.SceneObject;
-        if (!other.CompareTag("Plumpfin")) return;
+        if (!other.CompareTag(Tags.Plumpfin)) return;
         var fish = other.GetComponentInParent<SimplePufferflsh>();
         if (fish != null && fish.Destroys(contact.RelativeVelocity.Length())) DestroyNow();
     }

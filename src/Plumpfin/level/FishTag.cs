@@ -6,7 +6,7 @@ namespace Plumpfin.Level;
 /// <summary>How level elements recognise the player's fish: by its object tag.</summary>
 internal static class FishTag
 {
-    public const string Tag = "Plumpfin";
+    public const string Tag = Tags.Plumpfin;
 
     /// <summary>The fish's object when <paramref name="other"/> is one of its colliders, else null.</summary>
     public static SceneObject? Of(Collider? other)

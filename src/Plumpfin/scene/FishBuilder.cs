@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumpfin.Gameplay;
+using Plumpfin.Level.Content;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
@@ -17,7 +18,7 @@ public static class FishBuilder
     public static SimplePufferflsh Build(Scene scene, Vector3 position)
     {
         var fish = scene.CreateObject("Plumpfin", position);
-        fish.Tag = "Plumpfin";
+        fish.Tag = Tags.Plumpfin;
         fish.Transform.LocalScale = new Vector3(SimplePufferflsh.SmallScale);
         var rb = fish.AddComponent<RigidBody>();
         rb.Mass = 1f;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Plumpfin.Level;
 using Plumpfin.Level.Content;
 using Plumpfin.Platform;
-using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
 
@@ -64,7 +63,7 @@ public static class StartPiece
         // the panes are shapes of one static body here, so their contacts reach the breakable on the root
         aq.AddComponent<RigidBody>().Kind = BodyKind.Static;
         var d = aq.AddComponent<Destructible>();
-        d.KaputtTemplate = BrokenGlass("AquariumKaputt", w, h, 14);
+        d.KaputtTemplate = Shapes.Splinters("AquariumKaputt", Glass with { A = 0.6f }, 14, new Vector2(w, h), 0.21f, clear: true, bouncing: true);
         // splinters fly from where the glass stood: the emitter sits on the broken version, which plays it
         d.KaputtTemplate.Root.GetComponent<ShardBurst>()!.Splinters = FeedbackSetup.AddGlassShards(d.KaputtTemplate.Root);
         return aq;
@@ -72,37 +71,10 @@ public static class StartPiece
 
     private static void GlassPane(Scene scene, Transform parent, string name, Vector2 center, Vector2 size)
     {
-        var pane = Shapes.Block(scene, parent, name, center, size, 0f, Glass, 1.6f);
+        var pane = Shapes.Visual(scene, parent, name, Primitive.Box, new Vector3(center, 0f), new Vector3(size, 1.6f), Glass);
         var r = pane.GetComponent<MeshRenderer>()!;
         r.Transparent = true;
         r.Pattern = Pattern.Glass;
-    }
-
-    /// <summary>A template of glass shards spread over a w × h box, thrown outward when it appears.</summary>
-    public static Template BrokenGlass(string name, float w, float h, int pieces)
-    {
-        var t = new Template(name);
-        t.Root.AddComponent<Destructoid>();
-        t.Root.AddComponent<ShardBurst>();
-        var rng = new GameRandom((ulong)name.Length * 7919UL);
-        for (int i = 0; i < pieces; i++)
-        {
-            var shard = t.CreateObject("Shard");
-            shard.Transform.LocalPosition = new Vector3(rng.Range(-w / 2, w / 2), rng.Range(0.1f, h), rng.Range(-0.5f, 0.5f));
-            shard.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rng.Range(0f, MathF.Tau));
-            float s = rng.Range(0.12f, 0.3f);
-            var r = shard.AddComponent<MeshRenderer>();
-            r.Shape = Primitive.Box;
-            r.Size = new Vector3(s, s * 0.6f, 0.05f);
-            r.Color = Glass with { A = 0.6f };
-            r.Transparent = true;
-            r.Emission = 0.3f;
-            var body = shard.AddComponent<RigidBody>();
-            body.Mass = 0.02f;
-            var c = shard.AddComponent<BoxCollider>();
-            c.Size = new Vector2(s, s * 0.6f);
-            c.Restitution = 0.3f;
-        }
-        return t;
+        Shapes.Box(pane, size).Friction = Tuning.FurnitureFriction;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plumpfin.Ads;
 using Plumpfin.Gameplay;
+using Plumpfin.Level.Content;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Storage;
@@ -39,8 +40,7 @@ public class DeathTests
             Fish.DiedMenu = DiedMenu;
             Game.PlumpFin = Fish.SceneObject;
             Game.LevelStartPos = Start;
-            if (floorTag == "Deadly") Shapes.Deadly(Scene, null, "floor", new Vector2(0, -0.5f), new Vector2(10, 1));
-            else Shapes.Block(Scene, null, "floor", new Vector2(0, -0.5f), new Vector2(10, 1), 0f, Color.White, tag: floorTag);
+            Shapes.Block(Scene, null, "floor", new Vector2(0, -0.5f), new Vector2(10, 1), 0f, Color.White, tag: floorTag);
             Engine.Tick(1 / 60f);
             Fish.Transform.Position = new Vector3(0, 2, 0);
         }
@@ -57,7 +57,7 @@ public class DeathTests
     public void A_deadly_touch_takes_the_fish_out_and_brings_it_back_three_seconds_later_at_the_respawn_point()
     {
         var prefs = new Preferences(null);
-        using var r = new Rig(prefs, "Deadly");
+        using var r = new Rig(prefs, Tags.Deadly);
         int frames = 0;
         while (r.Fish.SceneObject.ActiveSelf && frames++ < 120) r.Engine.Tick(1 / 60f);
         Assert.False(r.Fish.SceneObject.ActiveSelf);
@@ -81,7 +81,7 @@ public class DeathTests
     {
         var prefs = new Preferences(null);
         prefs.SetInt("deaths", before);
-        using var r = new Rig(prefs, "Deadly");
+        using var r = new Rig(prefs, Tags.Deadly);
         r.Ads.Toolkit.RewardedReady = adReady;
         r.Seconds(4.5f);
         Assert.Equal(after, prefs.GetInt("deaths"));
@@ -94,7 +94,7 @@ public class DeathTests
     {
         var prefs = new Preferences(null);
         prefs.SetInt("deaths", 10);
-        using var r = new Rig(prefs, "Deadly");
+        using var r = new Rig(prefs, Tags.Deadly);
         r.Ads.Toolkit.RewardedReady = true;
         r.Ads.ShowAds = false;
         r.Seconds(4.5f);
@@ -107,7 +107,7 @@ public class DeathTests
     [InlineData(true)]
     public void Only_a_puffed_fish_is_pushed_off_a_repelling_surface(bool puffed)
     {
-        using var r = new Rig(new Preferences(null), "Abstoss");
+        using var r = new Rig(new Preferences(null), Tags.Abstoss);
         r.Seconds(1f);
         if (puffed)
         {

@@ -38,7 +38,7 @@ public class CheckpointAndPadTests
     private static (Sprungbrett pad, SprungbrettTrigger trigger) Pad(LevelRig rig, float degrees)
     {
         var root = rig.Object("Pad", new Vector3(2, 0, 0));
-        root.Transform.LocalRotation = Prefabs.RotZ(degrees);
+        root.Transform.LocalRotation = Shapes.RotZ(degrees);
         var plate = rig.Object("Plate", new Vector3(0, 1, 0), root.Transform);
         var pad = plate.AddComponent<Sprungbrett>();
         pad.curveOut = Prefabs.JumpPadCurve();
@@ -109,9 +109,9 @@ public class StarGateAndBalloonTests
         gate.Tuer1_closed = rig.Object("T1c", default, g.Transform).Transform;
         gate.Tuer2_closed = rig.Object("T2c", default, g.Transform).Transform;
         gate.Tuer1_open = rig.Object("T1o", default, g.Transform).Transform;
-        gate.Tuer1_open.LocalRotation = Prefabs.RotZ(90);
+        gate.Tuer1_open.LocalRotation = Shapes.RotZ(90);
         gate.Tuer2_open = rig.Object("T2o", default, g.Transform).Transform;
-        gate.Tuer2_open.LocalRotation = Prefabs.RotZ(-90);
+        gate.Tuer2_open.LocalRotation = Shapes.RotZ(-90);
         return gate;
     }
 
@@ -295,7 +295,7 @@ public class SmallBehaviourTests
     {
         using var rig = new LevelRig();
         var target = rig.Object("T", new Vector3(1, 2, 3));
-        target.Transform.LocalRotation = Prefabs.RotZ(45);
+        target.Transform.LocalRotation = Shapes.RotZ(45);
         var f = rig.Object("F", new Vector3(9, 9, 9)).AddComponent<Follow>();
         var idle = rig.Object("Idle", new Vector3(4, 4, 4)).AddComponent<Follow>();
         f.target = target.Transform;

@@ -35,7 +35,7 @@ internal sealed class LevelRig : IDisposable
             Game.risingTextBuffer = 4;
         }
         Fish = Scene.CreateObject("Fish");
-        Fish.Tag = "Plumpfin";
+        Fish.Tag = Tags.Plumpfin;
         Fish.AddComponent<RigidBody>();
         FishCollider = Fish.AddComponent<CircleCollider>();
         if (game) Puffer = Fish.AddComponent<SimplePufferflsh>();

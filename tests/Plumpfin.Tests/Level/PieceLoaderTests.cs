@@ -40,8 +40,8 @@ public class PieceLoaderTests
         Assert.True(star.IsStar);
         Assert.Equal(2, gate.SterneLeft);
         Assert.False(gate.open);
-        Assert.Equal("Abstoss", clone.Transform.FindDeep("bumper")!.SceneObject.Tag);
-        Assert.Equal("Deadly", clone.Transform.FindDeep("spikes")!.SceneObject.Tag);
+        Assert.Equal(Tags.Abstoss, clone.Transform.FindDeep("bumper")!.SceneObject.Tag);
+        Assert.Equal(Tags.Deadly, clone.Transform.FindDeep("spikes")!.SceneObject.Tag);
         Assert.True(clone.GetComponentInChildren<LevelStartElement>()!.SceneObject.GetComponent<BoxCollider>()!.IsTrigger);
         var vase = clone.Transform.FindDeep("Shelf")!.GetChild(0).SceneObject.GetComponent<Destructible>()!;
         Assert.True(vase.IsVase);

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Plumpfin.SceneSetup;
+namespace Plumpfin.Hosting;
 
 /// <summary>What the program was asked to do, as read from its command line.</summary>
 public sealed class LaunchOptions

@@ -1,8 +1,9 @@
 using System.Text.Json;
 using Plumpfin.Platform.Input;
+using Plumpfin.Hosting;
 using Plumpfin.SceneSetup;
 
-namespace Plumpfin.Tests.SceneSetup;
+namespace Plumpfin.Tests.Hosting;
 
 public sealed class GameHostTests : IDisposable
 {

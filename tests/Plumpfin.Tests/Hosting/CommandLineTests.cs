@@ -1,6 +1,7 @@
+using Plumpfin.Hosting;
 using Plumpfin.SceneSetup;
 
-namespace Plumpfin.Tests.SceneSetup;
+namespace Plumpfin.Tests.Hosting;
 
 public class CommandLineTests
 {

@@ -4,7 +4,9 @@ using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Storage;
 using Plumpfin.Platform.Toolkits;
 
-namespace Plumpfin.SceneSetup;
+using Plumpfin.SceneSetup;
+
+namespace Plumpfin.Hosting;
 
 /// <summary>
 /// One run of the game as the program starts it: the data folder (prefs.json, log.txt), the seeded scene, the

@@ -3,7 +3,9 @@ using System.Text;
 using System.Text.Json;
 using Plumpfin.Platform;
 
-namespace Plumpfin.SceneSetup;
+using Plumpfin.SceneSetup;
+
+namespace Plumpfin.Hosting;
 
 /// <summary>
 /// The state at exit as one JSON object, for scripts and CI. Each member has its own small writer that copes

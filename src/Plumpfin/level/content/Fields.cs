@@ -1,0 +1,163 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Plumpfin.Platform;
+
+namespace Plumpfin.Level.Content;
+
+/// <summary>Reads one JSON object's fields and remembers which were read, so that unknown ones can be reported.</summary>
+internal sealed class Fields
+{
+    private readonly JsonObject obj;
+    private readonly HashSet<string> used = new(StringComparer.Ordinal);
+
+    public Fields(JsonObject obj, string where)
+    {
+        this.obj = obj;
+        Where = where;
+    }
+
+    public string Where { get; }
+
+    public bool Has(string key) => obj.ContainsKey(key);
+
+    private JsonNode? Get(string key)
+    {
+        used.Add(key);
+        return obj[key];
+    }
+
+    private PieceException Bad(string key, string expected) => new(Where, "field \"" + key + "\" must be " + expected);
+
+    public void CheckAllUsed()
+    {
+        foreach (var (key, _) in obj)
+            if (!used.Contains(key)) throw new PieceException(Where, "unknown field \"" + key + "\"");
+    }
+
+    public string Str(string key, string def)
+    {
+        var n = Get(key);
+        if (n == null) return def;
+        return n is JsonValue v && v.TryGetValue<string>(out var s) ? s : throw Bad(key, "a string");
+    }
+
+    public float Float(string key, float def)
+    {
+        var n = Get(key);
+        if (n == null) return def;
+        return AsFloat(n) ?? throw Bad(key, "a number");
+    }
+
+    public int Int(string key, int def)
+    {
+        var n = Get(key);
+        if (n == null) return def;
+        return n is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw Bad(key, "a whole number");
+    }
+
+    public bool Bool(string key, bool def)
+    {
+        var n = Get(key);
+        if (n == null) return def;
+        return n is JsonValue v && v.TryGetValue<bool>(out var b) ? b : throw Bad(key, "true or false");
+    }
+
+    public JsonArray? Array(string key)
+    {
+        var n = Get(key);
+        if (n == null) return null;
+        return n as JsonArray ?? throw Bad(key, "a list");
+    }
+
+    public Vector2 Vec2(string key, Vector2 def)
+    {
+        var n = Get(key);
+        if (n == null) return def;
+        if (n is JsonArray a && a.Count == 2 && AsFloat(a[0]) is float x && AsFloat(a[1]) is float y) return new Vector2(x, y);
+        throw Bad(key, "[x, y]");
+    }
+
+    public Vector2 Vec2Required(string key)
+    {
+        if (!Has(key)) throw new PieceException(Where, "missing \"" + key + "\"");
+        return Vec2(key, default);
+    }
+
+    public Vector3 Vec3(string key, Vector3 def, float defaultZ)
+    {
+        var n = Get(key);
+        if (n == null) return def;
+        if (n is JsonArray a && (a.Count == 2 || a.Count == 3))
+        {
+            var x = AsFloat(a[0]);
+            var y = AsFloat(a[1]);
+            var z = a.Count == 3 ? AsFloat(a[2]) : defaultZ;
+            if (x != null && y != null && z != null) return new Vector3(x.Value, y.Value, z.Value);
+        }
+        throw Bad(key, "[x, y] or [x, y, z]");
+    }
+
+    public Vector3 Vec3Required(string key, float defaultZ)
+    {
+        if (!Has(key)) throw new PieceException(Where, "missing \"" + key + "\"");
+        return Vec3(key, default, defaultZ);
+    }
+
+    public Quaternion Rotation(string key)
+    {
+        var n = Get(key);
+        if (n == null) return Quaternion.Identity;
+        if (AsFloat(n) is float z) return Shapes.RotZ(z);
+        Vector3 e;
+        if (n is JsonObject o)
+        {
+            var inner = new Fields(o, Where);
+            e = new Vector3(inner.Float("x", 0f), inner.Float("y", 0f), inner.Float("z", 0f));
+            inner.CheckAllUsed();
+        }
+        else if (n is JsonArray a && a.Count == 3 && AsFloat(a[0]) is float ax && AsFloat(a[1]) is float ay && AsFloat(a[2]) is float az)
+            e = new Vector3(ax, ay, az);
+        else throw Bad(key, "degrees about z, {\"x\", \"y\", \"z\"} or [x, y, z]");
+        const float k = MathF.PI / 180f;
+        // applied x, then y, then z
+        return Quaternion.Concatenate(Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X * k), Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Y * k)), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * k));
+    }
+
+    public Vector3 Scale(string key)
+    {
+        var n = Get(key);
+        if (n == null) return Vector3.One;
+        if (AsFloat(n) is float s && s != 0f) return new Vector3(s);
+        if (n is JsonArray a && (a.Count == 2 || a.Count == 3))
+        {
+            var x = AsFloat(a[0]);
+            var y = AsFloat(a[1]);
+            var z = a.Count == 3 ? AsFloat(a[2]) : 1f;
+            if (x is float fx && y is float fy && z is float fz && fx != 0 && fy != 0 && fz != 0) return new Vector3(fx, fy, fz);
+        }
+        throw Bad(key, "a non-zero number or [x, y(, z)]");
+    }
+
+    public Color Colour(string key, Color def)
+    {
+        var s = Str(key, "");
+        if (s.Length == 0) return def;
+        if (Palette.TryNamed(s, out var c)) return c;
+        if (s.StartsWith('#') && (s.Length == 7 || s.Length == 9) && IsHex(s.AsSpan(1))) return Color.Hex(s);
+        throw Bad(key, "a colour name (" + Palette.NameList + ") or #RRGGBB");
+    }
+
+    private static bool IsHex(ReadOnlySpan<char> s)
+    {
+        foreach (var ch in s)
+            if (!char.IsAsciiHexDigit(ch)) return false;
+        return true;
+    }
+
+    private static float? AsFloat(JsonNode? n)
+    {
+        if (n is not JsonValue v) return null;
+        if (v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
+        return null;
+    }
+}
