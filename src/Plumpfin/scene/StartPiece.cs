@@ -2,6 +2,7 @@ using System.Numerics;
 using Plumpfin.Level;
 using Plumpfin.Level.Content;
 using Plumpfin.Platform;
+using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
 
