@@ -89,7 +89,12 @@ public static class GameReport
         w.WriteStartObject("menu");
         WriteEnum(w, "current", m.currentMenu);
         w.WriteStartArray("stack");
-        foreach (var t in m.Stack) w.WriteStringValue(t.ToString());
+        var screens = m.menuStack.ToArray();
+        for (int i = screens.Length - 1; i >= 0; i--)
+        {
+            var type = m.TypeOf(screens[i]);
+            w.WriteStringValue(type != Plumpfin.Ui.MenuManager.MenuType.NONE ? type.ToString() : screens[i].SceneObject.Name);
+        }
         w.WriteEndArray();
         w.WriteEndObject();
     }

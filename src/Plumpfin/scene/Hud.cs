@@ -24,6 +24,7 @@ public static class Hud
         score.Order = 10;
 
         var main = scene.CreateObject("MainMenu", canvas.Transform);
+        var mainScreen = main.AddComponent<MainMenu>();
         Text(scene, main.Transform, "Title", new Vector2(0.5f, 0f), new Vector2(0, 470), "Plumpfin", 170f).Color = Color.Hex("#FFF4D6");
         var level = Text(scene, main.Transform, "Level", new Vector2(0.5f, 0f), new Vector2(0, 640), "Level 1", 72f);
         level.Color = Color.Hex("#FFE29A");
@@ -42,10 +43,11 @@ public static class Hud
         var levelEnd = Text(scene, end.Transform, "Level", new Vector2(0.5f, 0.45f), new Vector2(0, 200), "Level 1", 70f);
         Text(scene, end.Transform, "Again", new Vector2(0.5f, 0.45f), new Vector2(0, 300), "Tap to swim again", 56f).Color = Color.Hex("#FFF4D6");
         end.AddComponent<PostGameStandIn>();
+        var endScreen = end.AddComponent<EndOfGameMenu>();
         end.SetActive(false);
 
-        menu.menus[(int)MenuManager.MenuType.MAINMENU] = main;
-        menu.menus[(int)MenuManager.MenuType.POSTGAMEMENU] = end;
+        menu.menus[(int)MenuManager.MenuType.MAINMENU] = mainScreen;
+        menu.menus[(int)MenuManager.MenuType.POSTGAMEMENU] = endScreen;
         return new Parts { Score = score, LevelLabel = level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished };
     }
 

@@ -1,0 +1,52 @@
+using Plumpfin.Gameplay;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+
+namespace Plumpfin.Ui;
+
+/// <summary>
+/// The tap hint: in the menu its two pictures (finger up, finger down) alternate; during a run it shows the one
+/// that matches the finger and fades out over the first <see cref="FadeSeconds"/> of play.
+/// </summary>
+public class CycleTapIcon : Component
+{
+    public const float FadeSeconds = 45f;
+
+#pragma warning disable CA1051 // scene wiring
+    public SceneObject? Image1;
+    public SceneObject? Image2;
+    public UiImage? Img1;
+    public UiImage? Img2;
+#pragma warning restore CA1051
+    private float timer;
+#pragma warning disable CA1051
+    public float ShowTime = 1f;
+    public Color VisibleColor = Color.White;
+    public Color InvisibleColor = Color.White.WithAlpha(0f);
+#pragma warning restore CA1051
+    private float ShowTimer;
+
+    protected override void OnUpdate()
+    {
+        var game = PlumpfinGameManager.Instance;
+        if (game == null) return;
+        float dt = Clock.DeltaTime;
+        if (!game.IsInMenu())
+        {
+            ShowTimer += dt;
+            bool down = game.IsTapDown();
+            Image1?.SetActive(!down);
+            Image2?.SetActive(down);
+            var c = Color.Lerp(VisibleColor, InvisibleColor, ShowTimer / FadeSeconds);
+            if (Img1 != null) Img1.Color = c;
+            if (Img2 != null) Img2.Color = c;
+            return;
+        }
+        if (timer > 2f * ShowTime) timer = 0f;
+        timer += dt;
+        Image1?.SetActive(timer < ShowTime);
+        Image2?.SetActive(timer >= ShowTime);
+        ShowTimer = 0f;
+    }
+}

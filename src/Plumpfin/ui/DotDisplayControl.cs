@@ -1,0 +1,71 @@
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+
+namespace Plumpfin.Ui;
+
+/// <summary>A centred row of dot indicators: how many are shown, and how many of those are filled.</summary>
+public class DotDisplayControl : Component
+{
+#pragma warning disable CA1051 // scene wiring
+    public int MaxDots = 10;
+    public int SpaceBetween = 10;
+    public Template? DotDisplayTemplate;
+#pragma warning restore CA1051
+    private SceneObject[] DotDisplays = Array.Empty<SceneObject>();
+    private int ItemsHeld = 5;
+    private bool IsInit;
+
+    public IReadOnlyList<SceneObject> Dots => DotDisplays;
+
+    protected override void OnStart() => EnsureDots();
+
+    public void SetNumberOfDots(int it)
+    {
+        EnsureDots();
+        ItemsHeld = it;
+        for (int i = 0; i < DotDisplays.Length; i++)
+        {
+            var dot = DotDisplays[i];
+            bool active = i < ItemsHeld;
+            dot.SetActive(active);
+            if (!active) continue;
+            var rect = dot.GetComponent<UiElement>();
+            if (rect != null)
+            {
+                float step = rect.Size.X + SpaceBetween;
+                rect.Position = new System.Numerics.Vector2(step * i - step * (ItemsHeld - 1) * 0.5f, rect.Position.Y);
+            }
+            dot.GetComponent<SingleDotDisplay>()?.SetInnerAlpha(i == 0 ? 1f : 0f);
+        }
+    }
+
+    public void SetNumberOfActiveDots(int ac)
+    {
+        EnsureDots();
+        for (int i = 0; i < DotDisplays.Length; i++)
+            DotDisplays[i].GetComponent<SingleDotDisplay>()?.SetInnerAlpha(i < ac ? 1f : 0f);
+    }
+
+    private void EnsureDots()
+    {
+        if (IsInit || DotDisplayTemplate == null) return;
+        DotDisplays = new SceneObject[Math.Max(0, MaxDots)];
+        for (int i = 0; i < DotDisplays.Length; i++) DotDisplays[i] = Scene.Instantiate(DotDisplayTemplate, Transform);
+        IsInit = true;
+    }
+}
+
+/// <summary>One dot of a <see cref="DotDisplayControl"/>: a ring and its filling.</summary>
+public class SingleDotDisplay : Component
+{
+#pragma warning disable CA1051 // scene wiring
+    public UiImage? OuterDot;
+    public UiImage? InnerDot;
+#pragma warning restore CA1051
+
+    /// <summary>1 for a filled dot, 0 for an empty one.</summary>
+    public void SetInnerAlpha(float f)
+    {
+        if (InnerDot != null) InnerDot.Color = InnerDot.Color.WithAlpha(f);
+    }
+}

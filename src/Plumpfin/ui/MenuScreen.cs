@@ -1,0 +1,84 @@
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Session;
+
+namespace Plumpfin.Ui;
+
+/// <summary>
+/// The base of every full-screen menu on the stack. A screen carries its own canvas (drawing order) and UI group
+/// (interactable, blocks input) on its scene object; screens that animate override the tweens.
+/// </summary>
+public class MenuScreen : Component
+{
+#pragma warning disable CA1051 // scene wiring
+    public MenuManager? manager;
+    public ScreenCanvas? canvas;
+    public CanvasGroup? canvasGroup;
+    public bool tweenInAndOut;
+    public bool hideMenusBelow;
+#pragma warning restore CA1051
+
+    // a hide tween that ends after the screen was shown again must not switch it off
+    private int showCount;
+    private int showsAtHide;
+    private Action? deactivate;
+
+    public void Init(MenuManager manager)
+    {
+        this.manager = manager;
+        canvas = SceneObject.GetComponent<ScreenCanvas>();
+        canvasGroup = SceneObject.GetComponent<CanvasGroup>();
+    }
+
+    public void Show()
+    {
+        showCount++;
+        SceneObject.SetActive(true);
+        OnShow();
+        SetInteractable(true);
+        if (tweenInAndOut) ShowTween();
+    }
+
+    public void Hide()
+    {
+        OnHide();
+        SetInteractable(false);
+        if (!tweenInAndOut)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        showsAtHide = showCount;
+        deactivate ??= Deactivate;
+        HideTween(deactivate);
+    }
+
+    private void Deactivate()
+    {
+        if (showCount == showsAtHide) SceneObject.SetActive(false);
+    }
+
+    public void SetInteractable(bool value)
+    {
+        if (canvasGroup == null) return;
+        canvasGroup.Interactable = value;
+    }
+
+    /// <summary>Opens this screen over the others (bound to buttons); no sound, the typed menu stays.</summary>
+    public void Open() => GameManager.Instance?.menuManager?.OpenMenu(this, true);
+
+    /// <summary>Closes the top screen (bound to close buttons).</summary>
+    public void Close() => GameManager.Instance?.menuManager?.CloseTopMenu();
+
+    /// <summary>Hides the screen without touching the stack.</summary>
+    public void OnCancel() => Hide();
+
+    public virtual void OnShow() { }
+    public virtual void ShowTween() { }
+    public virtual void OnHide() { }
+    /// <summary>Plays the out-animation and calls <paramref name="callback"/> when it ends; the base never calls it.</summary>
+    public virtual void HideTween(Action callback) { }
+
+    /// <summary>Open on the stack and its group takes input: the screen keyboard keys act on.</summary>
+    public bool IsInteractable => canvasGroup == null || canvasGroup.Interactable;
+}

@@ -1,0 +1,79 @@
+using Plumpfin.Gameplay;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Tweening;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Session;
+
+namespace Plumpfin.Ui;
+
+/// <summary>
+/// Pause during a run, options from the main menu: it stops the game clock while shown, dims the scene, and
+/// offers end-game and close in a run, close alone in the main menu. Its tweens run on unscaled time.
+/// </summary>
+public class PauseMenu : MenuScreen
+{
+    public const float BackgroundAlpha = 0.9f;
+
+#pragma warning disable CA1051 // scene wiring
+    public CanvasGroup? background;
+    public SceneObject? EndGameObj;
+    public SceneObject? CloseMenuGame;
+    public SceneObject? CloseMenu;
+    /// <summary>The panel with the buttons; pops in over the dimming (optional).</summary>
+    public UiElement? panel;
+#pragma warning restore CA1051
+
+    public const float PanelStartScale = 0.85f;
+
+    public override void OnShow()
+    {
+        Clock.TimeScale = 0f;
+        bool fromMainMenu = GameManager.Instance?.mode == GameManager.GameMode.MAINMENU;
+        EndGameObj?.SetActive(!fromMainMenu);
+        CloseMenuGame?.SetActive(!fromMainMenu);
+        CloseMenu?.SetActive(fromMainMenu);
+    }
+
+    public override void OnHide() => Clock.TimeScale = 1f;
+
+    public override void ShowTween()
+    {
+        if (background != null)
+        {
+            Scene.Tweens.Kill(background);
+            Scene.Tweens.FadeTo(background, BackgroundAlpha, MenuManager.ANIMATION_DURATION).From(0f).SetUnscaled();
+        }
+        if (panel != null)
+        {
+            Scene.Tweens.Kill(panel);
+            Scene.Tweens.UiScaleTo(panel, System.Numerics.Vector2.One, MenuManager.ANIMATION_DURATION)
+                .From(new System.Numerics.Vector2(PanelStartScale)).SetUnscaled().SetEase(Ease.OutBack);
+        }
+    }
+
+    public override void HideTween(Action callback)
+    {
+        if (background == null) return;
+        Scene.Tweens.Kill(background);
+        Scene.Tweens.FadeTo(background, 0f, MenuManager.ANIMATION_DURATION).From(BackgroundAlpha).SetUnscaled().OnComplete(callback);
+    }
+
+    /// <summary>The end-game button: the session ends the run; the post-game screen replaces the stack a second later.</summary>
+    public void EndGame()
+    {
+        // no second press (nor a close) while the post-game screen is on its way
+        SetInteractable(false);
+        GameManager.Instance?.EndGame();
+    }
+
+    /// <summary>The close button of a run: back to the run where it stopped.</summary>
+    public void ResumeGame()
+    {
+        Close();
+        var game = PlumpfinGameManager.Instance;
+        if (game != null && game.Mode == PlumpfinGameManager.GameModes.PAUSE) game.ResumeGame();
+    }
+
+    /// <summary>The close button of the options: back to the main menu.</summary>
+    public void CloseOptions() => Close();
+}
