@@ -11,11 +11,11 @@ public sealed class GameHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public GameHarness(Preferences? prefs = null, ulong seed = 1, Action<GameWorld>? tune = null)
+    public GameHarness(Preferences? prefs = null, ulong seed = 1, Action<GameWorld>? tune = null, string? testPiece = null)
     {
         Scene = new Scene(prefs, seed);
         Engine = new Engine(Scene);
-        World = GameScene.Build(Scene, new GameSceneOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") });
+        World = GameScene.Build(Scene, new GameSceneOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), TestPiece = testPiece });
         tune?.Invoke(World);
     }
 

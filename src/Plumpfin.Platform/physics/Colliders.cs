@@ -51,6 +51,24 @@ public abstract class Collider : Component
     /// <summary>The body this collider belongs to: its own object's, or the nearest ancestor's; null for a static collider.</summary>
     public RigidBody? AttachedBody => Index >= 0 && !NeedsOwner ? Owner : SceneObject.GetComponentInParent<RigidBody>();
 
+    /// <summary>The axis-aligned box around the shape on the plane, from its current pose (whether or not it is in the world).</summary>
+    public void GetWorldBounds(out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        AddOutline(ref min, ref max);
+    }
+
+    private protected abstract void AddOutline(ref Vector2 min, ref Vector2 max);
+
+    private protected void AddLocalPoint(Vector2 local, ref Vector2 min, ref Vector2 max)
+    {
+        var w = Transform.TransformPoint(new Vector3(local + Offset, 0f));
+        var p = new Vector2(w.X, w.Y);
+        min = Vector2.Min(min, p);
+        max = Vector2.Max(max, p);
+    }
+
     protected internal override void OnEnabled()
     {
         World = Scene.Physics;
@@ -148,6 +166,14 @@ public sealed class CircleCollider : Collider
 
     private float WorldRadius(Vector3 scale) => Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
 
+    private protected override void AddOutline(ref Vector2 min, ref Vector2 max)
+    {
+        var c = Transform.TransformPoint(new Vector3(Offset, 0f));
+        var r = new Vector2(WorldRadius(Transform.LossyScale));
+        min = Vector2.Min(min, new Vector2(c.X, c.Y) - r);
+        max = Vector2.Max(max, new Vector2(c.X, c.Y) + r);
+    }
+
     internal override Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem)
     {
         problem = null;
@@ -184,6 +210,15 @@ public sealed class BoxCollider : Collider
     private protected override bool ShapeFieldsChanged() => Size != builtSize;
     private protected override void RememberShapeFields() => builtSize = Size;
 
+    private protected override void AddOutline(ref Vector2 min, ref Vector2 max)
+    {
+        var h = Size * 0.5f;
+        AddLocalPoint(new Vector2(-h.X, -h.Y), ref min, ref max);
+        AddLocalPoint(new Vector2(h.X, -h.Y), ref min, ref max);
+        AddLocalPoint(new Vector2(h.X, h.Y), ref min, ref max);
+        AddLocalPoint(new Vector2(-h.X, h.Y), ref min, ref max);
+    }
+
     internal override Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem)
     {
         var h = Size * 0.5f;
@@ -214,4 +249,10 @@ public sealed class PolygonCollider : Collider
 
     internal override Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem) =>
         Polygon(Points ?? Array.Empty<Vector2>(), Offset, o, ax, ay, density, out thickness, out problem);
+
+    private protected override void AddOutline(ref Vector2 min, ref Vector2 max)
+    {
+        var pts = Points ?? Array.Empty<Vector2>();
+        for (int i = 0; i < pts.Length; i++) AddLocalPoint(pts[i], ref min, ref max);
+    }
 }

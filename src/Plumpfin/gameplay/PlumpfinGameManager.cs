@@ -32,6 +32,8 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     public Transform? LevelStartPos;
 #pragma warning restore CA1051
     private Vector3 RespawnPos;
+    // until a checkpoint is passed the fish comes back at the start piece, wherever the level has moved it
+    private bool respawnAtLevelStart;
     private int grace;
     private int score;
 #pragma warning disable CA1051
@@ -59,7 +61,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     public GameModes Mode => CurrentMode;
     public int Score => score;
-    public Vector3 CurrentRespawnPos => RespawnPos;
+    public Vector3 CurrentRespawnPos => respawnAtLevelStart && LevelStartPos != null ? LevelStartPos.Position : RespawnPos;
     public FinaleStart? Finale => finale;
 
     protected override void OnCreate()
@@ -198,6 +200,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         if (CurrentMode != GameModes.CONSENT) CurrentMode = GameModes.MENU;
         procGen?.Restart();
         if (LevelStartPos != null) RespawnPos = LevelStartPos.Position;
+        respawnAtLevelStart = LevelStartPos != null;
         var rb = PlumpFin?.GetComponent<RigidBody>();
         if (rb != null) { rb.Velocity = Vector2.Zero; rb.AngularVelocity = 0f; }
         Respawn();
@@ -205,10 +208,15 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         if (session?.input != null) session.input.frozen = false;
     }
 
-    public void SetRespawnPos(Transform t) => RespawnPos = t.Position;
+    public void SetRespawnPos(Transform t)
+    {
+        RespawnPos = t.Position;
+        respawnAtLevelStart = false;
+    }
 
     public void Respawn()
     {
+        RespawnPos = CurrentRespawnPos;
         if (PlumpFin != null) PlumpFin.Transform.Position = RespawnPos;
     }
 }

@@ -155,6 +155,13 @@ public class SimplePufferflsh : Component
         }
     }
 
+    /// <summary>The fish has left the level: it dies as on a deadly surface, where it is.</summary>
+    public void DieOffLevel()
+    {
+        if (dying || !SceneObject.ActiveInHierarchy) return;
+        Die(Transform.Position, Vector3.UnitY);
+    }
+
     private void Die(Vector3 point, Vector3 direction)
     {
         dying = true;

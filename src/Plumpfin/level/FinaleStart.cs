@@ -38,6 +38,7 @@ public class FinaleStart : Component
     // "\n\n37m" for every distance shown so far: the label changes without building a string each frame
     private static readonly Dictionary<int, string> DistanceTexts = new();
     private int shownDistance = -1;
+    private EntryLine line;
 
     internal bool Started => HasStarted;
     internal bool Disabled => disabled;
@@ -74,7 +75,18 @@ public class FinaleStart : Component
     {
         if (HasStarted) return;
         var fish = FishTag.Of(other);
-        if (fish == null) return;
+        if (fish != null) Begin(fish);
+    }
+
+    // the finale starts wherever the fish passes its line, however high it flies over the lip
+    private void WatchLine()
+    {
+        var fish = PlumpfinGameManager.Instance?.PlumpFin;
+        if (line.Crossed(Transform.Position.X, fish)) Begin(fish!);
+    }
+
+    private void Begin(SceneObject fish)
+    {
         Plumpfin = fish;
         PlumpfinGameManager.Instance?.RegisterEndOfLevel(this);
         finaleCaption?.SceneObject.SetActive(true);
@@ -87,6 +99,7 @@ public class FinaleStart : Component
 
     protected override void OnUpdate()
     {
+        if (!HasStarted) WatchLine();
         if (!HasStarted || Plumpfin == null) return;
         var fish = Plumpfin.Transform.Position;
         float surface = Wasserspiegel != null ? Wasserspiegel.Position.Y : Transform.Position.Y;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Level;
@@ -9,6 +11,49 @@ public class QOLM_ProcGenBlock : Component
     public SceneObject? StartBlock;
     /// <summary>Exit anchor: where the next piece joins. Active (with what hangs under it) only on the chain's last piece.</summary>
     public SceneObject? EndBlock;
+
+    // the solid shapes' extent relative to the root, taken once: pieces only ever move by translation
+    private bool measured;
+    private Vector2 localMin, localMax;
+
+    /// <summary>Whether the piece has any solid shape; <see cref="GetBounds"/> is meaningful only then.</summary>
+    internal bool HasSolidShape
+    {
+        get
+        {
+            if (!measured) Measure();
+            return localMin.X <= localMax.X;
+        }
+    }
+
+    /// <summary>The box around the piece's solid (non-trigger) shapes, where the piece is now.</summary>
+    internal void GetBounds(out Vector2 min, out Vector2 max)
+    {
+        if (!measured) Measure();
+        var at = new Vector2(Transform.Position.X, Transform.Position.Y);
+        min = at + localMin;
+        max = at + localMax;
+    }
+
+    /// <summary>Takes the extent of the piece's shapes; done when the piece is placed, so steady frames stay free of garbage.</summary>
+    internal void Measure()
+    {
+        measured = true;
+        var colliders = new List<Collider>();
+        SceneObject.GetComponentsInChildren(colliders);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in colliders)
+        {
+            if (c.IsTrigger) continue;
+            c.GetWorldBounds(out var cmin, out var cmax);
+            min = Vector2.Min(min, cmin);
+            max = Vector2.Max(max, cmax);
+        }
+        var at = new Vector2(Transform.Position.X, Transform.Position.Y);
+        localMin = min - at;
+        localMax = max - at;
+    }
 
     /// <summary>Moves this piece so that its entry lands on <paramref name="before"/>'s exit, then closes that exit.</summary>
     public void PlaceAfterOther(QOLM_ProcGenBlock before)

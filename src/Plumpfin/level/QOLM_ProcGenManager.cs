@@ -99,6 +99,7 @@ public class QOLM_ProcGenManager : Component
         endPieces = GetAllTemplatesFromFolder("End");
         boostPieces = GetAllTemplatesFromFolder("Boost");
         LevelStartStartCoordinates = LevelStart != null ? LevelStart.Transform.Position : Vector3.Zero;
+        LevelStart?.Measure();
         level = new LinkedList<QOLM_ProcGenBlock>();
     }
 
@@ -136,6 +137,7 @@ public class QOLM_ProcGenManager : Component
         }
         var prev = level.Last?.Value ?? LevelStart;
         if (prev != null) p.PlaceAfterOther(prev);
+        p.Measure();
         level.AddLast(p);
     }
 

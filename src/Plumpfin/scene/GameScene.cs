@@ -63,6 +63,10 @@ public static class GameScene
         var procGen = LevelSetup.Build(scene, options, start.Block);
 
         var fish = FishBuilder.Build(scene, start.LevelStart.Position);
+        // a fish off the level dies and comes back; after the game over it rests in the water
+        var bounds = procGen.SceneObject.AddComponent<LevelBounds>();
+        bounds.Generator = procGen;
+        bounds.Fish = fish;
         // the level gradient drifts with the fish, smoothed
         var gradient = scene.CreateObject("LevelGradient").AddComponent<WorldShaderProperties>();
         gradient.followObject = fish.SceneObject;

@@ -37,5 +37,11 @@ public class WholeRunTests
         // the run went through the generated level: the end piece came once the play length had passed
         Assert.True(h.World.Game.procGen!.HasSpawnedEnd);
         Assert.Equal("Sea", h.World.Game.procGen.Chain.Last!.Value.SceneObject.Name);
+
+        // after the game over the fish sinks a little and rests in the water, instead of falling for ever
+        float surface = finale.Wasserspiegel!.Position.Y;
+        h.Seconds(15f);
+        Assert.InRange(h.World.Fish.Transform.Position.Y, surface - Plumpfin.Level.LevelBounds.RestDepth - 1f, surface);
+        Assert.True(h.World.Fish.Body!.Velocity.Length() < 0.01f);
     }
 }
