@@ -33,37 +33,63 @@ internal static unsafe class GlInfo
             || name.Contains("swrast", StringComparison.OrdinalIgnoreCase));
 }
 
-/// <summary>Whether a window can be opened at all. Raylib's GLFW crashes the process when it finds no X display, so look first.</summary>
+/// <summary>
+/// Whether a window can be opened at all. Raylib's GLFW crashes the process when it finds no X display, or a display
+/// without OpenGL (an X server without GLX), so look first.
+/// </summary>
 internal static unsafe class DisplayProbe
 {
-    /// <summary>On Linux: can the X display named by DISPLAY be reached? Elsewhere: assume a desktop.</summary>
-    public static bool CanOpenWindow(out string reason)
+    /// <summary>On Linux: can the X display named by DISPLAY be reached, and does it speak OpenGL? Elsewhere: assume a desktop.</summary>
+    public static bool CanOpenWindow(out string message)
     {
-        reason = "";
+        message = "";
         if (!OperatingSystem.IsLinux()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            reason = "DISPLAY is not set";
+            message = NoDisplay("DISPLAY is not set");
             return false;
         }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true; // let GLFW judge
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true; // let GLFW judge
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
                 return true;
             var handle = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
             if (handle == IntPtr.Zero)
             {
-                reason = "cannot reach the X display " + display;
+                message = NoDisplay("cannot reach the X display " + display);
                 return false;
             }
-            ((delegate* unmanaged<IntPtr, int>)close)(handle);
-            return true;
+            try
+            {
+                int opcode, evt, err;
+                fixed (byte* glx = "GLX\0"u8)
+                    if (((delegate* unmanaged<IntPtr, byte*, int*, int*, int*, int>)query)(handle, glx, &opcode, &evt, &err) == 0)
+                    {
+                        message = "the X display " + display + " has no OpenGL (its X server lacks the GLX extension): use a desktop with "
+                            + "OpenGL 3.3, or start Xvfb without '-extension GLX' (with Mesa: apt-get install libgl1-mesa-dri); --headless needs no window";
+                        return false;
+                    }
+            }
+            finally
+            {
+                ((delegate* unmanaged<IntPtr, int>)close)(handle);
+            }
         }
         finally
         {
-            NativeLibrary.Free(lib);
+            NativeLibrary.Free(x11);
         }
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        {
+            message = "no OpenGL library (libGL.so.1) on this machine: install one (apt-get install libgl1 libgl1-mesa-dri); --headless needs no window";
+            return false;
+        }
+        NativeLibrary.Free(gl);
+        return true;
     }
+
+    private static string NoDisplay(string why) => "no display to open a window on (" + why + "); try --headless or xvfb-run";
 }

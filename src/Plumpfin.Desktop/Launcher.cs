@@ -1,5 +1,6 @@
 using Plumpfin.Platform.Input;
 using Plumpfin.Hosting;
+using Plumpfin.Platform.Storage;
 using Plumpfin.SceneSetup;
 
 namespace Plumpfin.Desktop;
@@ -9,6 +10,7 @@ internal static class Launcher
 {
     public const int ExitUsage = 2;
     public const int ExitFailure = 1;
+    public const int ExitDataFolderInUse = 3;
 
     public static int Run(string[] args)
     {
@@ -32,6 +34,13 @@ internal static class Launcher
             return ExitUsage;
         }
 
+        // a window that cannot open is said before the data folder is touched
+        if (!options.Headless && !DisplayProbe.CanOpenWindow(out var why))
+        {
+            Console.Error.WriteLine("Plumpfin: " + why);
+            return ExitFailure;
+        }
+
         GameHost host;
         try
         {
@@ -42,13 +51,20 @@ internal static class Launcher
             Console.Error.WriteLine("Plumpfin: " + e.Message);
             return ExitUsage;
         }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("Plumpfin: " + e.Message + "; close it first, or start this one with --read-only-data to play without saving");
+            return ExitDataFolderInUse;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Plumpfin: cannot use the data folder " + options.ResolvedDataDir + ": " + e.Message);
             return ExitFailure;
         }
 
+        int status;
         using (host)
+        using (StopSignals.Listen(host))
         {
             try
             {
@@ -56,15 +72,20 @@ internal static class Launcher
                 {
                     // nothing on this path touches Raylib: no window, no native library loaded
                     host.RunHeadless();
-                    return 0;
+                    status = 0;
                 }
-                return WindowApp.Run(host);
+                else status = WindowApp.Run(host);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("Plumpfin: " + e.Message);
-                return ExitFailure;
+                status = ExitFailure;
             }
         }
+        // disposing the host saved the preferences one last time
+        var saveProblem = host.SaveProblem();
+        if (saveProblem != null) Console.Error.WriteLine("Plumpfin: " + saveProblem);
+        if (host.StopStatus is { } signalled) return signalled;
+        return status == 0 && saveProblem != null ? ExitFailure : status;
     }
 }

@@ -19,11 +19,6 @@ internal static class WindowApp
         int width = options.Width ?? DefaultWidth;
         int height = options.Height ?? DefaultHeight;
 
-        if (!DisplayProbe.CanOpenWindow(out var why))
-        {
-            Console.Error.WriteLine("Plumpfin: no display to open a window on (" + why + "); try --headless or xvfb-run");
-            return 1;
-        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow(width, height, out bool software))
         {
@@ -45,7 +40,7 @@ internal static class WindowApp
         {
             host.Engine.Renderer = renderer;
             int frames = options.FramesOrDefault;
-            for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+            for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !host.StopRequested; i++)
             {
                 scene.Screen.Width = Raylib.GetScreenWidth();
                 scene.Screen.Height = Raylib.GetScreenHeight();

@@ -5,6 +5,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? file;
+    private static string? fileName;
     private static bool echoToConsole = true;
 
     [ThreadStatic] private static List<string>? captured;
@@ -14,8 +15,10 @@ public static class Log
     {
         lock (Gate)
         {
-            file?.Dispose();
+            try { file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // its last lines could not be written: nothing to do now
             file = null;
+            fileName = filePath;
             echoToConsole = console;
             if (filePath == null) return;
             try
@@ -35,8 +38,23 @@ public static class Log
         captured?.Add(text);
         lock (Gate)
         {
-            if (echoToConsole) Console.WriteLine(text);
-            file?.WriteLine(text);
+            if (echoToConsole)
+            {
+                try { Console.WriteLine(text); }
+                catch (IOException) { echoToConsole = false; } // a closed console is no reason to stop the game
+            }
+            if (file == null) return;
+            try { file.WriteLine(text); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // the log must never take the game down (a full disk): drop the file, say so once
+                var broken = file;
+                file = null;
+                try { broken.Dispose(); }
+                catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+                try { Console.Error.WriteLine("log: cannot write " + fileName + " any more (" + e.Message + "); logging to the console only"); }
+                catch (IOException) { }
+            }
         }
     }
 

@@ -153,7 +153,7 @@ public sealed class Scene : IDisposable
         Lifecycle.FlushDestroys();
         Tweens.Clear();
         Physics.Dispose();
-        Prefs.Flush();
+        Prefs.FlushNow();
         Disposed?.Invoke();
     }
 }

@@ -1,33 +1,102 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Plumpfin.Platform.Storage;
 
 /// <summary>
 /// The preferences store: key to integer or string, kept in one JSON object in prefs.json. Changes are written
-/// atomically (temporary file, flush, rename) at the end of the frame in which they were made, and at exit.
-/// A file that cannot be read is moved aside, logged, and the store starts empty.
+/// atomically at the end of the frame in which they were made, and at exit.
+/// Loading keeps whatever it can: a value of the wrong kind is logged with its key and dropped, the rest kept; a
+/// file that is not a JSON object is moved aside; a file that cannot be read is left alone and nothing is saved.
+/// A failed save is logged once per cause and retried with a growing pause; <see cref="SaveErrors"/> counts them.
 /// </summary>
 public sealed class Preferences
 {
-    private readonly Dictionary<string, int> ints = new();
-    private readonly Dictionary<string, string> strings = new();
-    private readonly string? path;
+    /// <summary>Frames to wait after the first failed save; doubled after each further one, up to <see cref="MaxRetryFrames"/>.</summary>
+    public const int FirstRetryFrames = 15;
+    public const int MaxRetryFrames = 600;
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        // the stored consent record is itself JSON: keep its quotes readable instead of \u0022
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly JsonReaderOptions ReaderOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    private readonly HashSet<string> loggedCauses = new(StringComparer.Ordinal);
+    private readonly HashSet<string> dropped = new(StringComparer.Ordinal); // while loading, for the duplicate check
+    private readonly ArrayBufferWriter<byte> buffer = new();
+    private readonly IPrefsFile? file;
     private bool dirty;
+    private int waitFrames, failuresInARow;
 
     /// <summary>A store backed by <paramref name="filePath"/>, or kept in memory only when it is null.</summary>
-    public Preferences(string? filePath)
+    public Preferences(string? filePath, bool readOnly = false) : this(readOnly, filePath != null ? new PrefsFile(filePath) : null) { }
+
+    /// <summary>A store backed by <paramref name="prefsFile"/>; <paramref name="readOnly"/> reads it but never writes or moves it.</summary>
+    public static Preferences Open(IPrefsFile prefsFile, bool readOnly = false) => new(readOnly, prefsFile);
+
+    private Preferences(bool readOnly, IPrefsFile? prefsFile)
     {
-        path = filePath;
-        if (path != null) Load();
+        file = prefsFile;
+        ReadOnly = readOnly;
+        if (file != null) Load();
     }
 
-    public string? FilePath => path;
+    public string? FilePath => file?.Name;
+
+    /// <summary>Nothing is written: asked for, or the file could not be read and must not be replaced blindly.</summary>
+    public bool ReadOnly { get; private set; }
+
+    /// <summary>Saves that failed during this run.</summary>
+    public int SaveErrors { get; private set; }
+
+    /// <summary>Why the last save failed, or null when it succeeded (or none failed).</summary>
+    public string? LastSaveError { get; private set; }
+
+    /// <summary>Changes not yet on disk.</summary>
+    public bool HasUnsavedChanges => dirty && file != null && !ReadOnly;
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (ints.TryGetValue(key, out var v)) return v;
+        // an integer stored as a string of digits (hand-edited, or an older writer) is read as that integer, once
+        if (strings.TryGetValue(key, out var s) && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v))
+        {
+            strings.Remove(key);
+            ints[key] = v;
+            Log.Debug("prefs: \"" + key + "\" is stored as the string \"" + s + "\"; read as the integer " + v.ToString(CultureInfo.InvariantCulture));
+            return v;
+        }
+        return defaultValue;
+    }
+
+    /// <summary>
+    /// The stored integer held to <paramref name="min"/>..<paramref name="max"/>: a value outside is logged, replaced by
+    /// the nearest bound and stored so. For values that a hand-edited or damaged file must not be able to break.
+    /// </summary>
+    public int GetIntInRange(string key, int defaultValue, int min, int max)
+    {
+        if (!HasKey(key)) return defaultValue;
+        int v = GetInt(key, defaultValue);
+        int clamped = Math.Clamp(v, min, max);
+        if (clamped != v)
+        {
+            Log.Debug("prefs: \"" + key + "\" is " + v.ToString(CultureInfo.InvariantCulture) + ", outside "
+                + min.ToString(CultureInfo.InvariantCulture) + ".." + max.ToString(CultureInfo.InvariantCulture) + "; using " + clamped.ToString(CultureInfo.InvariantCulture));
+            SetInt(key, clamped);
+        }
+        return clamped;
+    }
 
     public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -54,57 +123,174 @@ public sealed class Preferences
 
     public IEnumerable<string> Keys => ints.Keys.Concat(strings.Keys);
 
-    /// <summary>Writes pending changes, if any.</summary>
+    /// <summary>End of frame: writes pending changes, unless a failed save asked to wait a little longer.</summary>
     public void Flush()
     {
-        if (!dirty || path == null) { dirty = false; return; }
-        dirty = false;
+        if (!HasUnsavedChanges) return;
+        if (waitFrames > 0)
+        {
+            waitFrames--;
+            return;
+        }
+        Save();
+    }
+
+    /// <summary>At exit: writes pending changes now, whatever the pause after a failure. Never throws.</summary>
+    public void FlushNow()
+    {
+        if (HasUnsavedChanges) Save();
+    }
+
+    private void Save()
+    {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-                foreach (var kv in strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
-                w.WriteEndObject();
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            file!.Write(Serialize());
+            dirty = false;
+            if (failuresInARow > 0) Log.Debug("prefs: " + file.Name + " saved again after " + failuresInARow.ToString(CultureInfo.InvariantCulture) + " failed attempts");
+            failuresInARow = 0;
+            waitFrames = 0;
+            LastSaveError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            dirty = true; // try again at the next flush
-            Log.Debug("prefs: cannot write " + path + ": " + e.Message);
+            SaveErrors++;
+            failuresInARow++;
+            waitFrames = Math.Min(MaxRetryFrames, FirstRetryFrames << Math.Min(failuresInARow - 1, 10));
+            LastSaveError = e.Message;
+            // once per cause: a full disk must not fill the log with the same line every frame
+            if (loggedCauses.Add(e.GetType().Name + ": " + e.Message))
+                Log.Debug("prefs: cannot write " + file!.Name + " (" + e.Message + "); keeping the changes and trying again");
         }
+    }
+
+    private ReadOnlySpan<byte> Serialize()
+    {
+        buffer.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            foreach (var kv in strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+        }
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan;
     }
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
+        byte[]? bytes;
+        try { bytes = file!.Read(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // it may be perfectly good and only closed to us: neither move it nor overwrite it
+            ReadOnly = true;
+            Log.Debug("prefs: cannot read " + file!.Name + " (" + e.Message + "); playing with defaults, and nothing will be saved this run");
+            return;
+        }
+        if (bytes == null) return;
+
+        string? fault = Parse(bytes);
+        if (fault == null) return;
+        if (ReadOnly)
+        {
+            Log.Debug("prefs: " + file.Name + " is not a preferences file (" + fault + "); left as it is (read-only), " + KeptText());
+            return;
+        }
+        string aside;
+        try { aside = "moved aside as " + file.MoveAside(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // replacing it would lose it: keep it and save nothing
+            ReadOnly = true;
+            aside = "could not be moved aside (" + e.Message + "), so nothing will be saved this run";
+        }
+        Log.Debug("prefs: " + file.Name + " is not a preferences file (" + fault + "); " + aside + ", " + KeptText());
+    }
+
+    private string KeptText() => HasAnyKey ? "keeping the " + (ints.Count + strings.Count).ToString(CultureInfo.InvariantCulture) + " values read before the fault" : "starting empty";
+
+    private bool HasAnyKey => ints.Count + strings.Count > 0;
+
+    /// <summary>Reads the object key by key; returns why the file as a whole is unusable, or null.</summary>
+    private string? Parse(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        var duplicates = new List<string>();
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path!));
-            if (node is not JsonObject obj) throw new JsonException("not a JSON object");
-            foreach (var (key, value) in obj)
+            var r = new Utf8JsonReader(span, ReaderOptions);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return "not a JSON object";
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                if (value is not JsonValue v) throw new JsonException("value of \"" + key + "\" is neither a number nor a string");
-                if (v.TryGetValue<int>(out var i)) ints[key] = i;
-                else if (v.TryGetValue<string>(out var s)) strings[key] = s;
-                else throw new JsonException("value of \"" + key + "\" is neither an integer nor a string");
+                string key = r.GetString()!;
+                r.Read();
+                if (HasKey(key) || WasDropped(key)) duplicates.Add(key);
+                ints.Remove(key);
+                strings.Remove(key);
+                ReadValue(ref r, key);
             }
+            r.Read(); // anything after the object is a fault (the reader throws)
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
-            ints.Clear();
-            strings.Clear();
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
-            try { File.Move(path!, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + moveError.Message + ")"; }
-            Log.Debug("prefs: " + path + " could not be read (" + e.Message + "); moved aside as " + aside + ", starting empty");
+            return "bad JSON: " + e.Message;
         }
+        finally
+        {
+            // the last one wins, as a JSON reader usually has it; said once for the whole file
+            if (duplicates.Count > 0)
+                Log.Debug("prefs: " + file!.Name + " names " + string.Join(", ", duplicates.Distinct().Select(k => "\"" + k + "\"")) + " more than once; the last value is kept");
+            dropped.Clear();
+        }
+        return null;
+    }
+
+    private bool WasDropped(string key) => dropped.Contains(key);
+
+    private void ReadValue(ref Utf8JsonReader r, string key)
+    {
+        switch (r.TokenType)
+        {
+            case JsonTokenType.String:
+                strings[key] = r.GetString()!;
+                return;
+            case JsonTokenType.Number:
+                if (r.TryGetInt32(out var i))
+                {
+                    ints[key] = i;
+                    return;
+                }
+                // 616.0 or 6.16e2 is still 616
+                if (r.TryGetDouble(out var d) && double.IsFinite(d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+                {
+                    ints[key] = (int)d;
+                    return;
+                }
+                Drop(key, Raw(ref r), d == Math.Floor(d) || !double.IsFinite(d) ? "outside the integer range" : "not a whole number");
+                return;
+            case JsonTokenType.StartObject:
+            case JsonTokenType.StartArray:
+                r.Skip();
+                Drop(key, "a nested " + (r.TokenType == JsonTokenType.EndObject ? "object" : "list"), "neither an integer nor a string");
+                return;
+            default:
+                Drop(key, Raw(ref r), "neither an integer nor a string");
+                return;
+        }
+    }
+
+    private void Drop(string key, string value, string why)
+    {
+        dropped.Add(key);
+        Log.Debug("prefs: \"" + key + "\" in " + file!.Name + " is " + value + ", " + why + "; dropped, the other values are kept");
+    }
+
+    private static string Raw(ref Utf8JsonReader r)
+    {
+        var text = Encoding.UTF8.GetString(r.ValueSpan);
+        return text.Length <= 40 ? text : text[..40] + "...";
     }
 }

@@ -24,6 +24,8 @@ public sealed class LaunchOptions
     public string? TestPiece;
     /// <summary>Null: content/ beside the program.</summary>
     public string? ContentDir;
+    /// <summary>Read the data folder but write nothing into it (no lock, no log file, no saves): for a second copy.</summary>
+    public bool ReadOnlyData;
     public bool ShowHelp;
 
     public int FramesOrDefault => Frames ?? (Headless ? DefaultHeadlessFrames : int.MaxValue);
@@ -49,6 +51,7 @@ public static class CommandLine
         "  --size WxH                  window or virtual screen size in pixels\n" +
         "  --test-piece CATEGORY/NAME  play one level piece over and over\n" +
         "  --content DIR               the content folder (default: content/ beside the program)\n" +
+        "  --read-only-data            read the data folder but write nothing there (beside another copy of the game)\n" +
         "  --help                      this text\n";
 
     public const int MaxSize = 16384;
@@ -82,6 +85,11 @@ public static class CommandLine
                 options.Headless = true;
                 continue;
             }
+            if (name == "--read-only-data")
+            {
+                options.ReadOnlyData = true;
+                continue;
+            }
             if (i + 1 >= args.Count)
             {
                 error = name + " needs a value";
@@ -99,7 +107,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--dt" or "--seed" or "--data-dir"
-        or "--input" or "--report" or "--screenshot" or "--size" or "--test-piece" or "--content";
+        or "--input" or "--report" or "--screenshot" or "--size" or "--test-piece" or "--content" or "--read-only-data";
 
     private static bool Apply(LaunchOptions o, string name, string value, out string error)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Input;
 using Plumpfin.Platform.SceneGraph;
@@ -16,11 +17,14 @@ namespace Plumpfin.Hosting;
 public sealed class GameHost : IDisposable
 {
     private readonly PointerScriptPlayer? script;
+    private readonly DataFolder folder;
+    private volatile int stopStatus;
     private bool finished;
 
-    private GameHost(LaunchOptions options, Engine engine, GameWorld world, PointerScriptPlayer? script)
+    private GameHost(LaunchOptions options, DataFolder folder, Engine engine, GameWorld world, PointerScriptPlayer? script)
     {
         Options = options;
+        this.folder = folder;
         Engine = engine;
         World = world;
         this.script = script;
@@ -31,17 +35,35 @@ public sealed class GameHost : IDisposable
     public GameWorld World { get; }
     public Scene Scene => Engine.Scene;
 
-    /// <summary>Sets up the data folder and builds the scene. A bad pointer script throws <see cref="PointerScriptException"/> before anything is written.</summary>
+    /// <summary>
+    /// Claims the data folder and builds the scene. A bad pointer script throws <see cref="PointerScriptException"/>, and a
+    /// data folder held by another copy <see cref="DataFolderInUseException"/>, before anything is written.
+    /// </summary>
     public static GameHost Start(LaunchOptions options)
     {
         var script = options.InputFile != null ? new PointerScriptPlayer(PointerScript.Load(options.InputFile)) : null;
 
-        var dataDir = options.ResolvedDataDir;
-        Directory.CreateDirectory(dataDir);
-        Log.Configure(Path.Combine(dataDir, "log.txt"));
-        Analytics.Configure(Path.Combine(dataDir, "analytics.jsonl"));
-        SocialSdk.Configure(Path.Combine(dataDir, "social.jsonl"));
-        var prefs = new Preferences(Path.Combine(dataDir, "prefs.json"));
+        var folder = DataFolder.Claim(options.ResolvedDataDir, options.ReadOnlyData);
+        try
+        {
+            return Start(options, folder, script);
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+    }
+
+    private static GameHost Start(LaunchOptions options, DataFolder folder, PointerScriptPlayer? script)
+    {
+        bool write = !folder.ReadOnly;
+        Log.Configure(write ? folder.File("log.txt") : null);
+        if (folder.Problem != null) Log.Debug(folder.Problem);
+        if (!write) Log.Debug("data: " + folder.Path + " is read-only for this run: no log file, no event logs, nothing saved");
+        Analytics.Configure(write ? folder.File("analytics.jsonl") : null);
+        SocialSdk.Configure(write ? folder.File("social.jsonl") : null);
+        var prefs = new Preferences(folder.File("prefs.json"), readOnly: !write);
 
         var scene = new Scene(prefs, options.Seed);
         if (options.Width is { } w && options.Height is { } h)
@@ -55,8 +77,16 @@ public sealed class GameHost : IDisposable
             ContentDir = options.ResolvedContentDir,
             TestPiece = options.TestPiece,
         });
-        return new GameHost(options, engine, world, script);
+        return new GameHost(options, folder, engine, world, script);
     }
+
+    /// <summary>Asks the run to end after the current frame, as if its frames were done (a signal; any thread).</summary>
+    public void RequestStop(int exitStatus) => stopStatus = exitStatus;
+
+    public bool StopRequested => stopStatus != 0;
+
+    /// <summary>The exit status asked for by <see cref="RequestStop"/>, or null.</summary>
+    public int? StopStatus => stopStatus != 0 ? stopStatus : null;
 
     /// <summary>One frame: the script's due events, then the engine's tick.</summary>
     public void Step(float deltaSeconds)
@@ -65,19 +95,23 @@ public sealed class GameHost : IDisposable
         Engine.Tick(deltaSeconds);
     }
 
-    /// <summary>Writes the report (if asked for) and flushes the preferences. Safe to call more than once.</summary>
+    /// <summary>Saves the preferences, then writes the report (if asked for), which counts any failed save. Safe to call more than once.</summary>
     public void Finish()
     {
         if (finished) return;
         finished = true;
-        try
-        {
-            if (Options.ReportFile != null) GameReport.WriteFile(Options.ReportFile, Engine, World);
-        }
-        finally
-        {
-            Scene.Prefs.Flush();
-        }
+        Scene.Prefs.FlushNow();
+        if (Options.ReportFile != null) GameReport.WriteFile(Options.ReportFile, Engine, World);
+    }
+
+    /// <summary>One line on what went wrong with saving during the run, or null when every save went through.</summary>
+    public string? SaveProblem()
+    {
+        var p = Scene.Prefs;
+        if (p.SaveErrors == 0) return null;
+        var attempts = p.SaveErrors == 1 ? "1 attempt" : p.SaveErrors.ToString(CultureInfo.InvariantCulture) + " attempts";
+        return attempts + " to save the preferences to " + p.FilePath + " failed"
+            + (p.LastSaveError != null ? " (" + p.LastSaveError + "); the last changes are lost" : "; the last save went through");
     }
 
     /// <summary>Runs without a window: fixed step, as fast as it can, for the asked number of frames.</summary>
@@ -85,7 +119,7 @@ public sealed class GameHost : IDisposable
     {
         float dt = Options.Dt ?? LaunchOptions.DefaultDt;
         int frames = Options.FramesOrDefault;
-        for (int i = 0; i < frames; i++) Step(dt);
+        for (int i = 0; i < frames && !StopRequested; i++) Step(dt);
         Finish();
     }
 
@@ -95,5 +129,6 @@ public sealed class GameHost : IDisposable
         Analytics.Configure(null);
         SocialSdk.Configure(null);
         Log.Configure(null);
+        folder.Dispose();
     }
 }

@@ -27,6 +27,7 @@ public static class GameReport
             WriteMenu(w, world);
             w.WriteNumber("currency", world.Session.currency.Amount);
             w.WriteNumber("freezers", world.Session.freezers.Amount);
+            w.WriteNumber("saveErrors", engine.Scene.Prefs.SaveErrors);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -38,7 +39,7 @@ public static class GameReport
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
+        var tmp = full + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         File.WriteAllText(tmp, ToJson(engine, world) + "\n");
         File.Move(tmp, full, overwrite: true);
     }

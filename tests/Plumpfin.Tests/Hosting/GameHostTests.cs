@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Plumpfin.Platform.Input;
 using Plumpfin.Hosting;
+using Plumpfin.Platform.Storage;
 using Plumpfin.SceneSetup;
 
 namespace Plumpfin.Tests.Hosting;
@@ -53,5 +54,38 @@ public sealed class GameHostTests : IDisposable
         var e = Assert.Throws<PointerScriptException>(() => GameHost.Start(Headless("--input", script)));
         Assert.StartsWith(script + ":2: ", e.Message);
         Assert.False(Directory.Exists(Path.Combine(dir, "data")));
+    }
+
+    private Dictionary<string, byte[]> Snapshot(string folder) =>
+        Directory.GetFiles(folder).Where(f => Path.GetFileName(f) != DataFolder.LockFileName).ToDictionary(f => Path.GetFileName(f), f => File.ReadAllBytes(f));
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_is_refused_without_touching_the_first_ones_files()
+    {
+        var data = Path.Combine(dir, "data");
+        using (var first = GameHost.Start(Headless("--frames", "5")))
+        {
+            first.Scene.Prefs.SetInt("highscore", 725);
+            first.RunHeadless();
+            var before = Snapshot(data);
+
+            var e = Assert.Throws<DataFolderInUseException>(() => GameHost.Start(Headless("--frames", "5")));
+            Assert.Contains("in use by another copy", e.Message);
+            Assert.Equal(before, Snapshot(data));
+
+            // read-only, it plays with the first copy's preferences and writes nothing
+            var report = Path.Combine(dir, "second.json");
+            using (var second = GameHost.Start(Headless("--frames", "30", "--read-only-data", "--report", report)))
+            {
+                Assert.Equal(725, second.Scene.Prefs.GetInt("highscore"));
+                second.Scene.Prefs.SetInt("highscore", 1);
+                second.RunHeadless();
+            }
+            Assert.Equal(before, Snapshot(data));
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal(0, doc.RootElement.GetProperty("saveErrors").GetInt32());
+        }
+        // the lock goes with the run
+        using (GameHost.Start(Headless("--frames", "1"))) { }
     }
 }

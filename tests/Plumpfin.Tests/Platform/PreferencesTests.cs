@@ -9,44 +9,248 @@ public sealed class PreferencesTests : IDisposable
 
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
 
-    [Fact]
-    public void Values_survive_a_reload_and_the_write_leaves_no_temporary_file()
+    private string PrefsPath => Path.Combine(dir, "prefs.json");
+
+    private static (T result, List<string> log) Logged<T>(Func<T> action)
     {
-        var path = Path.Combine(dir, "prefs.json");
-        var p = new Preferences(path);
+        var log = Log.CaptureOnThisThread();
+        try { return (action(), log); }
+        finally { Log.StopCapture(); }
+    }
+
+    [Fact]
+    public void Values_survive_a_reload_in_a_file_a_person_can_read_and_the_write_leaves_no_temporary_file()
+    {
+        var p = new Preferences(PrefsPath);
         p.SetInt("highscore", 42);
-        p.SetString("GDPR_AppConsent_8", "{\"a\":1}");
+        p.SetString("GDPR_AppConsent_8", "{\"a\":1,\"b\":\"<ü>\"}");
         p.Flush();
-        var q = new Preferences(path);
+        var text = File.ReadAllText(PrefsPath);
+        Assert.Contains("\"GDPR_AppConsent_8\": \"{\\\"a\\\":1,\\\"b\\\":\\\"<ü>\\\"}\"", text);
+        Assert.DoesNotContain("\\u00", text);
+        var q = new Preferences(PrefsPath);
         Assert.Equal(42, q.GetInt("highscore"));
-        Assert.Equal("{\"a\":1}", q.GetString("GDPR_AppConsent_8"));
+        Assert.Equal("{\"a\":1,\"b\":\"<ü>\"}", q.GetString("GDPR_AppConsent_8"));
         Assert.Equal(1, q.GetInt("playerLevel", 1));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
+    // each damaged file: what is kept ("key=value" pairs), what the log says, whether the file is moved aside
+    public static TheoryData<string, string, string, bool> DamagedFiles => new()
+    {
+        { "{\"highscore\":1,\"highscore\":9,\"playerLevel\":3}", "highscore=9 playerLevel=3", "\"highscore\" more than once", false },
+        { "{\"highscore\":616.0,\"playerLevel\":3}", "highscore=616 playerLevel=3", "", false },
+        { "{\"highscore\":6.16e2}", "highscore=616", "", false },
+        { "{\"highscore\":2147483648,\"playerLevel\":3}", "playerLevel=3", "\"highscore\" in", false },
+        { "{\"highscore\":-1e400,\"playerLevel\":3}", "playerLevel=3", "\"highscore\" in", false },
+        { "{\"highscore\":616.5,\"playerLevel\":3}", "playerLevel=3", "not a whole number", false },
+        { "{\"PlaySound\":true,\"playerLevel\":3}", "playerLevel=3", "\"PlaySound\" in", false },
+        { "{\"highscore\":null,\"playerLevel\":3}", "playerLevel=3", "\"highscore\" in", false },
+        { "{\"highscore\":{\"nested\":[1,{\"x\":2}]},\"playerLevel\":3}", "playerLevel=3", "a nested object", false },
+        { "{\"highscore\":[1,2],\"playerLevel\":3}", "playerLevel=3", "a nested list", false },
+        { "{\"highscore\":\"616\",\"playerLevel\":3}", "highscore=616 playerLevel=3", "read as the integer 616", false },
+        { "{\"highscore\":\"61x\",\"playerLevel\":3}", "highscore=0 playerLevel=3", "", false },
+        { "\uFEFF{\"playerLevel\":3,}", "playerLevel=3", "", false },
+        { "{ not json", "", "moved aside", true },
+        { "", "", "moved aside", true },
+        { "[1, 2]", "", "not a JSON object", true },
+        { "{\"highscore\": 5, \"playerLev", "highscore=5", "keeping the 1 values read before the fault", true },
+        { "{\"highscore\": 5} {\"more\": 1}", "highscore=5", "keeping the 1 values read before the fault", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_keeps_what_can_be_read_and_says_what_was_not(string content, string kept, string logged, bool movedAside)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(PrefsPath, content);
+        var written = File.ReadAllBytes(PrefsPath);
+        var expected = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv.Split('=')).ToList();
+        var (p, log) = Logged(() =>
+        {
+            var prefs = new Preferences(PrefsPath);
+            foreach (var kv in expected) Assert.Equal(int.Parse(kv[1]), prefs.GetInt(kv[0]));
+            return prefs;
+        });
+        Assert.False(p.HasKey("nothing"));
+        foreach (var key in p.Keys) Assert.True(expected.Any(kv => kv[0] == key) || p.GetString(key).Length > 0, key);
+        if (logged.Length > 0) Assert.Single(log, l => l.Contains(logged));
+        else if (!content.Contains('"' + "61x")) Assert.Empty(log);
+
+        var aside = Directory.GetFiles(dir, "prefs.json.corrupt-*");
+        if (movedAside)
+        {
+            Assert.Equal(written, File.ReadAllBytes(Assert.Single(aside)));
+            Assert.False(File.Exists(PrefsPath));
+        }
+        else
+        {
+            Assert.Empty(aside);
+            Assert.Equal(written, File.ReadAllBytes(PrefsPath)); // loading alone never rewrites it
+        }
+
+        // the store goes on working, and what it kept is saved
+        p.SetInt("b", 1);
+        p.Flush();
+        var q = new Preferences(PrefsPath);
+        Assert.Equal(1, q.GetInt("b"));
+        foreach (var kv in expected) Assert.Equal(int.Parse(kv[1]), q.GetInt(kv[0]));
+    }
+
+    [Fact]
+    public void A_file_moved_aside_never_replaces_an_older_one()
+    {
+        Directory.CreateDirectory(dir);
+        var contents = new[] { "{ first", "{ second", "{ third" };
+        foreach (var c in contents)
+        {
+            File.WriteAllText(PrefsPath, c);
+            Logged(() => new Preferences(PrefsPath));
+        }
+        var aside = Directory.GetFiles(dir, "prefs.json.corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(contents.Order().ToArray(), aside);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_alone_and_nothing_is_saved_over_it()
+    {
+        var file = new FakeFile { ReadFault = new UnauthorizedAccessException("Access to the path is denied.") };
+        var (p, log) = Logged(() =>
+        {
+            var prefs = Preferences.Open(file);
+            prefs.SetInt("highscore", 5);
+            for (int i = 0; i < 100; i++) prefs.Flush();
+            prefs.FlushNow();
+            return prefs;
+        });
+        Assert.True(p.ReadOnly);
+        Assert.Equal(5, p.GetInt("highscore"));
+        Assert.Equal(0, file.Writes);
+        Assert.Equal(0, file.MovedAside);
+        Assert.Equal(0, p.SaveErrors);
+        Assert.Contains("nothing will be saved", Assert.Single(log));
+    }
+
+    [Fact]
+    public void A_read_only_store_never_writes_or_moves_the_file()
+    {
+        var file = new FakeFile { Content = "{ broken"u8.ToArray() };
+        var (p, log) = Logged(() => Preferences.Open(file, readOnly: true));
+        p.SetInt("highscore", 5);
+        p.Flush();
+        p.FlushNow();
+        Assert.Equal((0, 0), (file.Writes, file.MovedAside));
+        Assert.Contains("left as it is", Assert.Single(log));
+    }
+
+    [Fact]
+    public void A_full_disk_is_logged_once_retried_with_growing_pauses_and_counted_until_it_clears()
+    {
+        var file = new FakeFile { WriteFault = new IOException("No space left on device") };
+        var p = Preferences.Open(file);
+        var (_, log) = Logged(() =>
+        {
+            for (int frame = 0; frame < 3000; frame++)
+            {
+                p.SetInt("frame", frame); // a change in every frame, as a busy game makes them
+                p.Flush();
+            }
+            return 0;
+        });
+        Assert.Single(log);
+        Assert.Contains("No space left on device", log[0]);
+        // 15, 30, 60 ... 600 frames apart: a handful of tries, not one per frame
+        Assert.InRange(p.SaveErrors, 5, 12);
+        Assert.Equal(p.SaveErrors, file.Attempts);
+        Assert.True(p.HasUnsavedChanges);
+        Assert.Equal("No space left on device", p.LastSaveError);
+
+        // room again: the exit's save does not wait for the pause, and nothing is lost
+        file.WriteFault = null;
+        var (_, log2) = Logged(() => { p.FlushNow(); return 0; });
+        Assert.False(p.HasUnsavedChanges);
+        Assert.Null(p.LastSaveError);
+        Assert.Contains("saved again", Assert.Single(log2));
+        Assert.Equal(2999, Preferences.Open(file).GetInt("frame"));
+    }
+
+    [Fact]
+    public void A_second_cause_is_logged_once_too()
+    {
+        var file = new FakeFile { WriteFault = new IOException("No space left on device") };
+        var p = Preferences.Open(file);
+        var (_, log) = Logged(() =>
+        {
+            p.SetInt("a", 1);
+            for (int i = 0; i < 3; i++) p.FlushNow();
+            file.WriteFault = new UnauthorizedAccessException("Access to the path is denied.");
+            for (int i = 0; i < 3; i++) p.FlushNow();
+            return 0;
+        });
+        Assert.Equal(2, log.Count);
+        Assert.Equal(6, p.SaveErrors);
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"a\": {\"nested\": 1}}")]
-    [InlineData("{\"a\": 1.5}")]
-    public void A_corrupt_file_is_moved_aside_logged_and_the_store_starts_empty(string content)
+    [InlineData("{\"playerLevel\": 2147483647}", 2147483647, 1, 200, 200, true)]
+    [InlineData("{\"playerLevel\": -5}", -5, 1, 200, 1, true)]
+    [InlineData("{\"playerLevel\": 7}", 7, 1, 200, 7, false)]
+    [InlineData("{}", 0, 1, 200, 1, false)]
+    public void A_value_outside_its_range_is_held_to_it_logged_and_stored_so(string content, int stored, int min, int max, int expected, bool clamped)
     {
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, "prefs.json");
-        File.WriteAllText(path, content);
-        var log = Log.CaptureOnThisThread();
+        var file = new FakeFile { Content = System.Text.Encoding.UTF8.GetBytes(content) };
+        var p = Preferences.Open(file);
+        var (v, log) = Logged(() => p.GetIntInRange("playerLevel", 1, min, max));
+        Assert.Equal(expected, v);
+        Assert.Equal(clamped, p.HasUnsavedChanges);
+        if (clamped) Assert.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(log));
+        else Assert.Empty(log);
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_is_dropped_without_throwing()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux: every write fails with "No space left on device"
+        var stderr = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(stderr);
         try
         {
-            var p = new Preferences(path);
-            Assert.False(p.HasKey("a"));
-            Assert.False(File.Exists(path));
-            var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
-            Assert.Equal(content, File.ReadAllText(aside));
-            Assert.Contains(log, l => l.Contains("moved aside"));
-            p.SetInt("b", 1);
-            p.Flush();
-            Assert.Equal(1, new Preferences(path).GetInt("b"));
+            Log.Configure("/dev/full", console: false);
+            for (int i = 0; i < 10; i++) Log.Debug("line " + i);
         }
-        finally { Log.StopCapture(); }
+        finally
+        {
+            Log.Configure(null);
+            Console.SetError(old);
+        }
+        Assert.Contains("logging to the console only", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    /// <summary>prefs.json in memory, with the faults of a real disk on demand.</summary>
+    private sealed class FakeFile : IPrefsFile
+    {
+        public byte[]? Content;
+        public Exception? ReadFault, WriteFault;
+        public int Writes, Attempts, MovedAside;
+
+        public string Name => "prefs.json";
+
+        public byte[]? Read() => ReadFault != null ? throw ReadFault : Content;
+
+        public string MoveAside()
+        {
+            MovedAside++;
+            Content = null;
+            return "prefs.json.corrupt-x";
+        }
+
+        public void Write(ReadOnlySpan<byte> data)
+        {
+            Attempts++;
+            if (WriteFault != null) throw WriteFault;
+            Writes++;
+            Content = data.ToArray();
+        }
     }
 }

@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Plumpfin.Platform.Storage;
+
+/// <summary>Where the preferences' bytes live: prefs.json on disk, or a stand-in (a full disk, a locked file) in tests.</summary>
+public interface IPrefsFile
+{
+    /// <summary>How the file is named in messages.</summary>
+    string Name { get; }
+
+    /// <summary>The file's bytes, or null when there is none. Throws IOException or UnauthorizedAccessException when it exists but cannot be read.</summary>
+    byte[]? Read();
+
+    /// <summary>Moves the file aside under a name that never replaces an older one; returns that name.</summary>
+    string MoveAside();
+
+    /// <summary>Replaces the file's content atomically: a temporary file, flushed, renamed over it.</summary>
+    void Write(ReadOnlySpan<byte> data);
+}
+
+/// <summary>prefs.json on disk.</summary>
+public sealed class PrefsFile : IPrefsFile
+{
+    private readonly string path;
+    // one per process: two copies on one folder (one of them read-only) must never rename each other's half-written file
+    private readonly string tmp;
+
+    public PrefsFile(string path)
+    {
+        this.path = Path.GetFullPath(path);
+        tmp = this.path + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public string Name => path;
+
+    public byte[]? Read()
+    {
+        if (!File.Exists(path))
+        {
+            if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+            return null;
+        }
+        return File.ReadAllBytes(path);
+    }
+
+    public string MoveAside()
+    {
+        var stem = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssZ", CultureInfo.InvariantCulture);
+        for (int n = 1; ; n++)
+        {
+            var aside = n == 1 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside) && n < 1000) { } // taken meanwhile: next number
+        }
+    }
+
+    public void Write(ReadOnlySpan<byte> data)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            // a full disk leaves a truncated temporary file behind; it is never read, but it takes room
+            try { File.Delete(tmp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+}
