@@ -5,7 +5,7 @@ namespace Plumpfin.Economy;
 /// <summary>A persisted integer counter (soft currency, ice) with its preferences key and a change event.</summary>
 public sealed class Currency
 {
-    public string PrefsKey = "currency";
+    public string PrefsKey = PrefKeys.Currency;
     private Preferences? prefs;
 
     public int Amount { get; private set; }

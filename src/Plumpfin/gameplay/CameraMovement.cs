@@ -76,7 +76,7 @@ public class CameraMovement : Component
     public void GameOver()
     {
         frozen = true;
-        QOLM_Effects.Instance?.PlayEffect("gameEnd");
+        QOLM_Effects.Instance?.PlayEffect(EffectNames.GameEnd);
     }
 
     /// <summary>The fish's respawn notice: starts a countdown nothing reads.</summary>

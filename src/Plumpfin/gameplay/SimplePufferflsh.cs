@@ -18,7 +18,7 @@ namespace Plumpfin.Gameplay;
 public class SimplePufferflsh : Component
 {
     public const float BigScale = 2f, SmallScale = 0.44f, GrowSeconds = 0.4f, ShrinkSeconds = 0.3f;
-    public const string DeathsKey = "deaths";
+    public const string DeathsKey = PrefKeys.Deaths;
 
 #pragma warning disable CA1051 // scene wiring
     public TweenAnimation? grow;
@@ -98,7 +98,7 @@ public class SimplePufferflsh : Component
             if (GrowTween != null) GrowTween.RestartFromCurrent();
             else GrowTween = Eased(Scene.Tweens.ScaleTo(Transform, new Vector3(BigScale), GrowSeconds))
                 .OnComplete(growDone).SetRecyclable(true).SetAutoKill(false);
-            QOLM_Sounds.Instance?.PlayRandomSound("boing1", "boing2", 0.4f);
+            QOLM_Sounds.Instance?.PlayRandomSound(SoundNames.Boing1, SoundNames.Boing2, 0.4f);
             isBig = true;
             isGrowing = true;
         }
@@ -121,7 +121,7 @@ public class SimplePufferflsh : Component
 
     protected override void OnContactBegin(Contact contact)
     {
-        QOLM_Sounds.Instance?.PlayRandomSound("collision1", "collision2", 0.1f);
+        QOLM_Sounds.Instance?.PlayRandomSound(SoundNames.Collision1, SoundNames.Collision2, 0.1f);
         // a touch that lasts a single step still counts: a bounce off a bumper or a spike
         Touching(contact);
     }
@@ -145,7 +145,7 @@ public class SimplePufferflsh : Component
             {
                 if (!isBig || !Scene.Tweens.IsTweening(SceneObject)) continue;
                 rb?.AddImpulse(away * 1.4f);
-                QOLM_Effects.Instance?.PlayEffectAt("splash", p3, d3);
+                QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Splash, p3, d3);
             }
             else
             {
@@ -168,8 +168,8 @@ public class SimplePufferflsh : Component
         var ads = AdsManager.Instance;
         ads?.GetInterstitialReady(AdPlacement.GAME_OVER);
         ads?.ReadyToShowRewardedVideo(AdPlacement.GAME_OVER);
-        QOLM_Sounds.Instance?.PlaySound("electroDeath", 0.4f);
-        QOLM_Effects.Instance?.PlayEffectAt("death", point + 0.5f * direction, direction);
+        QOLM_Sounds.Instance?.PlaySound(SoundNames.ElectroDeath, 0.4f);
+        QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Death, point + 0.5f * direction, direction);
         Invoke(respawn ?? Respawn, 3f);
         SceneObject.SetActive(false);
     }
@@ -201,6 +201,6 @@ public class SimplePufferflsh : Component
         Transform.LocalScale = new Vector3(SmallScale);
         SceneObject.SetActive(true);
         cam?.SetNow();
-        QOLM_Effects.Instance?.PlayEffectAt("respawn", Transform);
+        QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Respawn, Transform);
     }
 }

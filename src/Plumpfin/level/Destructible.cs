@@ -44,8 +44,8 @@ public class Destructible : Component
         if (!SceneObject.ActiveSelf) return;
         if (IsVase) PlumpfinGameManager.Instance?.Collectible(PlumpfinGameManager.CollectibleType.VASE, Transform);
         extraParticles?.Play(true);
-        if (StarBurst) QOLM_Effects.Instance?.PlayEffectAt("starBurst", Transform);
-        QOLM_Sounds.Instance?.PlayRandomSound("glass1", "glass2", 0.3f);
+        if (StarBurst) QOLM_Effects.Instance?.PlayEffectAt(EffectNames.StarBurst, Transform);
+        QOLM_Sounds.Instance?.PlayRandomSound(SoundNames.Glass1, SoundNames.Glass2, 0.3f);
         if (KaputtTemplate != null)
         {
             KaputtInstance = Scene.Instantiate(KaputtTemplate);

@@ -107,7 +107,7 @@ public class FinaleStart : Component
 
         if (fish.Y < surface - 3f && !disabled)
         {
-            QOLM_Sounds.Instance?.PlaySound("gameOverHappy", 0.35f);
+            QOLM_Sounds.Instance?.PlaySound(SoundNames.GameOverHappy, 0.35f);
             PlumpfinGameManager.Instance?.SetGameOver();
         }
 
@@ -172,8 +172,8 @@ public class WasserCollider : Component
         if (fishObj == null) return;
         var surface = Wasserspiegel != null ? Wasserspiegel.Position : Transform.Position;
         var fishPos = fishObj.Transform.Position;
-        QOLM_Effects.Instance?.PlayEffectAt("waterImpact", new Vector3(fishPos.X, surface.Y, surface.Z));
-        QOLM_Sounds.Instance?.PlaySound("waterSplash", 0.5f);
+        QOLM_Effects.Instance?.PlayEffectAt(EffectNames.WaterImpact, new Vector3(fishPos.X, surface.Y, surface.Z));
+        QOLM_Sounds.Instance?.PlaySound(SoundNames.WaterSplash, 0.5f);
         var rb = fishObj.GetComponent<RigidBody>();
         if (rb == null) return;
         var v = rb.Velocity;

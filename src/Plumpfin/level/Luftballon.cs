@@ -21,15 +21,15 @@ public class Luftballon : Component
     {
         if (FishTag.Of(other) == null) return;
         var fx = QOLM_Effects.Instance;
-        fx?.PlayEffectAt(IsStar ? "starpoof" : "confetti", Transform);
-        if (IsStar) fx?.PlayEffect("stars");
+        fx?.PlayEffectAt(IsStar ? EffectNames.Starpoof : EffectNames.Confetti, Transform);
+        if (IsStar) fx?.PlayEffect(EffectNames.Stars);
         PlumpfinGameManager.Instance?.Collectible(IsStar ? PlumpfinGameManager.CollectibleType.STERN : PlumpfinGameManager.CollectibleType.BALLON, Transform);
         var sounds = QOLM_Sounds.Instance;
-        if (IsStar) sounds?.PlaySound("starCollect", 0.4f);
+        if (IsStar) sounds?.PlaySound(SoundNames.StarCollect, 0.4f);
         else
         {
-            sounds?.PlayRandomSound("balloon1", "balloon2", 0.5f);
-            sounds?.PlaySound("satisfy", 0.06f);
+            sounds?.PlayRandomSound(SoundNames.Balloon1, SoundNames.Balloon2, 0.5f);
+            sounds?.PlaySound(SoundNames.Satisfy, 0.06f);
         }
         sternTor?.SternGesammelt();
         Scene.Destroy(parent);

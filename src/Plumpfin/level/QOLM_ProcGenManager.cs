@@ -31,7 +31,7 @@ public class QOLM_ProcGenManager : Component
 
     /// <summary>When set, every piece added is a clone of this one and no use count changes.</summary>
     public Template? TestObject;
-    public const string PrefsKeyPrefix = "LevelPartNum_";
+    public const string PrefsKeyPrefix = PrefKeys.LevelPartNumPrefix;
     /// <summary>The difficulty plan, one entry per piece, repeated from the start when exhausted.</summary>
     public Difficulty[] LevelDesign = { Difficulty.EASY };
     public int LevelsForward = 3;

@@ -45,7 +45,7 @@ public class Sprungbrett : Component
     {
         if (TimeLerp < 1f) return;
         if (TimeLerp > 1f) TimeLerp = 0f;
-        QOLM_Sounds.Instance?.PlaySound("jumpPad", 0.4f);
+        QOLM_Sounds.Instance?.PlaySound(SoundNames.JumpPad, 0.4f);
         particles?.Play(true);
         var up = Transform.Up;
         fish.GetComponent<RigidBody>()?.AddImpulse(new Vector2(up.X, up.Y) * Force);

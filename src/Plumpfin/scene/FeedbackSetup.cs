@@ -44,8 +44,8 @@ public static class FeedbackSetup
     /// <summary>Emitters per effect, the scene one included: enough that bursts in quick succession all finish.</summary>
     public static readonly (string name, int copies)[] EffectCounts =
     {
-        ("gameEnd", 1), ("respawn", 2), ("splash", 4), ("death", 2), ("confetti", 4),
-        ("starpoof", 3), ("stars", 2), ("starBurst", 3), ("waterImpact", 2), ("currency", 2),
+        (EffectNames.GameEnd, 1), (EffectNames.Respawn, 2), (EffectNames.Splash, 4), (EffectNames.Death, 2), (EffectNames.Confetti, 4),
+        (EffectNames.Starpoof, 3), (EffectNames.Stars, 2), (EffectNames.StarBurst, 3), (EffectNames.WaterImpact, 2), (EffectNames.Currency, 2),
     };
 
     /// <summary>The trail's colours from rest to full speed (the fish blends between them).</summary>
@@ -90,7 +90,7 @@ public static class FeedbackSetup
         for (int i = 0; i < EffectCounts.Length; i++)
         {
             var (name, copies) = EffectCounts[i];
-            var parent = name is "gameEnd" or "stars" ? onCamera.Transform : effectsObj.Transform;
+            var parent = name is EffectNames.GameEnd or EffectNames.Stars ? onCamera.Transform : effectsObj.Transform;
             entries[i] = new QOLM_Effects.NamedEffect(name, CreateEffect(scene, name, parent), copies);
         }
         effects.EffectList = entries;
@@ -123,16 +123,16 @@ public static class FeedbackSetup
         var o = scene.CreateObject(name, parent);
         switch (name)
         {
-            case "confetti": o.AddComponent(Confetti(60, 4f, 9f)); break;
-            case "gameEnd": GameEnd(scene, o); break;
-            case "respawn": Respawn(scene, o); break;
-            case "splash": Splash(scene, o); break;
-            case "death": Death(scene, o); break;
-            case "starpoof": StarPoof(scene, o); break;
-            case "stars": Stars(o); break;
-            case "starBurst": StarBurst(scene, o); break;
-            case "waterImpact": WaterImpact(scene, o); break;
-            case "currency": Currency(scene, o); break;
+            case EffectNames.Confetti: o.AddComponent(Confetti(60, 4f, 9f)); break;
+            case EffectNames.GameEnd: GameEnd(scene, o); break;
+            case EffectNames.Respawn: Respawn(scene, o); break;
+            case EffectNames.Splash: Splash(scene, o); break;
+            case EffectNames.Death: Death(scene, o); break;
+            case EffectNames.Starpoof: StarPoof(scene, o); break;
+            case EffectNames.Stars: Stars(o); break;
+            case EffectNames.StarBurst: StarBurst(scene, o); break;
+            case EffectNames.WaterImpact: WaterImpact(scene, o); break;
+            case EffectNames.Currency: Currency(scene, o); break;
             default: throw new ArgumentException("no such effect: " + name, nameof(name));
         }
         return o.GetComponent<ParticleEmitter>()!;

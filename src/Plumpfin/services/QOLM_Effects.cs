@@ -63,6 +63,7 @@ public class QOLM_Effects : Component
     public NamedEffect[] EffectList = Array.Empty<NamedEffect>();
 
     private Dictionary<string, ParticleClone> effectDictionary = new();
+    private readonly LogOnce unknown = new("ParticleEffect ", " nicht gefunden.");
 
     protected override void OnCreate()
     {
@@ -93,13 +94,13 @@ public class QOLM_Effects : Component
 
     public void PlayEffect(string effect)
     {
-        if (effect == null || !effectDictionary.TryGetValue(effect, out var clone)) return;
+        if (!TryGet(effect, out var clone)) return;
         clone.GetParticles().Play(true);
     }
 
     public void PlayEffectAt(string effect, Transform? trans)
     {
-        if (effect == null || !effectDictionary.TryGetValue(effect, out var clone)) return;
+        if (!TryGet(effect, out var clone)) return;
         var e = clone.GetParticles();
         if (trans != null)
         {
@@ -112,11 +113,7 @@ public class QOLM_Effects : Component
 
     public void PlayEffectAt(string effect, Vector3 position)
     {
-        if (effect == null || !effectDictionary.TryGetValue(effect, out var clone))
-        {
-            Log.Debug("ParticleEffect " + effect + " nicht gefunden.");
-            return;
-        }
+        if (!TryGet(effect, out var clone)) return;
         var e = clone.GetParticles();
         e.Transform.Position = position;
         e.Play(true);
@@ -124,11 +121,7 @@ public class QOLM_Effects : Component
 
     public void PlayEffectAt(string effect, Vector3 position, Vector3 upwards)
     {
-        if (effect == null || !effectDictionary.TryGetValue(effect, out var clone))
-        {
-            Log.Debug("ParticleEffect " + effect + " nicht gefunden.");
-            return;
-        }
+        if (!TryGet(effect, out var clone)) return;
         var e = clone.GetParticles();
         e.Transform.Position = position;
         e.Transform.Rotation = Rotations.Look(WorldForward, upwards);
@@ -137,8 +130,17 @@ public class QOLM_Effects : Component
 
     public void StopEffect(string effect)
     {
-        if (effect == null || !effectDictionary.TryGetValue(effect, out var clone)) return;
+        if (!TryGet(effect, out var clone)) return;
         clone.GetParticles().Stop(true);
         clone.GetParticles().Stop(true);
+    }
+
+    /// <summary>The effect's emitters; an unknown name is logged the first time (a mistyped name would otherwise play nothing unseen).</summary>
+    private bool TryGet(string effect, out ParticleClone clone)
+    {
+        if (effect != null && effectDictionary.TryGetValue(effect, out clone!)) return true;
+        if (effect != null) unknown.Name(effect);
+        clone = null!;
+        return false;
     }
 }

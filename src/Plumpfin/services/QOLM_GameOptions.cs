@@ -19,9 +19,9 @@ public class QOLM_GameOptions : Component
 
     protected override void OnStart()
     {
-        PlaySound = Scene.Prefs.GetInt("PlaySound", 1) > 0;
-        PlayMusic = Scene.Prefs.GetInt("PlayMusic", 1) > 0;
-        PlayVibrations = Scene.Prefs.GetInt("PlayVibrations", 1) > 0;
+        PlaySound = Scene.Prefs.GetInt(PrefKeys.PlaySound, 1) > 0;
+        PlayMusic = Scene.Prefs.GetInt(PrefKeys.PlayMusic, 1) > 0;
+        PlayVibrations = Scene.Prefs.GetInt(PrefKeys.PlayVibrations, 1) > 0;
     }
 
     protected override void OnDestroyed() { if (Instance == this) Instance = null; }

@@ -33,6 +33,7 @@ public class QOLM_Sounds : Component
 
     private Dictionary<string, AudioClip?> soundDictionary = new();
     private AudioChannel[]? sources;
+    private readonly LogOnce unknown = new("QOLM_Sounds: unknown sound name ");
 
     /// <summary>The effect channels in creation order (empty before the first frame).</summary>
     public ReadOnlySpan<AudioChannel> Channels => sources;
@@ -72,8 +73,13 @@ public class QOLM_Sounds : Component
 
     public void PlaySound(string key, float volume)
     {
-        if (!SoundOn || sources == null || key == null) return;
-        if (!soundDictionary.TryGetValue(key, out var clip) || clip == null) return;
+        if (sources == null || key == null) return;
+        if (!soundDictionary.TryGetValue(key, out var clip))
+        {
+            unknown.Name(key);
+            return;
+        }
+        if (!SoundOn || clip == null) return;
         foreach (var source in sources)
         {
             if (source.IsPlaying) continue;

@@ -13,28 +13,28 @@ public static class SoundBank
     /// <summary>Every named sound the game plays.</summary>
     public static readonly string[] Names =
     {
-        "boing1", "boing2", "collision1", "collision2", "electroDeath", "jumpPad", "balloon1", "balloon2",
-        "satisfy", "starCollect", "glass1", "glass2", "waterSplash", "gameOverHappy", "menuZurueck", "menuPurchase",
+        SoundNames.Boing1, SoundNames.Boing2, SoundNames.Collision1, SoundNames.Collision2, SoundNames.ElectroDeath, SoundNames.JumpPad, SoundNames.Balloon1, SoundNames.Balloon2,
+        SoundNames.Satisfy, SoundNames.StarCollect, SoundNames.Glass1, SoundNames.Glass2, SoundNames.WaterSplash, SoundNames.GameOverHappy, SoundNames.MenuZurueck, SoundNames.MenuPurchase,
     };
 
     public static AudioClip Create(string name) => name switch
     {
-        "boing1" => Clip(name, Boing(196f, 1.0f)),
-        "boing2" => Clip(name, Boing(233f, 1.12f)),
-        "collision1" => Clip(name, Collision(11, 150f)),
-        "collision2" => Clip(name, Collision(12, 120f)),
-        "electroDeath" => Clip(name, ElectroDeath()),
-        "jumpPad" => Clip(name, JumpPad()),
-        "balloon1" => Clip(name, Pop(21, 2600f)),
-        "balloon2" => Clip(name, Pop(22, 1900f)),
-        "satisfy" => Clip(name, Satisfy()),
-        "starCollect" => Clip(name, StarCollect()),
-        "glass1" => Clip(name, Glass(31)),
-        "glass2" => Clip(name, Glass(32)),
-        "waterSplash" => Clip(name, WaterSplash()),
-        "gameOverHappy" => Clip(name, GameOverHappy()),
-        "menuZurueck" => Clip(name, MenuBack()),
-        "menuPurchase" => Clip(name, MenuPurchase()),
+        SoundNames.Boing1 => Clip(name, Boing(196f, 1.0f)),
+        SoundNames.Boing2 => Clip(name, Boing(233f, 1.12f)),
+        SoundNames.Collision1 => Clip(name, Collision(11, 150f)),
+        SoundNames.Collision2 => Clip(name, Collision(12, 120f)),
+        SoundNames.ElectroDeath => Clip(name, ElectroDeath()),
+        SoundNames.JumpPad => Clip(name, JumpPad()),
+        SoundNames.Balloon1 => Clip(name, Pop(21, 2600f)),
+        SoundNames.Balloon2 => Clip(name, Pop(22, 1900f)),
+        SoundNames.Satisfy => Clip(name, Satisfy()),
+        SoundNames.StarCollect => Clip(name, StarCollect()),
+        SoundNames.Glass1 => Clip(name, Glass(31)),
+        SoundNames.Glass2 => Clip(name, Glass(32)),
+        SoundNames.WaterSplash => Clip(name, WaterSplash()),
+        SoundNames.GameOverHappy => Clip(name, GameOverHappy()),
+        SoundNames.MenuZurueck => Clip(name, MenuBack()),
+        SoundNames.MenuPurchase => Clip(name, MenuPurchase()),
         _ => throw new ArgumentException("no such sound: " + name, nameof(name)),
     };
 

@@ -27,8 +27,8 @@ public class GameManager : Component
     public Animator? LevelStartAnimation;
     public UiText? LevelNum;
     public SceneObject? LevelDisplayObj;
-    public Currency currency = new() { PrefsKey = "currency" };
-    public Currency freezers = new() { PrefsKey = "freezers" };
+    public Currency currency = new() { PrefsKey = PrefKeys.Currency };
+    public Currency freezers = new() { PrefsKey = PrefKeys.Freezers };
     public int sessionAmountOfRuns;
     public bool currentGameIsHighscore;
     public bool waitingForFirstAction = true;
@@ -65,9 +65,9 @@ public class GameManager : Component
             StartMainMenu();
             ResetState();
         }
-        SetPlayerLevel(Scene.Prefs.GetInt("playerLevel", 1));
+        SetPlayerLevel(Scene.Prefs.GetInt(PrefKeys.PlayerLevel, 1));
         worldHighScore = -1;
-        highscore = Scene.Prefs.GetInt("highscore", 0);
+        highscore = Scene.Prefs.GetInt(PrefKeys.Highscore, 0);
         MatomoConnection.TrackEvent("start", 0);
         sessionAmountOfRuns = 0;
     }
@@ -105,8 +105,8 @@ public class GameManager : Component
 
     public void IncreasePlayerLevel()
     {
-        QOLM_Effects.Instance?.PlayEffectAt("stars", (Transform?)null);
-        QOLM_Sounds.Instance?.PlaySound("starCollect", 0.4f);
+        QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Stars, (Transform?)null);
+        QOLM_Sounds.Instance?.PlaySound(SoundNames.StarCollect, 0.4f);
         SetPlayerLevel(playerLevel + 1);
     }
 
@@ -120,7 +120,7 @@ public class GameManager : Component
         if (score > highscore)
         {
             highscore = score;
-            Scene.Prefs.SetInt("highscore", score);
+            Scene.Prefs.SetInt(PrefKeys.Highscore, score);
             currentGameIsHighscore = true;
         }
         if (worldHighScore < highscore) worldHighScore = highscore;
@@ -147,7 +147,7 @@ public class GameManager : Component
     private void SetPlayerLevel(int i)
     {
         playerLevel = i;
-        Scene.Prefs.SetInt("playerLevel", i);
+        Scene.Prefs.SetInt(PrefKeys.PlayerLevel, i);
         var text = "Level " + i.ToString(CultureInfo.InvariantCulture);
         if (levelDisplay != null) levelDisplay.Text = text;
         if (levelDisplayEndOfGame != null) levelDisplayEndOfGame.Text = text;

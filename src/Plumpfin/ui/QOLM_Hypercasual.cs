@@ -136,7 +136,7 @@ public class QOLM_Hypercasual : Component
         var options = QOLM_GameOptions.Instance;
         if (options == null) return;
         options.PlaySound = !options.PlaySound;
-        Scene.Prefs.SetInt("PlaySound", options.PlaySound ? 1 : 0);
+        Scene.Prefs.SetInt(PrefKeys.PlaySound, options.PlaySound ? 1 : 0);
         if (OptionsMuteSound != null) OptionsMuteSound.Sprite = options.PlaySound ? SoundOnIcon : SoundOffIcon;
     }
 
@@ -145,7 +145,7 @@ public class QOLM_Hypercasual : Component
         var options = QOLM_GameOptions.Instance;
         if (options == null) return;
         options.PlayMusic = !options.PlayMusic;
-        Scene.Prefs.SetInt("PlayMusic", options.PlayMusic ? 1 : 0);
+        Scene.Prefs.SetInt(PrefKeys.PlayMusic, options.PlayMusic ? 1 : 0);
         if (OptionsMuteMusic != null) OptionsMuteMusic.Sprite = options.PlayMusic ? MusicOnIcon : MusicOffIcon;
         var sounds = QOLM_Sounds.Instance;
         if (sounds?.BGMusic != null) sounds.BGMusic.Volume = options.PlayMusic ? sounds.BGMusicVolume : 0f;
@@ -156,7 +156,7 @@ public class QOLM_Hypercasual : Component
         var options = QOLM_GameOptions.Instance;
         if (options == null) return;
         options.PlayVibrations = !options.PlayVibrations;
-        Scene.Prefs.SetInt("PlayVibrations", options.PlayVibrations ? 1 : 0);
+        Scene.Prefs.SetInt(PrefKeys.PlayVibrations, options.PlayVibrations ? 1 : 0);
         if (OptionsMuteVibrations != null) OptionsMuteVibrations.Sprite = options.PlayVibrations ? VibrationsOnIcon : VibrationsOffIcon;
     }
 }

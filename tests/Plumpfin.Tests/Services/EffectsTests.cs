@@ -156,28 +156,31 @@ public class EffectsTests
     }
 
     [Theory]
-    [InlineData("effect", false)]
-    [InlineData("transform", false)]
-    [InlineData("position", true)]
-    [InlineData("position+up", true)]
-    [InlineData("stop", false)]
-    public void A_missing_name_is_logged_only_by_the_position_variants(string op, bool logs)
+    [InlineData("effect")]
+    [InlineData("transform")]
+    [InlineData("position")]
+    [InlineData("position+up")]
+    [InlineData("stop")]
+    public void A_missing_name_plays_nothing_and_is_logged_once_by_name(string op)
     {
         using var rig = new Rig(1);
         var lines = Log.CaptureOnThisThread();
         try
         {
-            switch (op)
+            for (int i = 0; i < 3; i++)
             {
-                case "effect": rig.Effects.PlayEffect("nope"); break;
-                case "transform": rig.Effects.PlayEffectAt("nope", rig.Parent); break;
-                case "position": rig.Effects.PlayEffectAt("nope", Vector3.One); break;
-                case "position+up": rig.Effects.PlayEffectAt("nope", Vector3.One, Vector3.UnitY); break;
-                case "stop": rig.Effects.StopEffect("nope"); break;
+                switch (op)
+                {
+                    case "effect": rig.Effects.PlayEffect("nope"); break;
+                    case "transform": rig.Effects.PlayEffectAt("nope", rig.Parent); break;
+                    case "position": rig.Effects.PlayEffectAt("nope", Vector3.One); break;
+                    case "position+up": rig.Effects.PlayEffectAt("nope", Vector3.One, Vector3.UnitY); break;
+                    case "stop": rig.Effects.StopEffect("nope"); break;
+                }
             }
         }
         finally { Log.StopCapture(); }
-        Assert.Equal(logs ? new[] { "ParticleEffect nope nicht gefunden." } : Array.Empty<string>(), lines);
+        Assert.Equal(new[] { "ParticleEffect nope nicht gefunden." }, lines);
         Assert.Equal(0, rig.Fx[0].AliveCount);
     }
 

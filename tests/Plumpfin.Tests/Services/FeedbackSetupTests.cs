@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Audio;
 using Plumpfin.Platform.SceneGraph;
@@ -9,17 +10,17 @@ namespace Plumpfin.Tests.Services;
 
 public class FeedbackSetupTests
 {
-    // every sound and effect name the game passes
-    public static readonly TheoryData<string> SoundNames = new()
-    {
-        "boing1", "boing2", "collision1", "collision2", "electroDeath", "jumpPad", "balloon1", "balloon2",
-        "satisfy", "starCollect", "glass1", "glass2", "waterSplash", "gameOverHappy", "menuZurueck", "menuPurchase",
-    };
+    // every sound and effect name the game may pass: each named constant must be wired up
+    public static readonly TheoryData<string> AllSoundNames = Constants(typeof(SoundNames));
+    public static readonly TheoryData<string> AllEffectNames = Constants(typeof(EffectNames));
 
-    public static readonly TheoryData<string> EffectNames = new()
+    private static TheoryData<string> Constants(Type holder)
     {
-        "gameEnd", "respawn", "splash", "death", "confetti", "starpoof", "stars", "starBurst", "waterImpact", "currency",
-    };
+        var data = new TheoryData<string>();
+        foreach (var f in holder.GetFields(BindingFlags.Public | BindingFlags.Static))
+            if (f.IsLiteral) data.Add((string)f.GetRawConstantValue()!);
+        return data;
+    }
 
     private static (Scene, Engine, FeedbackWorld) Build()
     {
@@ -31,7 +32,7 @@ public class FeedbackSetupTests
     }
 
     [Theory]
-    [MemberData(nameof(SoundNames))]
+    [MemberData(nameof(AllSoundNames))]
     public void Every_sound_name_has_a_short_clean_clip_that_plays(string name)
     {
         var (scene, _, world) = Build();
@@ -49,7 +50,7 @@ public class FeedbackSetupTests
     }
 
     [Theory]
-    [MemberData(nameof(EffectNames))]
+    [MemberData(nameof(AllEffectNames))]
     public void Every_effect_name_has_emitters_that_burst_where_they_are_placed(string name)
     {
         var (scene, engine, world) = Build();

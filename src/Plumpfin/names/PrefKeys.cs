@@ -1,0 +1,21 @@
+namespace Plumpfin;
+
+/// <summary>The keys of the preferences store (prefs.json). Stored files rely on them: never rename one.</summary>
+public static class PrefKeys
+{
+    // the options, 1 = on (a missing key reads as on)
+    public const string PlaySound = "PlaySound";
+    public const string PlayMusic = "PlayMusic";
+    public const string PlayVibrations = "PlayVibrations";
+
+    public const string PlayerLevel = "playerLevel";
+    public const string Highscore = "highscore";
+    public const string Deaths = "deaths";
+
+    // the currencies' balances
+    public const string Currency = "currency";
+    public const string Freezers = "freezers";
+
+    /// <summary>Followed by a level piece's name: how often that piece has been placed.</summary>
+    public const string LevelPartNumPrefix = "LevelPartNum_";
+}
