@@ -37,25 +37,23 @@ internal abstract class Store : IAsyncDisposable
     /// <summary>Stores a score and answers the share of all stored scores (this one included) that are lower.</summary>
     public async Task<double> AddScoreAsync(int score, CancellationToken ct = default)
     {
-        using var writer = await WriterAsync(ct);
         await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        long now = Now();
-        await Exec(c, tx, "INSERT INTO score_posts (score, posted_at) VALUES (@s, @t)", ct, ("@s", score), ("@t", now));
-        await Exec(c, tx,
-            "INSERT INTO score_counts (score, n) VALUES (@s, 1) ON CONFLICT (score) DO UPDATE SET n = score_counts.n + 1",
-            ct, ("@s", score));
-        long below, total;
-        await using (var cmd = Command(c, tx,
-            "SELECT CAST(COALESCE(SUM(CASE WHEN score < @s THEN n ELSE 0 END), 0) AS BIGINT), " +
-            "CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_counts", ("@s", score)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        using (await WriterAsync(ct))
         {
-            await r.ReadAsync(ct);
-            below = r.GetInt64(0);
-            total = r.GetInt64(1);
+            await using var tx = await c.BeginTransactionAsync(ct);
+            await Exec(c, tx, "INSERT INTO score_posts (score, posted_at) VALUES (@s, @t)", ct, ("@s", score), ("@t", Now()));
+            await Exec(c, tx,
+                "INSERT INTO score_counts (score, n) VALUES (@s, 1) ON CONFLICT (score) DO UPDATE SET n = score_counts.n + 1",
+                ct, ("@s", score));
+            await tx.CommitAsync(ct);
         }
-        await tx.CommitAsync(ct);
+        // read after the commit, outside the writer: the share is among everything stored by then
+        await using var cmd = Command(c, null,
+            "SELECT CAST(COALESCE(SUM(CASE WHEN score < @s THEN n ELSE 0 END), 0) AS BIGINT), " +
+            "CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_counts", ("@s", score));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        long below = r.GetInt64(0), total = r.GetInt64(1);
         return total == 0 ? 0 : (double)below / total;
     }
 
