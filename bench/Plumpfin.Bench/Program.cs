@@ -13,10 +13,9 @@ using Plumpfin.SceneSetup;
 const float dt = 1f / 60f;
 const int warmup = 600, frames = 3000;
 
-var scene = new Scene(seed: 7);
+var scene = new Scene(seed: 7, log: new LogSink(console: false));
 var engine = new Engine(scene);
 GameScene.Build(scene, new GameSceneOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content") });
-Log.Configure(null, console: false);
 
 var pointer = scene.Input;
 var down = new System.Numerics.Vector2(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.2f);

@@ -31,6 +31,7 @@ public sealed class Engine : IDisposable
     {
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
         var s = Scene;
+        using var current = s.Enter();
         var clock = s.Clock;
         clock.BeginFrame(deltaSeconds);
 

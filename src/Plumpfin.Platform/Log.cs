@@ -1,42 +1,63 @@
+using Plumpfin.Platform.SceneGraph;
+
 namespace Plumpfin.Platform;
 
-/// <summary>The debug log: console plus log.txt in the data folder.</summary>
+/// <summary>The debug log: a line goes to the current scene's <see cref="LogSink"/>, or to the console outside any scene.</summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static StreamWriter? file;
-    private static string? fileName;
-    private static bool echoToConsole = true;
+    private static readonly LogSink ConsoleOnly = new();
 
     [ThreadStatic] private static List<string>? captured;
-
-    /// <summary>Sends the log to a file (null: console only). Called once by the program.</summary>
-    public static void Configure(string? filePath, bool console = true)
-    {
-        lock (Gate)
-        {
-            try { file?.Dispose(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // its last lines could not be written: nothing to do now
-            file = null;
-            fileName = filePath;
-            echoToConsole = console;
-            if (filePath == null) return;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine("log: cannot write " + filePath + ": " + e.Message);
-            }
-        }
-    }
 
     public static void Debug(string text)
     {
         captured?.Add(text);
-        lock (Gate)
+        (Scene.Current?.Log ?? ConsoleOnly).Write(text);
+    }
+
+    /// <summary>Collects every line logged on the calling thread from now on (for tests).</summary>
+    public static List<string> CaptureOnThisThread()
+    {
+        captured = new List<string>();
+        return captured;
+    }
+
+    public static void StopCapture() => captured = null;
+}
+
+/// <summary>Where one scene's log lines go: the console (unless muted) and, when given, a file (log.txt in the data folder).</summary>
+public sealed class LogSink : IDisposable
+{
+    private readonly object gate = new();
+    private readonly string? fileName;
+    private StreamWriter? file;
+    private bool echoToConsole;
+
+    public LogSink(string? filePath = null, bool console = true)
+    {
+        echoToConsole = console;
+        fileName = filePath;
+        if (filePath == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("log: cannot write " + filePath + ": " + e.Message);
+        }
+    }
+
+    public bool EchoToConsole
+    {
+        get { lock (gate) return echoToConsole; }
+        set { lock (gate) echoToConsole = value; }
+    }
+
+    public void Write(string text)
+    {
+        lock (gate)
         {
             if (echoToConsole)
             {
@@ -58,12 +79,13 @@ public static class Log
         }
     }
 
-    /// <summary>Collects every line logged on the calling thread from now on (for tests).</summary>
-    public static List<string> CaptureOnThisThread()
+    public void Dispose()
     {
-        captured = new List<string>();
-        return captured;
+        lock (gate)
+        {
+            try { file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // its last lines could not be written: nothing to do now
+            file = null;
+        }
     }
-
-    public static void StopCapture() => captured = null;
 }

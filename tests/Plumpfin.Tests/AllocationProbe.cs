@@ -11,6 +11,9 @@ public static class AllocationProbe
 {
     private const long NoGcBudget = 32L * 1024 * 1024;
 
+    // the no-collection region is the process's: test classes run in parallel, so one probe holds it at a time
+    private static readonly object RegionGate = new();
+
     public static long LeastOf(int windows, Action work)
     {
         long least = long.MaxValue;
@@ -26,6 +29,11 @@ public static class AllocationProbe
 
     /// <summary>Runs <paramref name="work"/> with collections held off (as far as the runtime allows).</summary>
     public static void WithoutCollections(Action work)
+    {
+        lock (RegionGate) RunWithoutCollections(work);
+    }
+
+    private static void RunWithoutCollections(Action work)
     {
         bool held = false;
         try

@@ -155,14 +155,14 @@ public sealed partial class PhysicsWorld
         {
             if (!rec.Live) return;
             var comp = list[i];
-            if (!comp.IsActiveAndEnabled) continue;
+            if (!comp.Runs) continue;
             if (!comp.Started)
             {
                 // an object made since the last frame step meets things before its first frame: its handlers can
                 // count on OnStart having run, as they would on any later step
                 comp.Started = true;
                 comp.OnStart();
-                if (!comp.IsActiveAndEnabled) continue;
+                if (!comp.Runs) continue;
                 if (!rec.Live) return;
             }
             if (contact != null)

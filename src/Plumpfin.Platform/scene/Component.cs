@@ -36,6 +36,9 @@ public abstract class Component
     /// <summary>Enabled, on an object that is active in the scene, and not destroyed.</summary>
     public bool IsActiveAndEnabled => enabled && !Destroyed && SceneObject.Scene != null && SceneObject.ActiveInHierarchy;
 
+    /// <summary>Gets per-frame calls: active and enabled, and its object not waiting to be destroyed.</summary>
+    internal bool Runs => IsActiveAndEnabled && !SceneObject.IsDestroyed;
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnStart() { }
     protected internal virtual void OnUpdate() { }

@@ -24,7 +24,8 @@ internal sealed class Lifecycle
             c.OnCreate();
             if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
-        if (c.Enabled && !c.EnabledCalled)
+        // an object waiting to be destroyed (a refused second singleton, say) is not switched on
+        if (c.Enabled && !c.EnabledCalled && !c.SceneObject.IsDestroyed)
         {
             c.EnabledCalled = true;
             c.OnEnabled();
@@ -62,7 +63,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = live[i];
-            if (!c.Started && c.IsActiveAndEnabled)
+            if (!c.Started && c.Runs)
             {
                 c.Started = true;
                 c.OnStart();
@@ -76,7 +77,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = live[i];
-            if (c.Started && c.IsActiveAndEnabled) c.OnUpdate();
+            if (c.Started && c.Runs) c.OnUpdate();
         }
     }
 
@@ -86,7 +87,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = live[i];
-            if (c.Started && c.IsActiveAndEnabled) c.OnLateUpdate();
+            if (c.Started && c.Runs) c.OnLateUpdate();
         }
     }
 
@@ -96,15 +97,22 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var c = live[i];
-            if (c.Started && c.IsActiveAndEnabled) c.OnPhysicsStep();
+            if (c.Started && c.Runs) c.OnPhysicsStep();
         }
     }
 
     public void RequestDestroy(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        o.IsDestroyed = true;
+        MarkDoomed(o);
         pendingDestroy.Add(o);
+    }
+
+    // the whole subtree waits for the end of the frame: none of it gets another per-frame call
+    private static void MarkDoomed(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        for (int i = 0; i < o.Transform.ChildCount; i++) MarkDoomed(o.Transform.GetChild(i).SceneObject);
     }
 
     /// <summary>Applies the destroys asked for during the frame.</summary>

@@ -6,18 +6,41 @@ using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.Storage;
 using Plumpfin.Platform.Time;
+using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Tweening;
 
 namespace Plumpfin.Platform.SceneGraph;
 
-/// <summary>The game scene: its objects and the engine services its components reach.</summary>
+/// <summary>
+/// The game scene: its objects and the engine services its components reach, its singletons and its log and
+/// event sinks. Several scenes may live in one process (tests run them on several threads at once); the one
+/// game code means by <see cref="Current"/> is per thread.
+/// </summary>
 public sealed class Scene : IDisposable
 {
+    [ThreadStatic] private static Scene? current;
+
     private readonly List<SceneObject> objects = new();
     private readonly List<SceneObject> rootsScratch = new();
 
-    public Scene(Preferences? preferences = null, ulong seed = 1)
+    /// <summary>A scene with <paramref name="preferences"/> (in memory when null); it becomes the current scene of this thread.</summary>
+    public Scene(Preferences? preferences = null, ulong seed = 1, LogSink? log = null)
+        : this(() => preferences ?? new Preferences(null), seed, log) { }
+
+    /// <summary>
+    /// A scene whose preferences are opened once it is current, so what loading them logs lands in
+    /// <paramref name="log"/>.
+    /// </summary>
+    public static Scene WithPreferences(Func<Preferences> openPreferences, ulong seed, LogSink log) => new(openPreferences, seed, log);
+
+    private Scene(Func<Preferences> openPreferences, ulong seed, LogSink? log)
     {
+        Log = log ?? new LogSink();
+        current = this;
+        Prefs = openPreferences();
+        Singletons = new Singletons();
+        Analytics = new Analytics();
+        Social = new SocialSdk();
         Lifecycle = new Lifecycle(this);
         Clock = new Clock();
         Scheduler = new Scheduler(Clock);
@@ -25,7 +48,6 @@ public sealed class Scene : IDisposable
         Input = new PointerInput();
         Screen = new Screen();
         Random = new GameRandom(seed);
-        Prefs = preferences ?? new Preferences(null);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine();
         Shader = new ShaderGlobals();
@@ -33,7 +55,18 @@ public sealed class Scene : IDisposable
         Particles = new ParticleRegistry();
     }
 
+    /// <summary>
+    /// The scene game code on this thread is working in: the one being ticked, else the one last made or entered
+    /// here. Singletons and the log are found through it.
+    /// </summary>
+    public static Scene? Current => current;
+
     internal Lifecycle Lifecycle { get; }
+    /// <summary>The scene's singletons (each game <c>Instance</c> reads its slot here).</summary>
+    public Singletons Singletons { get; }
+    public LogSink Log { get; }
+    public Analytics Analytics { get; }
+    public SocialSdk Social { get; }
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
@@ -48,7 +81,7 @@ public sealed class Scene : IDisposable
     public ParticleRegistry Particles { get; }
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Raised once when the scene is disposed, after every object is destroyed (statics reset here).</summary>
+    /// <summary>Raised once when the scene is disposed, after every object is destroyed.</summary>
     public event Action? Disposed;
 
     public IReadOnlyList<SceneObject> Objects => objects;
@@ -142,19 +175,42 @@ public sealed class Scene : IDisposable
         return list;
     }
 
+    /// <summary>Makes this the current scene of the calling thread until the returned scope is disposed.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new CurrentScope(previous);
+    }
+
+    /// <summary>Restores the scene that was current before <see cref="Enter"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Scene? previous;
+        internal CurrentScope(Scene? previous) => this.previous = previous;
+        public void Dispose() => current = previous;
+    }
+
+    /// <summary>Destroys every object and lets go of everything the scene owns: nothing of it stays behind.</summary>
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
-        rootsScratch.Clear();
-        foreach (var o in objects)
-            if (o.Transform.Parent == null) rootsScratch.Add(o);
-        foreach (var r in rootsScratch) Lifecycle.DestroyNow(r);
-        Lifecycle.FlushDestroys();
-        Tweens.Clear();
-        Physics.Dispose();
-        Prefs.FlushNow();
-        Disposed?.Invoke();
+        using (Enter())
+        {
+            rootsScratch.Clear();
+            foreach (var o in objects)
+                if (o.Transform.Parent == null) rootsScratch.Add(o);
+            foreach (var r in rootsScratch) Lifecycle.DestroyNow(r);
+            Lifecycle.FlushDestroys();
+            Tweens.Clear();
+            Physics.Dispose();
+            Prefs.FlushNow();
+            Singletons.Clear();
+            Disposed?.Invoke();
+        }
+        if (current == this) current = null;
+        Log.Dispose();
     }
 }
 

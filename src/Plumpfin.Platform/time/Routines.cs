@@ -91,7 +91,7 @@ public sealed class Routines
         for (int i = 0; i < n; i++)
         {
             var r = running[i];
-            if (r.IsDone) continue;
+            if (r.IsDone || r.Owner!.SceneObject.IsDestroyed) continue;
             bool waitsEnd = ReferenceEquals(r.Current, Wait.EndOfFrame);
             if (waitsEnd != endOfFrame) continue;
             if (!endOfFrame && r.Current == null && r.StartedFrame == clock.FrameCount) continue;

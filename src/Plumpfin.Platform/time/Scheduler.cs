@@ -42,7 +42,8 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             var e = entries[i];
-            if (e.Cancelled || e.Due > now) continue;
+            // a call whose owner waits to be destroyed is as good as cancelled
+            if (e.Cancelled || e.Due > now || e.Owner.SceneObject.IsDestroyed) continue;
             e.Cancelled = true;
             entries[i] = e;
             e.Action();

@@ -5,23 +5,22 @@ namespace Plumpfin.Platform.Toolkits;
 public enum ProgressionStatus { Start, Complete, Fail }
 
 /// <summary>
-/// Stand-in for the analytics service: the calls the game makes, written as one JSON line per event to
-/// analytics.jsonl when a file is configured and submission is enabled.
+/// Stand-in for the analytics service (one per scene): the calls the game makes, written as one JSON line per
+/// event to analytics.jsonl when a file is configured and submission is enabled.
 /// </summary>
-public static class Analytics
+public sealed class Analytics
 {
-    private static readonly object Gate = new();
-    private static string? path;
+    private string? path;
 
-    public static bool IsInitialized { get; private set; }
-    public static bool SubmissionEnabled { get; set; } = true;
+    public bool IsInitialized { get; private set; }
+    public bool SubmissionEnabled { get; set; } = true;
 
     /// <summary>Where events go (null: nowhere). Set by the program.</summary>
-    public static void Configure(string? filePath) { lock (Gate) path = filePath; }
+    public void Configure(string? filePath) => path = filePath;
 
-    public static void Initialize() => IsInitialized = true;
+    public void Initialize() => IsInitialized = true;
 
-    public static void ProgressionEvent(ProgressionStatus status, string progression, int? score = null)
+    public void ProgressionEvent(ProgressionStatus status, string progression, int? score = null)
     {
         Write(w =>
         {
@@ -32,7 +31,7 @@ public static class Analytics
         });
     }
 
-    public static void AdEvent(string action, string type, string sdkName, string placement)
+    public void AdEvent(string action, string type, string sdkName, string placement)
     {
         Write(w =>
         {
@@ -44,37 +43,32 @@ public static class Analytics
         });
     }
 
-    internal static void Write(Action<Utf8JsonWriter> body)
+    private void Write(Action<Utf8JsonWriter> body)
     {
-        string? p;
-        lock (Gate) p = path;
-        if (p == null || !SubmissionEnabled) return;
-        EventLines.Append(p, body);
+        if (path == null || !SubmissionEnabled) return;
+        EventLines.Append(path, body);
     }
 }
 
-/// <summary>Stand-in for the social SDK: initialisation and app events, written to social.jsonl.</summary>
-public static class SocialSdk
+/// <summary>Stand-in for the social SDK (one per scene): initialisation and app events, written to social.jsonl.</summary>
+public sealed class SocialSdk
 {
-    private static readonly object Gate = new();
-    private static string? path;
+    private string? path;
 
-    public static bool IsInitialized { get; private set; }
+    public bool IsInitialized { get; private set; }
 
-    public static void Configure(string? filePath) { lock (Gate) path = filePath; }
+    public void Configure(string? filePath) => path = filePath;
 
-    public static void Init(Action? onInitialized = null)
+    public void Init(Action? onInitialized = null)
     {
         IsInitialized = true;
         onInitialized?.Invoke();
     }
 
-    public static void LogAppEvent(string name, float valueToSum, IReadOnlyDictionary<string, string> parameters)
+    public void LogAppEvent(string name, float valueToSum, IReadOnlyDictionary<string, string> parameters)
     {
-        string? p;
-        lock (Gate) p = path;
-        if (p == null) return;
-        EventLines.Append(p, w =>
+        if (path == null) return;
+        EventLines.Append(path, w =>
         {
             w.WriteString("event", name);
             w.WriteNumber("valueToSum", valueToSum);

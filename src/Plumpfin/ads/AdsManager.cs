@@ -6,7 +6,7 @@ namespace Plumpfin.Ads;
 /// <summary>The one place the game asks for ads. Until the ad simulator lands it only answers readiness; nothing is shown.</summary>
 public class AdsManager : Component
 {
-    public static AdsManager? Instance { get; private set; }
+    public static AdsManager? Instance => Scene.Current?.Singletons.Get<AdsManager>();
 
     public bool DoesShowBanner = true;
     public bool ShowAds = true;
@@ -14,11 +14,10 @@ public class AdsManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this) { Scene.Destroy(SceneObject); return; }
-        Instance = this;
+        if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed() => Scene.Singletons.Release(this);
 
     public bool DoesShowAds() => ShowAds;
     public bool ReadyToShowRewardedVideo(AdPlacement placement) => false;

@@ -21,7 +21,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     public const int GracePeriodFrames = 20;
 
-    public static PlumpfinGameManager? Instance { get; private set; }
+    public static PlumpfinGameManager? Instance => Scene.Current?.Singletons.Get<PlumpfinGameManager>();
 
     private GameModes CurrentMode = GameModes.MENU;
     private bool isTapDown;
@@ -66,15 +66,14 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this) { Scene.Destroy(SceneObject); return; }
-        Instance = this;
+        if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed() => Scene.Singletons.Release(this);
 
     protected override void OnStart()
     {
-        Analytics.Initialize();
+        Scene.Analytics.Initialize();
         risingTextIndex = 0;
         int n = Math.Max(1, risingTextBuffer);
         risingText = new RisingText[n];
@@ -182,7 +181,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     {
         if (CurrentMode != GameModes.MENU) return;
         GameManager.Instance?.FirstAction();
-        Analytics.ProgressionEvent(ProgressionStatus.Start, "level");
+        Scene.Analytics.ProgressionEvent(ProgressionStatus.Start, "level");
         Aquarium?.GetComponent<Destructible>()?.DestroyNow();
         startTime = Clock.Time;
         CurrentMode = GameModes.PLAYING;

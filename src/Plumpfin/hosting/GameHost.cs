@@ -3,7 +3,6 @@ using Plumpfin.Platform;
 using Plumpfin.Platform.Input;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Storage;
-using Plumpfin.Platform.Toolkits;
 
 using Plumpfin.SceneSetup;
 
@@ -58,26 +57,33 @@ public sealed class GameHost : IDisposable
     private static GameHost Start(LaunchOptions options, DataFolder folder, PointerScriptPlayer? script)
     {
         bool write = !folder.ReadOnly;
-        Log.Configure(write ? folder.File("log.txt") : null);
-        if (folder.Problem != null) Log.Debug(folder.Problem);
-        if (!write) Log.Debug("data: " + folder.Path + " is read-only for this run: no log file, no event logs, nothing saved");
-        Analytics.Configure(write ? folder.File("analytics.jsonl") : null);
-        SocialSdk.Configure(write ? folder.File("social.jsonl") : null);
-        var prefs = new Preferences(folder.File("prefs.json"), readOnly: !write);
-
-        var scene = new Scene(prefs, options.Seed);
+        var log = new LogSink(write ? folder.File("log.txt") : null);
+        if (folder.Problem != null) log.Write(folder.Problem);
+        if (!write) log.Write("data: " + folder.Path + " is read-only for this run: no log file, no event logs, nothing saved");
+        // the preferences are read once the scene is current, so what their loading logs lands in its log
+        var scene = Scene.WithPreferences(() => new Preferences(folder.File("prefs.json"), readOnly: !write), options.Seed, log);
+        scene.Analytics.Configure(write ? folder.File("analytics.jsonl") : null);
+        scene.Social.Configure(write ? folder.File("social.jsonl") : null);
         if (options.Width is { } w && options.Height is { } h)
         {
             scene.Screen.Width = w;
             scene.Screen.Height = h;
         }
-        var engine = new Engine(scene);
-        var world = GameScene.Build(scene, new GameSceneOptions
+        try
         {
-            ContentDir = options.ResolvedContentDir,
-            TestPiece = options.TestPiece,
-        });
-        return new GameHost(options, folder, engine, world, script);
+            var engine = new Engine(scene);
+            var world = GameScene.Build(scene, new GameSceneOptions
+            {
+                ContentDir = options.ResolvedContentDir,
+                TestPiece = options.TestPiece,
+            });
+            return new GameHost(options, folder, engine, world, script);
+        }
+        catch
+        {
+            scene.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Asks the run to end after the current frame, as if its frames were done (a signal; any thread).</summary>
@@ -126,9 +132,6 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        Analytics.Configure(null);
-        SocialSdk.Configure(null);
-        Log.Configure(null);
         folder.Dispose();
     }
 }

@@ -49,9 +49,6 @@ public class QOLM_ProcGenManager : Component
     /// <summary>The resource folders the templates are loaded from.</summary>
     public IPieceSource? Pieces;
 
-    /// <summary>Seconds of the run so far; the game rules manager's clock unless a test replaces it.</summary>
-    internal Func<float>? TimePassedOverride;
-
     // read by tests and the report
     internal int PieceCount => level.Count;
     internal bool HasSpawnedEnd => SpawnedEnd;
@@ -109,7 +106,7 @@ public class QOLM_ProcGenManager : Component
         if (LevelDesign.Length == 0) return;
         var d = LevelDesign[LevelDesignMarker];
         LevelDesignMarker = (LevelDesignMarker + 1) % LevelDesign.Length;
-        float passed = TimePassedOverride != null ? TimePassedOverride() : PlumpfinGameManager.Instance?.GetTimePassed() ?? 0f;
+        float passed = PlumpfinGameManager.Instance?.GetTimePassed() ?? 0f;
         if (passed > PlayLength) d = Difficulty.END;
         if (d == Difficulty.END)
         {

@@ -5,15 +5,14 @@ namespace Plumpfin.Online;
 /// <summary>The statistics tracker. Its reporting entry point accepts events and sends nothing.</summary>
 public class MatomoConnection : Component
 {
-    public static MatomoConnection? Instance { get; private set; }
+    public static MatomoConnection? Instance => Scene.Current?.Singletons.Get<MatomoConnection>();
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this) { Scene.Destroy(SceneObject); return; }
-        Instance = this;
+        if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed() => Scene.Singletons.Release(this);
 
     public static void TrackEvent(string evt, int num) { }
 }

@@ -58,7 +58,7 @@ public class QOLM_Effects : Component
 
     private static readonly Vector3 WorldForward = new(0, 0, 1);
 
-    public static QOLM_Effects? Instance { get; private set; }
+    public static QOLM_Effects? Instance => Scene.Current?.Singletons.Get<QOLM_Effects>();
 
     public NamedEffect[] EffectList = Array.Empty<NamedEffect>();
 
@@ -67,8 +67,7 @@ public class QOLM_Effects : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this) { Scene.Destroy(SceneObject); return; }
-        Instance = this;
+        if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
         effectDictionary = new Dictionary<string, ParticleClone>(StringComparer.Ordinal);
     }
 
@@ -87,7 +86,7 @@ public class QOLM_Effects : Component
         }
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed() => Scene.Singletons.Release(this);
 
     /// <summary>The emitters of an effect, or null (for the scene wiring and tests).</summary>
     public ParticleClone? GetEffect(string effect) => effectDictionary.TryGetValue(effect, out var c) ? c : null;

@@ -5,7 +5,7 @@ namespace Plumpfin.Services;
 /// <summary>The player's three on/off options, loaded from the preferences store (a missing key reads as on).</summary>
 public class QOLM_GameOptions : Component
 {
-    public static QOLM_GameOptions? Instance { get; private set; }
+    public static QOLM_GameOptions? Instance => Scene.Current?.Singletons.Get<QOLM_GameOptions>();
 
     public bool PlaySound = true;
     public bool PlayMusic = true;
@@ -13,8 +13,7 @@ public class QOLM_GameOptions : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this) { Scene.Destroy(SceneObject); return; }
-        Instance = this;
+        if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
     }
 
     protected override void OnStart()
@@ -24,5 +23,5 @@ public class QOLM_GameOptions : Component
         PlayVibrations = Scene.Prefs.GetInt(PrefKeys.PlayVibrations, 1) > 0;
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed() => Scene.Singletons.Release(this);
 }

@@ -25,7 +25,7 @@ public class QOLM_Sounds : Component
 
     public const int ChannelCount = 6;
 
-    public static QOLM_Sounds? Instance { get; private set; }
+    public static QOLM_Sounds? Instance => Scene.Current?.Singletons.Get<QOLM_Sounds>();
 
     public AudioChannel? BGMusic;
     public float BGMusicVolume = 0.1f;
@@ -40,8 +40,7 @@ public class QOLM_Sounds : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this) { Scene.Destroy(SceneObject); return; }
-        Instance = this;
+        if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
         soundDictionary = new Dictionary<string, AudioClip?>(StringComparer.Ordinal);
     }
 
@@ -66,7 +65,7 @@ public class QOLM_Sounds : Component
         if (BGMusic != null) BGMusic.Volume = MusicOn ? BGMusicVolume : 0f;
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed() => Scene.Singletons.Release(this);
 
     private static bool SoundOn => QOLM_GameOptions.Instance?.PlaySound ?? true;
     private static bool MusicOn => QOLM_GameOptions.Instance?.PlayMusic ?? true;

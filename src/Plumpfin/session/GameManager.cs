@@ -18,7 +18,7 @@ public class GameManager : Component
 {
     public enum GameMode { PLAYING = 0, MAINMENU = 1 }
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance => Scene.Current?.Singletons.Get<GameManager>();
 
 #pragma warning disable CA1051 // scene wiring
     public QOLM_SingleGameManager? thisGame;
@@ -49,12 +49,11 @@ public class GameManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this) Scene.Destroy(SceneObject);
-        else Instance = this;
+        if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
         Scene.Screen.VSyncCount = 1;
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed() => Scene.Singletons.Release(this);
 
     protected override void OnStart()
     {
@@ -124,7 +123,7 @@ public class GameManager : Component
             currentGameIsHighscore = true;
         }
         if (worldHighScore < highscore) worldHighScore = highscore;
-        Analytics.ProgressionEvent(ProgressionStatus.Complete, "level", score);
+        Scene.Analytics.ProgressionEvent(ProgressionStatus.Complete, "level", score);
     }
 
     public void FirstAction() => waitingForFirstAction = false;
@@ -142,7 +141,7 @@ public class GameManager : Component
     }
 
     public void LogAchieveLevelEvent(string level) =>
-        SocialSdk.LogAppEvent("fb_mobile_level_achieved", 1f, new Dictionary<string, string> { ["fb_level"] = level });
+        Scene.Social.LogAppEvent("fb_mobile_level_achieved", 1f, new Dictionary<string, string> { ["fb_level"] = level });
 
     private void SetPlayerLevel(int i)
     {

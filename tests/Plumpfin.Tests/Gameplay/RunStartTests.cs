@@ -42,7 +42,7 @@ public class RunStartTests
     public void Steady_play_allocates_nothing_per_frame()
     {
         using var h = new GameHarness();
-        Plumpfin.Platform.Log.Configure(null, console: false);
+        h.Scene.Log.EchoToConsole = false;
         long steady = 0;
         int steadyFrames = 0, last = -1;
         double changedAt = -1;
@@ -71,7 +71,6 @@ public class RunStartTests
         }
         Play(0, 600);
         AllocationProbe.WithoutCollections(() => Play(600, 1500));
-        Plumpfin.Platform.Log.Configure(null);
         Assert.True(steadyFrames > 800);
         Assert.Equal(0, steady);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Gameplay;
 using Plumpfin.Level;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -47,7 +48,7 @@ public class ProcGenTests
         public readonly Engine Engine;
         public readonly QOLM_ProcGenManager Gen;
         public readonly QOLM_ProcGenBlock Start;
-        public float Time;
+        private readonly PlumpfinGameManager game;
 
         public Rig(FakePieces pieces, Preferences? prefs = null, params QOLM_ProcGenManager.Difficulty[] plan)
         {
@@ -62,7 +63,19 @@ public class ProcGenTests
             Gen.Pieces = pieces;
             Gen.LevelStart = Start;
             Gen.LevelDesign = plan.Length > 0 ? plan : new[] { EASY };
-            Gen.TimePassedOverride = () => Time;
+            // the run's clock is the game rules manager's, as in the game scene
+            game = Scene.CreateObject("Rules").AddComponent<PlumpfinGameManager>();
+        }
+
+        /// <summary>Seconds since the run started: restarts the run now and moves the clock on by that much.</summary>
+        public float Time
+        {
+            set
+            {
+                game.ReturnToMenu();
+                game.TouchOrMouseDown();
+                Scene.Clock.BeginFrame(value);
+            }
         }
 
         public List<string> Names()

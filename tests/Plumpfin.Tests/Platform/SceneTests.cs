@@ -44,9 +44,32 @@ public class SceneTests
         scene.Destroy(spy.SceneObject);
         Assert.Empty(spy.Calls);
         Assert.True(spy.SceneObject.IsDestroyed);
+        // waiting to be destroyed: no more per-frame calls, gone at the frame's end
         engine.Tick(1 / 60f);
-        Assert.Equal(new[] { "update", "late", "disable", "destroy" }, spy.Calls);
+        Assert.Equal(new[] { "disable", "destroy" }, spy.Calls);
         Assert.Empty(scene.Objects);
+    }
+
+    [Fact]
+    public void An_object_doomed_before_its_first_frame_gets_no_start_update_routine_or_scheduled_call()
+    {
+        var (engine, scene) = NewEngine();
+        var parent = scene.CreateObject("p");
+        var spy = scene.CreateObject("c", parent.Transform).AddComponent<Spy>();
+        bool called = false, resumed = false;
+        spy.Invoke(() => called = true, 0f);
+        spy.StartRoutine(Resume());
+        scene.Destroy(parent);
+        engine.Tick(1 / 60f);
+        Assert.Equal(new[] { "create", "enable", "disable", "destroy" }, spy.Calls);
+        Assert.False(called);
+        Assert.False(resumed);
+
+        System.Collections.IEnumerator Resume()
+        {
+            yield return null;
+            resumed = true;
+        }
     }
 
     [Fact]
