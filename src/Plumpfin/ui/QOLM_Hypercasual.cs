@@ -15,7 +15,7 @@ public class QOLM_Hypercasual : Component
     /// <summary>Degrees per second the loading icon turns, clockwise.</summary>
     public const float SpinnerSpeed = 120f;
 
-    public static QOLM_Hypercasual? Instance { get; private set; }
+    public static QOLM_Hypercasual? Instance => Scene.Current?.Singletons.Get<QOLM_Hypercasual>();
 
 #pragma warning disable CA1051 // scene wiring
     public bool HasHighscoreSystem;
@@ -69,11 +69,10 @@ public class QOLM_Hypercasual : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this) { Scene.Destroy(SceneObject); return; }
-        Instance = this;
+        if (!Scene.Singletons.Claim(this)) Scene.Destroy(SceneObject);
     }
 
-    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+    protected override void OnDestroyed() => Scene.Singletons.Release(this);
 
     // the options are loaded on their own first frame, which the scene runs before this one
     protected override void OnStart() => ApplyConfiguration();

@@ -6,6 +6,7 @@ using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Services;
 using Plumpfin.Session;
+using Plumpfin.Ui;
 
 namespace Plumpfin.Tests.Gameplay;
 
@@ -15,7 +16,7 @@ public class SingletonTests
     public static readonly TheoryData<Type> SingletonTypes = new()
     {
         typeof(GameManager), typeof(PlumpfinGameManager), typeof(QOLM_Sounds), typeof(QOLM_Effects),
-        typeof(QOLM_GameOptions), typeof(AdsManager), typeof(MatomoConnection),
+        typeof(QOLM_GameOptions), typeof(QOLM_Hypercasual), typeof(AdsManager), typeof(MatomoConnection),
     };
 
     private static Component? InstanceOf(Type t) =>
@@ -33,10 +34,14 @@ public class SingletonTests
     [MemberData(nameof(SingletonTypes))]
     public void A_second_copy_added_mid_run_destroys_itself_and_changes_nothing(Type type)
     {
-        // the same run twice, in lockstep; one of them gets a second copy of the singleton
+        // the same run twice, in lockstep; one of them gets a second copy of the singleton (the first added where
+        // the game scene has none yet)
         using var plain = new GameHarness();
         using var h = new GameHarness();
         Component? first = null, copy = null;
+        foreach (var run in new[] { plain, h })
+            using (run.Scene.Enter())
+                if (InstanceOf(type) == null) run.Scene.CreateObject(type.Name).AddComponent((Component)Activator.CreateInstance(type)!);
         for (int f = 0; f < 400; f++)
         {
             if (f == 200)

@@ -216,12 +216,11 @@ public sealed class PreferencesTests : IDisposable
         Console.SetError(stderr);
         try
         {
-            Log.Configure("/dev/full", console: false);
-            for (int i = 0; i < 10; i++) Log.Debug("line " + i);
+            using var sink = new LogSink("/dev/full", console: false);
+            for (int i = 0; i < 10; i++) sink.Write("line " + i);
         }
         finally
         {
-            Log.Configure(null);
             Console.SetError(old);
         }
         Assert.Contains("logging to the console only", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
