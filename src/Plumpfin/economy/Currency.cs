@@ -5,6 +5,9 @@ namespace Plumpfin.Economy;
 /// <summary>A persisted integer counter (soft currency, ice) with its preferences key and a change event.</summary>
 public sealed class Currency
 {
+    /// <summary>A stored amount above this (or below 0) is not one the game can have paid out; room is left to earn more.</summary>
+    public const int MaxAmount = 1_000_000_000;
+
     public string PrefsKey = PrefKeys.Currency;
     private Preferences? prefs;
 
@@ -14,7 +17,7 @@ public sealed class Currency
     public void Init(Preferences preferences)
     {
         prefs = preferences;
-        Amount = preferences.GetInt(PrefsKey, 0);
+        Amount = preferences.GetIntInRange(PrefsKey, 0, 0, MaxAmount);
         Changed?.Invoke(Amount);
     }
 

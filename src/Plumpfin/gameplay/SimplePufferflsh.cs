@@ -19,6 +19,8 @@ public class SimplePufferflsh : Component
 {
     public const float BigScale = 2f, SmallScale = 0.44f, GrowSeconds = 0.4f, ShrinkSeconds = 0.3f;
     public const string DeathsKey = PrefKeys.Deaths;
+    /// <summary>A lifetime death count above this (or below 0) is not one the game has counted; a count of int.MaxValue would overflow.</summary>
+    public const int MaxStoredDeaths = 1_000_000_000;
 
 #pragma warning disable CA1051 // scene wiring
     public TweenAnimation? grow;
@@ -60,7 +62,7 @@ public class SimplePufferflsh : Component
         Scene.Tweens.RecycleByDefault = true;
         rb = SceneObject.GetComponent<RigidBody>();
         gameManager = PlumpfinGameManager.Instance;
-        Deaths = Scene.Prefs.GetInt(DeathsKey, 0);
+        Deaths = Scene.Prefs.GetIntInRange(DeathsKey, 0, 0, MaxStoredDeaths);
         growDone = GrowDone;
         respawn = Respawn;
     }

@@ -32,6 +32,12 @@ public class QOLM_ProcGenManager : Component
     /// <summary>When set, every piece added is a clone of this one and no use count changes.</summary>
     public Template? TestObject;
     public const string PrefsKeyPrefix = PrefKeys.LevelPartNumPrefix;
+
+    /// <summary>
+    /// Use counts are held below this when read: at int.MaxValue a piece was never the least used (nothing is below the
+    /// start value of the search), so an only end piece never came, and the count overflowed on its next use.
+    /// </summary>
+    public const int MaxUseCount = 1_000_000;
     /// <summary>The difficulty plan, one entry per piece, repeated from the start when exhausted.</summary>
     public Difficulty[] LevelDesign = { Difficulty.EASY };
     public int LevelsForward = 3;
@@ -156,7 +162,7 @@ public class QOLM_ProcGenManager : Component
         {
             var t = found[i];
             arr[i] = t;
-            spawnNumbers[t] = Scene.Prefs.GetInt(PrefsKeyPrefix + t.Name, 0);
+            spawnNumbers[t] = Scene.Prefs.GetIntInRange(PrefsKeyPrefix + t.Name, 0, 0, MaxUseCount);
         }
         return arr;
     }

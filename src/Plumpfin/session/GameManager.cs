@@ -64,9 +64,9 @@ public class GameManager : Component
             StartMainMenu();
             ResetState();
         }
-        SetPlayerLevel(Scene.Prefs.GetInt(PrefKeys.PlayerLevel, 1));
+        SetPlayerLevel(Scene.Prefs.GetIntInRange(PrefKeys.PlayerLevel, 1, 1, MaxPlayerLevel));
         worldHighScore = -1;
-        highscore = Scene.Prefs.GetInt(PrefKeys.Highscore, 0);
+        highscore = Scene.Prefs.GetIntInRange(PrefKeys.Highscore, 0, 0, MaxHighscore);
         MatomoConnection.TrackEvent("start", 0);
         sessionAmountOfRuns = 0;
     }
@@ -77,9 +77,19 @@ public class GameManager : Component
         thisGame?.UpdateFrame();
     }
 
-    /// <summary>Cumulative experience needed to complete <paramref name="lvl"/> levels, in single precision as shipped.</summary>
+    /// <summary>The highest level whose experience threshold an integer holds; a stored level above it is taken as this.</summary>
+    public const int MaxPlayerLevel = 164;
+
+    /// <summary>A stored best score above this (or below 0) is not one the game can have made.</summary>
+    public const int MaxHighscore = 100_000_000;
+
+    /// <summary>
+    /// Cumulative experience needed to complete <paramref name="lvl"/> levels, in single precision as shipped. Past
+    /// <see cref="MaxPlayerLevel"/> the sum no longer fits an integer: it is int.MaxValue, out of reach, found without a long loop.
+    /// </summary>
     public static int GetLevelXP(int lvl)
     {
+        if (lvl > MaxPlayerLevel) return int.MaxValue;
         int sum = 0;
         for (int k = lvl; k >= 1; k--)
         {

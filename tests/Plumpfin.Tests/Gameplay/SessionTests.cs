@@ -25,6 +25,16 @@ public class SessionTests
     public void Level_thresholds_are_computed_in_single_precision(int level, int xp) =>
         Assert.Equal(xp, GameManager.GetLevelXP(level));
 
+    [Fact]
+    public void Thresholds_stay_integers_up_to_the_highest_level_and_out_of_reach_beyond_it()
+    {
+        int top = GameManager.GetLevelXP(GameManager.MaxPlayerLevel);
+        Assert.True(top > GameManager.GetLevelXP(GameManager.MaxPlayerLevel - 1) && top > 2_000_000_000, top.ToString());
+        // a level past the top must not overflow the sum or loop for every level up to it
+        Assert.Equal(int.MaxValue, GameManager.GetLevelXP(GameManager.MaxPlayerLevel + 1));
+        Assert.Equal(int.MaxValue, GameManager.GetLevelXP(int.MaxValue));
+    }
+
     private static (Scene, Engine, GameManager, MenuManager) Session(Preferences? prefs = null, bool testingMode = false)
     {
         var scene = new Scene(prefs);

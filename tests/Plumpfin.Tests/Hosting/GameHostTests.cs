@@ -88,4 +88,37 @@ public sealed class GameHostTests : IDisposable
         // the lock goes with the run
         using (GameHost.Start(Headless("--frames", "1"))) { }
     }
+
+    // hostile but valid stored numbers: each held to a range the game can live with, logged, and stored so
+    [Theory]
+    [InlineData("playerLevel", 2147483647, "session.playerLevel", 164)]
+    [InlineData("playerLevel", -4, "session.playerLevel", 1)]
+    [InlineData("highscore", -20, "session.highscore", 0)]
+    [InlineData("highscore", 2147483647, "session.highscore", 100000000)]
+    [InlineData("currency", -5, "currency", 0)]
+    [InlineData("currency", 2147483647, "currency", 1000000000)]
+    [InlineData("LevelPartNum_Sea", 2147483647, null, 1000000)]
+    [InlineData("deaths", -1, null, 0)]
+    public void Hostile_stored_numbers_are_held_to_sane_ranges_at_start(string key, int stored, string? reportMember, int expected)
+    {
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"" + key + "\": " + stored + ", \"GDPR_AppConsent_8\": \"{}\"}");
+        var report = Path.Combine(dir, "report.json");
+        var started = DateTime.UtcNow;
+        using (var host = GameHost.Start(Headless("--frames", "3", "--report", report)))
+            host.RunHeadless();
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10)); // a level of int.MaxValue once took 25 s to start
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        if (reportMember != null)
+        {
+            var v = doc.RootElement;
+            foreach (var part in reportMember.Split('.')) v = v.GetProperty(part);
+            Assert.Equal(expected, v.GetInt32());
+        }
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Equal(expected, prefs.RootElement.GetProperty(key).GetInt32());
+        Assert.Contains("\"" + key + "\" is " + stored, File.ReadAllText(Path.Combine(data, "log.txt")));
+    }
 }
