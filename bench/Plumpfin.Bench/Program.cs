@@ -10,6 +10,10 @@ using Plumpfin.SceneSetup;
 // piece is cloned ahead; their bodies and first contacts are built at the next physics step, which may be a frame
 // or two later; all that is an event, counted apart). The per-frame figure is the steady total over the steady
 // frames, rounded.
+// "runs [SEEDS] [SECONDS]": the long-run check of blind puff rhythms instead (see RunCheck).
+if (args.Length > 0 && args[0] == "runs") return RunCheck.RunAll(args);
+if (args.Length > 0 && args[0] == "run-one") return RunCheck.RunOne(args);
+
 const float dt = 1f / 60f;
 const int warmup = 600, frames = 3000;
 
@@ -60,3 +64,4 @@ Console.WriteLine("steady_frames: " + steadyFrames);
 Console.WriteLine("alloc_bytes_steady_total: " + steadyBytes);
 Console.WriteLine("alloc_bytes_in_event_frames: " + eventBytes);
 scene.Dispose();
+return 0;

@@ -43,7 +43,7 @@ public class LevelBounds : Component
         if (!Fish.SceneObject.ActiveInHierarchy) return;
         if (game.Mode != PlumpfinGameManager.GameModes.PLAYING && game.Mode != PlumpfinGameManager.GameModes.MENU) return;
         // the finale has its own end: sinking below its water ends the run
-        if (game.Finale is { Started: true }) return;
+        if (game.Finale is { Started: true } finale && !finale.SceneObject.IsDestroyed) return;
         var p = Fish.Transform.Position;
         if (IsOffLevel(new Vector2(p.X, p.Y))) Fish.DieOffLevel();
     }

@@ -43,5 +43,17 @@ public class WholeRunTests
         h.Seconds(15f);
         Assert.InRange(h.World.Fish.Transform.Position.Y, surface - Plumpfin.Level.LevelBounds.RestDepth - 1f, surface);
         Assert.True(h.World.Fish.Body!.Velocity.Length() < 0.01f);
+
+        // the next run's fish falling off the level dies: the last run's finale no longer counts
+        h.Release();
+        h.World.Session.Restart();
+        h.Frames(30);
+        h.Press(0.5f, 0.25f);
+        h.Frames(2);
+        Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
+        var fish = h.World.Fish;
+        fish.Transform.Position = fish.Transform.Position - new System.Numerics.Vector3(0f, 100f, 0f);
+        h.Frames(1);
+        Assert.False(fish.SceneObject.ActiveSelf);
     }
 }
