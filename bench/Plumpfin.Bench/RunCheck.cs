@@ -101,7 +101,6 @@ internal static class RunCheck
         int seed = int.Parse(args[1], CultureInfo.InvariantCulture);
         var rhythm = Rhythms[int.Parse(args[2], CultureInfo.InvariantCulture)];
         float seconds = float.Parse(args[3], CultureInfo.InvariantCulture);
-        Log.Configure(null, console: false);
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var prefs = new Preferences(null);
@@ -110,7 +109,7 @@ internal static class RunCheck
         foreach (var name in PieceLibrary.For(content).AllNames())
             prefs.SetInt(QOLM_ProcGenManager.PrefsKeyPrefix + name[(name.IndexOf('/') + 1)..], rng.Next(0, 4));
 
-        var scene = new Scene(prefs, (ulong)seed);
+        var scene = new Scene(prefs, (ulong)seed, log: new LogSink(console: false));
         var engine = new Engine(scene);
         var world = GameScene.Build(scene, new GameSceneOptions { ContentDir = content });
         var game = world.Game;
