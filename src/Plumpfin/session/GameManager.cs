@@ -59,6 +59,8 @@ public class GameManager : Component
     {
         input = SceneObject.GetComponent<InputCode>();
         currency.Init(Scene.Prefs);
+        // the ice is stored like the soft currency and must be read back the same way, or its next change overwrites it
+        freezers.Init(Scene.Prefs);
         if (!TestingMode)
         {
             StartMainMenu();

@@ -79,6 +79,20 @@ public class SessionTests
         scene.Dispose();
     }
 
+    [Fact]
+    public void Both_currencies_are_read_back_at_start_and_a_change_adds_to_the_stored_amount()
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("currency", 40);
+        prefs.SetInt("freezers", 7);
+        var (scene, _, gm, _) = Session(prefs);
+        Assert.Equal((40, 7), (gm.currency.Amount, gm.freezers.Amount));
+        gm.freezers.Earn(3);
+        gm.currency.Earn(2);
+        Assert.Equal((42, 10), (prefs.GetInt("currency"), prefs.GetInt("freezers")));
+        scene.Dispose();
+    }
+
     [Theory]
     [InlineData(100, 100, 100, false, 100)]
     [InlineData(100, 101, 101, true, 101)]
