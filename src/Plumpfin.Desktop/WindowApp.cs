@@ -1,6 +1,5 @@
 using System.Numerics;
 using Plumpfin.Hosting;
-using Plumpfin.SceneSetup;
 using Raylib_cs;
 
 namespace Plumpfin.Desktop;

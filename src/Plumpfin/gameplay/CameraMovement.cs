@@ -15,13 +15,11 @@ public class CameraMovement : Component
 {
     public const float FollowRateX = 4f, FollowRateY = 2f, FollowRateZ = 3f, OutOfViewRate = 15f;
 
-#pragma warning disable CA1051 // scene wiring
     public Transform? Plumpfin;
     /// <summary>Editor lists no behaviour reads; kept for the scene.</summary>
     public List<SceneObject> parallax = new();
     public List<float> parallaxValues = new();
     public FinaleStart? Ending;
-#pragma warning restore CA1051
 
     private Vector3 pos;
     private Vector3 StartDelta;

@@ -25,36 +25,28 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     private GameModes CurrentMode = GameModes.MENU;
     private bool isTapDown;
-#pragma warning disable CA1051 // scene wiring
     public SceneObject? Aquarium;
     public UiText? scoreDisplay;
     public SceneObject? PlumpFin;
     public Transform? LevelStartPos;
-#pragma warning restore CA1051
     private Vector3 RespawnPos;
     // until a checkpoint is passed the fish comes back at the start piece, wherever the level has moved it
     private bool respawnAtLevelStart;
     private int grace;
     private int score;
-#pragma warning disable CA1051
     public int ScoreBallon = 10;
     public int ScoreVase = 5;
     public int ScoreStern = 20;
     public UiText? finishedGameScore;
     public Template? risingTextTemplate;
-#pragma warning restore CA1051
     private int risingTextIndex;
     private RisingText[] risingText = Array.Empty<RisingText>();
-#pragma warning disable CA1051
     public int risingTextBuffer = 8;
     public CameraMovement? cam;
-#pragma warning restore CA1051
     private FinaleStart? finale;
     private float startTime;
     private Vector2 tapPos;
-#pragma warning disable CA1051
     public QOLM_ProcGenManager? procGen;
-#pragma warning restore CA1051
 
     // score labels show text; keep the last strings so an unchanged score allocates nothing
     private int shownScore = int.MinValue;

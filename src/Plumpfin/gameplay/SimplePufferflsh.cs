@@ -22,30 +22,20 @@ public class SimplePufferflsh : Component
     /// <summary>A lifetime death count above this (or below 0) is not one the game has counted; a count of int.MaxValue would overflow.</summary>
     public const int MaxStoredDeaths = 1_000_000_000;
 
-#pragma warning disable CA1051 // scene wiring
     public TweenAnimation? grow;
-#pragma warning restore CA1051
     private bool isBig;
     private RigidBody? rb;
-#pragma warning disable CA1051
     public CameraMovement? cam;
-#pragma warning restore CA1051
     private PlumpfinGameManager? gameManager;
-#pragma warning disable CA1051
     public SceneObject? SmallFish;
     public SceneObject? BigFish;
-#pragma warning restore CA1051
     private Tween? ShrinkTween;
     private Tween? GrowTween;
-#pragma warning disable CA1051
     public ParticleEmitter? trail;
     public Color TrailVisible = new(1f, 1f, 1f, 0.85f);
     public Color TrailInvisible = new(1f, 1f, 1f, 0f);
-#pragma warning restore CA1051
     private int Deaths;
-#pragma warning disable CA1051
     public SceneObject? DiedMenu;
-#pragma warning restore CA1051
     private bool isGrowing;
 
     private Action? growDone;

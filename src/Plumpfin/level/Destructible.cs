@@ -12,16 +12,12 @@ namespace Plumpfin.Level;
 /// </summary>
 public class Destructible : Component
 {
-#pragma warning disable CA1051 // scene wiring
     public Template? KaputtTemplate;
-#pragma warning restore CA1051
     private SceneObject? KaputtInstance;
-#pragma warning disable CA1051
     public ParticleEmitter? extraParticles;
     public bool IsRandomSpawn;
     public bool IsVase;
     public bool StarBurst;
-#pragma warning restore CA1051
 
     /// <summary>The broken version made at the last break.</summary>
     public SceneObject? LastBroken => KaputtInstance;

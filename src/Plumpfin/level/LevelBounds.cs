@@ -19,10 +19,8 @@ public class LevelBounds : Component
     /// <summary>After the game over the fish sinks this deep below the water surface, slowly, and stays there.</summary>
     public const float RestDepth = 8f, SinkSpeed = 2.5f;
 
-#pragma warning disable CA1051 // scene wiring
     public QOLM_ProcGenManager? Generator;
     public SimplePufferflsh? Fish;
-#pragma warning restore CA1051
 
     private float gravityScale = 1f;
     private bool settling, resting;

@@ -8,11 +8,9 @@ namespace Plumpfin.Level;
 /// <summary>On a broken version: throws its pieces outward from its centre when it appears.</summary>
 public class ShardBurst : Component
 {
-#pragma warning disable CA1051 // scene wiring
     public float Speed = 4f;
     public float Spin = 8f;
     public ParticleEmitter? Splinters;
-#pragma warning restore CA1051
 
     protected override void OnStart()
     {

@@ -20,7 +20,6 @@ public class GameManager : Component
 
     public static GameManager? Instance => Scene.Current?.Singletons.Get<GameManager>();
 
-#pragma warning disable CA1051 // scene wiring
     public QOLM_SingleGameManager? thisGame;
     public MenuManager? menuManager;
     public InputCode? input;
@@ -42,7 +41,6 @@ public class GameManager : Component
     public GameMode mode = GameMode.MAINMENU;
     public int playerLevelStartXP;
     public int playerLevelUpXP;
-#pragma warning restore CA1051
 
     private int playerLevel = 1;
     internal object? equippedShopItem;

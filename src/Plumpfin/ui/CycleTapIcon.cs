@@ -13,18 +13,14 @@ public class CycleTapIcon : Component
 {
     public const float FadeSeconds = 45f;
 
-#pragma warning disable CA1051 // scene wiring
     public SceneObject? Image1;
     public SceneObject? Image2;
     public UiImage? Img1;
     public UiImage? Img2;
-#pragma warning restore CA1051
     private float timer;
-#pragma warning disable CA1051
     public float ShowTime = 1f;
     public Color VisibleColor = Color.White;
     public Color InvisibleColor = Color.White.WithAlpha(0f);
-#pragma warning restore CA1051
     private float ShowTimer;
 
     protected override void OnUpdate()

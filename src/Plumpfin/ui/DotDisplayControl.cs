@@ -6,11 +6,9 @@ namespace Plumpfin.Ui;
 /// <summary>A centred row of dot indicators: how many are shown, and how many of those are filled.</summary>
 public class DotDisplayControl : Component
 {
-#pragma warning disable CA1051 // scene wiring
     public int MaxDots = 10;
     public int SpaceBetween = 10;
     public Template? DotDisplayTemplate;
-#pragma warning restore CA1051
     private SceneObject[] DotDisplays = Array.Empty<SceneObject>();
     private int ItemsHeld = 5;
     private bool IsInit;
@@ -58,10 +56,8 @@ public class DotDisplayControl : Component
 /// <summary>One dot of a <see cref="DotDisplayControl"/>: a ring and its filling.</summary>
 public class SingleDotDisplay : Component
 {
-#pragma warning disable CA1051 // scene wiring
     public UiImage? OuterDot;
     public UiImage? InnerDot;
-#pragma warning restore CA1051
 
     /// <summary>1 for a filled dot, 0 for an empty one.</summary>
     public void SetInnerAlpha(float f)

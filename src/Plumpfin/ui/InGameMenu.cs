@@ -11,10 +11,8 @@ public class InGameMenu : MenuScreen
     /// <summary>How far off screen the bars start (canvas y grows downwards: the bottom bar comes from below).</summary>
     public const float Offset = 200f;
 
-#pragma warning disable CA1051 // scene wiring
     public UiElement? bottomBar;
     public UiElement? topBar;
-#pragma warning restore CA1051
 
     public override void ShowTween()
     {

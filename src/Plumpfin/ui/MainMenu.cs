@@ -16,12 +16,10 @@ public class MainMenu : MenuScreen
     public const float UnderlineInDuration = 1.2f;
 
     private MenuManager? UI;
-#pragma warning disable CA1051 // scene wiring
     public UiImage? background;
     public UiElement? bottomButtons;
     public UiElement? unterstrich_oben;
     public UiElement? unterstrich_unten;
-#pragma warning restore CA1051
     private CanvasGroup? myCanvasGroup;
     private bool groupLookedUp;
 

@@ -17,12 +17,10 @@ public class MenuManager : Component
     public const float ANIMATION_DURATION = 0.4f;
     public const string MenuSound = "menuZurueck";
 
-#pragma warning disable CA1051 // scene wiring
     /// <summary>The screen of each menu type, indexed by its value; slot 1 is the main menu.</summary>
     public MenuScreen?[] menus = new MenuScreen?[7];
     public MenuType currentMenu = MenuType.NONE;
     public readonly Stack<MenuScreen> menuStack = new();
-#pragma warning restore CA1051
 
     private MainMenu? MainMenuScreen => menus.Length > (int)MenuType.MAINMENU ? menus[(int)MenuType.MAINMENU] as MainMenu : null;
 

@@ -10,13 +10,11 @@ namespace Plumpfin.Ui;
 /// </summary>
 public class MenuScreen : Component
 {
-#pragma warning disable CA1051 // scene wiring
     public MenuManager? manager;
     public ScreenCanvas? canvas;
     public CanvasGroup? canvasGroup;
     public bool tweenInAndOut;
     public bool hideMenusBelow;
-#pragma warning restore CA1051
 
     // a hide tween that ends after the screen was shown again must not switch it off
     private int showCount;

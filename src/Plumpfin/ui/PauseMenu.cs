@@ -14,14 +14,12 @@ public class PauseMenu : MenuScreen
 {
     public const float BackgroundAlpha = 0.9f;
 
-#pragma warning disable CA1051 // scene wiring
     public CanvasGroup? background;
     public SceneObject? EndGameObj;
     public SceneObject? CloseMenuGame;
     public SceneObject? CloseMenu;
     /// <summary>The panel with the buttons; pops in over the dimming (optional).</summary>
     public UiElement? panel;
-#pragma warning restore CA1051
 
     public const float PanelStartScale = 0.85f;
 

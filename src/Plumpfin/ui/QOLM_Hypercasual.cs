@@ -17,7 +17,6 @@ public class QOLM_Hypercasual : Component
 
     public static QOLM_Hypercasual? Instance => Scene.Current?.Singletons.Get<QOLM_Hypercasual>();
 
-#pragma warning disable CA1051 // scene wiring
     public bool HasHighscoreSystem;
     public string? HighscoreMenuIcon;
     public string HighscorePostURL = DefaultHighscorePostURL;
@@ -61,7 +60,6 @@ public class QOLM_Hypercasual : Component
     public UiImage? OptionsMuteVibrations;
     public SceneObject? loadingIcon;
     public UiElement? loadingIconRotator;
-#pragma warning restore CA1051
 
     private bool IsShowingLoadingIcon = true;
 

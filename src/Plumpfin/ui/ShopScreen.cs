@@ -8,10 +8,8 @@ public class ShopScreen : MenuScreen
 {
     public const float Offset = 1080f;
 
-#pragma warning disable CA1051 // scene wiring
     public UiElement? background;
     public UiElement? background2;
-#pragma warning restore CA1051
 
     public override void ShowTween()
     {

@@ -12,12 +12,10 @@ public class TutorialManager : Component
     public const float BobHeight = 70f;
     public const float QuietAfterSwipe = 5f;
 
-#pragma warning disable CA1051 // scene wiring
     public UiImage? rotateArrow;
     public UiImage? UpArrow;
     public float fadeInSpeed = 1f;
     public float fadeOutSpeed = 1.5f;
-#pragma warning restore CA1051
     private bool hasSwipedUp;
     private float timeSinceLastSwipeUp;
     private float timeShowingSwipeUp;

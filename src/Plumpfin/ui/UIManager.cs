@@ -8,11 +8,9 @@ namespace Plumpfin.Ui;
 /// <summary>Writes the freezer count and the total score, and spawns floating "+n" score texts.</summary>
 public class UIManager : Component
 {
-#pragma warning disable CA1051 // scene wiring
     public UiText? PowerupNumDisplay;
     public Template? ScoreTemplate;
     public UiText? ScoreShow;
-#pragma warning restore CA1051
 
     public void SetNumFreezers(int f)
     {

@@ -1,5 +1,4 @@
 using Plumpfin.Hosting;
-using Plumpfin.SceneSetup;
 
 namespace Plumpfin.Tests.Hosting;
 

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Plumpfin.Platform.Input;
 using Plumpfin.Hosting;
 using Plumpfin.Platform.Storage;
-using Plumpfin.SceneSetup;
 
 namespace Plumpfin.Tests.Hosting;
 

@@ -36,7 +36,7 @@ public class FeedbackSetupTests
     public void Every_sound_name_has_a_short_clean_clip_that_plays(string name)
     {
         var (scene, _, world) = Build();
-        using var _s = scene;
+        using var owned = scene;
         var entries = world.Sounds.SoundList.Where(s => s.name == name).ToArray();
         var clip = Assert.Single(entries).sound!;
         Assert.Equal(44100, clip.SampleRate);
@@ -54,7 +54,7 @@ public class FeedbackSetupTests
     public void Every_effect_name_has_emitters_that_burst_where_they_are_placed(string name)
     {
         var (scene, engine, world) = Build();
-        using var _s = scene;
+        using var owned = scene;
         var effect = world.Effects.GetEffect(name);
         Assert.NotNull(effect);
         Assert.True(effect.Count >= 1);
@@ -70,7 +70,7 @@ public class FeedbackSetupTests
     public void The_music_is_a_quiet_seamless_loop_that_plays_at_the_music_volume()
     {
         var (scene, _, world) = Build();
-        using var _s = scene;
+        using var owned = scene;
         var music = world.Music;
         Assert.Same(music, world.Sounds.BGMusic);
         Assert.True(music.Loop);
