@@ -15,7 +15,6 @@ public class MenuManager : Component
     public enum MenuType { NONE = 0, MAINMENU = 1, INGAME = 2, PAUSEMENU = 3, POSTGAMEMENU = 4, SHOPMENU = 5, HIGHSCOREMENU = 6 }
 
     public const float ANIMATION_DURATION = 0.4f;
-    public const string MenuSound = "menuZurueck";
 
     /// <summary>The screen of each menu type, indexed by its value; slot 1 is the main menu.</summary>
     public MenuScreen?[] menus = new MenuScreen?[7];
@@ -70,7 +69,7 @@ public class MenuManager : Component
                 break;
         }
         currentMenu = type;
-        QOLM_Sounds.Instance?.PlaySound(MenuSound, 1f);
+        QOLM_Sounds.Instance?.PlaySound(SoundNames.MenuZurueck, 1f);
         int slot = (int)type;
         var screen = slot >= 0 && slot < menus.Length ? menus[slot] : null;
         if (screen != null) OpenMenu(screen, onTop);
@@ -96,7 +95,7 @@ public class MenuManager : Component
             main.FadeIn();
             currentMenu = MenuType.MAINMENU;
         }
-        QOLM_Sounds.Instance?.PlaySound(MenuSound, 1f);
+        QOLM_Sounds.Instance?.PlaySound(SoundNames.MenuZurueck, 1f);
     }
 
     /// <summary>The menu type whose slot holds <paramref name="screen"/>, or NONE.</summary>

@@ -46,7 +46,7 @@ public sealed class MenuRig : IDisposable
         Sounds = soundsObj.AddComponent<QOLM_Sounds>();
         Sounds.SoundList = new[]
         {
-            new QOLM_Sounds.NamedSound(MenuManager.MenuSound, new AudioClip(MenuManager.MenuSound, new float[AudioClip.DefaultSampleRate])),
+            new QOLM_Sounds.NamedSound(SoundNames.MenuZurueck, new AudioClip(SoundNames.MenuZurueck, new float[AudioClip.DefaultSampleRate])),
         };
         var o = Scene.CreateObject("session");
         o.AddComponent<InputCode>();
@@ -77,7 +77,7 @@ public sealed class MenuRig : IDisposable
     {
         int n = 0;
         foreach (var ch in Sounds.Channels)
-            if (ch.IsPlaying && ch.Clip?.Name == MenuManager.MenuSound) n++;
+            if (ch.IsPlaying && ch.Clip?.Name == SoundNames.MenuZurueck) n++;
         return n;
     }
 
