@@ -74,4 +74,11 @@ public class PauseMenu : MenuScreen
 
     /// <summary>The close button of the options: back to the main menu.</summary>
     public void CloseOptions() => Close();
+
+    /// <summary>The back key: whichever close button is showing.</summary>
+    public void Back()
+    {
+        if (CloseMenuGame != null && CloseMenuGame.ActiveSelf) ResumeGame();
+        else CloseOptions();
+    }
 }
