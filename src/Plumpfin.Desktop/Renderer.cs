@@ -52,8 +52,6 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private int transparentCount;
     private DepthItem<WorldText>[] worldTexts = new DepthItem<WorldText>[32];
     private int worldTextCount;
-    private UiPainter.Item[] uiItems = new UiPainter.Item[128];
-    private int uiCount;
 
     private Camera3D view;
     private Vector3 viewPosRl;
@@ -120,7 +118,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             if (smoothOk) locTexel = Raylib.GetShaderLocation(smoothShader, "texel");
         }
 
-        text = new TextDrawer(Path.Combine(contentDir, "fonts", "DejaVuSans-Bold.ttf"));
+        text = new TextDrawer(Path.Combine(contentDir, "fonts", Plumpfin.SceneSetup.GameScene.FontFile));
         ui = new UiPainter(text);
     }
 
@@ -210,7 +208,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         if (cam != null) DrawWorldTexts(cam, w, h);
 
         var fit = CanvasFit.For(w, h);
-        ui.Draw(uiItems, uiCount, fit);
+        // the UI is laid out again after the late step, so what moved this frame is drawn where it now is
+        scene.Ui.Refresh();
+        ui.Draw(scene.Ui, fit);
         DrawLetterbox(fit, w, h);
     }
 
@@ -241,9 +241,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         solids.Clear();
         transparentCount = 0;
         worldTextCount = 0;
-        uiCount = 0;
         var objects = scene.Objects;
-        int seq = 0;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -262,9 +260,6 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
                         break;
                     case WorldText wt:
                         if (wt.Text.Length > 0) Push(ref worldTexts, ref worldTextCount, new DepthItem<WorldText> { Item = wt });
-                        break;
-                    case UiElement ue:
-                        Push(ref uiItems, ref uiCount, new UiPainter.Item { Element = ue, Order = ue.Order, Sequence = seq++ });
                         break;
                 }
             }

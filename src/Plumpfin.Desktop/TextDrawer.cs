@@ -1,11 +1,12 @@
 using System.Numerics;
+using Plumpfin.Platform.Ui;
 using Raylib_cs;
 
 namespace Plumpfin.Desktop;
 
 /// <summary>
-/// Lays out and draws text glyph by glyph from one font atlas, without allocating: the game's strings are drawn
-/// as they are, measured on the fly from the glyph advances.
+/// Draws text glyph by glyph from one font atlas, without allocating. Pens advance by the font's own metrics as
+/// Platform reads them (<see cref="UiFont"/>), so glyphs land where the headless layout put them.
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
@@ -17,15 +18,14 @@ internal sealed unsafe class TextDrawer : IDisposable
     private readonly short[] glyphOf = new short[MaxCodepoint];
     private readonly int fallbackGlyph;
     private Font font;
+    private readonly UiFont metrics;
 
     public TextDrawer(string fontPath)
     {
+        metrics = UiFont.Load(fontPath);
         var codepoints = new List<int>();
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        for (int c = 160; c < 384; c++) codepoints.Add(c);  // Latin-1 and Latin Extended-A
-        foreach (int c in (ReadOnlySpan<int>)[0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC,
-                     0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x266B, 0x2713, 0x2715])
-            codepoints.Add(c);
+        for (int c = 32; c < MaxCodepoint; c++)
+            if (UiFont.IsSupported((char)c)) codepoints.Add(c);
 
         font = File.Exists(fontPath)
             ? Raylib.LoadFontEx(fontPath, AtlasSize, codepoints.ToArray(), codepoints.Count)
@@ -58,21 +58,17 @@ internal sealed unsafe class TextDrawer : IDisposable
         return i >= 0 ? i : fallbackGlyph;
     }
 
-    private float Advance(int glyph, float scale)
-    {
-        var g = font.Glyphs[glyph];
-        return (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[glyph].Width) * scale;
-    }
+    private float Advance(char c, float size) => metrics.Advance(c) * size;
 
     /// <summary>Width of the line of <paramref name="text"/> starting at <paramref name="start"/>, up to a newline; returns where the next line starts.</summary>
     public float LineWidth(string text, int start, float size, out int next)
     {
-        float scale = size / font.BaseSize, w = 0;
+        float w = 0;
         int i = start;
         for (; i < text.Length && text[i] != '\n'; i++)
         {
             if (char.IsLowSurrogate(text[i])) continue;
-            w += Advance(Glyph(text[i]), scale);
+            w += Advance(text[i], size);
         }
         next = i + 1;
         return w;
@@ -96,33 +92,42 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// </summary>
     public void Draw(string text, float x, float top, float size, float align, Color color)
     {
-        float scale = size / font.BaseSize;
-        float pad = font.GlyphPadding;
         float y = top;
         for (int i = 0; i <= text.Length;)
         {
             int start = i;
             float w = LineWidth(text, start, size, out int next);
-            float penX = x - w * align;
-            for (int j = start; j < next - 1 && j < text.Length; j++)
-            {
-                char c = text[j];
-                if (char.IsLowSurrogate(c)) continue;
-                int g = Glyph(c);
-                if (c != ' ')
-                {
-                    var rec = font.Recs[g];
-                    var info = font.Glyphs[g];
-                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-                    var dst = new Rectangle(penX + (info.OffsetX - pad) * scale, y + (info.OffsetY - pad) * scale,
-                        (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
-                    Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
-                }
-                penX += Advance(g, scale);
-            }
+            DrawRange(text, start, Math.Min(next - 1, text.Length), x - w * align, y, size, color, bold: false);
             y += size * LineSpacing;
             i = next;
         }
+    }
+
+    /// <summary>Draws characters [start, end) of one line from pen position <paramref name="x"/>; returns the pen after them.</summary>
+    public float DrawRange(string text, int start, int end, float x, float top, float size, Color color, bool bold)
+    {
+        float scale = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        // bold thickens the (already bold) face by drawing it twice, a hair apart
+        float thicken = bold ? size * UiFont.BoldExtra * 0.5f : 0f;
+        for (int j = start; j < end; j++)
+        {
+            char c = text[j];
+            if (char.IsLowSurrogate(c)) continue;
+            if (c != ' ')
+            {
+                int g = Glyph(c);
+                var rec = font.Recs[g];
+                var info = font.Glyphs[g];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(x + (info.OffsetX - pad) * scale, top + (info.OffsetY - pad) * scale,
+                    (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+                Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, color);
+                if (bold) Raylib.DrawTexturePro(font.Texture, src, dst with { X = dst.X + thicken }, Vector2.Zero, 0, color);
+            }
+            x += Advance(c, size) + (bold ? size * UiFont.BoldExtra : 0f);
+        }
+        return x;
     }
 
     /// <summary>Text with a soft dark ring around it, for labels standing in the world.</summary>

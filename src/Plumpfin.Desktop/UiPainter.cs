@@ -7,282 +7,272 @@ using RColor = Raylib_cs.Color;
 namespace Plumpfin.Desktop;
 
 /// <summary>
-/// Draws the UI canvas: rounded images with fills, the named icons built from shapes, and shadowed texts, in
-/// Order then creation order, each faded by its canvas groups.
+/// Paints the UI as the scene's last layout pass left it, in draw order: each element in its own frame under its
+/// matrix (so scale and rotation carry to everything in it), clipped by its scroll view, faded by its groups.
+/// Images are rounded, bordered and filled rectangles or named icons painted from their shapes; texts are drawn
+/// line by line as Platform broke them.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
-    public struct Item
-    {
-        public UiElement Element;
-        public int Order;
-        public int Sequence;
-    }
-
-    /// <summary>A cached delegate: sorting through an IComparer would allocate one every call.</summary>
-    private static readonly Comparison<Item> ByOrder = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+    private static readonly PColor FocusRing = PColor.Hex("#FFF4D6");
 
     private readonly TextDrawer text;
     private readonly Vector2[] poly = new Vector2[64];
+    private readonly Dictionary<UiTexture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
 
     public UiPainter(TextDrawer text) => this.text = text;
 
-    public void Draw(Item[] items, int count, CanvasFit fit)
+    public void Draw(UiSystem ui, CanvasFit fit)
     {
-        if (count == 0) return;
-        items.AsSpan(0, count).Sort(ByOrder);
-        // shapes are built in screen space (y down), so their winding varies: draw both sides
+        var list = ui.DrawList;
+        if (list.Count == 0) return;
+        var toWindow = fit.Matrix;
+        var focused = ui.Focused?.Rect;
+        bool scissor = false;
+        UiRect clip = default;
+        // shapes come out with either winding under a mirroring matrix: draw both sides
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var e = items[i].Element;
-            float alpha = e.GroupAlpha();
+            var e = list[i];
+            float alpha = e.DrawAlpha;
             if (alpha <= 0.002f) continue;
-            var r = e.CanvasRect();
-            var rect = new Rectangle(fit.OffsetX + r.X * fit.Scale, fit.OffsetY + r.Y * fit.Scale, r.W * fit.Scale, r.H * fit.Scale);
-            bool rotated = MathF.Abs(e.Rotation) > 0.01f;
-            if (rotated)
+            if (e.IsClipped != scissor || (scissor && e.Clip != clip))
             {
-                var pivot = new Vector2(rect.X + e.Pivot.X * rect.Width, rect.Y + e.Pivot.Y * rect.Height);
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(pivot.X, pivot.Y, 0);
-                Rlgl.Rotatef(e.Rotation, 0, 0, 1);
-                Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+                if (scissor) Raylib.EndScissorMode();
+                scissor = e.IsClipped;
+                clip = e.Clip;
+                if (scissor) BeginClip(clip, fit);
             }
+            var m = e.WorldMatrix * toWindow;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1)));
+            var r = e.LocalRect;
+            var rect = new Rectangle(r.X, r.Y, r.W, r.H);
             switch (e)
             {
-                case UiImage img: DrawImage(img, rect, alpha, fit.Scale); break;
-                case UiText t: DrawText(t, rect, alpha, fit.Scale); break;
+                case UiImage img: DrawImage(img, rect, alpha); break;
+                case UiText t: DrawText(t, alpha); break;
+                case UiRawImage raw: DrawRaw(raw, rect, alpha); break;
             }
-            if (rotated) Rlgl.PopMatrix();
+            if (e == focused) DrawFocus(rect, alpha);
+            Rlgl.PopMatrix();
         }
+        if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Array.Clear(items, 0, count);
     }
+
+    private static void BeginClip(UiRect clip, CanvasFit fit)
+    {
+        var a = fit.CanvasToWindow(new Vector2(clip.X, clip.Y));
+        var b = fit.CanvasToWindow(new Vector2(clip.Right, clip.Bottom));
+        int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(b.X) - x), Math.Max(0, (int)MathF.Ceiling(b.Y) - y));
+    }
+
+    private static PColor Tinted(PColor c, PColor tint) => new(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
 
     // ---- images ----
 
-    private void DrawImage(UiImage img, Rectangle rect, float alpha, float scale)
+    private void DrawImage(UiImage img, Rectangle rect, float alpha)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        var color = Renderer.ToRl(img.Color, alpha);
-        if (color.A == 0) return;
-        if (img.Sprite != null)
+        var pc = Tinted(img.Color, img.StateTint);
+        if (img.Sprite != null && UiIcons.TryGet(img.Sprite, out var shapes))
         {
-            DrawIcon(img.Sprite, rect, img.Color, alpha);
+            DrawIcon(shapes, rect, pc, alpha);
             return;
         }
-        float radius = img.CornerRadius * scale;
+        var color = Renderer.ToRl(pc, alpha);
+        float amount = Math.Clamp(img.FillAmount, 0f, 1f);
         switch (img.Fill)
         {
             case FillMethod.Horizontal:
-                float amount = Math.Clamp(img.FillAmount, 0f, 1f);
                 if (amount <= 0) return;
-                RoundedRect(rect with { Width = rect.Width * amount }, radius, color);
+                float w = rect.Width * amount;
+                RoundedRect(rect with { X = img.FillReversed ? rect.X + rect.Width - w : rect.X, Width = w }, img.CornerRadius, color);
+                break;
+            case FillMethod.Vertical:
+                if (amount <= 0) return;
+                float h = rect.Height * amount;
+                RoundedRect(rect with { Y = img.FillReversed ? rect.Y : rect.Y + rect.Height - h, Height = h }, img.CornerRadius, color);
                 break;
             case FillMethod.Radial:
-                float fill = Math.Clamp(img.FillAmount, 0f, 1f);
-                if (fill <= 0) return;
+                if (amount <= 0) return;
                 var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-                Raylib.DrawCircleSector(c, Math.Min(rect.Width, rect.Height) / 2, -90, -90 + 360 * fill, Math.Max(8, (int)(64 * fill)), color);
+                float sweep = 360 * amount * (img.FillReversed ? -1 : 1);
+                Raylib.DrawCircleSector(c, Math.Min(rect.Width, rect.Height) / 2, -90, -90 + sweep, Math.Max(8, (int)(72 * amount)), color);
                 break;
             default:
-                RoundedRect(rect, radius, color);
+                RoundedRect(rect, img.CornerRadius, color);
                 break;
         }
+        if (img.BorderWidth > 0)
+        {
+            float roundness = Roundness(rect, img.CornerRadius);
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, img.BorderWidth, Renderer.ToRl(Tinted(img.BorderColor, img.StateTint), alpha));
+        }
+    }
+
+    private static float Roundness(Rectangle rect, float radius)
+    {
+        float m = Math.Min(rect.Width, rect.Height);
+        return m <= 1f ? 0f : Math.Clamp(2 * radius / m, 0f, 1f);
     }
 
     private static void RoundedRect(Rectangle rect, float radius, RColor color)
     {
-        float m = Math.Min(rect.Width, rect.Height);
-        if (radius <= 0.5f || m <= 1f)
-        {
-            Raylib.DrawRectangleRec(rect, color);
-            return;
-        }
-        float roundness = Math.Clamp(2 * radius / m, 0f, 1f);
-        Raylib.DrawRectangleRounded(rect, roundness, 12, color);
+        float roundness = Roundness(rect, radius);
+        if (roundness <= 0.001f) Raylib.DrawRectangleRec(rect, color);
+        else Raylib.DrawRectangleRounded(rect, roundness, 12, color);
+    }
+
+    private void DrawFocus(Rectangle rect, float alpha)
+    {
+        const float grow = 10f;
+        var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow);
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 36f), 12, 7f, Renderer.ToRl(FocusRing, alpha * 0.9f));
     }
 
     // ---- icons ----
 
-    private static RColor Tone(PColor c, float k, float alpha) => Renderer.ToRl(new PColor(c.R * k, c.G * k, c.B * k, c.A), alpha);
+    private static PColor Tone(PColor c, float tone) =>
+        tone <= 1f ? new PColor(c.R * tone, c.G * tone, c.B * tone, c.A) : PColor.Lerp(c, PColor.White with { A = c.A }, tone - 1f);
 
-    private static RColor Toward(PColor c, PColor target, float t, float alpha) => Renderer.ToRl(PColor.Lerp(c, target with { A = c.A }, t), alpha);
-
-    /// <summary>The named sprites, each drawn into the largest square that fits the rectangle.</summary>
-    private void DrawIcon(string name, Rectangle rect, PColor pc, float alpha)
+    /// <summary>The icon's shapes in the largest square centred in the rectangle.</summary>
+    private void DrawIcon(IconShape[] shapes, Rectangle rect, PColor pc, float alpha)
     {
         float s = Math.Min(rect.Width, rect.Height);
-        var c = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        var col = Renderer.ToRl(pc, alpha);
-        switch (name)
+        var o = new Vector2(rect.X + (rect.Width - s) / 2, rect.Y + (rect.Height - s) / 2);
+        for (int i = 0; i < shapes.Length; i++)
         {
-            case "gear": Gear(c, s, col); break;
-            case "trophy": Trophy(c, s, pc, alpha); break;
-            case "cart": Cart(c, s, col); break;
-            case "speaker": Speaker(c, s, col); break;
-            case "note": Note(c, s, col); break;
-            case "play": Play(c, s, col); break;
-            case "pause":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.35f, s * 0.2f, s * 0.7f), 0.5f, 6, col);
-                Raylib.DrawRectangleRounded(new Rectangle(c.X + s * 0.1f, c.Y - s * 0.35f, s * 0.2f, s * 0.7f), 0.5f, 6, col);
-                break;
-            case "star": Star(c, s * 0.48f, s * 0.2f, col); break;
-            case "coin": Coin(c, s, pc, alpha); break;
-            case "ice": Ice(c, s, pc, alpha); break;
-            default: RoundedRect(rect, s * 0.2f, col); break;
+            var sh = shapes[i];
+            var col = Renderer.ToRl(Tone(pc, sh.Tone), alpha * sh.Opacity);
+            var a = o + sh.A * s;
+            switch (sh.Kind)
+            {
+                case IconShapeKind.Circle:
+                    Raylib.DrawCircleV(a, sh.R0 * s, col);
+                    break;
+                case IconShapeKind.Ring:
+                    if (sh.R0 <= 0) Raylib.DrawCircleSector(a, sh.R1 * s, sh.Start - 90, sh.End - 90, 0, col);
+                    else Raylib.DrawRing(a, sh.R0 * s, sh.R1 * s, sh.Start - 90, sh.End - 90, 0, col);
+                    break;
+                case IconShapeKind.RoundedRect:
+                    RoundedRect(new Rectangle(a.X, a.Y, sh.B.X * s, sh.B.Y * s), sh.R0 * s, col);
+                    break;
+                case IconShapeKind.Line:
+                    var b = o + sh.B * s;
+                    float th = sh.R0 * s;
+                    Raylib.DrawLineEx(a, b, th, col);
+                    Raylib.DrawCircleV(a, th / 2, col);
+                    Raylib.DrawCircleV(b, th / 2, col);
+                    break;
+                case IconShapeKind.Polygon:
+                    var pts = sh.Points;
+                    if (pts == null || pts.Length < 3) break;
+                    int n = Math.Min(pts.Length, poly.Length);
+                    for (int k = 0; k < n; k++) poly[k] = o + pts[k] * s;
+                    fixed (Vector2* p = poly) Raylib.DrawTriangleFan(p, n, col);
+                    break;
+            }
         }
     }
 
-    private static void Gear(Vector2 c, float s, RColor col)
+    // ---- raw images ----
+
+    private void DrawRaw(UiRawImage raw, Rectangle rect, float alpha)
     {
-        const int teeth = 8;
-        float outer = s * 0.34f;
-        for (int i = 0; i < teeth; i++)
+        var tex = raw.Texture;
+        if (tex == null) return;
+        if (!textures.TryGetValue(tex, out var entry))
         {
-            float a = i * 360f / teeth;
-            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, s * 0.17f, s * 0.92f), new Vector2(s * 0.085f, s * 0.46f), a, col);
+            var image = Raylib.GenImageColor(tex.Width, tex.Height, RColor.Blank);
+            entry = (Raylib.LoadTextureFromImage(image), -1);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
         }
-        Raylib.DrawRing(c, s * 0.13f, outer, 0, 360, 48, col);
-    }
-
-    private static void Trophy(Vector2 c, float s, PColor pc, float alpha)
-    {
-        var col = Renderer.ToRl(pc, alpha);
-        var dark = Tone(pc, 0.75f, alpha);
-        // handles, then the cup over them
-        Raylib.DrawRing(new Vector2(c.X - s * 0.24f, c.Y - s * 0.17f), s * 0.07f, s * 0.13f, 90, 270, 16, dark);
-        Raylib.DrawRing(new Vector2(c.X + s * 0.24f, c.Y - s * 0.17f), s * 0.07f, s * 0.13f, -90, 90, 16, dark);
-        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.27f, c.Y - s * 0.38f, s * 0.54f, s * 0.16f), col);
-        Raylib.DrawCircleSector(new Vector2(c.X, c.Y - s * 0.22f), s * 0.27f, 0, 180, 24, col);
-        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.05f, c.Y, s * 0.1f, s * 0.22f), dark);
-        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.22f, c.Y + s * 0.2f, s * 0.44f, s * 0.14f), 0.4f, 6, col);
-        Raylib.DrawCircleV(new Vector2(c.X - s * 0.1f, c.Y - s * 0.26f), s * 0.05f, Toward(pc, PColor.White, 0.6f, alpha));
-    }
-
-    private static void Cart(Vector2 c, float s, RColor col)
-    {
-        float th = Math.Max(1.5f, s * 0.07f);
-        var handle = new Vector2(c.X - s * 0.42f, c.Y - s * 0.3f);
-        var basketTopLeft = new Vector2(c.X - s * 0.28f, c.Y - s * 0.18f);
-        Raylib.DrawLineEx(handle, new Vector2(c.X - s * 0.32f, c.Y - s * 0.3f), th, col);
-        Raylib.DrawLineEx(new Vector2(c.X - s * 0.33f, c.Y - s * 0.3f), basketTopLeft, th, col);
-        // the basket, a trapezoid narrowing downwards
-        var a = new Vector2(c.X - s * 0.28f, c.Y - s * 0.2f);
-        var b = new Vector2(c.X + s * 0.4f, c.Y - s * 0.2f);
-        var d = new Vector2(c.X - s * 0.18f, c.Y + s * 0.12f);
-        var e = new Vector2(c.X + s * 0.32f, c.Y + s * 0.12f);
-        Raylib.DrawTriangle(a, d, b, col);
-        Raylib.DrawTriangle(b, d, e, col);
-        Raylib.DrawLineEx(new Vector2(d.X, d.Y + s * 0.08f), new Vector2(e.X, e.Y + s * 0.08f), th, col);
-        Raylib.DrawCircleV(new Vector2(c.X - s * 0.12f, c.Y + s * 0.3f), s * 0.08f, col);
-        Raylib.DrawCircleV(new Vector2(c.X + s * 0.26f, c.Y + s * 0.3f), s * 0.08f, col);
-    }
-
-    private static void Speaker(Vector2 c, float s, RColor col)
-    {
-        Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.38f, c.Y - s * 0.12f, s * 0.16f, s * 0.24f), col);
-        var a = new Vector2(c.X - s * 0.24f, c.Y - s * 0.12f);
-        var b = new Vector2(c.X - s * 0.24f, c.Y + s * 0.12f);
-        var t = new Vector2(c.X + s * 0.02f, c.Y - s * 0.34f);
-        var u = new Vector2(c.X + s * 0.02f, c.Y + s * 0.34f);
-        Raylib.DrawTriangle(a, b, u, col);
-        Raylib.DrawTriangle(a, u, t, col);
-        var o = new Vector2(c.X + s * 0.02f, c.Y);
-        Raylib.DrawRing(o, s * 0.14f, s * 0.2f, -45, 45, 16, col);
-        Raylib.DrawRing(o, s * 0.27f, s * 0.33f, -45, 45, 16, col);
-    }
-
-    private static void Note(Vector2 c, float s, RColor col)
-    {
-        float th = s * 0.08f;
-        var h1 = new Vector2(c.X - s * 0.22f, c.Y + s * 0.24f);
-        var h2 = new Vector2(c.X + s * 0.22f, c.Y + s * 0.16f);
-        Raylib.DrawEllipse((int)h1.X, (int)h1.Y, s * 0.13f, s * 0.1f, col);
-        Raylib.DrawEllipse((int)h2.X, (int)h2.Y, s * 0.13f, s * 0.1f, col);
-        float x1 = h1.X + s * 0.1f, x2 = h2.X + s * 0.1f;
-        Raylib.DrawRectangleRec(new Rectangle(x1 - th / 2, c.Y - s * 0.3f, th, h1.Y - (c.Y - s * 0.3f)), col);
-        Raylib.DrawRectangleRec(new Rectangle(x2 - th / 2, c.Y - s * 0.38f, th, h2.Y - (c.Y - s * 0.38f)), col);
-        var p = new Vector2(x1 - th / 2, c.Y - s * 0.3f);
-        var q = new Vector2(x2 + th / 2, c.Y - s * 0.38f);
-        Raylib.DrawTriangle(p, new Vector2(p.X, p.Y + s * 0.14f), q, col);
-        Raylib.DrawTriangle(q, new Vector2(p.X, p.Y + s * 0.14f), new Vector2(q.X, q.Y + s * 0.14f), col);
-    }
-
-    private static void Play(Vector2 c, float s, RColor col)
-    {
-        var a = new Vector2(c.X - s * 0.22f, c.Y - s * 0.34f);
-        var b = new Vector2(c.X - s * 0.22f, c.Y + s * 0.34f);
-        var d = new Vector2(c.X + s * 0.36f, c.Y);
-        Raylib.DrawTriangle(a, b, d, col);
-    }
-
-    private void Star(Vector2 c, float outer, float inner, RColor col)
-    {
-        poly[0] = c;
-        for (int i = 0; i <= 10; i++)
+        if (entry.Version != tex.Version)
         {
-            float r = i % 2 == 0 ? outer : inner;
-            float a = -MathF.PI / 2 + i * MathF.PI / 5;
-            poly[i + 1] = new Vector2(c.X + MathF.Cos(a) * r, c.Y + MathF.Sin(a) * r);
+            fixed (byte* px = tex.Pixels) Raylib.UpdateTexture(entry.Texture, px);
+            entry.Version = tex.Version;
+            textures[tex] = entry;
         }
-        fixed (Vector2* p = poly) Raylib.DrawTriangleFan(p, 12, col);
-    }
-
-    private static void Coin(Vector2 c, float s, PColor pc, float alpha)
-    {
-        Raylib.DrawCircleV(c, s * 0.46f, Tone(pc, 0.78f, alpha));
-        Raylib.DrawCircleV(c, s * 0.38f, Renderer.ToRl(pc, alpha));
-        Raylib.DrawRing(c, s * 0.26f, s * 0.31f, 0, 360, 40, Tone(pc, 0.86f, alpha));
-        Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.05f, c.Y - s * 0.17f, s * 0.1f, s * 0.34f), 0.5f, 6, Tone(pc, 0.8f, alpha));
-        Raylib.DrawCircleSector(c, s * 0.38f, 200, 250, 12, Toward(pc, PColor.White, 0.45f, alpha));
-    }
-
-    private static void Ice(Vector2 c, float s, PColor pc, float alpha)
-    {
-        // an ice cube seen from above a corner: a hexagon with three shaded faces
-        float r = s * 0.44f;
-        Span<Vector2> v = stackalloc Vector2[6];
-        for (int i = 0; i < 6; i++)
-        {
-            float a = -MathF.PI / 2 + i * MathF.PI / 3;
-            v[i] = new Vector2(c.X + MathF.Cos(a) * r, c.Y + MathF.Sin(a) * r);
-        }
-        var top = Toward(pc, PColor.White, 0.45f, alpha);
-        var left = Renderer.ToRl(pc, alpha);
-        var right = Tone(pc, 0.8f, alpha);
-        Raylib.DrawTriangle(v[0], c, v[1], top);
-        Raylib.DrawTriangle(v[0], v[5], c, top);
-        Raylib.DrawTriangle(c, v[3], v[2], right);
-        Raylib.DrawTriangle(c, v[2], v[1], right);
-        Raylib.DrawTriangle(c, v[5], v[4], left);
-        Raylib.DrawTriangle(c, v[4], v[3], left);
-        Raylib.DrawCircleV(new Vector2(c.X - r * 0.2f, c.Y - r * 0.55f), r * 0.09f, Renderer.ToRl(PColor.White, alpha * 0.8f));
+        else if (!textures.ContainsKey(tex)) textures[tex] = entry;
+        Raylib.DrawTexturePro(entry.Texture, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0,
+            Renderer.ToRl(Tinted(raw.Color, raw.StateTint), alpha));
     }
 
     // ---- texts ----
 
-    private void DrawText(UiText t, Rectangle rect, float alpha, float scale)
+    private void DrawText(UiText t, float alpha)
     {
-        if (t.Text.Length == 0) return;
-        float size = t.FontSize * scale;
-        if (size < 1f) return;
-        var measured = text.Measure(t.Text, size);
-        float top = rect.Y + (rect.Height - measured.Y) * 0.5f;
-        float align = t.Align switch { TextAlign.Left => 0f, TextAlign.Right => 1f, _ => 0.5f };
-        float x = rect.X + rect.Width * align;
+        int lines = t.LineCount;
+        float size = t.LaidOutSize;
+        if (lines == 0 || size < 1f) return;
+        var baseColor = Tinted(t.Color, t.StateTint);
+        float a = alpha * Math.Clamp(baseColor.A, 0f, 1f);
+        if (a <= 0.002f) return;
+        if (t.OutlineWidth > 0)
+        {
+            var ring = Renderer.ToRl(t.OutlineColor, a);
+            float w = t.OutlineWidth;
+            for (int k = 0; k < 8; k++)
+            {
+                float ang = k * MathF.PI / 4;
+                DrawLines(t, new Vector2(MathF.Cos(ang) * w, MathF.Sin(ang) * w), ring, alpha, single: true);
+            }
+        }
         if (t.Shadow)
         {
             float o = Math.Max(1f, size * 0.05f);
-            var shadow = new RColor((byte)40, (byte)30, (byte)60, (byte)(110 * Math.Clamp(alpha * t.Color.A, 0f, 1f)));
-            text.Draw(t.Text, x + o * 0.4f, top + o * 1.4f, size, align, shadow);
-            text.Draw(t.Text, x, top + o, size, align, shadow);
+            var shadow = new RColor((byte)40, (byte)30, (byte)60, (byte)(110 * a));
+            DrawLines(t, new Vector2(o * 0.4f, o * 1.4f), shadow, alpha, single: true);
+            DrawLines(t, new Vector2(0, o), shadow, alpha, single: true);
         }
-        text.Draw(t.Text, x, top, size, align, Renderer.ToRl(t.Color, alpha));
+        DrawLines(t, Vector2.Zero, Renderer.ToRl(baseColor, alpha), alpha, single: false);
     }
 
-    public void Dispose() { }
+    /// <summary>Every line of the text; <paramref name="single"/> draws all in one colour (outlines, shadows), else each run in its own.</summary>
+    private void DrawLines(UiText t, Vector2 offset, RColor color, float alpha, bool single)
+    {
+        var shown = t.ShownText;
+        var runs = t.TextRuns;
+        float size = t.LaidOutSize;
+        for (int i = 0; i < t.LineCount; i++)
+        {
+            var line = t.GetLine(i);
+            var at = t.LineOrigin(i) + offset;
+            if (runs.Count == 0)
+            {
+                text.DrawRange(shown, line.Start, line.End, at.X, at.Y, size, color, bold: false);
+                continue;
+            }
+            float x = at.X;
+            for (int r = 0; r < runs.Count; r++)
+            {
+                var run = runs[r];
+                int from = Math.Max(line.Start, run.Start), to = Math.Min(line.End, run.End);
+                if (from >= to) continue;
+                var c = color;
+                if (!single)
+                {
+                    var pc = run.Color ?? (run.Link != null ? t.LinkColor : t.Color);
+                    c = Renderer.ToRl(Tinted(pc, t.StateTint), alpha);
+                }
+                float start = x;
+                x = text.DrawRange(shown, from, to, x, at.Y, size, c, run.Bold);
+                if (run.Link != null && !single)
+                    Raylib.DrawRectangleRec(new Rectangle(start, at.Y + size * 0.98f, x - start, Math.Max(2f, size * 0.06f)), c);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (tex, _) in textures.Values) Raylib.UnloadTexture(tex);
+        textures.Clear();
+    }
 }

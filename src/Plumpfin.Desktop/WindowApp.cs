@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumpfin.Hosting;
+using Plumpfin.Platform.Input;
 using Raylib_cs;
 
 namespace Plumpfin.Desktop;
@@ -32,6 +33,9 @@ internal static class WindowApp
         var scene = host.Scene;
         var renderer = new Renderer(options.ResolvedContentDir, smoothEdges: software);
         var mouse = new MouseSource();
+        var keys = new KeySource();
+        string? screenshotDue = null;
+        if (host.Script != null) host.Script.ScreenshotDue += file => screenshotDue = file;
         var audio = RaylibAudioDevice.Open();
         scene.Audio.Device = audio;
         int exitCode = 0;
@@ -43,12 +47,24 @@ internal static class WindowApp
             {
                 scene.Screen.Width = Raylib.GetScreenWidth();
                 scene.Screen.Height = Raylib.GetScreenHeight();
-                // a script replaces the mouse so scripted runs repeat exactly
-                if (options.InputFile == null) mouse.Feed(scene);
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) scene.Input.QueueBack();
+                // a script replaces the mouse and the keys so scripted runs repeat exactly
+                if (options.InputFile == null)
+                {
+                    mouse.Feed(scene);
+                    keys.Feed(scene);
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                scene.Screen.QueueFocus(Raylib.IsWindowFocused());
 
                 float dt = options.Dt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 host.Step(dt);
+                if (screenshotDue != null)
+                {
+                    // the frame the script asked for, drawn once more into the file
+                    if (!renderer.SaveScreenshot(scene, screenshotDue))
+                        Console.Error.WriteLine("Plumpfin: could not save the screenshot to " + screenshotDue);
+                    screenshotDue = null;
+                }
             }
             host.Engine.Renderer = null;
 
@@ -95,6 +111,35 @@ internal static class WindowApp
         return true;
     }
 
+    /// <summary>Passes the named keys' presses and releases on.</summary>
+    private sealed class KeySource
+    {
+        private static readonly (KeyboardKey Raylib, Key Key)[] Map = BuildMap();
+
+        private static (KeyboardKey, Key)[] BuildMap()
+        {
+            var map = new List<(KeyboardKey, Key)>
+            {
+                (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
+                (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+                (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+                (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.F11, Key.F11),
+            };
+            for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+            for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+            return map.ToArray();
+        }
+
+        public void Feed(Plumpfin.Platform.SceneGraph.Scene scene)
+        {
+            foreach (var (rl, key) in Map)
+            {
+                if (Raylib.IsKeyPressed(rl)) scene.Keys.QueueDown(key);
+                else if (Raylib.IsKeyReleased(rl)) scene.Keys.QueueUp(key);
+            }
+        }
+    }
+
     /// <summary>Turns the mouse into pointer events (origin bottom-left), only on change.</summary>
     private sealed class MouseSource
     {
@@ -108,6 +153,8 @@ internal static class WindowApp
             else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) scene.Input.QueueUp(p);
             else if (p != last) scene.Input.QueueMove(p);
             last = p;
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) scene.Input.QueueWheel(wheel);
         }
     }
 }

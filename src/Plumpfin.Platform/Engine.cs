@@ -35,7 +35,11 @@ public sealed class Engine : IDisposable
         var clock = s.Clock;
         clock.BeginFrame(deltaSeconds);
 
+        // step 1: input, and the UI takes the presses that land on it before any game code reads the pointer
         s.Input.BeginFrame();
+        s.Keys.BeginFrame();
+        s.Screen.BeginFrame();
+        s.Ui.Route(s.Input, s.Keys, s.Screen);
 
         float fixedDt = clock.FixedDeltaTime;
         if (clock.FrameDeltaTime > 0 && fixedDt > 0)

@@ -4,16 +4,22 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Platform.Input;
 
-public enum PointerAction : byte { Down, Move, Up }
+public enum PointerAction : byte { Down, Move, Up, Click, Key, KeyDown, KeyUp, Screenshot }
 
-/// <summary>One scripted pointer event; X and Y are fractions of the screen, origin bottom-left.</summary>
-public readonly record struct PointerScriptEvent(double Time, PointerAction Action, float X, float Y, bool HasPosition, int Line);
+/// <summary>
+/// One scripted event; X and Y are fractions of the screen, origin bottom-left. <see cref="Argument"/> is the
+/// control path of a click or the file of a screenshot; <see cref="Key"/> the key of a key event.
+/// </summary>
+public readonly record struct PointerScriptEvent(double Time, PointerAction Action, float X, float Y, bool HasPosition, int Line,
+    string? Argument = null, Key Key = Key.None);
 
 /// <summary>A script that cannot be used; the message names the file and, where there is one, the line.</summary>
 public sealed class PointerScriptException(string message) : Exception(message);
 
 /// <summary>
-/// A recorded pointer: one event a line, "SECONDS down X Y", "SECONDS move X Y" or "SECONDS up [X Y]".
+/// A recorded pointer: one event a line, "SECONDS down X Y", "SECONDS move X Y" or "SECONDS up [X Y]"; also
+/// "SECONDS click PATH" (a control as the report names it), "SECONDS key NAME", "SECONDS keydown NAME",
+/// "SECONDS keyup NAME" and "SECONDS screenshot FILE" (in a window).
 /// '#' starts a comment, blank lines are skipped, times never decrease.
 /// </summary>
 public sealed class PointerScript
@@ -54,7 +60,7 @@ public sealed class PointerScript
             if (t < last)
                 throw new PointerScriptException(Where() + "time " + parts[0] + " is earlier than the line before (times must not decrease)");
             if (parts.Length < 2)
-                throw new PointerScriptException(Where() + "missing event after the time (down, move or up)");
+                throw new PointerScriptException(Where() + "missing event after the time (down, move, up, click, key, keydown, keyup or screenshot)");
 
             PointerAction action;
             switch (parts[1])
@@ -62,7 +68,19 @@ public sealed class PointerScript
                 case "down": action = PointerAction.Down; break;
                 case "move": action = PointerAction.Move; break;
                 case "up": action = PointerAction.Up; break;
-                default: throw new PointerScriptException(Where() + "unknown event '" + parts[1] + "' (expected down, move or up)");
+                case "click": action = PointerAction.Click; break;
+                case "key": action = PointerAction.Key; break;
+                case "keydown": action = PointerAction.KeyDown; break;
+                case "keyup": action = PointerAction.KeyUp; break;
+                case "screenshot": action = PointerAction.Screenshot; break;
+                default: throw new PointerScriptException(Where() + "unknown event '" + parts[1] + "' (expected down, move, up, click, key, keydown, keyup or screenshot)");
+            }
+
+            if (action >= PointerAction.Click)
+            {
+                events.Add(ParseArgument(action, parts, line, t, lineNo, Where()));
+                last = t;
+                continue;
             }
 
             float x = 0, y = 0;
@@ -80,13 +98,34 @@ public sealed class PointerScript
         return new PointerScript(events);
     }
 
+    private static PointerScriptEvent ParseArgument(PointerAction action, string[] parts, string line, double t, int lineNo, string where)
+    {
+        string verb = parts[1];
+        if (parts.Length < 3)
+            throw new PointerScriptException(where + verb + " needs " + (action switch
+            {
+                PointerAction.Click => "the path of a control: 'SECONDS click MainMenu/PlayButton'",
+                PointerAction.Screenshot => "a file: 'SECONDS screenshot shot.png'",
+                _ => "a key name: 'SECONDS " + verb + " Space'",
+            }));
+        // a path or file is the rest of the line, so names may hold spaces
+        int at = line.IndexOf(verb, line.IndexOf(parts[0], StringComparison.Ordinal) + parts[0].Length, StringComparison.Ordinal) + verb.Length;
+        string rest = line[at..].Trim();
+        if (action is PointerAction.Click or PointerAction.Screenshot)
+            return new PointerScriptEvent(t, action, 0, 0, false, lineNo, rest);
+        if (parts.Length != 3 || !KeyboardInput.TryParse(parts[2], out var key))
+            throw new PointerScriptException(where + "'" + rest + "' is not a key (Space, Escape, Enter, Tab, Left, Right, Up, Down, F11, A-Z, Digit0-Digit9)");
+        return new PointerScriptEvent(t, action, 0, 0, false, lineNo, null, key);
+    }
+
     private static bool TryFraction(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= 0 && v <= 1;
 }
 
 /// <summary>
-/// Plays a script into a scene's pointer: before each frame, every event due by the end of that frame is queued,
-/// at pixel positions of the current screen size.
+/// Plays a script into a scene's pointer and keys: before each frame, every event due by the end of that frame is
+/// queued, at pixel positions of the current screen size. A click presses at the centre of the named control and
+/// lets go in the next frame; a key is pressed and let go the same way.
 /// </summary>
 public sealed class PointerScriptPlayer
 {
@@ -96,14 +135,31 @@ public sealed class PointerScriptPlayer
     private readonly PointerScript script;
     private int next;
     private Vector2? lastPosition;
+    private Vector2? pendingUp;
+    private Key pendingKeyUp;
 
     public PointerScriptPlayer(PointerScript script) => this.script = script;
 
-    public bool Finished => next >= script.Events.Count;
+    public bool Finished => next >= script.Events.Count && pendingUp == null && pendingKeyUp == Key.None;
+
+    /// <summary>Raised for a due "screenshot FILE": the window saves the frame about to be drawn.</summary>
+    public event Action<string>? ScreenshotDue;
 
     /// <summary>Queues the events due at or before <paramref name="timeAfterFrame"/> (unscaled seconds since the start).</summary>
-    public void QueueDue(double timeAfterFrame, PointerInput input, Screen screen)
+    public void QueueDue(double timeAfterFrame, Scene scene)
     {
+        var input = scene.Input;
+        var screen = scene.Screen;
+        if (pendingUp is { } up)
+        {
+            input.QueueUp(up);
+            pendingUp = null;
+        }
+        if (pendingKeyUp != Key.None)
+        {
+            scene.Keys.QueueUp(pendingKeyUp);
+            pendingKeyUp = Key.None;
+        }
         var events = script.Events;
         while (next < events.Count && events[next].Time <= timeAfterFrame + Tolerance)
         {
@@ -119,11 +175,29 @@ public sealed class PointerScriptPlayer
                     else if (lastPosition is { } p) input.QueueUp(p);
                     else input.QueueUp();
                     break;
+                case PointerAction.Click:
+                    if (scene.Ui.TryFindControl(e.Argument!, out var at))
+                    {
+                        input.QueueDown(at);
+                        pendingUp = lastPosition = at;
+                    }
+                    else Log.Debug("script line " + e.Line + ": click " + e.Argument + ": no visible control with that path; going on");
+                    break;
+                case PointerAction.Key:
+                    scene.Keys.QueueDown(e.Key);
+                    pendingKeyUp = e.Key;
+                    break;
+                case PointerAction.KeyDown: scene.Keys.QueueDown(e.Key); break;
+                case PointerAction.KeyUp: scene.Keys.QueueUp(e.Key); break;
+                case PointerAction.Screenshot:
+                    if (ScreenshotDue != null) ScreenshotDue(e.Argument!);
+                    else Log.Debug("script line " + e.Line + ": screenshot " + e.Argument + ": no window to take it from; skipped");
+                    break;
             }
         }
     }
 
     /// <summary>Queues what is due by the end of the frame about to run with <paramref name="deltaSeconds"/>.</summary>
     public void QueueForFrame(Scene scene, float deltaSeconds) =>
-        QueueDue(scene.Clock.RealTime + Math.Max(0f, deltaSeconds), scene.Input, scene.Screen);
+        QueueDue(scene.Clock.RealTime + Math.Max(0f, deltaSeconds), scene);
 }

@@ -8,6 +8,7 @@ using Plumpfin.Platform.Storage;
 using Plumpfin.Platform.Time;
 using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Tweening;
+using Plumpfin.Platform.Ui;
 
 namespace Plumpfin.Platform.SceneGraph;
 
@@ -46,6 +47,8 @@ public sealed class Scene : IDisposable
         Scheduler = new Scheduler(Clock);
         Routines = new Routines(Clock);
         Input = new PointerInput();
+        Keys = new KeyboardInput();
+        Ui = new UiSystem(this);
         Screen = new Screen();
         Random = new GameRandom(seed);
         Physics = new PhysicsWorld(this);
@@ -70,7 +73,10 @@ public sealed class Scene : IDisposable
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
+    /// <summary>The pointer as the game sees it (presses the UI took are removed) and as it was.</summary>
     public PointerInput Input { get; }
+    public KeyboardInput Keys { get; }
+    public UiSystem Ui { get; }
     public Screen Screen { get; }
     public GameRandom Random { get; }
     public Preferences Prefs { get; }
@@ -222,4 +228,22 @@ public sealed class Screen
 
     /// <summary>Frames per display refresh asked for by the game (the window honours it).</summary>
     public int VSyncCount { get; set; } = 1;
+
+    private bool focusQueued = true;
+
+    /// <summary>The window has the keyboard focus.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Raised at the start of the frame after the window gained (true) or lost (false) the focus.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The window says whether it has the focus; the change lands at the start of the next frame.</summary>
+    public void QueueFocus(bool focused) => focusQueued = focused;
+
+    internal void BeginFrame()
+    {
+        if (focusQueued == HasFocus) return;
+        HasFocus = focusQueued;
+        FocusChanged?.Invoke(HasFocus);
+    }
 }

@@ -21,4 +21,10 @@ public readonly record struct CanvasFit(float Scale, float OffsetX, float Offset
     /// <summary>A pointer position (pixels, origin bottom-left) in canvas units (origin top-left, y down).</summary>
     public Vector2 PointerToCanvas(Vector2 pointer) =>
         new((pointer.X - OffsetX) / Scale, (ScreenHeight - pointer.Y - OffsetY) / Scale);
+
+    /// <summary>A canvas point as a pointer position (pixels, origin bottom-left).</summary>
+    public Vector2 CanvasToPointer(Vector2 canvas) => new(OffsetX + canvas.X * Scale, ScreenHeight - (OffsetY + canvas.Y * Scale));
+
+    /// <summary>From canvas units to window pixels (y down), for painting.</summary>
+    public Matrix3x2 Matrix => Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateTranslation(OffsetX, OffsetY);
 }

@@ -34,6 +34,9 @@ public sealed class GameHost : IDisposable
     public GameWorld World { get; }
     public Scene Scene => Engine.Scene;
 
+    /// <summary>The pointer script being played, if any (the window takes its screenshots).</summary>
+    public PointerScriptPlayer? Script => script;
+
     /// <summary>
     /// Claims the data folder and builds the scene. A bad pointer script throws <see cref="PointerScriptException"/>, and a
     /// data folder held by another copy <see cref="DataFolderInUseException"/>, before anything is written.

@@ -21,6 +21,8 @@ public static class GameReport
             w.WriteStartObject();
             WriteFrames(w, engine);
             WriteTime(w, engine);
+            w.WriteNumber("timeScale", engine.Scene.Clock.TimeScale);
+            WriteModal(w, engine);
             WriteSession(w, world);
             WriteGame(w, world);
             WriteFish(w, world);
@@ -28,6 +30,7 @@ public static class GameReport
             w.WriteNumber("currency", world.Session.currency.Amount);
             w.WriteNumber("freezers", world.Session.freezers.Amount);
             w.WriteNumber("saveErrors", engine.Scene.Prefs.SaveErrors);
+            WriteUi(w, engine);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -47,6 +50,36 @@ public static class GameReport
     private static void WriteFrames(Utf8JsonWriter w, Engine engine) => w.WriteNumber("frames", engine.Frames);
 
     private static void WriteTime(Utf8JsonWriter w, Engine engine) => w.WriteNumber("time", engine.Scene.Clock.RealTime);
+
+    private static void WriteModal(Utf8JsonWriter w, Engine engine)
+    {
+        engine.Scene.Ui.Refresh();
+        var modal = engine.Scene.Ui.OpenModal;
+        if (modal == null) w.WriteNull("modal");
+        else w.WriteString("modal", modal.SceneObject.Name);
+    }
+
+    /// <summary>Every visible control: path, label, rect [x0, y0, x1, y1] in window fractions from the bottom-left.</summary>
+    private static void WriteUi(Utf8JsonWriter w, Engine engine)
+    {
+        w.WriteStartArray("ui");
+        foreach (var c in engine.Scene.Ui.Controls())
+        {
+            w.WriteStartObject();
+            w.WriteString("path", c.Path);
+            if (c.Text == null) w.WriteNull("text");
+            else w.WriteString("text", c.Text);
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(MathF.Round(c.X0, 4));
+            w.WriteNumberValue(MathF.Round(c.Y0, 4));
+            w.WriteNumberValue(MathF.Round(c.X1, 4));
+            w.WriteNumberValue(MathF.Round(c.Y1, 4));
+            w.WriteEndArray();
+            w.WriteBoolean("interactable", c.Interactable);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
 
     private static void WriteSession(Utf8JsonWriter w, GameWorld world)
     {

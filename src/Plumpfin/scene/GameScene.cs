@@ -6,6 +6,7 @@ using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
 using Plumpfin.Services;
 using Plumpfin.Session;
 using Plumpfin.Ui;
@@ -41,10 +42,13 @@ public static class GameScene
     // above and a little ahead of the fish, looking down at it: the level runs right and downhill
     public static readonly Vector3 CameraOffset = new(3f, 3.5f, -17f);
     public const float CameraPitchDegrees = 14f;
+    /// <summary>The one font, under the content folder's fonts/: texts are measured with it and drawn with it.</summary>
+    public const string FontFile = "DejaVuSans-Bold.ttf";
 
     public static GameWorld Build(Scene scene, GameSceneOptions options)
     {
         scene.Physics.Gravity = new Vector2(0f, -14f);
+        scene.Ui.Font = UiFont.Load(Path.Combine(options.ContentDir, "fonts", FontFile));
 
         FeedbackSetup.Build(scene);
         scene.CreateObject("Ads").AddComponent<AdsManager>();

@@ -19,11 +19,11 @@ public static class Hud
 
     public static Parts Build(Scene scene, MenuManager menu)
     {
-        var canvas = scene.CreateObject("Canvas");
-        var score = Text(scene, canvas.Transform, "Score", new Vector2(0.5f, 0f), new Vector2(0, 170), "0", 150f);
-        score.Order = 10;
+        // one canvas per screen, named as the screen: control paths read "MainMenu/PlayButton"
+        var hud = CanvasObject(scene, "Hud", 10);
+        var score = Text(scene, hud.Transform, "Score", new Vector2(0.5f, 0f), new Vector2(0, 170), "0", 150f);
 
-        var main = scene.CreateObject("MainMenu", canvas.Transform);
+        var main = CanvasObject(scene, "MainMenu", 0);
         var mainScreen = main.AddComponent<MainMenu>();
         Text(scene, main.Transform, "Title", new Vector2(0.5f, 0f), new Vector2(0, 470), "Plumpfin", 170f).Color = Color.Hex("#FFF4D6");
         var level = Text(scene, main.Transform, "Level", new Vector2(0.5f, 0f), new Vector2(0, 640), "Level 1", 72f);
@@ -31,8 +31,10 @@ public static class Hud
         var hint = Text(scene, main.Transform, "Hint", new Vector2(0.5f, 1f), new Vector2(0, -360), "Hold to puff up!", 76f);
         hint.Color = Color.White;
 
-        var end = scene.CreateObject("PostGame", canvas.Transform);
+        var end = CanvasObject(scene, "PostGame", 0);
         var panel = end.AddComponent<UiImage>();
+        // the stand-in restarts on a tap anywhere, so its panel lets presses through to the game
+        panel.RaycastTarget = false;
         panel.Anchor = new Vector2(0.5f, 0.45f);
         panel.Size = new Vector2(860, 760);
         panel.CornerRadius = 60;
@@ -49,6 +51,13 @@ public static class Hud
         menu.menus[(int)MenuManager.MenuType.MAINMENU] = mainScreen;
         menu.menus[(int)MenuManager.MenuType.POSTGAMEMENU] = endScreen;
         return new Parts { Score = score, LevelLabel = level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished };
+    }
+
+    private static SceneObject CanvasObject(Scene scene, string name, int sortingOrder)
+    {
+        var o = scene.CreateObject(name);
+        o.AddComponent<UiCanvas>().SortingOrder = sortingOrder;
+        return o;
     }
 
     private static UiText Text(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 position, string text, float size)

@@ -19,7 +19,7 @@ public class PostGameStandIn : Component
     {
         var input = Scene.Input;
         if (Clock.UnscaledTime - shownAt < Delay) return;
-        if (!input.PressedThisFrame && !input.BackPressedThisFrame) return;
+        if (!input.PressedThisFrame && !Scene.Ui.BackPressedThisFrame) return;
         GameManager.Instance?.Restart();
         PlumpfinGameManager.Instance?.StartGracePeriod();
     }

@@ -44,6 +44,27 @@ public sealed class GameHostTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "data", "log.txt")));
     }
 
+    [Theory]
+    [InlineData("1 keydown Space\n3 keyup Space\n")]
+    [InlineData("1 down 0.5 0.25\n3 up\n")]
+    public void Space_held_starts_a_run_as_a_press_in_the_play_area_does(string script)
+    {
+        var report = Path.Combine(dir, "report.json");
+        var input = Path.Combine(dir, "in.txt");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(input, script);
+        using (var host = GameHost.Start(Headless("--frames", "240", "--report", report, "--input", input)))
+            host.RunHeadless();
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal("PLAYING", root.GetProperty("game").GetProperty("mode").GetString());
+        Assert.Equal(1, root.GetProperty("session").GetProperty("NumGames").GetInt32());
+        Assert.Equal(1, root.GetProperty("timeScale").GetDouble());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("modal").ValueKind);
+        Assert.Equal(JsonValueKind.Array, root.GetProperty("ui").ValueKind);
+    }
+
     [Fact]
     public void A_bad_script_stops_the_start_before_anything_is_written()
     {

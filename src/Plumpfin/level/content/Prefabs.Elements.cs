@@ -165,9 +165,11 @@ public static partial class Prefabs
         Box(volume, new Vector2(back + ahead, deep), new Vector2((ahead - back) / 2f, -deep / 2f), trigger: true);
 
         var caption = Child(t, go, "FinaleCaption", Vector3.Zero);
+        caption.AddComponent<UiCanvas>().SortingOrder = 5;
         var cap = caption.AddComponent<UiText>();
         FinaleLabel(cap, captionText);
         var score = Child(t, go, "FinaleScore", Vector3.Zero);
+        score.AddComponent<UiCanvas>().SortingOrder = 5;
         var sc = score.AddComponent<UiText>();
         FinaleLabel(sc, "\n\n0m");
         cap.FontSize = 80f;
@@ -191,6 +193,5 @@ public static partial class Prefabs
         text.Size = new Vector2(1000f, 500f);
         text.Align = TextAlign.Center;
         text.Shadow = true;
-        text.Order = 5;
     }
 }

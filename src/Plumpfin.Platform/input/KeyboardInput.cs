@@ -1,0 +1,53 @@
+namespace Plumpfin.Platform.Input;
+
+/// <summary>The keys the game and the UI know by name (scripts name them the same way).</summary>
+public enum Key
+{
+    None,
+    Space, Escape, Enter, Tab, Backspace, Left, Right, Up, Down, LeftShift, RightShift, F11,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+}
+
+/// <summary>
+/// Key state for one frame: pressed this frame, released this frame, held. Sources (window, script, test) queue
+/// changes between frames; the engine applies them in order at the start of the frame.
+/// </summary>
+public sealed class KeyboardInput
+{
+    private static readonly int Count = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] held = new bool[Count];
+    private readonly bool[] pressed = new bool[Count];
+    private readonly bool[] released = new bool[Count];
+    private readonly List<(Key Key, bool Down)> queue = new(16);
+
+    public void QueueDown(Key key) { if (key != Key.None) queue.Add((key, true)); }
+    public void QueueUp(Key key) { if (key != Key.None) queue.Add((key, false)); }
+
+    public bool Held(Key key) => held[(int)key];
+    public bool Pressed(Key key) => pressed[(int)key];
+    public bool Released(Key key) => released[(int)key];
+    public bool ShiftHeld => held[(int)Key.LeftShift] || held[(int)Key.RightShift];
+
+    internal void BeginFrame()
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+        foreach (var (key, down) in queue)
+        {
+            int k = (int)key;
+            if (down && !held[k]) { held[k] = true; pressed[k] = true; }
+            else if (!down && held[k]) { held[k] = false; released[k] = true; }
+        }
+        queue.Clear();
+    }
+
+    /// <summary>A key by its name ("Space", "Escape", "Enter", "Tab", "Left", "A", "Digit1", ...), any case.</summary>
+    public static bool TryParse(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-') return false; // Enum.TryParse would take numbers
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+}
