@@ -1,7 +1,7 @@
 using Plumpfin.Platform.Input;
 using Plumpfin.Hosting;
 using Plumpfin.Platform.Storage;
-using Plumpfin.SceneSetup;
+using Plumpfin.Level.Content;
 
 namespace Plumpfin.Desktop;
 
@@ -26,14 +26,6 @@ internal static class Launcher
             return 0;
         }
 
-        // a piece that does not exist is a usage error, said before anything starts
-        if (options.TestPiece != null
-            && LevelSetup.ResolveTestPiece(Plumpfin.Level.Content.PieceLibrary.For(options.ResolvedContentDir), options.TestPiece, out var pieceError) == null)
-        {
-            Console.Error.WriteLine("Plumpfin: " + pieceError);
-            return ExitUsage;
-        }
-
         // a window that cannot open is said before the data folder is touched
         if (!options.Headless && !DisplayProbe.CanOpenWindow(out var why))
         {
@@ -48,6 +40,12 @@ internal static class Launcher
         }
         catch (PointerScriptException e)
         {
+            Console.Error.WriteLine("Plumpfin: " + e.Message);
+            return ExitUsage;
+        }
+        catch (ContentException e)
+        {
+            // the log has it too; a level that would run out is never started
             Console.Error.WriteLine("Plumpfin: " + e.Message);
             return ExitUsage;
         }

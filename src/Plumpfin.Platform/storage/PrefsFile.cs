@@ -33,14 +33,15 @@ public sealed class PrefsFile : IPrefsFile
 
     public string Name => path;
 
+    /// <summary>Far more than any real preferences; a larger file is not one.</summary>
+    public const int MaxBytes = 16 << 20;
+
     public byte[]? Read()
     {
-        if (!File.Exists(path))
-        {
-            if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
-            return null;
-        }
-        return File.ReadAllBytes(path);
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
+        // a folder, a pipe or a device under the name is "cannot be read": it is neither moved nor replaced
+        try { return RegularFile.ReadAll(path, MaxBytes); }
+        catch (FileNotFoundException) { return null; }
     }
 
     public string MoveAside()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plumpfin.Level.Content;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Input;
 using Plumpfin.Platform.SceneGraph;
@@ -39,7 +40,8 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Claims the data folder and builds the scene. A bad pointer script throws <see cref="PointerScriptException"/>, and a
-    /// data folder held by another copy <see cref="DataFolderInUseException"/>, before anything is written.
+    /// data folder held by another copy <see cref="DataFolderInUseException"/>, before anything is written; content
+    /// that cannot make a level throws <see cref="ContentException"/> (logged).
     /// </summary>
     public static GameHost Start(LaunchOptions options)
     {
@@ -74,6 +76,12 @@ public sealed class GameHost : IDisposable
         }
         try
         {
+            var contentProblem = LevelSetup.ContentProblem(options.ResolvedContentDir, options.TestPiece);
+            if (contentProblem != null)
+            {
+                Log.Debug("content: " + contentProblem);
+                throw new ContentException(contentProblem);
+            }
             var engine = new Engine(scene);
             var world = GameScene.Build(scene, new GameSceneOptions
             {

@@ -56,8 +56,35 @@ public static class LevelSetup
             error = "";
             return t;
         }
-        error = "--test-piece " + piece + ": no such level piece (expected CATEGORY/NAME, one of: "
-            + string.Join(", ", library.AllNames()) + ")";
+        var names = library.AllNames();
+        error = "--test-piece " + piece + ": no such level piece (" + (names.Count == 0
+            ? "no level piece could be loaded from " + Path.Combine(library.ContentDir, "ProcGen") + "; the log says why)"
+            : "expected CATEGORY/NAME, one of: " + string.Join(", ", names) + ")");
         return null;
+    }
+
+    /// <summary>
+    /// Why no level can be built from <paramref name="contentDir"/>, or null. A level that runs out of pieces is never
+    /// started: the folder must exist, and every category of the plan and the end must have one loadable piece (with
+    /// <paramref name="testPiece"/>, that piece must load).
+    /// </summary>
+    public static string? ContentProblem(string contentDir, string? testPiece)
+    {
+        var library = PieceLibrary.For(contentDir);
+        var procGen = Path.Combine(library.ContentDir, "ProcGen");
+        if (!Directory.Exists(library.ContentDir)) return "the content folder " + library.ContentDir + " does not exist (see --content)";
+        if (!Directory.Exists(procGen)) return "the content folder " + library.ContentDir + " has no ProcGen folder of level pieces (see --content)";
+        if (!string.IsNullOrEmpty(testPiece)) return ResolveTestPiece(library, testPiece, out var error) == null ? error : null;
+
+        var empty = new List<string>();
+        foreach (var d in Enum.GetValues<QOLM_ProcGenManager.Difficulty>())
+        {
+            if (d != END && Array.IndexOf(Plan, d) < 0) continue;
+            var folder = "ProcGen/" + PieceLibrary.Categories[(int)d];
+            if (library.LoadFolder(folder).Count == 0) empty.Add(folder);
+        }
+        if (empty.Count == 0) return null;
+        return "no loadable level piece in " + string.Join(", ", empty) + " under " + library.ContentDir
+            + " (every category of the level plan needs one, and the end; the log names the pieces skipped)";
     }
 }

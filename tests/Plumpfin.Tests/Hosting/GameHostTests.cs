@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Plumpfin.Level.Content;
 using Plumpfin.Platform.Input;
 using Plumpfin.Hosting;
 using Plumpfin.Platform.Storage;
@@ -140,5 +141,19 @@ public sealed class GameHostTests : IDisposable
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
         Assert.Equal(expected, prefs.RootElement.GetProperty(key).GetInt32());
         Assert.Contains("\"" + key + "\" is " + stored, File.ReadAllText(Path.Combine(data, "log.txt")));
+    }
+
+    [Fact]
+    public void Content_that_cannot_make_a_level_stops_the_start_with_the_empty_category_in_the_log()
+    {
+        var content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "ProcGen", "Easy"));
+        var args = new List<string> { "--headless", "--data-dir", Path.Combine(dir, "data"), "--content", content };
+        Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
+        var e = Assert.Throws<ContentException>(() => GameHost.Start(o));
+        Assert.Contains("ProcGen/Easy", e.Message);
+        Assert.Contains("content: no loadable level piece in ProcGen/Easy", File.ReadAllText(Path.Combine(dir, "data", "log.txt")));
+        // nothing holds the folder after the refusal
+        using (GameHost.Start(Headless("--frames", "1"))) { }
     }
 }

@@ -60,6 +60,13 @@ public class PieceLoaderTests
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "kind": "group", "name": "G", "children": [ { "name": "S", "kind": "starBalloon", "gate": "Nope" } ] } ] }""", "object 'G/S': no star gate named 'Nope'")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "S", "kind": "slope", "from": [0,0], "to": [3,0], "position": [1,1] } ] }""", "object 'S': a slope is placed by")]
     [InlineData("""[1, 2]""", "object '(piece)': the file must hold one JSON object")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "exit": [2,0], "objects": [] }""", "bad JSON (Duplicate property 'exit'")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "kind": "spikes" } ] }""", "bad JSON (Duplicate property 'kind'")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "S", "kind": "spikes", "width": 1e9 } ] }""", "object 'S': field \"width\": 1000000000 is out of bounds")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "position": [1e999, 0] } ] }""", "object 'W': field \"position\": Infinity is out of bounds")]
+    [InlineData("""{ "entry": [0,0], "exit": [-5000,0], "objects": [] }""", "object '(piece)': field \"exit\": -5000 is out of bounds")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "G", "kind": "starGate", "stars": 2000000 } ] }""", "object 'G': field \"stars\": 2000000 is out of bounds")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "size": [NaN, 1] } ] }""", "bad JSON")]
     public void A_broken_piece_is_logged_with_file_and_object_and_skipped(string json, string expected)
     {
         var log = Log.CaptureOnThisThread();
@@ -113,5 +120,18 @@ public class PieceLoaderTests
             Assert.Null(lib.Find("Roll"));
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_piece_with_thousands_of_objects_is_refused_before_it_is_built_whole()
+    {
+        var spikes = string.Join(",", Enumerable.Range(0, 3000).Select(i => "{ \"kind\": \"spikes\", \"position\": [" + (i % 900) + ", 0], \"width\": 900 }"));
+        var log = Log.CaptureOnThisThread();
+        try
+        {
+            Assert.Null(PieceLoader.Parse("Huge", "{ \"entry\": [0,0], \"exit\": [1,0], \"objects\": [" + spikes + "] }", "Hard/Huge.json"));
+            Assert.Contains("more than " + PieceLoader.MaxParts + " objects and parts", Assert.Single(log));
+        }
+        finally { Log.StopCapture(); }
     }
 }

@@ -9,6 +9,7 @@ internal sealed class Fields
 {
     private readonly JsonObject obj;
     private readonly HashSet<string> used = new(StringComparer.Ordinal);
+    private string reading = ""; // the field whose number is being read, for the message
 
     public Fields(JsonObject obj, string where)
     {
@@ -23,6 +24,7 @@ internal sealed class Fields
     private JsonNode? Get(string key)
     {
         used.Add(key);
+        reading = key;
         return obj[key];
     }
 
@@ -52,7 +54,9 @@ internal sealed class Fields
     {
         var n = Get(key);
         if (n == null) return def;
-        return n is JsonValue v && v.TryGetValue<int>(out var i) ? i : throw Bad(key, "a whole number");
+        if (n is not JsonValue v || !v.TryGetValue<int>(out var i)) throw Bad(key, "a whole number");
+        if (Math.Abs((long)i) > PieceLoader.MaxMagnitude) throw OutOfBounds(i);
+        return i;
     }
 
     public bool Bool(string key, bool def)
@@ -154,10 +158,14 @@ internal sealed class Fields
         return true;
     }
 
-    private static float? AsFloat(JsonNode? n)
+    /// <summary>The number, or null when <paramref name="n"/> is none; a number no piece can mean (infinite, huge) is refused.</summary>
+    private float? AsFloat(JsonNode? n)
     {
-        if (n is not JsonValue v) return null;
-        if (v.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
-        return null;
+        if (n is not JsonValue v || !v.TryGetValue<double>(out var d)) return null;
+        if (!double.IsFinite(d) || Math.Abs(d) > PieceLoader.MaxMagnitude) throw OutOfBounds(d);
+        return (float)d;
     }
+
+    private PieceException OutOfBounds(double d) => new(Where, "field \"" + reading + "\": " + d.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + " is out of bounds (a piece's numbers lie within ±" + PieceLoader.MaxMagnitude.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Storage;
 
 namespace Plumpfin.Level.Content;
 
@@ -18,13 +20,28 @@ namespace Plumpfin.Level.Content;
 /// </summary>
 public static class PieceLoader
 {
-    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    /// <summary>No number in a piece (coordinate, size, count, angle) lies beyond this: the whole level is shorter.</summary>
+    public const float MaxMagnitude = 1000f;
+
+    /// <summary>Objects and their parts (meshes, colliders, behaviours) in one piece: the largest shipped one has a few hundred.</summary>
+    public const int MaxParts = 5000;
+
+    /// <summary>A piece file larger than this is not one (the largest shipped one is a few kilobytes).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        // a key given twice is a mistake in the piece, not a choice of the last one
+        AllowDuplicateProperties = false,
+    };
 
     /// <summary>Every piece of a folder, in ordinal file-name order; broken ones are logged and left out.</summary>
     public static Template[] LoadFolder(string dir, string label)
     {
         if (!Directory.Exists(dir)) return Array.Empty<Template>();
-        var files = Directory.GetFiles(dir, "*.json");
+        var files = Directory.GetFileSystemEntries(dir, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         var list = new List<Template>(files.Length);
         foreach (var f in files)
@@ -39,12 +56,13 @@ public static class PieceLoader
     {
         label ??= path;
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Encoding.UTF8.GetString(RegularFile.ReadAll(path, MaxFileBytes)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Debug("level piece " + label + ": cannot read (" + e.Message + "); skipped");
             return null;
         }
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         return Parse(Path.GetFileNameWithoutExtension(path), text, label);
     }
 
@@ -66,6 +84,12 @@ public static class PieceLoader
         catch (PieceException e)
         {
             Log.Debug("level piece " + label + ": object '" + e.Where + "': " + e.Message + "; skipped");
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            // a key given twice in a nested object the parser let through
+            Log.Debug("level piece " + label + ": broken piece (" + e.Message + "); skipped");
             return null;
         }
     }
@@ -132,6 +156,7 @@ public static class PieceLoader
         go.Transform.LocalRotation = f.Rotation("rotation");
         go.Transform.LocalScale = f.Scale("scale");
         build(ctx, f, go);
+        ctx.CountParts(go, where);
         var tag = f.Str("tag", "");
         if (tag.Length > 0) go.Tag = tag;
         var children = f.Array("children");
