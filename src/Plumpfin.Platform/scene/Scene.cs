@@ -87,9 +87,6 @@ public sealed class Scene : IDisposable
     public ParticleRegistry Particles { get; }
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Raised once when the scene is disposed, after every object is destroyed.</summary>
-    public event Action? Disposed;
-
     public IReadOnlyList<SceneObject> Objects => objects;
 
     /// <summary>Bumped whenever objects are created or destroyed: frames where it stays put are steady play.</summary>
@@ -213,7 +210,6 @@ public sealed class Scene : IDisposable
             Physics.Dispose();
             Prefs.FlushNow();
             Singletons.Clear();
-            Disposed?.Invoke();
         }
         if (current == this) current = null;
         Log.Dispose();

@@ -152,20 +152,6 @@ public static class FeedbackSetup
         return e;
     }
 
-    /// <summary>A small gold sparkle (checkpoints, jump pads).</summary>
-    public static ParticleEmitter AddSparkle(SceneObject host)
-    {
-        var e = new ParticleEmitter
-        {
-            Burst = 18, Duration = 0f, MaxParticles = 24, LifetimeMin = 0.5f, LifetimeMax = 0.9f,
-            SpeedMin = 2f, SpeedMax = 5f, ConeAngle = 70f, Drag = 2f, Gravity = new Vector3(0, -3f, 0),
-            SizeMin = 0.25f, SizeMax = 0.45f, SizeOverLife = new[] { 0.6f, 1f, 0f }, Palette = Gold, ColorOverLife = FadeOut,
-            SpinMin = 90f, SpinMax = 300f, Look = ParticleLook.Star, Additive = true,
-        };
-        host.AddComponent(e);
-        return e;
-    }
-
     private static SceneObject Child(Scene scene, SceneObject parent, string name) => scene.CreateObject(name, parent.Transform);
 
     /// <summary>A still ring (or a couple) that widens and fades where the effect plays.</summary>

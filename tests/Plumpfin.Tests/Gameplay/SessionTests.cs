@@ -35,25 +35,37 @@ public class SessionTests
         Assert.Equal(int.MaxValue, GameManager.GetLevelXP(int.MaxValue));
     }
 
-    private static (Scene, Engine, GameManager, MenuManager) Session(Preferences? prefs = null, bool testingMode = false)
+    /// <summary>A session manager with its menu on a scene of its own, disposed with the test whatever its asserts do.</summary>
+    private sealed class Session : IDisposable
     {
-        var scene = new Scene(prefs);
-        var engine = new Engine(scene);
-        var o = scene.CreateObject("session");
-        o.AddComponent<InputCode>();
-        var menu = o.AddComponent<MenuManager>();
-        var gm = o.AddComponent<GameManager>();
-        gm.menuManager = menu;
-        gm.TestingMode = testingMode;
-        engine.Tick(1 / 60f);
-        return (scene, engine, gm, menu);
+        public readonly Scene Scene;
+        public readonly Engine Engine;
+        public readonly GameManager Gm;
+        public readonly MenuManager Menu;
+
+        public Session(Preferences? prefs = null, bool testingMode = false)
+        {
+            Scene = new Scene(prefs);
+            Engine = new Engine(Scene);
+            var o = Scene.CreateObject("session");
+            o.AddComponent<InputCode>();
+            Menu = o.AddComponent<MenuManager>();
+            Gm = o.AddComponent<GameManager>();
+            Gm.menuManager = Menu;
+            Gm.TestingMode = testingMode;
+            Engine.Tick(1 / 60f);
+        }
+
+        public void Dispose() => Scene.Dispose();
     }
 
     [Fact]
     public void A_fresh_install_starts_at_level_one_with_no_best_score()
     {
         var prefs = new Preferences(null);
-        var (scene, _, gm, menu) = Session(prefs);
+        using var session = new Session(prefs);
+        var gm = session.Gm;
+        var menu = session.Menu;
         Assert.Equal(1, gm.GetPlayerLevel());
         Assert.Equal((0, 33), (gm.playerLevelStartXP, gm.playerLevelUpXP));
         Assert.Equal(0, gm.highscore);
@@ -63,7 +75,6 @@ public class SessionTests
         gm.IncreasePlayerLevel();
         Assert.Equal((33, 69), (gm.playerLevelStartXP, gm.playerLevelUpXP));
         Assert.Equal(2, prefs.GetInt("playerLevel"));
-        scene.Dispose();
     }
 
     [Fact]
@@ -72,11 +83,12 @@ public class SessionTests
         var prefs = new Preferences(null);
         prefs.SetInt("playerLevel", 4);
         prefs.SetInt("highscore", 250);
-        var (scene, _, gm, menu) = Session(prefs, testingMode: true);
+        using var session = new Session(prefs, testingMode: true);
+        var gm = session.Gm;
+        var menu = session.Menu;
         Assert.Equal(4, gm.GetPlayerLevel());
         Assert.Equal(250, gm.highscore);
         Assert.Equal(MenuManager.MenuType.NONE, menu.currentMenu);
-        scene.Dispose();
     }
 
     [Fact]
@@ -85,12 +97,12 @@ public class SessionTests
         var prefs = new Preferences(null);
         prefs.SetInt("currency", 40);
         prefs.SetInt("freezers", 7);
-        var (scene, _, gm, _) = Session(prefs);
+        using var session = new Session(prefs);
+        var gm = session.Gm;
         Assert.Equal((40, 7), (gm.currency.Amount, gm.freezers.Amount));
         gm.freezers.Earn(3);
         gm.currency.Earn(2);
         Assert.Equal((42, 10), (prefs.GetInt("currency"), prefs.GetInt("freezers")));
-        scene.Dispose();
     }
 
     [Theory]
@@ -102,20 +114,24 @@ public class SessionTests
     {
         var prefs = new Preferences(null);
         prefs.SetInt("highscore", best);
-        var (scene, _, gm, _) = Session(prefs);
+        using var session = new Session(prefs);
+        var gm = session.Gm;
         gm.ReportScore(score);
         Assert.Equal(score, gm.LastScore);
         Assert.Equal(newBest, gm.highscore);
         Assert.Equal(newBest, prefs.GetInt("highscore"));
         Assert.Equal(isHighscore, gm.currentGameIsHighscore);
         Assert.Equal(world, gm.worldHighScore);
-        scene.Dispose();
     }
 
     [Fact]
     public void Ending_a_run_under_a_stopped_clock_opens_the_post_game_screen_after_one_real_second()
     {
-        var (scene, engine, gm, menu) = Session();
+        using var session = new Session();
+        var scene = session.Scene;
+        var engine = session.Engine;
+        var gm = session.Gm;
+        var menu = session.Menu;
         gm.FirstAction();
         engine.Tick(1 / 60f);
         Assert.Equal(GameManager.GameMode.PLAYING, gm.mode);
@@ -130,7 +146,6 @@ public class SessionTests
         engine.Tick(1 / 60f);
         Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, menu.currentMenu);
         Assert.Equal(1, gm.sessionAmountOfRuns);
-        scene.Dispose();
     }
 }
 

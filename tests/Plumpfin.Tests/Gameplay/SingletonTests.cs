@@ -67,8 +67,9 @@ public class SingletonTests
     [Fact]
     public void Two_scenes_on_one_thread_keep_their_own_singletons_and_a_disposed_one_leaves_none()
     {
-        var a = new GameHarness();
-        var b = new GameHarness();
+        // disposed below in the order under test, and by using should an assert fail first
+        using var a = new GameHarness();
+        using var b = new GameHarness();
         Assert.Same(b.Scene, Scene.Current); // the newest scene is current
         Assert.Same(b.World.Game, PlumpfinGameManager.Instance);
         using (a.Scene.Enter())

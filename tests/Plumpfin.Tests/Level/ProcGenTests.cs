@@ -42,7 +42,7 @@ public class ProcGenTests
         return t;
     }
 
-    private sealed class Rig
+    private sealed class Rig : IDisposable
     {
         public readonly Scene Scene;
         public readonly Engine Engine;
@@ -84,13 +84,15 @@ public class ProcGenTests
             foreach (var p in Gen.Chain) names.Add(p.SceneObject.Name);
             return names;
         }
+
+        public void Dispose() => Scene.Dispose();
     }
 
     [Fact]
     public void Plan_is_followed_in_order_and_wraps_around()
     {
         var pieces = new FakePieces().Add("Easy", "E1", "E2", "E3").Add("Medium", "M1", "M2");
-        var rig = new Rig(pieces, null, EASY, MEDIUM);
+        using var rig = new Rig(pieces, null, EASY, MEDIUM);
         rig.Gen.Restart();
         Assert.Equal(new[] { "E1", "M1", "E2" }, rig.Names());
         Assert.Equal(1, rig.Gen.PlanMarker);
@@ -110,7 +112,7 @@ public class ProcGenTests
         prefs.SetInt("LevelPartNum_A", a);
         prefs.SetInt("LevelPartNum_B", b);
         prefs.SetInt("LevelPartNum_C", c);
-        var rig = new Rig(new FakePieces().Add("Easy", "A", "B", "C"), prefs);
+        using var rig = new Rig(new FakePieces().Add("Easy", "A", "B", "C"), prefs);
         rig.Gen.LevelsForward = 4;
         rig.Gen.LevelsInMemory = 10;
         rig.Gen.Restart();
@@ -126,7 +128,7 @@ public class ProcGenTests
     {
         var prefs = new Preferences(null);
         var pieces = new FakePieces().Add("Easy", "Twin", "E2").Add("Hard", "Twin");
-        var rig = new Rig(pieces, prefs, EASY, HARD);
+        using var rig = new Rig(pieces, prefs, EASY, HARD);
         rig.Gen.LevelsForward = 2;
         rig.Gen.Restart();
         Assert.Equal(new[] { "Twin", "Twin" }, rig.Names());
@@ -136,7 +138,7 @@ public class ProcGenTests
         Assert.Equal(2, prefs.GetInt("LevelPartNum_Twin"));
 
         // a new launch reads the stored counts
-        var next = new Rig(pieces, prefs, EASY);
+        using var next = new Rig(pieces, prefs, EASY);
         next.Gen.LevelsForward = 1;
         next.Gen.Restart();
         Assert.Equal(new[] { "E2" }, next.Names());
@@ -147,7 +149,7 @@ public class ProcGenTests
     [InlineData(90.001f, true)]
     public void Play_length_forces_an_end_piece_only_when_strictly_passed(float passed, bool end)
     {
-        var rig = new Rig(new FakePieces().Add("Easy", "E1", "E2").Add("End", "Fin"));
+        using var rig = new Rig(new FakePieces().Add("Easy", "E1", "E2").Add("End", "Fin"));
         rig.Gen.Restart();
         rig.Time = passed;
         rig.Gen.EnteredElement();
@@ -158,7 +160,7 @@ public class ProcGenTests
     [Fact]
     public void At_most_one_end_piece_per_run_and_a_restart_rearms_generation()
     {
-        var rig = new Rig(new FakePieces().Add("Easy", "E1").Add("End", "Fin1", "Fin2"), null, EASY, END, END);
+        using var rig = new Rig(new FakePieces().Add("Easy", "E1").Add("End", "Fin1", "Fin2"), null, EASY, END, END);
         rig.Gen.LevelsInMemory = 50;
         rig.Gen.Restart();
         Assert.Equal(new[] { "E1", "Fin1" }, rig.Names());
@@ -176,7 +178,7 @@ public class ProcGenTests
     {
         var prefs = new Preferences(null);
         var pieces = new FakePieces().Add("Easy", "E1").Add("End", "Fin");
-        var rig = new Rig(pieces, prefs, EASY, END, EASY);
+        using var rig = new Rig(pieces, prefs, EASY, END, EASY);
         rig.Gen.TestObject = Piece("Solo");
         rig.Gen.Restart();
         Assert.Equal(new[] { "Solo", "Solo" }, rig.Names());
@@ -189,7 +191,7 @@ public class ProcGenTests
     [Fact]
     public void Pieces_join_anchor_to_anchor_and_the_start_piece_exit_closes()
     {
-        var rig = new Rig(new FakePieces().Add("Easy", "E1", "E2", "E3"));
+        using var rig = new Rig(new FakePieces().Add("Easy", "E1", "E2", "E3"));
         rig.Gen.Restart();
         var prev = rig.Start;
         foreach (var p in rig.Gen.Chain)
@@ -204,7 +206,7 @@ public class ProcGenTests
     [Fact]
     public void Entries_trim_the_oldest_piece_and_the_start_piece_closes_the_chain_behind()
     {
-        var rig = new Rig(new FakePieces().Add("Easy", "A", "B", "C", "D", "E", "F", "G"));
+        using var rig = new Rig(new FakePieces().Add("Easy", "A", "B", "C", "D", "E", "F", "G"));
         rig.Gen.Restart();
         var startPos = rig.Start.Transform.Position;
         rig.Gen.EnteredElement();
@@ -224,7 +226,7 @@ public class ProcGenTests
     [Fact]
     public void Restart_clears_the_chain_and_returns_the_start_piece_before_attaching()
     {
-        var rig = new Rig(new FakePieces().Add("Easy", "A", "B", "C", "D", "E", "F", "G", "H"));
+        using var rig = new Rig(new FakePieces().Add("Easy", "A", "B", "C", "D", "E", "F", "G", "H"));
         rig.Gen.Restart();
         var startPos = rig.Start.Transform.Position;
         var firstEntry = rig.Gen.Chain.First!.Value.StartBlock!.Transform.Position;
@@ -245,7 +247,7 @@ public class ProcGenTests
     [Fact]
     public void Empty_category_places_nothing_but_the_plan_moves_on()
     {
-        var rig = new Rig(new FakePieces().Add("Easy", "E1", "E2"), null, EASY, HARD, END, EASY);
+        using var rig = new Rig(new FakePieces().Add("Easy", "E1", "E2"), null, EASY, HARD, END, EASY);
         rig.Gen.LevelsForward = 2;
         rig.Gen.Restart();
         Assert.Equal(new[] { "E1" }, rig.Names());

@@ -9,10 +9,11 @@ public class ParticleEmitterTests
 {
     private const float Dt = 1 / 60f;
 
-    private static (Scene, Engine) NewScene()
+    private static Scene NewScene(out Engine engine)
     {
         var scene = new Scene();
-        return (scene, new Engine(scene));
+        engine = new Engine(scene);
+        return scene;
     }
 
     private static ParticleEmitter Add(Scene scene, ParticleEmitter e, Transform? parent = null, string name = "e")
@@ -29,7 +30,7 @@ public class ParticleEmitterTests
     [Fact]
     public void A_burst_fills_the_pool_up_to_its_size_and_lives_out_its_lifetime()
     {
-        var (scene, engine) = NewScene();
+        using var scene = NewScene(out var engine);
         using var _ = scene;
         var e = Add(scene, new ParticleEmitter { Burst = 30, Duration = 0f, MaxParticles = 20, LifetimeMin = 0.5f, LifetimeMax = 0.5f });
         Assert.False(e.IsPlaying);
@@ -48,7 +49,7 @@ public class ParticleEmitterTests
     [Fact]
     public void A_rate_emits_over_the_duration_a_loop_keeps_on_and_stop_lets_particles_live_out()
     {
-        var (scene, engine) = NewScene();
+        using var scene = NewScene(out var engine);
         using var _ = scene;
         var once = Add(scene, new ParticleEmitter { Rate = 30f, Duration = 1f, LifetimeMin = 10f, LifetimeMax = 10f });
         var loop = Add(scene, new ParticleEmitter { Rate = 30f, Duration = 1f, Loop = true, Burst = 2, LifetimeMin = 10f, LifetimeMax = 10f });
@@ -70,7 +71,7 @@ public class ParticleEmitterTests
     [Fact]
     public void Emission_over_distance_spreads_particles_along_the_way_travelled()
     {
-        var (scene, engine) = NewScene();
+        using var scene = NewScene(out var engine);
         using var _ = scene;
         var e = Add(scene, new ParticleEmitter { RatePerDistance = 5f, Loop = true, LifetimeMin = 5f, LifetimeMax = 5f, SpeedMin = 0f, SpeedMax = 0f });
         e.Play();
@@ -87,7 +88,7 @@ public class ParticleEmitterTests
     [Fact]
     public void Play_and_stop_reach_emitters_below_also_through_objects_without_one()
     {
-        var (scene, engine) = NewScene();
+        using var scene = NewScene(out var engine);
         using var _ = scene;
         var top = Add(scene, new ParticleEmitter { Burst = 1, Duration = 0.5f, LifetimeMin = 2f, LifetimeMax = 2f });
         var holder = scene.CreateObject("holder", top.Transform);
@@ -108,7 +109,7 @@ public class ParticleEmitterTests
     [Fact]
     public void World_particles_stay_behind_a_moving_emitter_local_ones_move_with_it()
     {
-        var (scene, engine) = NewScene();
+        using var scene = NewScene(out var engine);
         using var _ = scene;
         ParticleEmitter Make(SimulationSpace space) =>
             Add(scene, new ParticleEmitter { Burst = 1, Duration = 0f, Space = space, SpeedMin = 0f, SpeedMax = 0f, LifetimeMin = 5f, LifetimeMax = 5f });
@@ -125,7 +126,7 @@ public class ParticleEmitterTests
     [Fact]
     public void A_narrow_cone_shoots_along_the_emitters_up_and_gravity_and_a_paused_clock_act_on_game_time()
     {
-        var (scene, engine) = NewScene();
+        using var scene = NewScene(out var engine);
         using var _ = scene;
         var e = Add(scene, new ParticleEmitter { Burst = 8, Duration = 0f, ConeAngle = 0f, SpeedMin = 4f, SpeedMax = 4f, LifetimeMin = 5f, LifetimeMax = 5f });
         e.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2); // up turned to +x
@@ -157,7 +158,7 @@ public class ParticleEmitterTests
     [Fact]
     public void Size_and_colour_follow_the_life_of_each_particle()
     {
-        var (scene, engine) = NewScene();
+        using var scene = NewScene(out var engine);
         using var _ = scene;
         var e = Add(scene, new ParticleEmitter
         {
@@ -177,7 +178,7 @@ public class ParticleEmitterTests
     [Fact]
     public void A_playing_emitter_allocates_nothing()
     {
-        var (scene, engine) = NewScene();
+        using var scene = NewScene(out var engine);
         using var _ = scene;
         var trail = Add(scene, new ParticleEmitter { Loop = true, Rate = 120f, RatePerDistance = 10f, MaxParticles = 300, LifetimeMin = 0.5f, LifetimeMax = 1f, SpawnRadius = 0.2f, ConeAngle = 180f });
         var burst = Add(scene, new ParticleEmitter { Burst = 40, Duration = 0f, MaxParticles = 50, Palette = new[] { Color.White, Color.Black }, Gravity = new Vector3(0, -9, 0) });

@@ -67,11 +67,12 @@ public class PhysicsTests
         }
     }
 
-    private static (Engine, Scene) NewWorld(Vector2? gravity = null)
+    private static Scene NewWorld(out Engine engine, Vector2? gravity = null)
     {
         var scene = new Scene();
         if (gravity != null) scene.Physics.Gravity = gravity.Value;
-        return (new Engine(scene), scene);
+        engine = new Engine(scene);
+        return scene;
     }
 
     private static void Run(Engine engine, int frames)
@@ -101,7 +102,7 @@ public class PhysicsTests
     [Fact]
     public void Falling_ball_lands_begins_once_then_stays_with_points_and_normals_facing_each_side()
     {
-        var (engine, scene) = NewWorld();
+        using var scene = NewWorld(out var engine);
         var floor = Block(scene, "Floor", new Vector2(0, -0.5f), new Vector2(10, 1), z: 3f);
         var floorSpy = floor.SceneObject.AddComponent<Spy>();
         // the body's shape sits on a child, half a unit to the right of the body's origin
@@ -143,7 +144,7 @@ public class PhysicsTests
     [Fact]
     public void Trigger_reports_enter_once_and_stays_while_overlapping_on_both_sides_without_pushing()
     {
-        var (engine, scene) = NewWorld();
+        using var scene = NewWorld(out var engine);
         var zone = Block(scene, "Zone", new Vector2(0, 0), new Vector2(4, 2));
         zone.IsTrigger = true;
         var zoneSpy = zone.SceneObject.AddComponent<Spy>();
@@ -172,7 +173,7 @@ public class PhysicsTests
     [Fact]
     public void An_object_made_overlapping_runs_its_start_before_its_first_enter()
     {
-        var (engine, scene) = NewWorld(Vector2.Zero);
+        using var scene = NewWorld(out var engine, Vector2.Zero);
         var zone = Block(scene, "Zone", new Vector2(0, 0), new Vector2(4, 4));
         zone.IsTrigger = true;
         engine.Tick(Frame);
@@ -185,7 +186,7 @@ public class PhysicsTests
     [Fact]
     public void Deactivating_takes_colliders_out_and_a_reactivated_body_starts_at_rest()
     {
-        var (engine, scene) = NewWorld();
+        using var scene = NewWorld(out var engine);
         var floor = Block(scene, "Floor", new Vector2(0, -0.5f), new Vector2(10, 1));
         var ball = Ball(scene, "Ball", new Vector3(0, 1, 0));
         Run(engine, 60);
@@ -214,7 +215,7 @@ public class PhysicsTests
     [MemberData(nameof(CallbackActions))]
     public void Handlers_may_destroy_deactivate_or_push_during_delivery(string action)
     {
-        var (engine, scene) = NewWorld();
+        using var scene = NewWorld(out var engine);
         var floor = Block(scene, "Floor", new Vector2(0, -0.5f), new Vector2(10, 1));
         var floorSpy = floor.SceneObject.AddComponent<Spy>();
         var ball = Ball(scene, "Ball", new Vector3(0, 2, 0));
@@ -249,7 +250,7 @@ public class PhysicsTests
     [Fact]
     public void A_collider_leaving_in_a_handler_is_not_delivered_its_other_pairs_of_the_step()
     {
-        var (engine, scene) = NewWorld();
+        using var scene = NewWorld(out var engine);
         // the ball comes down on the corners of two blocks at the same moment
         var left = Block(scene, "Left", new Vector2(-1.1f, -0.5f), new Vector2(2, 1)).SceneObject.AddComponent<Spy>();
         var right = Block(scene, "Right", new Vector2(1.1f, -0.5f), new Vector2(2, 1)).SceneObject.AddComponent<Spy>();
@@ -268,7 +269,7 @@ public class PhysicsTests
     [Fact]
     public void Scaling_resizes_the_circle_in_place_while_the_mass_stays()
     {
-        var (engine, scene) = NewWorld();
+        using var scene = NewWorld(out var engine);
         var floor = Block(scene, "Floor", new Vector2(0, -0.5f), new Vector2(20, 1)).SceneObject.AddComponent<Spy>();
         var fish = Ball(scene, "Fish", new Vector3(0, 0.5f * 0.44f, 0), mass: 2f);
         fish.Transform.LocalScale = new Vector3(0.44f);
@@ -303,7 +304,7 @@ public class PhysicsTests
     [MemberData(nameof(Pushes))]
     public void Pushes_with_mass_two_and_before_the_body_exists(string push, bool beforeFirstStep)
     {
-        var (engine, scene) = NewWorld(Vector2.Zero);
+        using var scene = NewWorld(out var engine, Vector2.Zero);
         var rb = Ball(scene, "Ball", new Vector3(0, 0, 0), mass: 2f);
         if (!beforeFirstStep) engine.Tick(0.02f);
         switch (push)
@@ -323,7 +324,7 @@ public class PhysicsTests
     [Fact]
     public void Teleport_keeps_velocity_and_spin_turns_the_transform_about_z_keeping_depth_and_tilt()
     {
-        var (engine, scene) = NewWorld(Vector2.Zero);
+        using var scene = NewWorld(out var engine, Vector2.Zero);
         var rb = Ball(scene, "Ball", new Vector3(0, 0, 7));
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
         rb.Transform.Rotation = tilt;
@@ -348,7 +349,7 @@ public class PhysicsTests
     [Fact]
     public void A_moved_and_turned_static_piece_follows_its_root_and_the_ray_skips_triggers()
     {
-        var (engine, scene) = NewWorld();
+        using var scene = NewWorld(out var engine);
         var piece = scene.CreateObject("Piece");
         // a pillar in the piece's own space, which a quarter turn of the piece lays down as a floor
         var wall = Block(scene, "Wall", new Vector2(0, 0), new Vector2(1, 10), piece.Transform);
@@ -377,7 +378,7 @@ public class PhysicsTests
     [Fact]
     public void Steady_stepping_with_a_rolling_contact_a_trigger_overlap_and_a_breathing_shape_allocates_nothing()
     {
-        var (engine, scene) = NewWorld();
+        using var scene = NewWorld(out var engine);
         var floor = Block(scene, "Floor", new Vector2(0, -0.5f), new Vector2(400, 1)).SceneObject.AddComponent<Spy>();
         var zone = Block(scene, "Zone", new Vector2(0, 1), new Vector2(300, 3));
         zone.IsTrigger = true;

@@ -68,7 +68,7 @@ public class PointerScriptTests
 
     private static List<(int, string, Vector2)> Play(string text, float dt, int frames)
     {
-        var scene = new Scene();
+        using var scene = new Scene();
         scene.Screen.Width = 500;
         scene.Screen.Height = 1000;
         var engine = new Engine(scene);

@@ -26,16 +26,17 @@ public class SceneTests
         protected internal override void OnDestroyed() => Calls.Add("destroy");
     }
 
-    private static (Engine, Scene) NewEngine()
+    private static Scene NewEngine(out Engine engine)
     {
         var scene = new Scene();
-        return (new Engine(scene), scene);
+        engine = new Engine(scene);
+        return scene;
     }
 
     [Fact]
     public void Lifecycle_runs_in_frame_order_and_destroy_waits_for_the_frame_end()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var spy = scene.CreateObject("a").AddComponent<Spy>();
         Assert.Equal(new[] { "create", "enable" }, spy.Calls);
         engine.Tick(1 / 60f);
@@ -53,7 +54,7 @@ public class SceneTests
     [Fact]
     public void An_object_doomed_before_its_first_frame_gets_no_start_update_routine_or_scheduled_call()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var parent = scene.CreateObject("p");
         var spy = scene.CreateObject("c", parent.Transform).AddComponent<Spy>();
         bool called = false, resumed = false;
@@ -75,7 +76,7 @@ public class SceneTests
     [Fact]
     public void Inactive_object_creates_its_components_only_when_first_activated()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var parent = scene.CreateObject("p");
         parent.SetActive(false);
         var child = scene.CreateObject("c", parent.Transform);
@@ -93,7 +94,7 @@ public class SceneTests
     [Fact]
     public void Instantiate_copies_wiring_remaps_inner_references_and_keeps_private_state_fresh()
     {
-        var (_, scene) = NewEngine();
+        using var scene = NewEngine(out _);
         var outside = scene.CreateObject("outside").AddComponent<Spy>();
         var t = new Template("piece");
         t.Root.Transform.LocalPosition = new Vector3(1, 2, 3);
@@ -125,7 +126,7 @@ public class SceneTests
     [Fact]
     public void Invoke_survives_deactivation_and_is_cancelled_by_destroy()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var a = scene.CreateObject("a").AddComponent<Spy>();
         var b = scene.CreateObject("b").AddComponent<Spy>();
         int fired = 0;
@@ -151,7 +152,7 @@ public class SceneTests
     [Fact]
     public void Routines_resume_next_frame_and_on_unscaled_time_under_time_scale_zero()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var a = scene.CreateObject("a").AddComponent<Spy>();
         var log = new List<string>();
         a.StartRoutine(Counter(log));
@@ -168,7 +169,7 @@ public class SceneTests
     [Fact]
     public void World_rotation_and_position_follow_the_parent()
     {
-        var (_, scene) = NewEngine();
+        using var scene = NewEngine(out _);
         var p = scene.CreateObject("p");
         p.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         p.Transform.LocalScale = new Vector3(2, 2, 2);

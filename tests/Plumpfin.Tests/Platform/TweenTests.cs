@@ -11,10 +11,11 @@ public class TweenTests
 {
     private const float Dt = 0.1f;
 
-    private static (Engine, Scene) NewEngine()
+    private static Scene NewEngine(out Engine engine)
     {
         var scene = new Scene();
-        return (new Engine(scene), scene);
+        engine = new Engine(scene);
+        return scene;
     }
 
     private static void Frames(Engine engine, int n)
@@ -28,7 +29,7 @@ public class TweenTests
     [Fact]
     public void Start_is_captured_at_the_first_run_and_restart_jumps_back_to_it()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var t = scene.CreateObject("fish").Transform;
         var tween = scene.Tweens.ScaleTo(t, 2f, 1f).SetEase(Ease.Linear).SetAutoKill(false);
         t.LocalScale = new Vector3(0.5f); // changed after creation, before the first run
@@ -48,7 +49,7 @@ public class TweenTests
     [Fact]
     public void Puff_interrupted_in_its_first_run_gives_the_shrink_its_intermediate_start_for_good()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var t = scene.CreateObject("fish").Transform;
         t.LocalScale = new Vector3(0.44f);
         var curve = Curve.Linear();
@@ -79,7 +80,7 @@ public class TweenTests
     [Fact]
     public void Restarting_from_the_current_value_takes_a_fresh_start_at_the_next_run()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var t = scene.CreateObject("fish").Transform;
         t.LocalScale = new Vector3(0.44f);
         var shrink = scene.Tweens.ScaleTo(t, 0.44f, 1f).SetEase(Ease.Linear).SetAutoKill(false).From(1.5f);
@@ -98,7 +99,7 @@ public class TweenTests
     [Fact]
     public void Without_autokill_a_tween_pauses_completes_and_restarts_and_calls_back_at_each_completion()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var t = scene.CreateObject("a").Transform;
         int completions = 0;
         var tween = scene.Tweens.LocalMoveTo(t, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear)
@@ -128,7 +129,7 @@ public class TweenTests
     [Fact]
     public void Autokill_unregisters_at_completion_after_calling_back_once()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var group = scene.CreateObject("ui").AddComponent<CanvasGroup>();
         int completions = 0;
         var tween = scene.Tweens.FadeTo(group, 0f, 0.5f).OnComplete(() => completions++);
@@ -146,7 +147,7 @@ public class TweenTests
     [Fact]
     public void Kill_with_complete_jumps_to_the_end_and_calls_back_once()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var t = scene.CreateObject("a").Transform;
         int completions = 0;
         var tween = scene.Tweens.ScaleTo(t, 2f, 1f).SetDelay(5f).OnComplete(() => completions++);
@@ -167,7 +168,7 @@ public class TweenTests
     [Fact]
     public void IsTweening_tells_scene_objects_from_transforms_and_counts_paused_tweens()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var fish = scene.CreateObject("fish");
         var tween = scene.Tweens.ScaleTo(fish.Transform, 2f, 1f);
         Assert.True(scene.Tweens.IsTweening(fish.Transform));
@@ -194,7 +195,7 @@ public class TweenTests
     [Fact]
     public void Recycled_tweens_are_reused_without_allocating_and_stale_handles_do_nothing()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var tweens = scene.Tweens;
         tweens.RecycleByDefault = true;
         var t = scene.CreateObject("a").Transform;
@@ -242,7 +243,7 @@ public class TweenTests
     [Fact]
     public void Unscaled_tweens_run_while_time_is_stopped_and_scaled_ones_wait()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var scaled = scene.CreateObject("s").AddComponent<CanvasGroup>();
         var unscaled = scene.CreateObject("u").AddComponent<CanvasGroup>();
         scene.Tweens.FadeTo(scaled, 0f, 0.5f);
@@ -259,7 +260,7 @@ public class TweenTests
     [Fact]
     public void Delay_is_waited_before_the_start_is_captured_and_again_at_restart()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var t = scene.CreateObject("a").Transform;
         var tween = scene.Tweens.LocalMoveTo(t, new Vector3(0, 10, 0), 1f).SetEase(Ease.Linear).SetDelay(0.5f).SetAutoKill(false);
         Frames(engine, 3);
@@ -278,7 +279,7 @@ public class TweenTests
     [Fact]
     public void Destroyed_target_kills_its_tweens_quietly()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var obj = scene.CreateObject("a");
         int completions = 0;
         var tween = scene.Tweens.MoveTo(obj.Transform, new Vector3(10, 0, 0), 0.5f).OnComplete(() => completions++);
@@ -299,7 +300,7 @@ public class TweenTests
     [Fact]
     public void A_completion_may_kill_and_create_tweens_during_the_advance()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var a = scene.CreateObject("a").Transform;
         var b = scene.CreateObject("b").Transform;
         var c = scene.CreateObject("c").Transform;
@@ -365,7 +366,7 @@ public class TweenTests
     [MemberData(nameof(Kinds))]
     public void Each_kind_drives_its_own_value_from_its_start_to_its_end(string kind)
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var tw = scene.Tweens;
         var parent = scene.CreateObject("parent", new Vector3(100, 0, 0));
         var obj = scene.CreateObject("obj", parent.Transform);
@@ -411,7 +412,7 @@ public class TweenTests
     [Fact]
     public void From_sets_the_start_at_once_and_keeps_it()
     {
-        var (engine, scene) = NewEngine();
+        using var scene = NewEngine(out var engine);
         var group = scene.CreateObject("ui").AddComponent<CanvasGroup>();
         group.Alpha = 0.3f;
         var tween = scene.Tweens.FadeTo(group, 1f, 0.5f).From(0f).SetEase(Ease.Linear).SetAutoKill(false);

@@ -22,21 +22,20 @@ public class FeedbackSetupTests
         return data;
     }
 
-    private static (Scene, Engine, FeedbackWorld) Build()
+    private static Scene Build(out Engine engine, out FeedbackWorld world)
     {
         var scene = new Scene();
-        var engine = new Engine(scene);
-        var world = FeedbackSetup.Build(scene);
+        engine = new Engine(scene);
+        world = FeedbackSetup.Build(scene);
         engine.Tick(1 / 60f);
-        return (scene, engine, world);
+        return scene;
     }
 
     [Theory]
     [MemberData(nameof(AllSoundNames))]
     public void Every_sound_name_has_a_short_clean_clip_that_plays(string name)
     {
-        var (scene, _, world) = Build();
-        using var owned = scene;
+        using var scene = Build(out _, out var world);
         var entries = world.Sounds.SoundList.Where(s => s.name == name).ToArray();
         var clip = Assert.Single(entries).sound!;
         Assert.Equal(44100, clip.SampleRate);
@@ -53,8 +52,7 @@ public class FeedbackSetupTests
     [MemberData(nameof(AllEffectNames))]
     public void Every_effect_name_has_emitters_that_burst_where_they_are_placed(string name)
     {
-        var (scene, engine, world) = Build();
-        using var owned = scene;
+        using var scene = Build(out var engine, out var world);
         var effect = world.Effects.GetEffect(name);
         Assert.NotNull(effect);
         Assert.True(effect.Count >= 1);
@@ -69,8 +67,7 @@ public class FeedbackSetupTests
     [Fact]
     public void The_music_is_a_quiet_seamless_loop_that_plays_at_the_music_volume()
     {
-        var (scene, _, world) = Build();
-        using var owned = scene;
+        using var scene = Build(out _, out var world);
         var music = world.Music;
         Assert.Same(music, world.Sounds.BGMusic);
         Assert.True(music.Loop);

@@ -77,8 +77,30 @@ internal sealed class Fields
     {
         var n = Get(key);
         if (n == null) return def;
-        if (n is JsonArray a && a.Count == 2 && AsFloat(a[0]) is float x && AsFloat(a[1]) is float y) return new Vector2(x, y);
-        throw Bad(key, "[x, y]");
+        return TryPair(n, out var v) ? v : throw Bad(key, "[x, y]");
+    }
+
+    /// <summary>A list of [x, y] pairs, or null when the field is absent; <paramref name="expected"/> says what it must be.</summary>
+    public Vector2[]? Vec2List(string key, string expected)
+    {
+        var n = Get(key);
+        if (n == null) return null;
+        if (n is not JsonArray a) throw Bad(key, expected);
+        var list = new Vector2[a.Count];
+        for (int i = 0; i < list.Length; i++)
+            if (!TryPair(a[i], out list[i])) throw Bad(key, expected);
+        return list;
+    }
+
+    private bool TryPair(JsonNode? n, out Vector2 v)
+    {
+        if (n is JsonArray a && a.Count == 2 && AsFloat(a[0]) is float x && AsFloat(a[1]) is float y)
+        {
+            v = new Vector2(x, y);
+            return true;
+        }
+        v = default;
+        return false;
     }
 
     public Vector2 Vec2Required(string key)

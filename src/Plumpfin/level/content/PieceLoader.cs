@@ -108,8 +108,13 @@ public static class PieceLoader
         block.EndBlock = exit;
         var notes = t.Root.AddComponent<PieceNotes>();
         notes.Note = f.Str("note", "");
-        var spans = f.Array("solution");
-        if (spans != null) notes.PuffSpans = Spans(spans);
+        var spans = f.Vec2List("solution", "a list of [fromX, toX] spans");
+        if (spans != null)
+        {
+            foreach (var span in spans)
+                if (span.Y <= span.X) throw new PieceException(f.Where, "field \"solution\" must be a list of [fromX, toX] spans");
+            notes.PuffSpans = spans;
+        }
         var objects = f.Array("objects") ?? throw new PieceException("(piece)", "missing \"objects\"");
         BuildList(ctx, objects, t.Root.Transform, "");
         var exitObjects = f.Array("exitObjects");
@@ -117,19 +122,6 @@ public static class PieceLoader
         f.CheckAllUsed();
         ctx.ResolveReferences();
         return t;
-    }
-
-    private static Vector2[] Spans(JsonArray spans)
-    {
-        var list = new Vector2[spans.Count];
-        for (int i = 0; i < list.Length; i++)
-        {
-            if (spans[i] is JsonArray a && a.Count == 2 && a[0] is JsonValue x && x.TryGetValue<double>(out var from)
-                && a[1] is JsonValue y && y.TryGetValue<double>(out var to) && to > from)
-                list[i] = new Vector2((float)from, (float)to);
-            else throw new PieceException("(piece)", "field \"solution\" must be a list of [fromX, toX] spans");
-        }
-        return list;
     }
 
     private static void BuildList(PieceContext ctx, JsonArray list, Transform parent, string path)

@@ -57,26 +57,18 @@ public static partial class Prefabs
 
     private static void PathKind(PieceContext ctx, Fields f, SceneObject go)
     {
-        var pts = f.Array("points") ?? throw new PieceException(f.Where, "missing \"points\"");
-        var list = new List<Vector2>();
-        foreach (var p in pts)
-        {
-            if (p is System.Text.Json.Nodes.JsonArray arr && arr.Count == 2 && arr[0] is System.Text.Json.Nodes.JsonValue vx && vx.TryGetValue<double>(out var x)
-                && arr[1] is System.Text.Json.Nodes.JsonValue vy && vy.TryGetValue<double>(out var y))
-                list.Add(new Vector2((float)x, (float)y));
-            else throw new PieceException(f.Where, "field \"points\" must be a list of [x, y]");
-        }
-        if (list.Count < 2) throw new PieceException(f.Where, "a path needs at least two points");
+        var list = f.Vec2List("points", "a list of [x, y]") ?? throw new PieceException(f.Where, "missing \"points\"");
+        if (list.Length < 2) throw new PieceException(f.Where, "a path needs at least two points");
         float thickness = Positive(f, "thickness", 1f);
         var colour = f.Colour("color", Palette.Mint);
         float friction = f.Float("friction", Tuning.FurnitureFriction);
-        for (int i = 0; i + 1 < list.Count; i++)
+        for (int i = 0; i + 1 < list.Length; i++)
         {
             var seg = Child(ctx.Template, go, go.Name + "_" + i, Vector3.Zero);
             Segment(seg, list[i], list[i + 1], thickness, colour, friction, setOwnTransform: true);
         }
         // rounded joints so a rolling fish does not catch on the seams
-        for (int i = 1; i + 1 < list.Count; i++)
+        for (int i = 1; i + 1 < list.Length; i++)
         {
             var d0 = Vector2.Normalize(list[i] - list[i - 1]);
             var d1 = Vector2.Normalize(list[i + 1] - list[i]);
