@@ -14,7 +14,9 @@ namespace Plumpfin.Desktop;
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
-    private static readonly PColor FocusRing = PColor.Hex("#FFF4D6");
+    // a light ring on a dark one, so it shows on any colour
+    private static readonly PColor FocusRing = PColor.White;
+    private static readonly PColor FocusEdge = PColor.Hex("#3D2C5E");
 
     private readonly TextDrawer text;
     private readonly Vector2[] poly = new Vector2[64];
@@ -131,9 +133,11 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private void DrawFocus(Rectangle rect, float alpha)
     {
-        const float grow = 10f;
+        const float grow = 12f;
+        var edge = new Rectangle(rect.X - grow - 5, rect.Y - grow - 5, rect.Width + 2 * grow + 10, rect.Height + 2 * grow + 10);
         var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow);
-        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 36f), 12, 7f, Renderer.ToRl(FocusRing, alpha * 0.9f));
+        Raylib.DrawRectangleRoundedLinesEx(edge, Roundness(edge, 40f), 12, 5f, Renderer.ToRl(FocusEdge, alpha * 0.8f));
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 36f), 12, 7f, Renderer.ToRl(FocusRing, alpha));
     }
 
     // ---- icons ----
