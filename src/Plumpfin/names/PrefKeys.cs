@@ -16,6 +16,9 @@ public static class PrefKeys
     public const string Currency = "currency";
     public const string Freezers = "freezers";
 
+    /// <summary>The player id the statistics script handed out.</summary>
+    public const string PlayerId = "playerId";
+
     /// <summary>Followed by a level piece's name: how often that piece has been placed.</summary>
     public const string LevelPartNumPrefix = "LevelPartNum_";
 }

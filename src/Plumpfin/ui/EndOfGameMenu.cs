@@ -1,6 +1,47 @@
+using System.Collections;
+using System.Globalization;
+using Plumpfin.Online;
+using Plumpfin.Platform;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Session;
+
 namespace Plumpfin.Ui;
 
-/// <summary>The end-of-game screen's slot. Until its own screen is built, the post-game stand-in on it shows the score and starts over on a tap.</summary>
+/// <summary>The end-of-game screen. Until the rest of it is built, the post-game stand-in on it shows the score and
+/// starts over on a tap; this screen asks the world highscores how the run ranks.</summary>
 public class EndOfGameMenu : MenuScreen
 {
+#pragma warning disable CA1051 // scene wiring
+    /// <summary>"TOP n PERCENT GLOBAL", shown for a run that beats more than 40 % of all players.</summary>
+    public UiText? topPercentText;
+    /// <summary>A quiet "offline" in the ranking line's place when the world highscores cannot be reached.</summary>
+    public UiText? offlineText;
+#pragma warning restore CA1051
+
+    public override void OnShow()
+    {
+        topPercentText?.SceneObject.SetActive(false);
+        offlineText?.SceneObject.SetActive(false);
+        var session = GameManager.Instance;
+        if (QOLM_Hypercasual.Instance is { HasHighscoreSystem: true } && session is { worldHighScore: > 0 })
+            StartRoutine(GetWorldHighscore());
+    }
+
+    /// <summary>Posts the last score and shows the share of players it beats.</summary>
+    public IEnumerator GetWorldHighscore()
+    {
+        string address = QOLM_Hypercasual.Instance?.HighscorePostURL ?? QOLM_Hypercasual.DefaultHighscorePostURL;
+        int score = GameManager.Instance?.LastScore ?? 0;
+        var post = WebForms.Post(Scene, address, [KeyValuePair.Create("score", score.ToString(CultureInfo.InvariantCulture))]);
+        yield return post;
+        if (!post.Ok)
+        {
+            Log.Debug(post.Error);
+            offlineText?.SceneObject.SetActive(true);
+            yield break;
+        }
+        if (topPercentText == null || !WorldHighscore.TryRankingLine(post.Body, out string line)) yield break;
+        topPercentText.Text = line;
+        topPercentText.SceneObject.SetActive(true);
+    }
 }

@@ -1,6 +1,149 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Plumpfin.Online;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Tweening;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Session;
+
 namespace Plumpfin.Ui;
 
-/// <summary>The world highscore screen's slot: a panel with its title and a close button until its own screen is built.</summary>
+/// <summary>
+/// The world highscores: a row of bars, one per score range, each as tall as its share of players; the best score
+/// of all players; the player's own best and a marker at its place on the score axis. Every showing asks the web
+/// server afresh; until a reply has come in, a failed request says "offline" instead of an empty chart.
+/// </summary>
 public class HighscoreScreen : MenuScreen
 {
+    public const float ANIMATION_DURATION = 0.4f;
+    public const float Offset = 1080f;
+    public const float BarWidth = 60f;
+    public const float MinBarHeight = 10f;
+    /// <summary>The marker keeps this far from either end of the chart.</summary>
+    public const float MarkerInset = 80f;
+
+#pragma warning disable CA1051 // scene wiring
+    /// <summary>The sliding panel; its object carries the group whose alpha fades.</summary>
+    public UiElement? background;
+    /// <summary>Holds the bars; its size is the chart's.</summary>
+    public UiElement? ScoreGridParent;
+    /// <summary>One bar, cloned per range.</summary>
+    public SceneObject? ScoreGridExample;
+    public int NumHighscoreTranches = 16;
+    public UiText? HighScore;
+    public UiText? MyScore;
+    public UiText? HighScore2;
+    public UiText? MyScore2;
+    public UiElement? MyScoreRahmen;
+    public UiElement? ScorePositionMarker;
+    public SceneObject[] scoreTranches = [];
+    /// <summary>The world highscore script, asked with an empty form.</summary>
+    public string DistributionAddress = QOLM_Hypercasual.DefaultHighscorePostURL;
+    /// <summary>Shown over the chart while no reply has ever come in and the last request failed.</summary>
+    public UiText? offlineText;
+#pragma warning restore CA1051
+
+    private int maxScore;
+    private bool hasReply;
+
+    public int MaxScore => maxScore;
+
+    protected override void OnStart()
+    {
+        BuildBars();
+        StartRoutine(GetWorldHighscore());
+    }
+
+    private void BuildBars()
+    {
+        scoreTranches = new SceneObject[NumHighscoreTranches];
+        if (ScoreGridExample == null || ScoreGridParent == null) return;
+        for (int k = 0; k < scoreTranches.Length; k++)
+        {
+            var bar = Scene.Instantiate(ScoreGridExample, ScoreGridParent.Transform);
+            bar.Name = "Bar" + k.ToString(CultureInfo.InvariantCulture);
+            bar.SetActive(true);
+            scoreTranches[k] = bar;
+            SetSize(bar, new Vector2(0, 60));
+        }
+    }
+
+    public override void ShowTween()
+    {
+        QOLM_Hypercasual.Instance?.ShowLoadingIcon(true);
+        StartRoutine(GetWorldHighscore());
+        if (background == null) return;
+        var tweens = Scene.Tweens;
+        tweens.Kill(background);
+        tweens.UiMoveXTo(background, 0f, ANIMATION_DURATION).From(-Offset).SetUnscaled().SetEase(Ease.OutExpo);
+        var group = background.SceneObject.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        tweens.Kill(group);
+        tweens.FadeTo(group, 1f, ANIMATION_DURATION).From(0f);
+    }
+
+    public override void HideTween(Action callback)
+    {
+        if (background == null) { callback(); return; }
+        var tweens = Scene.Tweens;
+        var group = background.SceneObject.GetComponent<CanvasGroup>();
+        if (group != null)
+        {
+            tweens.Kill(group);
+            tweens.FadeTo(group, 0f, ANIMATION_DURATION).From(1f);
+        }
+        tweens.Kill(background);
+        tweens.UiMoveXTo(background, -Offset, ANIMATION_DURATION).From(0f).SetUnscaled().SetEase(Ease.OutExpo).OnComplete(callback);
+    }
+
+    /// <summary>Asks for the distribution of all stored scores and lays it out.</summary>
+    public IEnumerator GetWorldHighscore()
+    {
+        var post = WebForms.Post(Scene, DistributionAddress, []);
+        yield return post;
+        if (post.Ok) LayOut(post.Body);
+        else
+        {
+            Log.Debug(post.Error);
+            if (!hasReply) offlineText?.SceneObject.SetActive(true);
+        }
+        QOLM_Hypercasual.Instance?.ShowLoadingIcon(false);
+    }
+
+    /// <summary>Lays out one distribution reply: "best of all + 1,share,share,...".</summary>
+    public void LayOut(string reply)
+    {
+        if (!WorldHighscore.TryParseDistribution(reply, out int first, out float[] shares)) return;
+        hasReply = true;
+        offlineText?.SceneObject.SetActive(false);
+        int best = GameManager.Instance?.highscore ?? 0;
+        maxScore = (int)Math.Max(best, (long)first - 1);
+        string max = maxScore.ToString(CultureInfo.InvariantCulture);
+        if (HighScore != null) HighScore.Text = max;
+        if (HighScore2 != null) HighScore2.Text = max;
+
+        float height = ScoreGridParent?.Size.Y ?? 0f;
+        for (int k = 0; k < shares.Length && k < scoreTranches.Length; k++)
+        {
+            if (float.IsNaN(shares[k]) || scoreTranches[k] == null) continue;
+            SetSize(scoreTranches[k], new Vector2(BarWidth, MathF.Max(MinBarHeight, height * shares[k])));
+        }
+
+        if (MyScore != null) MyScore.Text = best.ToString(CultureInfo.InvariantCulture);
+        if (ScorePositionMarker != null)
+        {
+            float width = ScoreGridParent?.Size.X ?? 0f;
+            // nobody has scored yet: the marker sits at the start of the axis
+            float along = maxScore == 0 ? 0f : (float)best / maxScore;
+            ScorePositionMarker.Position = new Vector2((width - 2 * MarkerInset) * along + MarkerInset, ScorePositionMarker.Position.Y);
+        }
+    }
+
+    private static void SetSize(SceneObject bar, Vector2 size)
+    {
+        var e = bar.GetComponent<UiElement>();
+        if (e != null) e.Size = size;
+    }
 }
