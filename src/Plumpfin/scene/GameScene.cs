@@ -93,7 +93,7 @@ public static class GameScene
         rising.Root.AddComponent<RisingText>().TextField = label;
 
         var hud = Hud.Build(scene, menu);
-        HighscoreSetup.Build(scene, scene.Find("Canvas")!.Transform, menu, QOLM_Hypercasual.DefaultHighscorePostURL);
+        HighscoreSetup.Build(scene, menu, QOLM_Hypercasual.DefaultHighscorePostURL);
 
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;

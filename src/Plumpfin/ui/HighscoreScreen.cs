@@ -138,6 +138,7 @@ public class HighscoreScreen : MenuScreen
             // nobody has scored yet: the marker sits at the start of the axis
             float along = maxScore == 0 ? 0f : (float)best / maxScore;
             ScorePositionMarker.Position = new Vector2((width - 2 * MarkerInset) * along + MarkerInset, ScorePositionMarker.Position.Y);
+            ScorePositionMarker.SceneObject.SetActive(true);
         }
     }
 

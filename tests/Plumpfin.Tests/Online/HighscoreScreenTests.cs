@@ -38,8 +38,8 @@ public class HighscoreScreenTests
     [Theory]
     // reply, player's best, the chart maximum, the marker's x
     [InlineData("1", 0, 0, 80f)] // nobody scored: the marker at the start
-    [InlineData("501", 800, 800, 840f - 80f)] // the player beats everyone: the right end
-    [InlineData("1001", 250, 1000, (840f - 160f) * 0.25f + 80f)]
+    [InlineData("501", 800, 800, 1000f - 80f)] // the player beats everyone: the right end
+    [InlineData("1001", 250, 1000, (1000f - 160f) * 0.25f + 80f)]
     [InlineData("1000", 0, 999, 80f)] // one value only: the maximum, no bar changes
     public void The_maximum_and_the_marker_follow_the_reply_and_the_best(string reply, int best, int max, float markerX)
     {
@@ -99,7 +99,7 @@ public class HighscoreScreenTests
         Assert.Equal(Chart.Y / 3, Bar(s, 5).Y, 0.1);
         Assert.Equal(10f, Bar(s, 2).Y);
         Assert.Equal(Chart.Y / 3, Bar(s, 15).Y, 0.1);
-        Assert.Equal((840f - 160f) * 80f / 159f + 80f, s.ScorePositionMarker!.Position.X, 3);
+        Assert.Equal((1000f - 160f) * 80f / 159f + 80f, s.ScorePositionMarker!.Position.X, 3);
         Assert.False(s.offlineText!.SceneObject.ActiveSelf);
     }
 
