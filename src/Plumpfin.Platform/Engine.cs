@@ -63,6 +63,7 @@ public sealed class Engine : IDisposable
         s.Lifecycle.RunUpdates();
 
         s.Scheduler.RunDue();
+        s.Web.DeliverReplies();
         s.Routines.ResumeFrame();
         s.Tweens.Advance(clock.FrameDeltaTime, clock.UnscaledDeltaTime);
 

@@ -4,11 +4,13 @@ using Plumpfin.Platform.Input;
 using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
+using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
 using Plumpfin.Platform.Time;
 using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Tweening;
 using Plumpfin.Platform.Ui;
+using Plumpfin.Platform.Web;
 
 namespace Plumpfin.Platform.SceneGraph;
 
@@ -42,6 +44,7 @@ public sealed class Scene : IDisposable
         Singletons = new Singletons();
         Analytics = new Analytics();
         Social = new SocialSdk();
+        Web = new WebClient(this);
         Lifecycle = new Lifecycle(this);
         Clock = new Clock();
         Scheduler = new Scheduler(Clock);
@@ -70,6 +73,12 @@ public sealed class Scene : IDisposable
     public LogSink Log { get; }
     public Analytics Analytics { get; }
     public SocialSdk Social { get; }
+
+    /// <summary>What the build sets (settings.json); the host loads them before it builds the game scene.</summary>
+    public BuildSettings Settings { get; set; } = new();
+
+    /// <summary>HTTP requests whose replies resume routines on the main thread.</summary>
+    public WebClient Web { get; }
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
@@ -208,6 +217,7 @@ public sealed class Scene : IDisposable
             Lifecycle.FlushDestroys();
             Tweens.Clear();
             Physics.Dispose();
+            Web.Dispose();
             Prefs.FlushNow();
             Singletons.Clear();
         }

@@ -3,6 +3,7 @@ using Plumpfin.Level.Content;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Input;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
 
 using Plumpfin.SceneSetup;
@@ -69,6 +70,8 @@ public sealed class GameHost : IDisposable
         var scene = Scene.WithPreferences(() => new Preferences(folder.File("prefs.json"), readOnly: !write), options.Seed, log);
         scene.Analytics.Configure(write ? folder.File("analytics.jsonl") : null);
         scene.Social.Configure(write ? folder.File("social.jsonl") : null);
+        // the build's settings beside the program, then the player's own in the data folder
+        scene.Settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), folder.File(SettingsLoader.FileName));
         if (options.Width is { } w && options.Height is { } h)
         {
             scene.Screen.Width = w;

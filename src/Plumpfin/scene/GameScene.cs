@@ -51,7 +51,9 @@ public static class GameScene
         scene.Ui.Font = UiFont.Load(Path.Combine(options.ContentDir, "fonts", FontFile));
 
         FeedbackSetup.Build(scene);
-        scene.CreateObject("Ads").AddComponent<AdsManager>();
+        var ads = scene.CreateObject("Ads").AddComponent<AdsManager>();
+        ads.ShowAds = scene.Settings.ShowAds;
+        ads.DoesShowBanner = scene.Settings.DoesShowBanner;
         scene.CreateObject("Statistics").AddComponent<MatomoConnection>();
 
         // update order is creation order: the session, then the rules (tap tracking), then the fish that reads the tap

@@ -67,6 +67,23 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
+    public void The_data_folders_settings_override_the_shipped_ones_and_their_faults_land_in_the_log()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "data", "settings.json"), """{ "ShowAds": false, "WebTimeoutSeconds": "soon" }""");
+        using (var host = GameHost.Start(Headless("--frames", "2")))
+        {
+            host.RunHeadless();
+            Assert.False(host.Scene.Settings.ShowAds);
+            Assert.False(Plumpfin.Ads.AdsManager.Instance!.ShowAds);
+            Assert.Equal(10f, host.Scene.Settings.WebTimeoutSeconds);
+            Assert.True(host.Scene.Settings.DoesShowBanner);
+        }
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(dir, "data", "log.txt")), l => l.StartsWith("settings:", StringComparison.Ordinal));
+        Assert.Contains("\"WebTimeoutSeconds\" must be a number, not \"soon\"; keeping 10", line);
+    }
+
+    [Fact]
     public void A_bad_script_stops_the_start_before_anything_is_written()
     {
         Directory.CreateDirectory(dir);

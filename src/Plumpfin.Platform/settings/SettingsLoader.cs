@@ -1,0 +1,96 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace Plumpfin.Platform.Settings;
+
+/// <summary>
+/// Reads <see cref="BuildSettings"/> from JSON files, each one key to value, later files overriding earlier ones
+/// key by key. A missing file is skipped quietly; an unreadable one, an unknown key or a value of the wrong type or
+/// out of its bounds is logged with the file and the key and changes nothing, so the default (or the earlier
+/// file's value) stays.
+/// </summary>
+public static class SettingsLoader
+{
+    public const string FileName = "settings.json";
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    private static readonly JsonSerializerOptions ValueOptions = new()
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        RespectNullableAnnotations = true,
+        RespectRequiredConstructorParameters = true,
+    };
+
+    private static readonly Dictionary<string, FieldInfo> Keys = typeof(BuildSettings)
+        .GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    /// <summary>The defaults, overridden by each file of <paramref name="files"/> in turn.</summary>
+    public static BuildSettings Load(params string[] files)
+    {
+        var settings = new BuildSettings();
+        foreach (var file in files) Apply(settings, file);
+        return settings;
+    }
+
+    /// <summary>Applies the keys of one file; what is wrong in it is logged and skipped.</summary>
+    public static void Apply(BuildSettings settings, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            if (!File.Exists(file)) return;
+            doc = JsonDocument.Parse(File.ReadAllBytes(file), DocumentOptions);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Debug("settings: " + file + " cannot be read (" + e.Message + "); its keys are ignored");
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Debug("settings: " + file + " is not a JSON object of keys and values; ignored");
+                return;
+            }
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (!Keys.TryGetValue(entry.Name, out var field))
+                {
+                    Log.Debug("settings: " + file + ": unknown key \"" + entry.Name + "\" ignored");
+                    continue;
+                }
+                var why = Read(entry.Value, field, out var value);
+                if (why == null) field.SetValue(settings, value);
+                else Log.Debug("settings: " + file + ": \"" + entry.Name + "\" " + why + "; keeping " + Show(field.GetValue(settings)));
+            }
+        }
+    }
+
+    private static string? Read(JsonElement element, FieldInfo field, out object? value)
+    {
+        value = null;
+        try
+        {
+            value = element.Deserialize(field.FieldType, ValueOptions);
+        }
+        catch (JsonException) { }
+        if (value == null) return "must be " + Kind(field.FieldType) + ", not " + element.GetRawText();
+        if (value is float f && !float.IsFinite(f)) return "must be a number a float can hold, not " + element.GetRawText();
+        foreach (var check in field.GetCustomAttributes<SettingCheckAttribute>())
+            if (check.Problem(value) is { } why) return why + " (is " + element.GetRawText() + ")";
+        return null;
+    }
+
+    private static string Kind(Type t) =>
+        t == typeof(bool) ? "true or false"
+        : t == typeof(int) ? "a whole number"
+        : t == typeof(float) ? "a number"
+        : t == typeof(string) ? "a text in quotes"
+        : t == typeof(AdProvider[]) ? "a list of { \"Name\": ..., \"PrivacyPolicy\": ... }"
+        : "a " + t.Name;
+
+    private static string Show(object? value) => JsonSerializer.Serialize(value);
+}

@@ -1,0 +1,128 @@
+using System.Text.Json;
+using Plumpfin.Platform;
+using Plumpfin.Platform.Settings;
+
+namespace Plumpfin.Tests.Platform;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-settings-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
+
+    private static string Dump(BuildSettings s) => JsonSerializer.Serialize(s, Fields);
+
+    private string Write(string name, string json)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private static (BuildSettings, List<string>) Load(params string[] files)
+    {
+        var log = Log.CaptureOnThisThread();
+        try { return (SettingsLoader.Load(files), log); }
+        finally { Log.StopCapture(); }
+    }
+
+    [Fact]
+    public void The_shipped_file_sets_every_key_to_its_default_without_a_complaint()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName);
+        var (s, log) = Load(shipped);
+        Assert.Empty(log);
+        Assert.Equal(Dump(new BuildSettings()), Dump(s));
+        using var doc = JsonDocument.Parse(File.ReadAllText(shipped), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        foreach (var field in typeof(BuildSettings).GetFields())
+            Assert.True(doc.RootElement.TryGetProperty(field.Name, out _), "settings.json lacks " + field.Name);
+    }
+
+    [Fact]
+    public void The_data_folder_file_overrides_key_by_key_and_a_missing_file_changes_nothing()
+    {
+        var shipped = Write("shipped.json", """{ "ShowAds": false, "WebTimeoutSeconds": 3, "HasShopSystem": false }""");
+        var mine = Write("mine.json", """{ "ShowAds": true, "AdProviders": [ { "Name": "Solo", "PrivacyPolicy": "https://solo.example/p" } ] }""");
+        var (s, log) = Load(shipped, mine, Path.Combine(dir, "absent.json"));
+        Assert.Empty(log);
+        Assert.True(s.ShowAds);
+        Assert.Equal(3f, s.WebTimeoutSeconds);
+        Assert.False(s.HasShopSystem);
+        Assert.Equal(new AdProvider("Solo", "https://solo.example/p"), Assert.Single(s.AdProviders));
+        Assert.Equal(new BuildSettings().WebServer, s.WebServer);
+    }
+
+    [Theory]
+    [InlineData("\"ShowAds\": 1", "ShowAds", "true or false")]
+    [InlineData("\"ShowAds\": null", "ShowAds", "true or false")]
+    [InlineData("\"WebTimeoutSeconds\": \"10\"", "WebTimeoutSeconds", "a number")]
+    [InlineData("\"WebTimeoutSeconds\": 0", "WebTimeoutSeconds", "must be from 0.1 to 600")]
+    [InlineData("\"WebMaxReplyBytes\": 1.5", "WebMaxReplyBytes", "a whole number")]
+    [InlineData("\"StatsKeyMultiplier\": 99999999999", "StatsKeyMultiplier", "a whole number")]
+    [InlineData("\"ScorePerCurrency\": 1e40", "ScorePerCurrency", "a number a float can hold")]
+    [InlineData("\"WebServer\": \"http://plumpfin.example.com\"", "WebServer", "must be https://")]
+    [InlineData("\"WebServer\": \"http://127.0.0.1.example.com\"", "WebServer", "must be https://")]
+    [InlineData("\"WhatIsMyIpAddress\": \"ftp://ip.example\"", "WhatIsMyIpAddress", "absolute http:// or https://")]
+    [InlineData("\"PrivacyPolicyUrl\": \"/privacy\"", "PrivacyPolicyUrl", "absolute http:// or https://")]
+    [InlineData("\"AnalyticsServiceName\": \" \"", "AnalyticsServiceName", "must not be empty")]
+    [InlineData("\"AdProviders\": [ { \"Name\": \"X\" } ]", "AdProviders", "a list of")]
+    [InlineData("\"AdProviders\": [ { \"Name\": \"X\", \"PrivacyPolicy\": \"https://x.example\", \"Extra\": 1 } ]", "AdProviders", "a list of")]
+    [InlineData("\"AdProviders\": [ { \"Name\": \"X\", \"PrivacyPolicy\": \"http://x.example\" } ]", "AdProviders", "PrivacyPolicy\" of X")]
+    [InlineData("\"ShowAdds\": false", "ShowAdds", "unknown key")]
+    public void A_bad_value_or_unknown_key_is_logged_by_name_and_the_default_stays(string entry, string key, string why)
+    {
+        // a good key beside the bad one still counts
+        var file = Write("s.json", "{ " + entry + ", \"HasCurrency\": false }");
+        var (s, log) = Load(file);
+        var line = Assert.Single(log);
+        Assert.Contains(file, line);
+        Assert.Contains("\"" + key + "\"", line);
+        Assert.Contains(why, line);
+        Assert.False(s.HasCurrency);
+        s.HasCurrency = true;
+        Assert.Equal(Dump(new BuildSettings()), Dump(s));
+    }
+
+    [Fact]
+    public void A_bad_value_in_the_override_keeps_the_shipped_value()
+    {
+        var shipped = Write("shipped.json", """{ "AdLoadSeconds": 7 }""");
+        var mine = Write("mine.json", """{ "AdLoadSeconds": -1 }""");
+        var (s, log) = Load(shipped, mine);
+        Assert.Equal(7f, s.AdLoadSeconds);
+        Assert.Contains("keeping 7", Assert.Single(log));
+    }
+
+    [Theory]
+    [InlineData("{ \"ShowAds\": false,")]
+    [InlineData("[ { \"ShowAds\": false } ]")]
+    [InlineData("")]
+    public void A_file_that_is_not_a_json_object_is_logged_and_ignored(string content)
+    {
+        var file = Write("broken.json", content);
+        var (s, log) = Load(file);
+        Assert.Contains(file, Assert.Single(log));
+        Assert.Equal(Dump(new BuildSettings()), Dump(s));
+    }
+
+    [Fact]
+    public void Comments_and_trailing_commas_are_fine_in_a_hand_written_file()
+    {
+        var (s, log) = Load(Write("s.json", "{\n  // no ads on this machine\n  \"ShowAds\": false,\n}\n"));
+        Assert.Empty(log);
+        Assert.False(s.ShowAds);
+    }
+
+    [Fact]
+    public void The_server_address_joins_a_path_with_or_without_a_trailing_slash()
+    {
+        var s = new BuildSettings { WebServer = "https://fish.example/" };
+        Assert.Equal("https://fish.example/scripts/hypercasual_highscore.php", s.ServerAddress("/scripts/hypercasual_highscore.php"));
+        s.WebServer = "http://127.0.0.1:5080";
+        Assert.Equal("http://127.0.0.1:5080/scripts/hypercasual_stats.php", s.ServerAddress("/scripts/hypercasual_stats.php"));
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Web;
+using WebClient = Plumpfin.Platform.Web.WebClient;
+using WebRequest = Plumpfin.Platform.Web.WebRequest;
+
+namespace Plumpfin.Tests.Platform;
+
+/// <summary>Web requests against a small HTTP server on this machine, started by the test.</summary>
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly string root;
+    private int requestsSeen;
+
+    public WebRequestTests()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        root = "http://127.0.0.1:" + port + "/";
+        listener.Prefixes.Add(root);
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public void Dispose() => listener.Close();
+
+    private async Task Serve()
+    {
+        while (listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
+            _ = Task.Run(() => Answer(ctx));
+        }
+    }
+
+    private async Task Answer(HttpListenerContext ctx)
+    {
+        Interlocked.Increment(ref requestsSeen);
+        var res = ctx.Response;
+        try
+        {
+            string body;
+            using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
+            switch (ctx.Request.Url!.AbsolutePath)
+            {
+                case "/echo":
+                    await Reply(res, 200, ctx.Request.HttpMethod + " " + ctx.Request.ContentType + " " + body);
+                    break;
+                case "/error":
+                    await Reply(res, 500, "broken");
+                    break;
+                case "/slow":
+                    await Task.Delay(5000);
+                    await Reply(res, 200, "late");
+                    break;
+                case "/big":
+                    await Reply(res, 200, new string('x', 2000));
+                    break;
+                case "/big-unsized":
+                    res.SendChunked = true;
+                    var chunk = Encoding.UTF8.GetBytes(new string('y', 300));
+                    for (int i = 0; i < 10; i++) await res.OutputStream.WriteAsync(chunk);
+                    res.Close();
+                    break;
+                default:
+                    await Reply(res, 404, "no such page");
+                    break;
+            }
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+    }
+
+    private static async Task Reply(HttpListenerResponse res, int status, string text)
+    {
+        res.StatusCode = status;
+        var bytes = Encoding.UTF8.GetBytes(text);
+        res.ContentLength64 = bytes.Length;
+        await res.OutputStream.WriteAsync(bytes);
+        res.Close();
+    }
+
+    /// <summary>Yields one request and notes what it saw when it resumed.</summary>
+    private sealed class Asker : Component
+    {
+        public Func<WebClient, WebRequest>? Ask;
+        public WebRequest? Request;
+        public bool Resumed;
+        public int ResumedOnThread;
+        public int FramesWaited;
+
+        public IEnumerator Run()
+        {
+            Request = Ask!(Scene.Web);
+            int start = Clock.FrameCount;
+            yield return Request;
+            Resumed = true;
+            FramesWaited = Clock.FrameCount - start;
+            ResumedOnThread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    private static Asker Ask(Scene scene, Func<WebClient, WebRequest> ask)
+    {
+        var asker = scene.CreateObject("asker").AddComponent<Asker>();
+        asker.Ask = ask;
+        asker.StartRoutine(asker.Run());
+        return asker;
+    }
+
+    private static void TickUntil(Engine engine, Func<bool> done, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "the request never completed");
+            engine.Tick(1 / 60f);
+            Thread.Sleep(2);
+        }
+    }
+
+    public static readonly TheoryData<string, bool, WebResult, int, string?, string?> Cases = new()
+    {
+        // path, post?, result, status, body, error contains
+        { "echo", true, WebResult.Success, 200, "POST application/x-www-form-urlencoded score=123&name=Fish+%26+Chips", null },
+        { "echo", false, WebResult.Success, 200, "GET  ", null },
+        { "error", true, WebResult.ProtocolError, 500, "broken", "HTTP 500" },
+        { "missing", false, WebResult.ProtocolError, 404, "no such page", "HTTP 404" },
+        { "big", false, WebResult.ConnectionError, 200, null, "larger than 1000 bytes" },
+        { "big-unsized", false, WebResult.ConnectionError, 200, null, "larger than 1000 bytes" },
+        { "slow", true, WebResult.ConnectionError, 0, null, "no reply within 0.3 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_request_resumes_its_routine_on_the_main_thread_with_status_body_and_error(string path, bool post, WebResult result, int status, string? body, string? error)
+    {
+        using var scene = new Scene();
+        // a short time-out only where it is the point: a busy test machine can be slow to answer
+        scene.Settings.WebTimeoutSeconds = path == "slow" ? 0.3f : 10f;
+        scene.Settings.WebMaxReplyBytes = 1000;
+        var engine = new Engine(scene);
+        var form = new[] { KeyValuePair.Create("score", "123"), KeyValuePair.Create("name", "Fish & Chips") };
+        var asker = Ask(scene, web => post ? web.PostForm(root + path, form) : web.Get(root + path));
+        Assert.False(asker.Request!.IsDone);
+
+        TickUntil(engine, () => asker.Resumed);
+
+        var r = asker.Request;
+        Assert.True(r.Result == result, r.Result + ": " + r.Error);
+        Assert.Equal((status, body), (r.Status, r.Text));
+        if (error == null) Assert.Null(r.Error);
+        else Assert.Contains(error, r.Error);
+        Assert.Equal(Environment.CurrentManagedThreadId, asker.ResumedOnThread);
+        Assert.True(asker.FramesWaited >= 1);
+        Assert.Equal(0, scene.Web.Pending);
+    }
+
+    [Theory]
+    [InlineData("http://plumpfin.example.com/scripts/hypercasual_stats.php")]
+    [InlineData("http://127.0.0.1.example.com/x")]
+    [InlineData("http://127.0.0.1@plumpfin.example.com/x")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("scripts/relative.php")]
+    public void Plain_http_to_another_host_is_refused_with_a_log_line_and_nothing_is_sent(string url)
+    {
+        using var scene = new Scene();
+        var log = Log.CaptureOnThisThread();
+        WebRequest r;
+        try { r = scene.Web.PostForm(url, new[] { KeyValuePair.Create("score", "1") }); }
+        finally { Log.StopCapture(); }
+        Assert.Equal(WebResult.ConnectionError, r.Result);
+        Assert.Equal(0, r.Status);
+        Assert.StartsWith("refused", r.Error);
+        Assert.Equal(0, scene.Web.Pending);
+        var line = Assert.Single(log);
+        Assert.Contains(url, line);
+        Assert.Contains("refused", line);
+    }
+
+    [Fact]
+    public void A_finished_request_reads_as_in_progress_until_the_frame_hands_it_over()
+    {
+        using var scene = new Scene();
+        var engine = new Engine(scene);
+        var r = scene.Web.Get(root + "echo");
+        var watch = Stopwatch.StartNew();
+        while (Volatile.Read(ref requestsSeen) == 0 && watch.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+        Thread.Sleep(300); // long enough for the reply to arrive on the network side
+        Assert.False(r.IsDone);
+        Assert.Null(r.Text);
+        TickUntil(engine, () => r.IsDone);
+        Assert.Equal(WebResult.Success, r.Result);
+    }
+}
