@@ -18,6 +18,8 @@ internal static class RunCheck
 {
     private const float Dt = 1f / 60f;
     private const float MaxBelow = 50f, MaxStall = 20f, Progress = 1f;
+    // the least share of the window height the fish should span, small and puffed
+    private const float SmallShare = 0.04f, BigShare = 0.08f;
 
     private sealed record Rhythm(string Name, float Hold, float Period, bool Steady);
 
@@ -29,7 +31,8 @@ internal static class RunCheck
         new("random taps", 0f, 0f, false),
     };
 
-    private sealed record Result(int Seed, int Rhythm, float MaxBelow, float MaxStall, float StallX, float StallY, int Games, int Ends, int Deaths, string Piece);
+    private sealed record Result(int Seed, int Rhythm, float MaxBelow, float MaxStall, float StallX, float StallY, int Games, int Ends, int Deaths, string Piece,
+        float MinSmall, float MinBig, float OutOfView, float MeanX, float MeanY, float SmallUnder, float BigUnder);
 
     /// <summary>"runs [SEEDS] [SECONDS]": all runs, a summary, exit 1 when a limit is broken.</summary>
     public static int RunAll(string[] args)
@@ -52,6 +55,9 @@ internal static class RunCheck
             int reached = mine.Count(x => x.Ends > 0);
             Console.WriteLine($"{Rhythms[r].Name,-24} reached END in {reached}/{mine.Count} runs ({mine.Sum(x => x.Ends)} games ended of {mine.Sum(x => x.Games)}), " +
                 $"deepest {mine.Max(x => x.MaxBelow):0.0} below the level, longest stall {mine.Max(x => x.MaxStall):0.0} s, deaths {mine.Sum(x => x.Deaths)}");
+            Console.WriteLine($"{"",-24} fish on screen: smallest {100 * mine.Min(x => x.MinSmall):0.0} % of the window height small, {100 * mine.Min(x => x.MinBig):0.0} % big " +
+                $"(under {100 * SmallShare:0} % small in {100 * mine.Average(x => x.SmallUnder):0.0} % of the frames, under {100 * BigShare:0} % big in {100 * mine.Average(x => x.BigUnder):0.0} %); " +
+                $"near the edge {100 * mine.Average(x => x.OutOfView):0.0} % of the time; on average at [{mine.Average(x => x.MeanX):0.00}, {mine.Average(x => x.MeanY):0.00}]");
             if (Rhythms[r].Steady && reached * 2 <= mine.Count)
             {
                 ok = false;
@@ -89,10 +95,10 @@ internal static class RunCheck
         string line = p.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
         p.WaitForExit();
         var f = line.Split(' ');
-        if (p.ExitCode != 0 || f.Length != 10) throw new InvalidOperationException($"run seed {seed} rhythm {rhythm} failed: {line}");
+        if (p.ExitCode != 0 || f.Length != 17) throw new InvalidOperationException($"run seed {seed} rhythm {rhythm} failed: {line}");
         float F(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
         int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Result(I(0), I(1), F(2), F(3), F(4), F(5), I(6), I(7), I(8), f[9]);
+        return new Result(I(0), I(1), F(2), F(3), F(4), F(5), I(6), I(7), I(8), f[9], F(10), F(11), F(12), F(13), F(14), F(15), F(16));
     }
 
     /// <summary>"run-one SEED RHYTHM SECONDS": one run in this process; prints one line of figures.</summary>
@@ -119,7 +125,9 @@ internal static class RunCheck
 
         string stallPiece = "-";
         float maxBelow = 0f, maxStall = 0f, stallX = 0f, stallY = 0f, stall = 0f, bestX = float.MinValue;
-        int games = 0, ends = 0;
+        int games = 0, ends = 0, viewFrames = 0, outFrames = 0;
+        float minSmall = 1f, minBig = 1f, sumX = 0f, sumY = 0f;
+        int smallFrames = 0, smallUnder = 0, bigFrames = 0, bigUnder = 0;
         bool held = false, wasEnd = false, wasPlaying = false;
         float nextChange = 1f;
         int frames = (int)(seconds / Dt);
@@ -158,6 +166,26 @@ internal static class RunCheck
                 continue;
             }
             maxBelow = MathF.Max(maxBelow, Lowest(gen) - p.Y);
+            if (world.CameraMovement.FishOnScreen(out var vp, out var height))
+            {
+                viewFrames++;
+                sumX += vp.X;
+                sumY += vp.Y;
+                if (vp.X < 0.05f || vp.X > 0.95f || vp.Y < 0.05f || vp.Y > 0.95f) outFrames++;
+                float s = fish.Transform.LocalScale.X;
+                if (MathF.Abs(s - SimplePufferflsh.SmallScale) < 0.01f)
+                {
+                    minSmall = MathF.Min(minSmall, height);
+                    smallFrames++;
+                    if (height < SmallShare) smallUnder++;
+                }
+                if (MathF.Abs(s - SimplePufferflsh.BigScale) < 0.02f)
+                {
+                    minBig = MathF.Min(minBig, height);
+                    bigFrames++;
+                    if (height < BigShare) bigUnder++;
+                }
+            }
             if (p.X > bestX + Progress)
             {
                 bestX = p.X;
@@ -173,7 +201,9 @@ internal static class RunCheck
             }
         }
         string S(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-        Console.WriteLine(string.Join(' ', seed, Array.IndexOf(Rhythms, rhythm), S(maxBelow), S(maxStall), S(stallX), S(stallY), games, ends, fish.DeathCount, stallPiece));
+        Console.WriteLine(string.Join(' ', seed, Array.IndexOf(Rhythms, rhythm), S(maxBelow), S(maxStall), S(stallX), S(stallY), games, ends, fish.DeathCount, stallPiece,
+            S(minSmall), S(minBig), S(viewFrames == 0 ? 0f : (float)outFrames / viewFrames), S(sumX / Math.Max(1, viewFrames)), S(sumY / Math.Max(1, viewFrames)),
+            S((float)smallUnder / Math.Max(1, smallFrames)), S((float)bigUnder / Math.Max(1, bigFrames))));
         scene.Dispose();
         return 0;
     }

@@ -330,11 +330,11 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         view.Position = Mirror(p);
         view.Target = Mirror(p + t.Forward);
         view.Up = Mirror(t.Up);
-        view.FovY = cam.FieldOfView;
+        view.FovY = cam.DrawnFieldOfView;
         view.Projection = CameraProjection.Perspective;
         viewPosRl = view.Position;
         viewPosWorld = p;
-        focalPixels = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f));
+        focalPixels = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f));
     }
 
     /// <summary>About how many pixels across the unit primitive under <paramref name="world"/> appears.</summary>
@@ -460,7 +460,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             worldTexts[i].Depth = Vector3.DistanceSquared(camPos, worldTexts[i].Item.Transform.Position);
         worldTexts.AsSpan(0, worldTextCount).Sort(FarFirst<WorldText>.Compare);
 
-        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        float tanHalf = MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f);
         for (int i = 0; i < worldTextCount; i++)
         {
             var wt = worldTexts[i].Item;

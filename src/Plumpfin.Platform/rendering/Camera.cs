@@ -10,14 +10,33 @@ public sealed class Camera : Component
     public float Near = 0.3f;
     public float Far = 1000f;
     public Color Background = Color.Hex("#8FD3FF");
+    /// <summary>
+    /// A window narrower than this aspect (width / height) opens the vertical view so that the scene keeps the
+    /// width it has at this aspect, instead of being cropped at the sides. 0: the vertical view never changes.
+    /// </summary>
+    public float NarrowestAspect;
 
     public float Aspect => Scene.Screen.Height > 0 ? (float)Scene.Screen.Width / Scene.Screen.Height : 1f;
+
+    /// <summary>The vertical field of view the scene is drawn with: <see cref="FieldOfView"/>, opened up for narrow windows.</summary>
+    public float DrawnFieldOfView
+    {
+        get
+        {
+            float aspect = Aspect;
+            if (NarrowestAspect <= 0f || aspect >= NarrowestAspect || aspect <= 0f) return FieldOfView;
+            float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * NarrowestAspect / aspect;
+            return MathF.Min(170f, 2f * MathF.Atan(tanHalf) * 180f / MathF.PI);
+        }
+    }
+
+    private float TanHalf => MathF.Tan(DrawnFieldOfView * 0.5f * MathF.PI / 180f);
 
     /// <summary>x and y from 0 to 1 across the view (origin bottom-left), z the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
+        float tanHalf = TanHalf;
         float depth = local.Z;
         float d = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
         float x = local.X / (d * tanHalf * Aspect);
@@ -28,7 +47,7 @@ public sealed class Camera : Component
     /// <summary>The world point at viewport (x, y) and distance z in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
+        float tanHalf = TanHalf;
         float x = (viewport.X - 0.5f) * 2f * viewport.Z * tanHalf * Aspect;
         float y = (viewport.Y - 0.5f) * 2f * viewport.Z * tanHalf;
         return Transform.Position + Vector3.Transform(new Vector3(x, y, viewport.Z), Transform.Rotation);

@@ -77,6 +77,27 @@ public class CameraMovement : Component
         QOLM_Effects.Instance?.PlayEffect(EffectNames.GameEnd);
     }
 
+    /// <summary>
+    /// Where the fish is in the view (x, y from 0 to 1 across the window, origin bottom-left) and the fraction of
+    /// the window height its body spans. False when there is no fish or no camera.
+    /// </summary>
+    public bool FishOnScreen(out Vector2 viewport, out float screenHeight)
+    {
+        viewport = default;
+        screenHeight = 0f;
+        var cam = mCam ?? SceneObject.GetComponent<Camera>();
+        if (Plumpfin == null || cam == null) return false;
+        var centre = Plumpfin.Position;
+        var shape = Plumpfin.SceneObject.GetComponent<CircleCollider>();
+        var scale = Plumpfin.LossyScale;
+        float radius = (shape?.Radius ?? 0.5f) * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var v = cam.WorldToViewportPoint(centre);
+        viewport = new Vector2(v.X, v.Y);
+        var up = cam.Transform.Up * radius;
+        screenHeight = MathF.Abs(cam.WorldToViewportPoint(centre + up).Y - cam.WorldToViewportPoint(centre - up).Y);
+        return true;
+    }
+
     /// <summary>The fish's respawn notice: starts a countdown nothing reads.</summary>
     public void SetNow() => SetNowTime = 3f;
 

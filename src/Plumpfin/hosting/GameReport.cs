@@ -114,6 +114,16 @@ public static class GameReport
         w.WriteBoolean("isBig", f.IsBig);
         w.WriteBoolean("active", f.SceneObject.ActiveInHierarchy);
         w.WriteNumber("deaths", f.DeathCount);
+        if (world.CameraMovement.FishOnScreen(out var viewport, out var height))
+        {
+            WriteVector(w, "viewport", viewport);
+            w.WriteNumber("screenHeight", height);
+        }
+        else
+        {
+            w.WriteNull("viewport");
+            w.WriteNull("screenHeight");
+        }
         w.WriteEndObject();
     }
 

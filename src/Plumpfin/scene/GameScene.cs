@@ -39,9 +39,10 @@ public sealed class GameWorld
 public static class GameScene
 {
     /// <summary>Camera offset from the fish at the level start: the follow offset.</summary>
-    // above and a little ahead of the fish, looking down at it: the level runs right and downhill
-    public static readonly Vector3 CameraOffset = new(3f, 3.5f, -17f);
-    public const float CameraPitchDegrees = 14f;
+    // close enough that the small fish spans 4 % of the window height even at the widest, speed-opened view
+    // (the puffed one four and a half times that); a little above and ahead, looking down the way the level runs
+    public static readonly Vector3 CameraOffset = new(1.2f, 0.6f, -5.8f);
+    public const float CameraPitchDegrees = 10f;
     /// <summary>The one font, under the content folder's fonts/: texts are measured with it and drawn with it.</summary>
     public const string FontFile = "DejaVuSans-Bold.ttf";
 
@@ -85,6 +86,8 @@ public static class GameScene
         camObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, CameraPitchDegrees * MathF.PI / 180f);
         var camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
+        // a window narrower than portrait sees as wide as portrait does, and more sky and floor
+        camera.NarrowestAspect = 9f / 16f;
         var follow = camObj.AddComponent<CameraMovement>();
         follow.Plumpfin = fish.Transform;
         fish.cam = follow;

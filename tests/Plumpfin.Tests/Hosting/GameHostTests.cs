@@ -41,6 +41,10 @@ public sealed class GameHostTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(90, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(1.8, doc.RootElement.GetProperty("time").GetDouble(), 4);
+        var fish = doc.RootElement.GetProperty("fish");
+        Assert.Equal(2, fish.GetProperty("viewport").GetArrayLength());
+        Assert.InRange(fish.GetProperty("viewport")[0].GetDouble(), 0.0, 1.0);
+        Assert.InRange(fish.GetProperty("screenHeight").GetDouble(), 0.04, 0.5);
         Assert.Contains("\"probe\": 7", File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
         Assert.True(File.Exists(Path.Combine(dir, "data", "log.txt")));
     }
