@@ -246,6 +246,11 @@ public sealed class Screen
     /// <summary>The window says whether it has the focus; the change lands at the start of the next frame.</summary>
     public void QueueFocus(bool focused) => focusQueued = focused;
 
+    /// <summary>The game asked to end the program (the player chose to quit): the run ends after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     internal void BeginFrame()
     {
         if (focusQueued == HasFocus) return;

@@ -103,7 +103,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Asks the run to end after the current frame, as if its frames were done (a signal; any thread).</summary>
     public void RequestStop(int exitStatus) => stopStatus = exitStatus;
 
-    public bool StopRequested => stopStatus != 0;
+    /// <summary>A signal asked the run to end, or the player quit.</summary>
+    public bool StopRequested => stopStatus != 0 || Scene.Screen.QuitRequested;
 
     /// <summary>The exit status asked for by <see cref="RequestStop"/>, or null.</summary>
     public int? StopStatus => stopStatus != 0 ? stopStatus : null;

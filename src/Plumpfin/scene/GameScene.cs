@@ -20,6 +20,8 @@ public sealed class GameSceneOptions
     public required string ContentDir;
     /// <summary>"CATEGORY/NAME": play this level piece over and over.</summary>
     public string? TestPiece;
+    /// <summary>The shell's feature switches.</summary>
+    public Menus.Switches Switches = new();
 }
 
 /// <summary>The handles of a built game scene that the program, the report and the tests read.</summary>
@@ -33,6 +35,7 @@ public sealed class GameWorld
     public required SimplePufferflsh Fish;
     public required MenuManager Menu;
     public required QOLM_ProcGenBlock LevelStart;
+    public required Menus.Parts Menus;
 }
 
 /// <summary>Builds the game scene: every object, every wired field, the content. The one place the scene is laid out.</summary>
@@ -97,8 +100,7 @@ public static class GameScene
         label.Size = 0.9f;
         rising.Root.AddComponent<RisingText>().TextField = label;
 
-        var hud = Hud.Build(scene, menu);
-        HighscoreSetup.Build(scene, menu, QOLM_Hypercasual.DefaultHighscorePostURL);
+        var hud = Menus.Build(scene, menu, options.Switches);
 
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;
@@ -120,7 +122,7 @@ public static class GameScene
         return new GameWorld
         {
             Scene = scene, Camera = camera, CameraMovement = follow, Session = session, Game = game,
-            Fish = fish, Menu = menu, LevelStart = start.Block,
+            Fish = fish, Menu = menu, LevelStart = start.Block, Menus = hud,
         };
     }
 }

@@ -28,7 +28,6 @@ public static class HighscoreSetup
     {
         var root = scene.CreateObject("HighscoreScreen");
         root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
-        root.AddComponent<ScreenCanvas>();
         root.AddComponent<CanvasGroup>();
         var screen = root.AddComponent<HighscoreScreen>();
         screen.tweenInAndOut = true;

@@ -11,7 +11,7 @@ namespace Plumpfin.Ui;
 public class MenuScreen : Component
 {
     public MenuManager? manager;
-    public ScreenCanvas? canvas;
+    public UiCanvas? canvas;
     public CanvasGroup? canvasGroup;
     public bool tweenInAndOut;
     public bool hideMenusBelow;
@@ -24,7 +24,7 @@ public class MenuScreen : Component
     public void Init(MenuManager manager)
     {
         this.manager = manager;
-        canvas = SceneObject.GetComponent<ScreenCanvas>();
+        canvas = SceneObject.GetComponent<UiCanvas>();
         canvasGroup = SceneObject.GetComponent<CanvasGroup>();
     }
 
@@ -60,6 +60,7 @@ public class MenuScreen : Component
     {
         if (canvasGroup == null) return;
         canvasGroup.Interactable = value;
+        canvasGroup.BlocksInput = value;
     }
 
     /// <summary>Opens this screen over the others (bound to buttons); no sound, the typed menu stays.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Plumpfin.Gameplay;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Tweening;
@@ -20,8 +21,15 @@ public class PauseMenu : MenuScreen
     public SceneObject? CloseMenu;
     /// <summary>The panel with the buttons; pops in over the dimming (optional).</summary>
     public UiElement? panel;
+    /// <summary>The heading: "Paused" in a run, "Options" over the main menu (optional).</summary>
+    public UiText? title;
+    /// <summary>Focused when the screen opens (Enter takes it): resume in a run, back over the main menu.</summary>
+    public UiSelectable? focusInRun;
+    public UiSelectable? focusInOptions;
 
     public const float PanelStartScale = 0.85f;
+    public const string PausedTitle = "Paused";
+    public const string OptionsTitle = "Options";
 
     public override void OnShow()
     {
@@ -30,30 +38,42 @@ public class PauseMenu : MenuScreen
         EndGameObj?.SetActive(!fromMainMenu);
         CloseMenuGame?.SetActive(!fromMainMenu);
         CloseMenu?.SetActive(fromMainMenu);
+        if (title != null) title.Text = fromMainMenu ? OptionsTitle : PausedTitle;
+        var focus = fromMainMenu ? focusInOptions : focusInRun;
+        if (focus != null) Scene.Ui.Focused = focus;
     }
 
     public override void OnHide() => Clock.TimeScale = 1f;
 
     public override void ShowTween()
     {
+        var tweens = Scene.Tweens;
         if (background != null)
         {
-            Scene.Tweens.Kill(background);
-            Scene.Tweens.FadeTo(background, BackgroundAlpha, MenuManager.ANIMATION_DURATION).From(0f).SetUnscaled();
+            tweens.Kill(background);
+            tweens.FadeTo(background, BackgroundAlpha, MenuManager.ANIMATION_DURATION).From(0f).SetUnscaled();
         }
-        if (panel != null)
-        {
-            Scene.Tweens.Kill(panel);
-            Scene.Tweens.UiScaleTo(panel, System.Numerics.Vector2.One, MenuManager.ANIMATION_DURATION)
-                .From(new System.Numerics.Vector2(PanelStartScale)).SetUnscaled().SetEase(Ease.OutBack);
-        }
+        if (panel == null) return;
+        tweens.Kill(panel);
+        tweens.UiScaleTo(panel, Vector2.One, MenuManager.ANIMATION_DURATION)
+            .From(new Vector2(PanelStartScale)).SetUnscaled().SetEase(Ease.OutBack);
+        var group = panel.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        tweens.Kill(group);
+        tweens.FadeTo(group, 1f, MenuManager.ANIMATION_DURATION).From(0f).SetUnscaled().SetEase(Ease.OutExpo);
     }
 
     public override void HideTween(Action callback)
     {
         if (background == null) return;
-        Scene.Tweens.Kill(background);
-        Scene.Tweens.FadeTo(background, 0f, MenuManager.ANIMATION_DURATION).From(BackgroundAlpha).SetUnscaled().OnComplete(callback);
+        var tweens = Scene.Tweens;
+        tweens.Kill(background);
+        tweens.FadeTo(background, 0f, MenuManager.ANIMATION_DURATION).From(BackgroundAlpha).SetUnscaled().OnComplete(callback);
+        // the panel leaves with the dimming
+        var group = panel?.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        tweens.Kill(group);
+        tweens.FadeTo(group, 0f, MenuManager.ANIMATION_DURATION).SetUnscaled().SetEase(Ease.OutExpo);
     }
 
     /// <summary>The end-game button: the session ends the run; the post-game screen replaces the stack a second later.</summary>

@@ -60,7 +60,7 @@ public sealed class MenuRig : IDisposable
     public T Screen<T>(string name, int sortingOrder = 0, bool covers = false, bool tweens = false) where T : MenuScreen, new()
     {
         var o = Scene.CreateObject(name);
-        o.AddComponent<ScreenCanvas>().SortingOrder = sortingOrder;
+        o.AddComponent<UiCanvas>().SortingOrder = sortingOrder;
         o.AddComponent<CanvasGroup>();
         var s = o.AddComponent<T>();
         s.hideMenusBelow = covers;

@@ -1,0 +1,497 @@
+using System.Numerics;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Session;
+using Plumpfin.Ui;
+
+namespace Plumpfin.SceneSetup;
+
+/// <summary>
+/// The on-screen layer: one canvas per menu screen (named as the screen, so control paths read
+/// "MainMenu/BottomButtons/OptionsButton"), the tap hint above them, the quit panel on the modal layer, and
+/// the switches that configure them.
+/// </summary>
+public static class Menus
+{
+    public sealed class Parts
+    {
+        public required UiText Score;
+        public required UiText LevelLabel;
+        public required UiText LevelLabelEndOfGame;
+        public required UiText FinishedScore;
+        public required QOLM_Hypercasual Switches;
+        public required MenuKeys Keys;
+        public required QuitConfirm Quit;
+    }
+
+    /// <summary>The switches a build sets (settings.json); the rest of the shell's configuration is the scene's.</summary>
+    public sealed class Switches
+    {
+        public bool HasHighscoreSystem = true;
+        public bool HasShopSystem = true;
+        public bool HasCurrency = true;
+        public bool HasRewardedPowerup;
+        public float ScorePerCurrency = 16.5f;
+        public string HighscorePostURL = QOLM_Hypercasual.DefaultHighscorePostURL;
+    }
+
+    public const int ScreenOrder = 10;
+    /// <summary>The tap hint: above the bottom screens, below anything stacked on them (the stack draws those one step up, later).</summary>
+    public const int HudOrder = ScreenOrder + 1;
+    public const int OverlayOrder = 20;
+
+    public static Parts Build(Scene scene, MenuManager menu, Switches switches)
+    {
+        GameIcons.Register();
+        var main = BuildMainMenu(scene, out var mainParts);
+        var bar = BuildInGame(scene, out var score, out var pauseImage, out var powerup, out var powerupImage);
+        var end = BuildPostGame(scene, out var levelEnd, out var finished);
+        var pause = BuildPause(scene, out var mute);
+        var shop = BuildShop(scene);
+        var highscores = HighscoreSetup.Build(scene, menu, switches.HighscorePostURL);
+        var spinner = LoadingIcon(scene, highscores);
+        var loading = spinner.SceneObject;
+        BuildHud(scene);
+        var quit = BuildQuitConfirm(scene);
+
+        var m = menu.menus;
+        m[(int)MenuManager.MenuType.MAINMENU] = main;
+        m[(int)MenuManager.MenuType.INGAME] = bar;
+        m[(int)MenuManager.MenuType.PAUSEMENU] = pause;
+        m[(int)MenuManager.MenuType.POSTGAMEMENU] = end;
+        m[(int)MenuManager.MenuType.SHOPMENU] = shop;
+
+        var config = scene.CreateObject("Hypercasual");
+        var h = config.AddComponent<QOLM_Hypercasual>();
+        h.HasHighscoreSystem = switches.HasHighscoreSystem;
+        h.HasShopSystem = switches.HasShopSystem;
+        h.HasCurrency = switches.HasCurrency;
+        h.HasRewardedPowerup = switches.HasRewardedPowerup;
+        h.ScorePerCurrency = switches.ScorePerCurrency;
+        h.HighscorePostURL = switches.HighscorePostURL;
+        h.HighscoreMenuIcon = GameIcons.Button("trophy");
+        h.ShopIcon = GameIcons.Button("cart");
+        h.OptionsMenuIcon = GameIcons.Button("gear");
+        h.IngamePauseIcon = GameIcons.Button("pause");
+        h.CurrencyIcon = "coin";
+        h.CurrencyColor = MenuColors.Gold;
+        h.PowerupIcon = "ice";
+        h.PowerupColor = MenuColors.Ice;
+        h.SoundOnIcon = GameIcons.Button("speaker");
+        h.SoundOffIcon = GameIcons.Button("speakerOff");
+        h.MusicOnIcon = GameIcons.Button("note");
+        h.MusicOffIcon = GameIcons.Button("noteOff");
+        h.VibrationsOnIcon = GameIcons.Button("vibration");
+        h.VibrationsOffIcon = GameIcons.Button("vibrationOff");
+        h.ResumeIcon = "play";
+        h.QuitIcon = "close";
+        h.ReturnIcon = "play";
+        h.MainMenuCurrencyDisplay = mainParts.CurrencyDisplay;
+        h.MainMenuCurrencyImage = mainParts.CurrencyImage;
+        h.MainMenuCurrencyText = mainParts.CurrencyText;
+        h.MainMenuPowerupDisplay = mainParts.PowerupDisplay;
+        h.MainMenuPowerupImage = mainParts.PowerupImage;
+        h.MainMenuPowerupText = mainParts.PowerupText;
+        h.HighscoreButtonImage = mainParts.HighscoreButton;
+        h.ShopButtonImage = mainParts.ShopButton;
+        h.MainMenuOptionsButtonImage = mainParts.OptionsButton;
+        h.IngamePauseButton = pauseImage;
+        h.IngamePowerup = powerup;
+        h.IngamePowerupImage = powerupImage;
+        h.OptionsMuteSound = mute[0];
+        h.OptionsMuteMusic = mute[1];
+        h.OptionsMuteVibrations = mute[2];
+        h.loadingIcon = loading;
+        h.loadingIconRotator = spinner;
+        Click(mute[0], () => QOLM_Hypercasual.Instance?.ToggleSoundOn());
+        Click(mute[1], () => QOLM_Hypercasual.Instance?.ToggleMusicOn());
+        Click(mute[2], () => QOLM_Hypercasual.Instance?.ToggleVibrationsOn());
+
+        var keys = scene.CreateObject("MenuKeys").AddComponent<MenuKeys>();
+        keys.menu = menu;
+        keys.quitConfirm = quit;
+
+        return new Parts
+        {
+            Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
+            Switches = h, Keys = keys, Quit = quit,
+        };
+    }
+
+    // ---- the screens ----
+
+    private sealed class MainParts
+    {
+        public required UiText Level;
+        public required SceneObject CurrencyDisplay, PowerupDisplay;
+        public required UiImage CurrencyImage, PowerupImage;
+        public required UiText CurrencyText, PowerupText;
+        public required UiImage OptionsButton, HighscoreButton, ShopButton;
+    }
+
+    private static MainMenu BuildMainMenu(Scene scene, out MainParts parts)
+    {
+        var root = ScreenObject(scene, "MainMenu", ScreenOrder);
+        var screen = root.AddComponent<MainMenu>();
+        screen.tweenInAndOut = true;
+
+        var background = Stretch(scene, root, "Background", MenuColors.Haze.WithAlpha(0f));
+        background.RaycastTarget = false;
+        screen.background = background;
+
+        var title = Label(scene, root, "Title", "Plumpfin", 210f, new Vector2(0.5f, 0f), new Vector2(0, 430), 1000f);
+        title.Color = MenuColors.Cream;
+        title.OutlineWidth = 12f;
+        screen.unterstrich_oben = Bar(scene, root, "UnderlineTop", 290f);
+        screen.unterstrich_unten = Bar(scene, root, "UnderlineBottom", 575f);
+        var level = Label(scene, root, "Level", "Level 1", 84f, new Vector2(0.5f, 0f), new Vector2(0, 670), 800f);
+        level.Color = MenuColors.Gold;
+        level.OutlineWidth = 7f;
+
+        var currency = Counter(scene, root, "CurrencyDisplay", new Vector2(0f, 0f), new Vector2(40, 40), "coin", MenuColors.Gold, out var coin, out var coinText);
+        var powerup = Counter(scene, root, "PowerupDisplay", new Vector2(1f, 0f), new Vector2(-40, 40), "ice", MenuColors.Ice, out var ice, out var iceText);
+
+        var hint = Label(scene, root, "Hint", "Hold to puff up!", 86f, new Vector2(0.5f, 0f), new Vector2(0, 1250), 1000f);
+        hint.OutlineWidth = 8f;
+
+        var row = Element<UiPanel>(scene, root, "BottomButtons", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1080, 330));
+        row.Pivot = new Vector2(0.5f, 1f);
+        var layout = row.SceneObject.AddComponent<UiLayout>();
+        layout.Kind = LayoutKind.Horizontal;
+        layout.Spacing = 70f;
+        layout.ChildAlignment = new Vector2(0.5f, 0.3f);
+        screen.bottomButtons = row;
+        var options = RoundButton(scene, row.SceneObject, "OptionsButton", GameIcons.Button("gear"), 220f, "Options", screen.OpenOptions);
+        var highscores = RoundButton(scene, row.SceneObject, "HighscoreButton", GameIcons.Button("trophy"), 220f, "Scores", screen.OpenHighscores);
+        var shop = RoundButton(scene, row.SceneObject, "ShopButton", GameIcons.Button("cart"), 220f, "Shop", screen.OpenShop);
+
+        root.SetActive(false);
+        parts = new MainParts
+        {
+            Level = level, CurrencyDisplay = currency, PowerupDisplay = powerup, CurrencyImage = coin, PowerupImage = ice,
+            CurrencyText = coinText, PowerupText = iceText, OptionsButton = options, HighscoreButton = highscores, ShopButton = shop,
+        };
+        return screen;
+    }
+
+    private static InGameMenu BuildInGame(Scene scene, out UiText score, out UiImage pauseImage, out SceneObject powerup, out UiImage powerupImage)
+    {
+        var root = ScreenObject(scene, "InGameMenu", ScreenOrder);
+        var screen = root.AddComponent<InGameMenu>();
+        screen.tweenInAndOut = true;
+
+        var top = Element<UiPanel>(scene, root, "TopBar", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080, 320));
+        top.Pivot = new Vector2(0.5f, 0f);
+        score = Label(scene, top.SceneObject, "Score", "0", 170f, new Vector2(0.5f, 0f), new Vector2(0, 180), 1000f);
+        score.OutlineWidth = 12f;
+        screen.topBar = top;
+
+        var bottom = Element<UiPanel>(scene, root, "BottomBar", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1080, 260));
+        bottom.Pivot = new Vector2(0.5f, 1f);
+        screen.bottomBar = bottom;
+        pauseImage = RoundButton(scene, bottom.SceneObject, "PauseButton", GameIcons.Button("pause"), 170f, null, screen.Pause);
+        pauseImage.Anchor = new Vector2(0f, 0.5f);
+        pauseImage.Position = new Vector2(130, 0);
+
+        var plate = Element<UiImage>(scene, bottom.SceneObject, "PowerupButton", new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(170, 170));
+        plate.Color = MenuColors.Panel;
+        plate.CornerRadius = 85f;
+        plate.BorderWidth = 6f;
+        plate.BorderColor = MenuColors.PanelEdge;
+        plate.SceneObject.AddComponent<UiButton>().Clicked += () => GameManager.Instance?.PowerupButtonUsed();
+        powerupImage = Icon(scene, plate.SceneObject, "Icon", "ice", 110f, MenuColors.Ice);
+        powerup = plate.SceneObject;
+
+        root.SetActive(false);
+        return screen;
+    }
+
+    private static EndOfGameMenu BuildPostGame(Scene scene, out UiText level, out UiText finished)
+    {
+        var root = ScreenObject(scene, "EndOfGameMenu", ScreenOrder);
+        var screen = root.AddComponent<EndOfGameMenu>();
+        var panel = Element<UiImage>(scene, root, "Panel", new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(860, 760));
+        // the stand-in restarts on a tap anywhere, so its panel lets presses through to the game
+        panel.RaycastTarget = false;
+        Panel(panel);
+        Label(scene, panel.SceneObject, "Caption", "Well swum!", 110f, new Vector2(0.5f, 0.5f), new Vector2(0, -230), 800f);
+        finished = Label(scene, panel.SceneObject, "FinishedScore", "0", 200f, new Vector2(0.5f, 0.5f), new Vector2(0, -20), 800f);
+        finished.Color = MenuColors.Gold;
+        finished.OutlineWidth = 10f;
+        level = Label(scene, panel.SceneObject, "Level", "Level 1", 70f, new Vector2(0.5f, 0.5f), new Vector2(0, 190), 800f);
+        Label(scene, panel.SceneObject, "Again", "Tap to swim again", 56f, new Vector2(0.5f, 0.5f), new Vector2(0, 300), 800f).Color = MenuColors.Cream;
+        root.AddComponent<PostGameStandIn>();
+        root.SetActive(false);
+        return screen;
+    }
+
+    private static PauseMenu BuildPause(Scene scene, out UiImage[] mute)
+    {
+        var root = ScreenObject(scene, "PauseMenu", OverlayOrder);
+        var screen = root.AddComponent<PauseMenu>();
+        screen.tweenInAndOut = true;
+
+        var dim = Stretch(scene, root, "Dim", MenuColors.Dim.WithAlpha(0.72f));
+        // the dimming takes every press: a tap beside the panel must not reach the game below
+        dim.RaycastTarget = true;
+        screen.background = dim.SceneObject.AddComponent<CanvasGroup>();
+
+        var panel = Element<UiImage>(scene, root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(860, 600));
+        Panel(panel);
+        panel.SceneObject.AddComponent<CanvasGroup>();
+        var layout = panel.SceneObject.AddComponent<UiLayout>();
+        layout.Kind = LayoutKind.Vertical;
+        layout.Spacing = 40f;
+        layout.Padding = new UiPadding(50, 70, 50, 80);
+        layout.FitContent = true;
+        screen.panel = panel;
+
+        var title = Label(scene, panel.SceneObject, "Title", "Paused", 110f, Vector2.Zero, Vector2.Zero, 760f);
+        title.Size = new Vector2(760, 140);
+        screen.title = title;
+
+        var toggles = Element<UiPanel>(scene, panel.SceneObject, "Toggles", Vector2.Zero, Vector2.Zero, new Vector2(760, 270));
+        var row = toggles.SceneObject.AddComponent<UiLayout>();
+        row.Kind = LayoutKind.Horizontal;
+        row.Spacing = 60f;
+        row.ChildAlignment = new Vector2(0.5f, 0f);
+        mute = new[]
+        {
+            RoundButton(scene, toggles.SceneObject, "SoundButton", GameIcons.Button("speaker"), 190f, "Sound", null),
+            RoundButton(scene, toggles.SceneObject, "MusicButton", GameIcons.Button("note"), 190f, "Music", null),
+            RoundButton(scene, toggles.SceneObject, "VibrationButton", GameIcons.Button("vibration"), 190f, "Vibration", null),
+        };
+
+        var resume = WideButton(scene, panel.SceneObject, "ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
+        var back = WideButton(scene, panel.SceneObject, "CloseButton", "Back", "close", MenuColors.Accent, MenuColors.Cream, screen.CloseOptions);
+        var end = WideButton(scene, panel.SceneObject, "EndGameButton", "End run", null, MenuColors.Secondary, MenuColors.Ink, screen.EndGame);
+        screen.CloseMenuGame = resume.SceneObject;
+        screen.CloseMenu = back.SceneObject;
+        screen.EndGameObj = end.SceneObject;
+        screen.focusInRun = resume;
+        screen.focusInOptions = back;
+
+        root.SetActive(false);
+        return screen;
+    }
+
+    private static ShopScreen BuildShop(Scene scene)
+    {
+        var root = ScreenObject(scene, "ShopScreen", OverlayOrder);
+        var screen = root.AddComponent<ShopScreen>();
+        screen.tweenInAndOut = true;
+
+        var header = Element<UiImage>(scene, root, "Header", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(960, 200));
+        Panel(header);
+        Label(scene, header.SceneObject, "Title", "Shop", 110f, new Vector2(0.5f, 0.5f), Vector2.Zero, 600f);
+        var close = RoundButton(scene, header.SceneObject, "CloseButton", GameIcons.Button("close"), 140f, null, screen.Close);
+        close.Anchor = new Vector2(1f, 0.5f);
+        close.Position = new Vector2(-110, 0);
+        screen.background = header;
+
+        var body = Element<UiImage>(scene, root, "Items", new Vector2(0.5f, 0f), new Vector2(0, 1080), new Vector2(960, 1380));
+        Panel(body);
+        var soon = Label(scene, body.SceneObject, "Soon", "New colours are on their way!", 64f, new Vector2(0.5f, 0.5f), Vector2.Zero, 800f);
+        soon.Color = MenuColors.Cream;
+        screen.background2 = body;
+
+        root.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>The spinner in the middle of the highscore chart while the server is asked; hidden until then.</summary>
+    private static UiImage LoadingIcon(Scene scene, HighscoreScreen screen)
+    {
+        var host = screen.ScoreGridParent?.SceneObject ?? screen.SceneObject;
+        var spinner = Icon(scene, host, "Loading", "spinner", 200f, MenuColors.Cream);
+        spinner.IgnoreLayout = true;
+        spinner.SceneObject.SetActive(false);
+        return spinner;
+    }
+
+    private static void BuildHud(Scene scene)
+    {
+        var root = ScreenObject(scene, "Hud", HudOrder);
+        var tap = scene.CreateObject("TapHint", root.Transform).AddComponent<CycleTapIcon>();
+        var up = Icon(scene, tap.SceneObject, "FingerUp", "fingerUp", 210f, Color.White);
+        var down = Icon(scene, tap.SceneObject, "FingerDown", "fingerDown", 210f, Color.White);
+        up.Anchor = down.Anchor = new Vector2(0.5f, 0f);
+        up.Position = down.Position = new Vector2(0, 1480);
+        tap.Image1 = up.SceneObject;
+        tap.Img1 = up;
+        tap.Image2 = down.SceneObject;
+        tap.Img2 = down;
+        tap.VisibleColor = Color.White;
+        tap.InvisibleColor = Color.White.WithAlpha(0f);
+    }
+
+    private static QuitConfirm BuildQuitConfirm(Scene scene)
+    {
+        var root = scene.CreateObject("QuitConfirm");
+        var canvas = root.AddComponent<UiCanvas>();
+        canvas.Modal = true;
+        var group = root.AddComponent<CanvasGroup>();
+        var quit = root.AddComponent<QuitConfirm>();
+        quit.group = group;
+        Stretch(scene, root, "Dim", MenuColors.Dim.WithAlpha(0.6f)).RaycastTarget = true;
+        var panel = Element<UiImage>(scene, root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
+        Panel(panel);
+        quit.panel = panel;
+        Label(scene, panel.SceneObject, "Title", "Quit?", 130f, new Vector2(0.5f, 0f), new Vector2(0, 150), 700f);
+        var yes = TextButton(scene, panel.SceneObject, "YesButton", "Yes", MenuColors.Accent, MenuColors.Cream, new Vector2(300, 160), quit.Yes);
+        yes.Rect!.Anchor = new Vector2(0.5f, 1f);
+        yes.Rect.Position = new Vector2(-170, -130);
+        var no = TextButton(scene, panel.SceneObject, "NoButton", "No", MenuColors.Secondary, MenuColors.Ink, new Vector2(300, 160), quit.No);
+        no.Rect!.Anchor = new Vector2(0.5f, 1f);
+        no.Rect.Position = new Vector2(170, -130);
+        quit.defaultChoice = no;
+        root.SetActive(false);
+        return quit;
+    }
+
+    // ---- the pieces ----
+
+    private static SceneObject ScreenObject(Scene scene, string name, int order)
+    {
+        var o = scene.CreateObject(name);
+        o.AddComponent<UiCanvas>().SortingOrder = order;
+        o.AddComponent<CanvasGroup>();
+        return o;
+    }
+
+    private static T Element<T>(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) where T : UiElement, new()
+    {
+        var e = scene.CreateObject(name, parent.Transform).AddComponent<T>();
+        e.Anchor = anchor;
+        e.Position = position;
+        e.Size = size;
+        return e;
+    }
+
+    private static UiImage Stretch(Scene scene, SceneObject parent, string name, Color color)
+    {
+        var image = scene.CreateObject(name, parent.Transform).AddComponent<UiImage>();
+        image.AnchorMin = Vector2.Zero;
+        image.AnchorMax = Vector2.One;
+        image.Size = Vector2.Zero;
+        image.Color = color;
+        return image;
+    }
+
+    private static void Panel(UiImage panel)
+    {
+        panel.Color = MenuColors.Panel;
+        panel.CornerRadius = 64f;
+        panel.BorderWidth = 8f;
+        panel.BorderColor = MenuColors.PanelEdge;
+    }
+
+    private static UiImage Bar(Scene scene, SceneObject parent, string name, float y)
+    {
+        var bar = Element<UiImage>(scene, parent, name, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(660, 18));
+        bar.Color = MenuColors.Gold;
+        bar.CornerRadius = 9f;
+        bar.RaycastTarget = false;
+        return bar;
+    }
+
+    private static UiText Label(Scene scene, SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 position, float width)
+    {
+        var t = Element<UiText>(scene, parent, name, anchor, position, new Vector2(width, size * 1.35f));
+        t.Text = text;
+        t.FontSize = size;
+        t.OutlineWidth = Math.Max(4f, size * 0.05f);
+        return t;
+    }
+
+    private static UiImage Icon(Scene scene, SceneObject parent, string name, string icon, float size, Color color)
+    {
+        var image = Element<UiImage>(scene, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        image.Sprite = icon;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A round icon button (the icon draws its own plate) with an optional caption under it.</summary>
+    private static UiImage RoundButton(Scene scene, SceneObject parent, string name, string icon, float size, string? caption, Action? onClick)
+    {
+        var image = Element<UiImage>(scene, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        image.Sprite = icon;
+        image.Color = MenuColors.Accent;
+        var button = image.SceneObject.AddComponent<UiButton>();
+        if (onClick != null) button.Clicked += onClick;
+        if (caption != null)
+        {
+            var label = Label(scene, image.SceneObject, "Caption", caption, 44f, new Vector2(0.5f, 1f), new Vector2(0, 40), size + 80f);
+            label.Color = MenuColors.Cream;
+        }
+        return image;
+    }
+
+    private static void Click(UiImage image, Action onClick)
+    {
+        var button = image.GetComponent<UiButton>();
+        if (button != null) button.Clicked += onClick;
+    }
+
+    private static UiButton TextButton(Scene scene, SceneObject parent, string name, string text, Color color, Color textColor, Vector2 size, Action onClick)
+    {
+        var plate = Element<UiImage>(scene, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        plate.Color = color;
+        plate.CornerRadius = size.Y * 0.5f;
+        plate.BorderWidth = 6f;
+        plate.BorderColor = color.Scaled(0.72f);
+        var button = plate.SceneObject.AddComponent<UiButton>();
+        button.Clicked += onClick;
+        var label = Label(scene, plate.SceneObject, "Label", text, size.Y * 0.42f, new Vector2(0.5f, 0.5f), new Vector2(0, -4), size.X - 40f);
+        label.Color = textColor;
+        label.Shadow = textColor != MenuColors.Ink;
+        if (textColor == MenuColors.Ink) label.OutlineWidth = 0f;
+        return button;
+    }
+
+    private static UiButton WideButton(Scene scene, SceneObject parent, string name, string text, string? icon, Color color, Color textColor, Action onClick)
+    {
+        var button = TextButton(scene, parent, name, text, color, textColor, new Vector2(620, 160), onClick);
+        if (icon != null)
+        {
+            var glyph = Icon(scene, button.SceneObject, "Icon", icon, 70f, textColor);
+            glyph.Anchor = new Vector2(0f, 0.5f);
+            glyph.Position = new Vector2(90, 0);
+        }
+        return button;
+    }
+
+    private static SceneObject Counter(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, string icon, Color color, out UiImage image, out UiText text)
+    {
+        var pill = Element<UiImage>(scene, parent, name, anchor, position, new Vector2(300, 120));
+        pill.Pivot = anchor;
+        pill.Color = MenuColors.Panel.WithAlpha(0.7f);
+        pill.CornerRadius = 60f;
+        pill.RaycastTarget = false;
+        image = Icon(scene, pill.SceneObject, "Icon", icon, 96f, color);
+        image.Anchor = new Vector2(0f, 0.5f);
+        image.Position = new Vector2(70, 0);
+        text = Label(scene, pill.SceneObject, "Amount", "0", 70f, new Vector2(0f, 0.5f), new Vector2(205, -2), 150f);
+        text.Color = color;
+        return pill.SceneObject;
+    }
+}
+
+/// <summary>The menus' colours: one accent, deep indigo panels, cream and gold type.</summary>
+public static class MenuColors
+{
+    public static readonly Color Accent = Color.Hex("#FF6F59");
+    public static readonly Color Secondary = Color.Hex("#FFF1DC");
+    public static readonly Color Panel = Color.Hex("#2E2260F0");
+    public static readonly Color PanelEdge = Color.Hex("#8C7CF0");
+    public static readonly Color Dim = Color.Hex("#1A1440");
+    /// <summary>The title's veil over the level: dims it without greying the bright scene.</summary>
+    public static readonly Color Haze = Color.Hex("#3F4FB0");
+    public static readonly Color Cream = Color.Hex("#FFF4D6");
+    public static readonly Color Gold = Color.Hex("#FFD84A");
+    public static readonly Color Ice = Color.Hex("#8FE0FF");
+    public static readonly Color Ink = Color.Hex("#2B1D4E");
+}

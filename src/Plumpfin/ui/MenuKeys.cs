@@ -1,0 +1,76 @@
+using Plumpfin.Gameplay;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Session;
+
+namespace Plumpfin.Ui;
+
+/// <summary>
+/// The desktop's back key and window focus: Escape pauses a run, closes the screen stacked on top (as its close
+/// button), and on the title asks whether to quit; losing the window's focus during a run pauses it.
+/// </summary>
+public class MenuKeys : Component
+{
+    public MenuManager? menu;
+    public QuitConfirm? quitConfirm;
+
+    private Action<bool>? focusHandler;
+
+    protected override void OnEnabled()
+    {
+        focusHandler ??= FocusChanged;
+        Scene.Screen.FocusChanged += focusHandler;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (focusHandler != null) Scene.Screen.FocusChanged -= focusHandler;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Scene.Ui.BackPressedThisFrame) Back();
+    }
+
+    /// <summary>What Escape does now.</summary>
+    public void Back()
+    {
+        if (quitConfirm != null && quitConfirm.IsOpen)
+        {
+            quitConfirm.No();
+            return;
+        }
+        // another dialog (consent, an ad) answers its own keys
+        if (Scene.Ui.OpenModal != null) return;
+        var top = menu?.Top;
+        if (menu == null || top == null || !top.IsInteractable) return;
+        if (menu.menuStack.Count > 1)
+        {
+            if (top is PauseMenu pause) pause.Back();
+            else top.Close();
+            return;
+        }
+        switch (top)
+        {
+            case InGameMenu bar:
+                bar.Pause();
+                break;
+            case MainMenu when IsWaitingOnTitle():
+                quitConfirm?.Ask();
+                break;
+        }
+    }
+
+    private static bool IsWaitingOnTitle()
+    {
+        var session = GameManager.Instance;
+        var game = PlumpfinGameManager.Instance;
+        return session is { mode: GameManager.GameMode.MAINMENU, waitingForFirstAction: true }
+            && (game == null || game.Mode == PlumpfinGameManager.GameModes.MENU);
+    }
+
+    // the run never goes on unseen
+    private void FocusChanged(bool focused)
+    {
+        if (!focused && menu?.Top is InGameMenu bar) bar.Pause();
+    }
+}

@@ -1,0 +1,178 @@
+using Plumpfin.Gameplay;
+using Plumpfin.Platform.Input;
+using Plumpfin.Session;
+using Plumpfin.Ui;
+using static Plumpfin.Ui.MenuManager;
+
+namespace Plumpfin.Tests.Ui;
+
+/// <summary>The real game scene, driven the way a player meets its menus: clicks on controls, keys, focus.</summary>
+public class MenuFlowTests
+{
+    private static void Click(GameHarness h, string path)
+    {
+        Assert.True(h.Scene.Ui.TryFindControl(path, out var at), "no visible control " + path);
+        h.Scene.Input.QueueDown(at);
+        h.Frames(1);
+        h.Scene.Input.QueueUp(at);
+        h.Frames(1);
+    }
+
+    private static void Key(GameHarness h, Key key)
+    {
+        h.Scene.Keys.QueueDown(key);
+        h.Frames(1);
+        h.Scene.Keys.QueueUp(key);
+        h.Frames(1);
+    }
+
+    private static string[] Stack(GameHarness h)
+    {
+        var a = h.World.Menu.menuStack.ToArray();
+        Array.Reverse(a);
+        return Array.ConvertAll(a, s => h.World.Menu.TypeOf(s).ToString());
+    }
+
+    private static GameHarness StartedRun()
+    {
+        var h = new GameHarness();
+        h.Frames(30);
+        h.Press(0.5f, 0.3f);
+        h.Frames(2);
+        h.Release();
+        h.Frames(30);
+        Assert.Equal(GameManager.GameMode.PLAYING, h.World.Session.mode);
+        return h;
+    }
+
+    [Fact]
+    public void Options_open_over_the_main_menu_with_the_clock_stopped_and_no_run_and_close_back_to_it()
+    {
+        using var h = new GameHarness();
+        h.Frames(30);
+        Assert.Equal(MenuType.MAINMENU, h.World.Menu.currentMenu);
+        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        Assert.Equal(new[] { "MAINMENU", "PAUSEMENU" }, Stack(h));
+        Assert.Equal(0f, h.Scene.Clock.TimeScale);
+        Assert.Equal(PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
+        h.Frames(30);
+        Assert.False(h.Scene.Ui.TryFindControl("PauseMenu/Panel/EndGameButton", out _));
+
+        // a tap on the dimmed play area beside the panel starts nothing
+        h.Press(0.5f, 0.08f);
+        h.Frames(2);
+        h.Release();
+        h.Frames(2);
+        Assert.Equal(PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
+
+        Click(h, "PauseMenu/Panel/CloseButton");
+        Assert.Equal(new[] { "MAINMENU" }, Stack(h));
+        Assert.Equal(MenuType.MAINMENU, h.World.Menu.currentMenu);
+        Assert.Equal(1f, h.Scene.Clock.TimeScale);
+        h.Frames(30);
+        Assert.True(h.Scene.Ui.TryFindControl("MainMenu/BottomButtons/OptionsButton", out _));
+        Assert.True(h.World.Session.waitingForFirstAction);
+    }
+
+    [Fact]
+    public void A_run_paused_with_escape_and_ended_from_the_pause_screen_reaches_the_post_game_screen_a_real_second_later()
+    {
+        using var h = StartedRun();
+        Assert.Equal(new[] { "INGAME" }, Stack(h));
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Assert.Equal(new[] { "INGAME", "PAUSEMENU" }, Stack(h));
+        Assert.Equal(0f, h.Scene.Clock.TimeScale);
+        Assert.Equal(PlumpfinGameManager.GameModes.PAUSE, h.World.Game.Mode);
+        var fish = h.World.Fish.Transform.Position;
+        h.Frames(30);
+        Assert.Equal(fish, h.World.Fish.Transform.Position);
+
+        Click(h, "PauseMenu/Panel/EndGameButton");
+        Assert.Equal(GameManager.GameMode.MAINMENU, h.World.Session.mode);
+        h.Frames(55);
+        Assert.Equal(MenuType.PAUSEMENU, h.World.Menu.currentMenu);
+        h.Frames(5);
+        Assert.Equal(MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
+        Assert.Equal(new[] { "POSTGAMEMENU" }, Stack(h));
+        Assert.Equal(1f, h.Scene.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Escape_on_the_pause_screen_resumes_the_run_where_it_stopped()
+    {
+        using var h = StartedRun();
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        h.Frames(10);
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Assert.Equal(new[] { "INGAME" }, Stack(h));
+        Assert.Equal(1f, h.Scene.Clock.TimeScale);
+        Assert.Equal(PlumpfinGameManager.GameModes.PLAYING, h.World.Game.Mode);
+        Assert.Equal(GameManager.GameMode.PLAYING, h.World.Session.mode);
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_during_a_run_pauses_it_but_not_on_the_title()
+    {
+        using var h = new GameHarness();
+        h.Frames(10);
+        h.Scene.Screen.QueueFocus(false);
+        h.Frames(2);
+        h.Scene.Screen.QueueFocus(true);
+        h.Frames(2);
+        Assert.Equal(new[] { "MAINMENU" }, Stack(h));
+
+        h.Press(0.5f, 0.3f);
+        h.Frames(2);
+        h.Release();
+        h.Frames(10);
+        h.Scene.Screen.QueueFocus(false);
+        h.Frames(2);
+        Assert.Equal(new[] { "INGAME", "PAUSEMENU" }, Stack(h));
+        Assert.Equal(0f, h.Scene.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Escape_on_the_title_asks_to_quit_escape_again_or_no_stays_and_yes_asks_the_program_to_end()
+    {
+        using var h = new GameHarness();
+        h.Frames(30);
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Assert.True(h.Scene.Ui.TryFindControl("QuitConfirm/Panel/NoButton", out _));
+        Assert.Same(h.Scene.Ui.Focused, h.Scene.Ui.Controls().Find(c => c.Path == "QuitConfirm/Panel/NoButton").Control);
+        // the title's own buttons are out of reach under the question
+        h.Press(0.5f, 0.3f);
+        h.Frames(2);
+        h.Release();
+        h.Frames(2);
+        Assert.Equal(PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Assert.False(h.Scene.Ui.TryFindControl("QuitConfirm/Panel/NoButton", out _));
+
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Click(h, "QuitConfirm/Panel/NoButton");
+        Assert.False(h.Scene.Screen.QuitRequested);
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Key(h, Plumpfin.Platform.Input.Key.Enter);
+        Assert.False(h.Scene.Screen.QuitRequested);
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Click(h, "QuitConfirm/Panel/YesButton");
+        Assert.True(h.Scene.Screen.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_closes_the_shop_and_the_highscores_back_to_the_title()
+    {
+        using var h = new GameHarness();
+        h.Frames(30);
+        foreach (var (button, type) in new[] { ("ShopButton", MenuType.SHOPMENU), ("HighscoreButton", MenuType.HIGHSCOREMENU) })
+        {
+            Click(h, "MainMenu/BottomButtons/" + button);
+            Assert.Equal(type, h.World.Menu.currentMenu);
+            h.Frames(30);
+            Key(h, Plumpfin.Platform.Input.Key.Escape);
+            Assert.Equal(MenuType.MAINMENU, h.World.Menu.currentMenu);
+            Assert.Equal(new[] { "MAINMENU" }, Stack(h));
+            h.Frames(30);
+        }
+    }
+}
