@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plumpfin.Gameplay;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;

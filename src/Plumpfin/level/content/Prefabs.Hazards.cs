@@ -1,11 +1,8 @@
 using System.Numerics;
-using Plumpfin.Gameplay;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
-using Plumpfin.Platform.Tweening;
-using Plumpfin.Platform.Ui;
 using static Plumpfin.Level.Content.Shapes;
 
 namespace Plumpfin.Level.Content;
