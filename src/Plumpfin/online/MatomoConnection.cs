@@ -20,7 +20,6 @@ public class MatomoConnection : Component
 
     public static MatomoConnection? Instance => Scene.Current?.Singletons.Get<MatomoConnection>();
 
-#pragma warning disable CA1051 // scene wiring and the tracker's state, named as the tracker names them
     public string playerID = "";
     public string externalip = "-1";
     public string user = "-1";
@@ -37,7 +36,6 @@ public class MatomoConnection : Component
     public int ScoreKeyMultiplier;
     /// <summary>Lets <see cref="TrackEvent"/> send while analytics consent is granted (off: events go nowhere).</summary>
     public bool SendEvents;
-#pragma warning restore CA1051
 
     // ids from the server are echoed into later forms and stored: letters, digits and dashes only
     private const int MaxPlayerIdLength = 64;

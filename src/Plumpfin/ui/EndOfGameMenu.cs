@@ -11,12 +11,10 @@ namespace Plumpfin.Ui;
 /// starts over on a tap; this screen asks the world highscores how the run ranks.</summary>
 public class EndOfGameMenu : MenuScreen
 {
-#pragma warning disable CA1051 // scene wiring
     /// <summary>"TOP n PERCENT GLOBAL", shown for a run that beats more than 40 % of all players.</summary>
     public UiText? topPercentText;
     /// <summary>A quiet "offline" in the ranking line's place when the world highscores cannot be reached.</summary>
     public UiText? offlineText;
-#pragma warning restore CA1051
 
     public override void OnShow()
     {

@@ -24,7 +24,6 @@ public class HighscoreScreen : MenuScreen
     /// <summary>The marker keeps this far from either end of the chart.</summary>
     public const float MarkerInset = 80f;
 
-#pragma warning disable CA1051 // scene wiring
     /// <summary>The sliding panel; its object carries the group whose alpha fades.</summary>
     public UiElement? background;
     /// <summary>Holds the bars; its size is the chart's.</summary>
@@ -43,7 +42,6 @@ public class HighscoreScreen : MenuScreen
     public string DistributionAddress = QOLM_Hypercasual.DefaultHighscorePostURL;
     /// <summary>Shown over the chart while no reply has ever come in and the last request failed.</summary>
     public UiText? offlineText;
-#pragma warning restore CA1051
 
     private int maxScore;
     private bool hasReply;
