@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
 using Plumpfin.SceneSetup;
 
@@ -11,9 +12,10 @@ public sealed class GameHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public GameHarness(Preferences? prefs = null, ulong seed = 1, Action<GameWorld>? tune = null, string? testPiece = null)
+    public GameHarness(Preferences? prefs = null, ulong seed = 1, Action<GameWorld>? tune = null, string? testPiece = null, BuildSettings? settings = null)
     {
         Scene = new Scene(prefs, seed);
+        if (settings != null) Scene.Settings = settings;
         Engine = new Engine(Scene);
         World = GameScene.Build(Scene, new GameSceneOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), TestPiece = testPiece });
         tune?.Invoke(World);

@@ -20,8 +20,6 @@ public sealed class GameSceneOptions
     public required string ContentDir;
     /// <summary>"CATEGORY/NAME": play this level piece over and over.</summary>
     public string? TestPiece;
-    /// <summary>The shell's feature switches.</summary>
-    public Menus.Switches Switches = new();
 }
 
 /// <summary>The handles of a built game scene that the program, the report and the tests read.</summary>
@@ -100,7 +98,7 @@ public static class GameScene
         label.Size = 0.9f;
         rising.Root.AddComponent<RisingText>().TextField = label;
 
-        var hud = Menus.Build(scene, menu, options.Switches);
+        var hud = Menus.Build(scene, menu);
 
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;

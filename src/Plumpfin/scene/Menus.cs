@@ -25,31 +25,23 @@ public static class Menus
         public required QuitConfirm Quit;
     }
 
-    /// <summary>The switches a build sets (settings.json); the rest of the shell's configuration is the scene's.</summary>
-    public sealed class Switches
-    {
-        public bool HasHighscoreSystem = true;
-        public bool HasShopSystem = true;
-        public bool HasCurrency = true;
-        public bool HasRewardedPowerup;
-        public float ScorePerCurrency = 16.5f;
-        public string HighscorePostURL = QOLM_Hypercasual.DefaultHighscorePostURL;
-    }
-
     public const int ScreenOrder = 10;
     /// <summary>The tap hint: above the bottom screens, below anything stacked on them (the stack draws those one step up, later).</summary>
     public const int HudOrder = ScreenOrder + 1;
     public const int OverlayOrder = 20;
 
-    public static Parts Build(Scene scene, MenuManager menu, Switches switches)
+    public static Parts Build(Scene scene, MenuManager menu)
     {
+        // the feature switches are the build's (settings.json)
+        var switches = scene.Settings;
+        string highscoreAddress = switches.ServerAddress(QOLM_Hypercasual.HighscorePath);
         GameIcons.Register();
         var main = BuildMainMenu(scene, out var mainParts);
         var bar = BuildInGame(scene, out var score, out var pauseImage, out var powerup, out var powerupImage);
         var end = BuildPostGame(scene, out var levelEnd, out var finished);
         var pause = BuildPause(scene, out var mute);
         var shop = BuildShop(scene);
-        var highscores = HighscoreSetup.Build(scene, menu, switches.HighscorePostURL);
+        var highscores = HighscoreSetup.Build(scene, menu, highscoreAddress);
         var spinner = LoadingIcon(scene, highscores);
         var loading = spinner.SceneObject;
         BuildHud(scene);
@@ -69,7 +61,7 @@ public static class Menus
         h.HasCurrency = switches.HasCurrency;
         h.HasRewardedPowerup = switches.HasRewardedPowerup;
         h.ScorePerCurrency = switches.ScorePerCurrency;
-        h.HighscorePostURL = switches.HighscorePostURL;
+        h.HighscorePostURL = highscoreAddress;
         h.HighscoreMenuIcon = GameIcons.Button("trophy");
         h.ShopIcon = GameIcons.Button("cart");
         h.OptionsMenuIcon = GameIcons.Button("gear");

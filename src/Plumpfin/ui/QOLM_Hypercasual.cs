@@ -11,7 +11,8 @@ namespace Plumpfin.Ui;
 /// </summary>
 public class QOLM_Hypercasual : Component
 {
-    public const string DefaultHighscorePostURL = "http://127.0.0.1:5080/scripts/hypercasual_highscore.php";
+    public const string HighscorePath = "/scripts/hypercasual_highscore.php";
+    public const string DefaultHighscorePostURL = "http://127.0.0.1:5080" + HighscorePath;
     /// <summary>Degrees per second the loading icon turns, clockwise.</summary>
     public const float SpinnerSpeed = 120f;
 

@@ -175,4 +175,24 @@ public class MenuFlowTests
             h.Frames(30);
         }
     }
+
+    [Theory]
+    [InlineData(true, true, true, false)]
+    [InlineData(false, false, false, true)]
+    public void The_builds_switches_decide_which_title_controls_show(bool highscores, bool shop, bool currency, bool powerup)
+    {
+        var settings = new Plumpfin.Platform.Settings.BuildSettings
+        {
+            HasHighscoreSystem = highscores, HasShopSystem = shop, HasCurrency = currency, HasRewardedPowerup = powerup,
+        };
+        using var h = new GameHarness(settings: settings);
+        h.Frames(30);
+        Assert.True(h.Scene.Ui.TryFindControl("MainMenu/BottomButtons/OptionsButton", out _));
+        Assert.Equal(highscores, h.Scene.Ui.TryFindControl("MainMenu/BottomButtons/HighscoreButton", out _));
+        Assert.Equal(shop, h.Scene.Ui.TryFindControl("MainMenu/BottomButtons/ShopButton", out _));
+        var switches = h.World.Menus.Switches;
+        Assert.Equal(currency, switches.MainMenuCurrencyDisplay!.ActiveInHierarchy);
+        Assert.Equal(powerup, switches.MainMenuPowerupDisplay!.ActiveInHierarchy);
+        Assert.Equal("http://127.0.0.1:5080/scripts/hypercasual_highscore.php", switches.HighscorePostURL);
+    }
 }
