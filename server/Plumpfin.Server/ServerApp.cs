@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.Http.Features;
 using Plumpfin.Server.Storage;
 
 namespace Plumpfin.Server;
@@ -46,7 +45,6 @@ public static class ServerApp
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Limits.MaxRequestLineSize = 2048;
         });
-        builder.Services.Configure<FormOptions>(o => PostedForm.Limit(o, settings.MaxBodyBytes));
         builder.Services.AddSingleton(settings);
 
         Store store = settings.PostgresConnection.Length > 0

@@ -74,6 +74,10 @@ public class HighscoreScriptTests
         { "another field alone", "name=x" },
         { "too many fields", string.Join("&", Enumerable.Range(0, 40).Select(i => "f" + i + "=1")) },
         { "a body too large", "score=1&pad=" + new string('a', 5000) },
+        { "a broken escape", "score=%zz" },
+        { "a cut escape", "score=1%4" },
+        { "not UTF-8", "score=%FF" },
+        { "an overlong encoding", "score=%C0%B1" },
     };
 
     [Theory]

@@ -79,6 +79,23 @@ public class StatsScriptTests
         Assert.Equal(accepted ? 2 : 1, (await server.Store.EventsAsync()).Count);
     }
 
+    [Fact]
+    public async Task A_score_scrambled_into_lone_surrogates_arrives_intact()
+    {
+        await using var server = await TestServer.StartAsync("sqlite", "StatsKeyMultiplier=" + Multiplier);
+        string token = await StartSession(server);
+        // 7 runs: the key's high byte is 0xD8, so every scrambled code unit is a lone surrogate
+        string num = Scramble(token + "99", 7 * Multiplier);
+        Assert.True(num.All(char.IsSurrogate));
+        var body = string.Join("&", Form("score", null, token, 7).Select(f => f.Item1 + "=" + Uri.EscapeDataString(f.Item2)))
+            + "&num=" + string.Concat(num.Select(c => "%" + (0xE0 | (c >> 12)).ToString("X2") + "%" + (0x80 | ((c >> 6) & 0x3F)).ToString("X2")
+                + "%" + (0x80 | (c & 0x3F)).ToString("X2")));
+        using var reply = await server.Client.PostAsync(Script,
+            new StringContent(body, System.Text.Encoding.ASCII, "application/x-www-form-urlencoded"));
+        Assert.Equal(200, (int)reply.StatusCode);
+        Assert.Equal(("score", "99"), (await server.Store.EventsAsync()).Last());
+    }
+
     public static TheoryData<string, string> ForgedScores() => new()
     {
         { "a token nobody handed out", "0123456789abcdef0123456789abcdef" },

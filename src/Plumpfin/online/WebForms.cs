@@ -56,7 +56,7 @@ public static class WebForms
     {
         if (!Allowed(address, out var error)) return WebCall.Failed(error);
         var call = new WebCall();
-        var content = new FormUrlEncodedContent(form);
+        var content = new StringContent(Plumpfin.Platform.Web.FormBody.Encode(form), System.Text.Encoding.ASCII, Plumpfin.Platform.Web.FormBody.ContentType);
         call.Run(() => Client.PostAsync(address, content));
         return call;
     }

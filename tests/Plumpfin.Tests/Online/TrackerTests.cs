@@ -132,7 +132,8 @@ public class TrackerTests
 
     [Theory]
     [InlineData(1)]
-    [InlineData(3)]
+    [InlineData(7)] // 7 × 7919 puts the key among the UTF-16 surrogates: every scrambled unit is a lone one
+    [InlineData(32)]
     public async Task A_scrambled_score_arrives_whatever_the_run_count(int numGames)
     {
         await using var server = await LocalServer.StartAsync();
