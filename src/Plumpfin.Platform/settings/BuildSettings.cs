@@ -12,11 +12,14 @@ public sealed class BuildSettings
 {
     // the game's web server and the outside services it uses
     [WebAddress] public string WebServer = "http://127.0.0.1:5080";
-    [WebAddress] public string WhatIsMyIpAddress = "https://api.ipify.org";
+    /// <summary>A what-is-my-IP service for the statistics; empty (the default): none is asked, "cip" stays "-1".</summary>
+    [WebAddress(Optional = true)] public string WhatIsMyIpAddress = "";
     /// <summary>Multiplies the run count into the statistics score key; shared with the statistics script.</summary>
     [Range(1, int.MaxValue)] public int StatsKeyMultiplier = 7919;
     [Range(0.1, 600)] public float WebTimeoutSeconds = 10f;
     [Range(1, 16 * 1024 * 1024)] public int WebMaxReplyBytes = 64 * 1024;
+    /// <summary>Let the statistics tracker send the events reported to it while analytics consent is granted.</summary>
+    public bool SendStatistics;
 
     // the ad simulator
     public bool ShowAds = true;

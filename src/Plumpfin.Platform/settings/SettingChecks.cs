@@ -26,10 +26,14 @@ public sealed class RangeAttribute : SettingCheckAttribute
     }
 }
 
-/// <summary>An absolute https:// address; plain http:// only to this machine.</summary>
+/// <summary>An absolute https:// address; plain http:// only to this machine. With <see cref="Optional"/>, empty
+/// (the service is not used) is fine too.</summary>
 public sealed class WebAddressAttribute : SettingCheckAttribute
 {
-    public override string? Problem(object value) => WebAddress.Problem((string)value);
+    public bool Optional { get; init; }
+
+    public override string? Problem(object value) =>
+        Optional && ((string)value).Length == 0 ? null : WebAddress.Problem((string)value);
 }
 
 /// <summary>A text that is not empty.</summary>

@@ -11,6 +11,14 @@ public static class FormBody
 {
     public const string ContentType = "application/x-www-form-urlencoded";
 
+    /// <summary>The encoded form as a request body.</summary>
+    public static HttpContent Content(IEnumerable<KeyValuePair<string, string>> form)
+    {
+        var content = new ByteArrayContent(Encoding.ASCII.GetBytes(Encode(form)));
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(ContentType);
+        return content;
+    }
+
     public static string Encode(IEnumerable<KeyValuePair<string, string>> form)
     {
         var sb = new StringBuilder();

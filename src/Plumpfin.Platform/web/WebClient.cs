@@ -27,7 +27,7 @@ public sealed class WebClient : IDisposable
 
     /// <summary>POSTs <paramref name="form"/> form-encoded, fields in the given order.</summary>
     public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form) =>
-        Send(new WebRequest("POST", url), new FormUrlEncodedContent(form));
+        Send(new WebRequest("POST", url), FormBody.Content(form));
 
     private WebRequest Send(WebRequest request, HttpContent? body)
     {

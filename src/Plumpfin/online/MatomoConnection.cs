@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Web;
 using Plumpfin.Session;
 
 namespace Plumpfin.Online;
@@ -61,15 +62,16 @@ public class MatomoConnection : Component
     {
         if (externalip == "-1" && WhatIsMyIpAddress.Length > 0)
         {
-            var lookup = WebForms.Get(Scene, WhatIsMyIpAddress);
+            // inside the routine like the post, so a slow service never holds up a frame
+            var lookup = Scene.Web.Get(WhatIsMyIpAddress);
             yield return lookup;
-            if (!TakeExternalIp(lookup.Ok, lookup.Body, lookup.Error)) yield break;
+            if (!TakeExternalIp(lookup.Result == WebResult.Success, lookup.Text ?? "", lookup.Error ?? "")) yield break;
         }
         if (user == "-1") user = UserAgent();
 
-        var post = WebForms.Post(Scene, ScriptAddress, BuildForm(eventName, num));
+        var post = Scene.Web.PostForm(ScriptAddress, BuildForm(eventName, num));
         yield return post;
-        HandleReply(eventName, post.NetworkFailed, post.Status, post.Body, post.Error);
+        HandleReply(eventName, post.Result == WebResult.ConnectionError, post.Status, post.Text ?? "", post.Error ?? "");
     }
 
     /// <summary>Takes the lookup's body as the external address; false (logged) when the lookup failed.</summary>

@@ -6,8 +6,6 @@ namespace Plumpfin.Online;
 /// <summary>The world highscore script's two replies: the share a score beats, and the score distribution.</summary>
 public static class WorldHighscore
 {
-    public const string ScriptPath = "/scripts/hypercasual_highscore.php";
-
     /// <summary>Shares at or below this are not worth a line.</summary>
     public const float ShownAbove = 0.4f;
 

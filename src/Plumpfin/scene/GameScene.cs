@@ -56,7 +56,11 @@ public static class GameScene
         var ads = scene.CreateObject("Ads").AddComponent<AdsManager>();
         ads.ShowAds = scene.Settings.ShowAds;
         ads.DoesShowBanner = scene.Settings.DoesShowBanner;
-        scene.CreateObject("Statistics").AddComponent<MatomoConnection>();
+        var statistics = scene.CreateObject("Statistics").AddComponent<MatomoConnection>();
+        statistics.ScriptAddress = scene.Settings.ServerAddress(MatomoConnection.ScriptPath);
+        statistics.WhatIsMyIpAddress = scene.Settings.WhatIsMyIpAddress;
+        statistics.ScoreKeyMultiplier = scene.Settings.StatsKeyMultiplier;
+        statistics.SendEvents = scene.Settings.SendStatistics;
 
         // update order is creation order: the session, then the rules (tap tracking), then the fish that reads the tap
         var sessionObj = scene.CreateObject("GameManager");

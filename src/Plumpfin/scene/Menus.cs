@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
@@ -213,6 +214,13 @@ public static class Menus
         finished.OutlineWidth = 10f;
         level = Label(scene, panel.SceneObject, "Level", "Level 1", 70f, new Vector2(0.5f, 0.5f), new Vector2(0, 190), 800f);
         Label(scene, panel.SceneObject, "Again", "Tap to swim again", 56f, new Vector2(0.5f, 0.5f), new Vector2(0, 300), 800f).Color = MenuColors.Cream;
+        // the world ranking line, or a quiet "offline" in its place
+        screen.topPercentText = Label(scene, panel.SceneObject, "TopPercent", "", 58f, new Vector2(0.5f, 0.5f), new Vector2(0, 100), 800f);
+        screen.topPercentText.Color = MenuColors.Cream;
+        screen.topPercentText.SceneObject.SetActive(false);
+        screen.offlineText = Label(scene, panel.SceneObject, "Offline", "offline", 44f, new Vector2(0.5f, 0.5f), new Vector2(0, 100), 800f);
+        screen.offlineText.Color = MenuColors.Cream.WithAlpha(0.6f);
+        screen.offlineText.SceneObject.SetActive(false);
         root.AddComponent<PostGameStandIn>();
         root.SetActive(false);
         return screen;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Ui;
+using Plumpfin.Platform.Web;
 using Plumpfin.Session;
 
 namespace Plumpfin.Ui;
@@ -30,15 +31,15 @@ public class EndOfGameMenu : MenuScreen
     {
         string address = QOLM_Hypercasual.Instance?.HighscorePostURL ?? QOLM_Hypercasual.DefaultHighscorePostURL;
         int score = GameManager.Instance?.LastScore ?? 0;
-        var post = WebForms.Post(Scene, address, [KeyValuePair.Create("score", score.ToString(CultureInfo.InvariantCulture))]);
+        var post = Scene.Web.PostForm(address, [KeyValuePair.Create("score", score.ToString(CultureInfo.InvariantCulture))]);
         yield return post;
-        if (!post.Ok)
+        if (post.Result != WebResult.Success)
         {
-            Log.Debug(post.Error);
+            Log.Debug(post.Error ?? "");
             offlineText?.SceneObject.SetActive(true);
             yield break;
         }
-        if (topPercentText == null || !WorldHighscore.TryRankingLine(post.Body, out string line)) yield break;
+        if (topPercentText == null || !WorldHighscore.TryRankingLine(post.Text ?? "", out string line)) yield break;
         topPercentText.Text = line;
         topPercentText.SceneObject.SetActive(true);
     }

@@ -6,6 +6,7 @@ using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Tweening;
 using Plumpfin.Platform.Ui;
+using Plumpfin.Platform.Web;
 using Plumpfin.Session;
 
 namespace Plumpfin.Ui;
@@ -99,12 +100,12 @@ public class HighscoreScreen : MenuScreen
     /// <summary>Asks for the distribution of all stored scores and lays it out.</summary>
     public IEnumerator GetWorldHighscore()
     {
-        var post = WebForms.Post(Scene, DistributionAddress, []);
+        var post = Scene.Web.PostForm(DistributionAddress, []);
         yield return post;
-        if (post.Ok) LayOut(post.Body);
+        if (post.Result == WebResult.Success) LayOut(post.Text ?? "");
         else
         {
-            Log.Debug(post.Error);
+            Log.Debug(post.Error ?? "");
             if (!hasReply) offlineText?.SceneObject.SetActive(true);
         }
         QOLM_Hypercasual.Instance?.ShowLoadingIcon(false);

@@ -10,6 +10,7 @@ public class TrackerTests
     {
         var t = MatomoConnection.Instance!;
         t.ScoreKeyMultiplier = LocalServer.Multiplier;
+        t.WhatIsMyIpAddress = ""; // never a service off this machine
         if (server != null) t.ScriptAddress = server.StatsScript;
         return t;
     }
