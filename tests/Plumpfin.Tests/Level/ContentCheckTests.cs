@@ -1,100 +1,120 @@
+using System.Globalization;
+using System.Text;
 using Plumpfin.Level;
 using Plumpfin.Level.Content;
-using Plumpfin.Platform;
 using Xunit.Abstractions;
-using static Plumpfin.Tests.Level.PiecePlaythrough;
 
 namespace Plumpfin.Tests.Level;
 
-/// <summary>Every shipped level piece loads, joins the chain, and cannot trap the fish.</summary>
-public class ContentCheckTests
+// One class per category, so the categories are checked side by side; each case plays one piece in its own scene.
+
+public class EasyPiecesTests(ITestOutputHelper output)
 {
-    private readonly ITestOutputHelper output;
+    public static TheoryData<string> Pieces() => ContentCheck.Pieces("Easy");
 
-    public ContentCheckTests(ITestOutputHelper output) => this.output = output;
+    [Theory, MemberData(nameof(Pieces))]
+    public void Piece_passes_the_content_check(string piece) => ContentCheck.Check(piece, output);
+}
 
-    public static TheoryData<string> ShippedPieces()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in PieceNames()) data.Add(name);
-        return data;
-    }
+public class MediumPiecesTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Pieces() => ContentCheck.Pieces("Medium");
 
-    private static List<string> PieceNames()
-    {
-        var data = new List<string>();
-        var root = Path.Combine(ContentDir, "ProcGen");
-        foreach (var category in PieceLibrary.Categories)
-        {
-            var dir = Path.Combine(root, category);
-            if (!Directory.Exists(dir)) continue;
-            var files = Directory.GetFiles(dir, "*.json");
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var f in files) data.Add(category + "/" + Path.GetFileNameWithoutExtension(f));
-        }
-        return data;
-    }
+    [Theory, MemberData(nameof(Pieces))]
+    public void Piece_passes_the_content_check(string piece) => ContentCheck.Check(piece, output);
+}
 
+public class HardPiecesTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Pieces() => ContentCheck.Pieces("Hard");
+
+    [Theory, MemberData(nameof(Pieces))]
+    public void Piece_passes_the_content_check(string piece) => ContentCheck.Check(piece, output);
+}
+
+public class CheckpointPiecesTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Pieces() => ContentCheck.Pieces("Checkpoint");
+
+    [Theory, MemberData(nameof(Pieces))]
+    public void Piece_passes_the_content_check(string piece) => ContentCheck.Check(piece, output);
+}
+
+public class BoostPiecesTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Pieces() => ContentCheck.Pieces("Boost");
+
+    [Theory, MemberData(nameof(Pieces))]
+    public void Piece_passes_the_content_check(string piece) => ContentCheck.Check(piece, output);
+}
+
+public class EndPiecesTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Pieces() => ContentCheck.Pieces("End");
+
+    [Theory, MemberData(nameof(Pieces))]
+    public void Piece_passes_the_content_check(string piece) => ContentCheck.Check(piece, output);
+}
+
+public class LevelSetTests(ITestOutputHelper output)
+{
     [Fact]
     public void The_level_set_has_enough_pieces_of_every_category()
     {
-        var lib = new PieceLibrary(ContentDir);
-        var need = new Dictionary<string, int> { ["Easy"] = 4, ["Medium"] = 4, ["Hard"] = 3, ["Checkpoint"] = 2, ["Boost"] = 2, ["End"] = 1 };
+        var lib = new PieceLibrary(PiecePlaythrough.ContentDir);
+        var need = new Dictionary<string, int> { ["Easy"] = 6, ["Medium"] = 6, ["Hard"] = 5, ["Checkpoint"] = 3, ["Boost"] = 3, ["End"] = 2 };
         foreach (var (category, n) in need)
             Assert.True(lib.LoadFolder("ProcGen/" + category).Count >= n, category + " needs at least " + n + " pieces");
     }
 
-    [Theory]
-    [MemberData(nameof(ShippedPieces))]
-    public void Piece_loads_with_both_anchors_and_its_own_solution_gets_the_fish_through(string piece)
+    [Fact]
+    public void Every_star_gate_can_be_opened_by_stars_of_its_own_piece_and_every_boost_piece_has_one()
     {
-        var file = Path.Combine(ContentDir, "ProcGen", piece + ".json");
-        var log = Log.CaptureOnThisThread();
-        Plumpfin.Platform.SceneGraph.Template? t;
-        try { t = PieceLoader.LoadFile(file, piece + ".json"); }
-        finally { Log.StopCapture(); }
-        Assert.True(t != null, string.Join("\n", log));
-        var block = t!.Root.GetComponent<QOLM_ProcGenBlock>()!;
-        Assert.NotNull(block.StartBlock);
-        Assert.NotNull(block.EndBlock);
-        Assert.NotNull(t.Root.GetComponentInChildren<LevelStartElement>());
-
-        using var play = new PiecePlaythrough(piece);
-        var outcome = play.Run(Policy.Solution, 40f);
-        output.WriteLine(play.Trace);
-        Assert.True(outcome == Outcome.Passed,
-            piece + ": " + outcome + " after " + play.Seconds.ToString("0.0") + " s, " + play.Deaths + " deaths, last alive at " + (play.LastAlive - play.Piece.Transform.Position));
-        Assert.True(play.Deaths == 0, piece + ": its own solution died " + play.Deaths + " times");
-
-        if (piece.StartsWith("End/", StringComparison.Ordinal))
-            Assert.True(play.RunUntilGameOver(40f), piece + ": the finale never ended the run");
+        var lib = new PieceLibrary(PiecePlaythrough.ContentDir);
+        foreach (var category in PieceLibrary.Categories)
+            foreach (var t in lib.LoadFolder("ProcGen/" + category))
+            {
+                var gates = new List<SternTor>();
+                t.Root.GetComponentsInChildren(gates);
+                var balloons = new List<Luftballon>();
+                t.Root.GetComponentsInChildren(balloons);
+                foreach (var gate in gates)
+                {
+                    int stars = 0;
+                    foreach (var b in balloons)
+                        if (b.IsStar && b.sternTor == gate) stars++;
+                    Assert.True(gate.open || stars >= gate.SterneLeft,
+                        category + "/" + t.Name + ": gate " + gate.SceneObject.Name + " needs " + gate.SterneLeft + " stars, the piece has " + stars);
+                }
+                if (category != "Boost") continue;
+                Assert.True(gates.Count > 0, "Boost/" + t.Name + " has no star gate");
+                foreach (var b in balloons)
+                    Assert.True(!b.IsStar || b.sternTor != null, "Boost/" + t.Name + ": a star balloon opens nothing");
+            }
     }
 
-    public static TheoryData<string, float> ShippedPiecesAndArrivals()
+    /// <summary>A blind rhythm gets through Easy pieces more often than Medium, and Medium more often than Hard.</summary>
+    [Fact]
+    public void Blind_tapping_gets_through_harder_categories_less_often()
     {
-        var data = new TheoryData<string, float>();
-        foreach (var name in PieceNames())
-            foreach (var speed in new[] { 0f, 7f, 14f })
-                data.Add(name, speed);
-        return data;
-    }
-
-    // hold / period pairs of a player who does not look: slow, steady and frantic
-    private static readonly (float hold, float period)[] Rhythms = { (0.5f, 1.3f), (1f, 2f), (0.3f, 0.8f), (0.6f, 1f) };
-
-    [Theory]
-    [MemberData(nameof(ShippedPiecesAndArrivals))]
-    public void Piece_never_traps_a_fish_that_puffs_on_a_blind_rhythm(string piece, float arrivalSpeed)
-    {
-        foreach (var (hold, period) in Rhythms)
+        var rates = new List<(string category, double rate)>();
+        var report = new StringBuilder();
+        foreach (var category in new[] { "Easy", "Medium", "Hard", "Checkpoint", "Boost" })
         {
-            using var play = new PiecePlaythrough(piece);
-            var outcome = play.Run(Policy.Rhythm, 40f, arrivalSpeed, hold, period);
-            // bad timing may kill the fish, but it must neither wedge nor leave the level
-            if (outcome is Outcome.Passed or Outcome.TimedOut) continue;
-            output.WriteLine(play.Trace);
-            Assert.Fail(piece + " arriving at " + arrivalSpeed + ", puffing " + hold + " s of every " + period + " s: " + outcome
-                + " after " + play.Seconds.ToString("0.0") + " s, last alive at " + (play.LastAlive - play.Piece.Transform.Position));
+            int passed = 0, trials = 0;
+            foreach (var piece in ContentCheck.PieceList(category))
+            {
+                var r = BlindRate.Of(piece);
+                passed += r.Passed;
+                trials += r.Trials;
+                report.Append("  ").Append(piece).Append(": ").Append(r.Passed).Append('/').Append(r.Trials).Append('\n');
+            }
+            double rate = trials == 0 ? 0 : (double)passed / trials;
+            rates.Add((category, rate));
+            report.Append(category).Append(": ").Append(rate.ToString("P0", CultureInfo.InvariantCulture)).Append(" of blind runs get through\n");
         }
+        output.WriteLine(report.ToString());
+        Console.WriteLine(report.ToString());
+        Assert.True(rates[0].rate > rates[1].rate && rates[1].rate > rates[2].rate, "blind pass rates must fall from Easy to Hard:\n" + report);
     }
 }

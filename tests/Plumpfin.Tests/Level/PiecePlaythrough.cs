@@ -12,35 +12,46 @@ using Plumpfin.SceneSetup;
 namespace Plumpfin.Tests.Level;
 
 /// <summary>
-/// Plays one shipped piece in the real game scene: the fish is dropped at rest at the piece's entry and steered
-/// by a simple policy until it passes the exit, sticks, falls out of the level, or time runs out.
-/// Deaths send it back to the entry.
+/// Plays one shipped piece in the real game scene: the fish is put in at the piece's entry (or at a point along
+/// it), at rest or at speed, and steered by a policy until it passes the exit, dies, sticks, leaves the level, or
+/// time runs out. Every run ends at the first death; a run that neither passes nor dies is what a trap looks like.
 /// </summary>
 internal sealed class PiecePlaythrough : IDisposable
 {
     public enum Policy
     {
-        /// <summary>Puffed over the piece's solution spans, and briefly whenever the fish has come to rest.</summary>
+        /// <summary>The piece's own solution: puffed inside its solution zones; when the fish has come to rest, briefly the other way.</summary>
         Solution,
-        /// <summary>Hold 0.5 s, let go 0.8 s, whatever happens: bad timing may kill, but must never trap.</summary>
-        Rhythm,
+        /// <summary>Nothing after the first tap.</summary>
+        Idle,
+        /// <summary>Puffed the whole time.</summary>
+        Hold,
+        /// <summary>A player who does not look: holds and pauses of seeded random lengths.</summary>
+        Random,
     }
 
-    public enum Outcome { Passed, Stuck, FellOut, FlewOver, TimedOut }
+    public enum Outcome { Passed, Died, Stuck, FellOut, FlewOver, TimedOut }
 
     public const float Dt = 1f / 60f;
+    /// <summary>Alive and never more than a unit from one spot for this long: the fish has stopped for good.</summary>
+    public const float StuckSeconds = 5f;
+    /// <summary>Speed of a fish coming down the seam slope of the piece before.</summary>
+    public const float ArrivalSpeed = 9f;
     public static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The seam every piece starts and ends on runs down at 17 degrees.</summary>
+    private static readonly Vector2 SeamDirection = new(0.956f, -0.292f);
 
     private readonly Scene scene;
     private readonly Engine engine;
     private readonly GameWorld world;
     private readonly SceneObject dropPoint;
     private readonly StringBuilder trace = new();
-    private bool held;
     private readonly bool isEnd;
+    private bool held, started;
 
     public PiecePlaythrough(string piece, ulong seed = 7)
     {
+        Name = piece;
         isEnd = piece.StartsWith("End/", StringComparison.Ordinal);
         scene = new Scene(new Preferences(null), seed);
         engine = new Engine(scene);
@@ -51,84 +62,125 @@ internal sealed class PiecePlaythrough : IDisposable
         Piece = Generator.Chain.First!.Value;
         Entry = Piece.StartBlock!.Transform.Position;
         Exit = Piece.EndBlock!.Transform.Position;
-        // above the floor at the entry (the anchor sits on the floor)
-        dropPoint = scene.CreateObject("Drop", Entry + new Vector3(0.4f, 0.5f, 0f));
+        Zones = Piece.SceneObject.GetComponent<PieceNotes>()?.PuffZones ?? Array.Empty<PuffZone>();
+        dropPoint = scene.CreateObject("Drop", Entry);
+        Lowest = LowestPoint(Piece.SceneObject);
     }
 
+    public string Name { get; }
     public QOLM_ProcGenManager Generator { get; }
     public QOLM_ProcGenBlock Piece { get; }
     public Vector3 Entry { get; }
     public Vector3 Exit { get; }
-    public int Deaths { get; private set; }
+    public PuffZone[] Zones { get; }
+    /// <summary>The lowest point of anything in the piece (world).</summary>
+    public float Lowest { get; }
     public float Seconds { get; private set; }
     public Vector3 LastAlive { get; private set; }
     public string Trace => trace.ToString();
     public GameWorld World => world;
 
-    public Outcome Run(Policy policy, float timeLimit, float arrivalSpeed = 0f, float hold = 0.5f, float period = 1.3f, float phase = 0f)
+    /// <summary>Where the fish was, in piece coordinates, each time it rested on something during the last run.</summary>
+    public List<Vector2> Grounded { get; } = new();
+
+    public Vector2 Local(Vector3 world) => new(world.X - Piece.Transform.Position.X, world.Y - Piece.Transform.Position.Y);
+
+    /// <summary>
+    /// One attempt. The fish starts small at <paramref name="startLocal"/> (piece coordinates; default just above
+    /// the entry) moving down the seam at <paramref name="arrivalSpeed"/>.
+    /// </summary>
+    public Outcome Run(Policy policy, float timeLimit, float arrivalSpeed = 0f, int rhythmSeed = 0, Vector2? startLocal = null)
     {
         var fish = world.Fish;
         var game = world.Game;
-        var spans = Piece.SceneObject.GetComponent<PieceNotes>()?.PuffSpans ?? Array.Empty<Vector2>();
-        float lowest = LowestPoint(Piece.SceneObject) - 12f;
-
-        // the first tap starts the run (and breaks the aquarium); then the fish goes to the entry
-        Press();
-        Step();
-        Release();
-        Step();
+        if (!started)
+        {
+            // the first tap starts the run (and breaks the aquarium); then the fish goes where the run starts
+            Press();
+            Step();
+            Release();
+            Step();
+            started = true;
+        }
+        var origin = Piece.Transform.Position;
+        var start = startLocal ?? new Vector2(0.4f, 0.5f);
+        dropPoint.Transform.Position = new Vector3(origin.X + start.X, origin.Y + start.Y, 0f);
         game.SetRespawnPos(dropPoint.Transform);
-        Place(fish);
-        // a fish coming down the previous piece's last slope (17 degrees) at this speed
-        if (fish.Body != null) fish.Body.Velocity = new Vector2(0.956f, -0.292f) * arrivalSpeed;
+        Place(fish, SeamDirection * arrivalSpeed);
+        Seconds = 0f;
+        Grounded.Clear();
+        trace.Clear();
 
-        // stuck: alive and never more than a unit away from one spot for 8 seconds
+        var rng = new Random(rhythmSeed);
+        float nextSwitch = policy == Policy.Random ? (float)rng.NextDouble() * 0.6f : float.MaxValue;
+        bool rhythmDown = false;
+
         var still = fish.Transform.Position;
-        float stillSince = 0f, slowFor = 0f, holdUntil = -1f, restUntil = -1f;
-        bool wasAlive = true;
-        int lastTraceTenth = -1;
+        float stillSince = 0f, slowFor = 0f, holdUntil = -1f, restUntil = -1f, lastGroundX = float.NegativeInfinity;
+        int lastTraceTick = -1;
         while (Seconds < timeLimit)
         {
-            bool alive = fish.SceneObject.ActiveSelf;
+            if (!fish.SceneObject.ActiveSelf) return Outcome.Died;
             var p = fish.Transform.Position;
-            if (!alive && wasAlive) Deaths++;
-            wasAlive = alive;
-            if (alive)
-            {
-                LastAlive = p;
-                if (p.X >= Exit.X) return LandsOnTheNextPiece(fish) ? Outcome.Passed : Outcome.FlewOver;
-                if (p.Y < lowest || p.X < Entry.X - 8f) return Outcome.FellOut;
-                if (Vector3.Distance(p, still) > 1f) { still = p; stillSince = Seconds; }
-                if (Seconds - stillSince > 8f) return Outcome.Stuck;
-            }
-            else stillSince = Seconds; // the respawn delay is not sticking
+            var local = Local(p);
+            LastAlive = p;
+            if (p.X >= Exit.X) return LandsOnTheNextPiece(fish) ? Outcome.Passed : Outcome.FlewOver;
+            if (p.Y < Lowest - 12f || p.X < Entry.X - 8f) return Outcome.FellOut;
+            if (Vector3.Distance(p, still) > 1f) { still = p; stillSince = Seconds; }
+            if (Seconds - stillSince > StuckSeconds) return Outcome.Stuck;
 
             float speed = fish.Body?.Velocity.Length() ?? 0f;
-            bool want;
-            if (policy == Policy.Rhythm) want = (Seconds + phase) % period < hold;
-            else
+            bool onGround = OnGround(fish);
+            if (onGround && MathF.Abs(local.X - lastGroundX) > 1.5f)
             {
-                float local = p.X - Piece.Transform.Position.X;
-                bool inSpan = false;
-                foreach (var s in spans)
-                    if (local >= s.X && local <= s.Y) inSpan = true;
-                slowFor = alive && speed < 1f ? slowFor + Dt : 0f;
-                if (slowFor > 0.5f && Seconds > restUntil) { holdUntil = Seconds + 0.5f; restUntil = Seconds + 1.2f; slowFor = 0f; }
-                want = inSpan || Seconds < holdUntil;
+                Grounded.Add(local);
+                lastGroundX = local.X;
+            }
+
+            bool want;
+            switch (policy)
+            {
+                case Policy.Idle: want = false; break;
+                case Policy.Hold: want = true; break;
+                case Policy.Random:
+                    if (Seconds >= nextSwitch)
+                    {
+                        rhythmDown = !rhythmDown;
+                        nextSwitch = Seconds + (rhythmDown ? 0.15f + (float)rng.NextDouble() * 0.75f : 0.2f + (float)rng.NextDouble() * 1.0f);
+                    }
+                    want = rhythmDown;
+                    break;
+                default:
+                    bool inZone = false;
+                    foreach (var z in Zones)
+                        if (z.Contains(local)) inZone = true;
+                    slowFor = speed < 1f ? slowFor + Dt : 0f;
+                    if (slowFor > 0.5f && Seconds > restUntil) { holdUntil = Seconds + 0.5f; restUntil = Seconds + 1.2f; slowFor = 0f; }
+                    // come to rest: try the other state for a moment
+                    want = Seconds < holdUntil ? !inZone : inZone;
+                    break;
             }
             if (want && !held) Press();
             else if (!want && held) Release();
 
-            int tenth = (int)(Seconds * 4f);
-            if (tenth != lastTraceTenth)
+            int tick = (int)(Seconds * 4f);
+            if (tick != lastTraceTick)
             {
-                lastTraceTenth = tenth;
-                float lx = p.X - Piece.Transform.Position.X, ly = p.Y - Piece.Transform.Position.Y;
-                trace.Append(string.Create(CultureInfo.InvariantCulture, $"{Seconds:0.00}s local({lx:0.0},{ly:0.0}) v={speed:0.0} {(alive ? (fish.IsBig ? "BIG" : "small") : "dead")}\n"));
+                lastTraceTick = tick;
+                trace.Append(string.Create(CultureInfo.InvariantCulture, $"{Seconds:0.00}s ({local.X:0.0},{local.Y:0.0}) v={speed:0.0} {(fish.IsBig ? "BIG" : "small")}{(held ? " held" : "")}\n"));
             }
             Step();
         }
         return Outcome.TimedOut;
+    }
+
+    /// <summary>Something solid right under the fish.</summary>
+    private bool OnGround(SimplePufferflsh fish)
+    {
+        var p = fish.Transform.Position;
+        var from = new Vector2(p.X, p.Y);
+        float reach = fish.Transform.LossyScale.Y * 0.5f + 0.15f;
+        return scene.Physics.Raycast(from, from - new Vector2(0f, reach), out _);
     }
 
     /// <summary>
@@ -163,12 +215,23 @@ internal sealed class PiecePlaythrough : IDisposable
         return world.Game.Mode == PlumpfinGameManager.GameModes.END;
     }
 
-    private void Place(SimplePufferflsh fish)
+    /// <summary>Back to small and in play at the drop point with the given velocity (after a death too).</summary>
+    private void Place(SimplePufferflsh fish, Vector2 velocity)
     {
+        if (held) Release();
+        if (!fish.SceneObject.ActiveSelf || fish.IsBig)
+        {
+            // the death's own respawn would land in the middle of the next attempt
+            fish.CancelInvokes();
+            fish.RespawnNow();
+        }
+        // a frame with the finger up lets the shrink finish its bookkeeping before the fish is moved
+        Step();
         fish.Transform.Position = dropPoint.Transform.Position;
+        fish.Transform.LocalScale = new Vector3(SimplePufferflsh.SmallScale);
         if (fish.Body != null)
         {
-            fish.Body.Velocity = Vector2.Zero;
+            fish.Body.Velocity = velocity;
             fish.Body.AngularVelocity = 0f;
         }
     }
@@ -204,6 +267,12 @@ internal sealed class PiecePlaythrough : IDisposable
         }
         return low;
     }
+
+    public string Describe(Outcome outcome) =>
+        Name + ": " + outcome + " after " + Seconds.ToString("0.0", CultureInfo.InvariantCulture) + " s, last alive at "
+        + Format(Local(LastAlive));
+
+    public static string Format(Vector2 v) => string.Create(CultureInfo.InvariantCulture, $"[{v.X:0.0}, {v.Y:0.0}]");
 
     public void Dispose() => scene.Dispose();
 }

@@ -12,7 +12,7 @@ namespace Plumpfin.Level.Content;
 /// Reads level pieces. A piece file is one JSON object:
 /// <code>
 /// { "entry": [x, y], "exit": [x, y], "exitObjects": [ ... ], "objects": [ ... ],
-///   "note": "what it asks of the player", "solution": [[fromX, toX], ...] (where a player holds the finger) }
+///   "note": "what it asks of the player", "solution": [[fromX, toX(, fromY, toY)], ...] (where a player holds the finger) }
 /// </code>
 /// Every object has "kind" and optionally "name", "position" ([x, y] or [x, y, z]), "rotation" (degrees about z, or
 /// {"x","y","z"}), "scale" (a number or [x, y(, z)]), "tag", "children" and the kind's own fields (see <see cref="Prefabs"/>).
@@ -108,13 +108,8 @@ public static class PieceLoader
         block.EndBlock = exit;
         var notes = t.Root.AddComponent<PieceNotes>();
         notes.Note = f.Str("note", "");
-        var spans = f.Vec2List("solution", "a list of [fromX, toX] spans");
-        if (spans != null)
-        {
-            foreach (var span in spans)
-                if (span.Y <= span.X) throw new PieceException(f.Where, "field \"solution\" must be a list of [fromX, toX] spans");
-            notes.PuffSpans = spans;
-        }
+        var spans = f.Array("solution");
+        if (spans != null) notes.PuffZones = Zones(spans);
         var objects = f.Array("objects") ?? throw new PieceException("(piece)", "missing \"objects\"");
         BuildList(ctx, objects, t.Root.Transform, "");
         var exitObjects = f.Array("exitObjects");
@@ -122,6 +117,29 @@ public static class PieceLoader
         f.CheckAllUsed();
         ctx.ResolveReferences();
         return t;
+    }
+
+    private static PuffZone[] Zones(JsonArray zones)
+    {
+        var list = new PuffZone[zones.Count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (zones[i] is JsonArray a && (a.Count == 2 || a.Count == 4) && Numbers(a) is { } n && n[1] > n[0] && (n.Length == 2 || n[3] > n[2]))
+                list[i] = n.Length == 2 ? new PuffZone(n[0], n[1]) : new PuffZone(n[0], n[1], n[2], n[3]);
+            else throw new PieceException("(piece)", "field \"solution\" must be a list of [fromX, toX] or [fromX, toX, fromY, toY]");
+        }
+        return list;
+    }
+
+    private static float[]? Numbers(JsonArray a)
+    {
+        var n = new float[a.Count];
+        for (int i = 0; i < n.Length; i++)
+        {
+            if (a[i] is not JsonValue v || !v.TryGetValue<double>(out var d) || !double.IsFinite(d)) return null;
+            n[i] = (float)d;
+        }
+        return n;
     }
 
     private static void BuildList(PieceContext ctx, JsonArray list, Transform parent, string path)

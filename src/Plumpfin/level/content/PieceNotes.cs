@@ -4,12 +4,18 @@ using Plumpfin.Platform.SceneGraph;
 namespace Plumpfin.Level.Content;
 
 /// <summary>
-/// The designer's notes on a piece: what it asks of the player, and where along it (spans of local x) a player
-/// holds the finger to get through. The content check plays the piece that way; the game ignores it.
+/// The designer's notes on a piece: what it asks of the player, and where along it a player holds the finger to
+/// get through. The content check plays the piece that way; the game ignores it.
 /// </summary>
 public sealed class PieceNotes : Component
 {
     public string Note = "";
-    /// <summary>Spans [from, to] of local x over which the fish is puffed up.</summary>
-    public Vector2[] PuffSpans = Array.Empty<Vector2>();
+    /// <summary>Where the fish is puffed up: boxes in piece coordinates.</summary>
+    public PuffZone[] PuffZones = Array.Empty<PuffZone>();
+}
+
+/// <summary>A box of piece coordinates (x from–to, y from–to) inside which the solution holds the finger.</summary>
+public readonly record struct PuffZone(float FromX, float ToX, float FromY = float.NegativeInfinity, float ToY = float.PositiveInfinity)
+{
+    public bool Contains(Vector2 p) => p.X >= FromX && p.X <= ToX && p.Y >= FromY && p.Y <= ToY;
 }
