@@ -78,15 +78,15 @@ internal static class ContentCheck
                     failures.Add(policy + " " + Arrival(speed) + " gets through, so the piece does not ask for both verbs\n" + play.Trace);
             }
 
-        // from rest at points along the way (never the entry, that is tested above), the solution must get
+        // stopped dead at points along the way (never the entry, that is tested above), the solution must get
         // through or die; a fish that can only sit there is trapped
         for (int i = 0; i < TrapSamples && path.Count > 1; i++)
         {
             var at = path[1 + i * (path.Count - 1) / TrapSamples];
             using var play = new PiecePlaythrough(piece);
-            var outcome = play.Run(Policy.Solution, TimeLimit, 0f, startLocal: at + new Vector2(0f, 0.05f));
+            var outcome = play.Run(Policy.Solution, TimeLimit, 0f, stopAt: at);
             if (outcome is not (Outcome.Passed or Outcome.Died))
-                failures.Add("trapped: the solution from rest at " + Format(at) + " gives " + play.Describe(outcome) + "\n" + play.Trace);
+                failures.Add("trapped: the solution, stopped at " + Format(at) + " gives " + play.Describe(outcome) + "\n" + play.Trace);
         }
 
         var rate = BlindRate.Of(piece);

@@ -86,10 +86,11 @@ internal sealed class PiecePlaythrough : IDisposable
     public Vector2 Local(Vector3 world) => new(world.X - Piece.Transform.Position.X, world.Y - Piece.Transform.Position.Y);
 
     /// <summary>
-    /// One attempt. The fish starts small at <paramref name="startLocal"/> (piece coordinates; default just above
-    /// the entry) moving down the seam at <paramref name="arrivalSpeed"/>.
+    /// One attempt. The fish starts small just above the entry, moving down the seam at <paramref name="arrivalSpeed"/>.
+    /// With <paramref name="stopAt"/> (piece coordinates), the fish is stopped dead the first time it rolls past that
+    /// point, with everything it did on the way there (stars taken, gates open) kept.
     /// </summary>
-    public Outcome Run(Policy policy, float timeLimit, float arrivalSpeed = 0f, int rhythmSeed = 0, Vector2? startLocal = null)
+    public Outcome Run(Policy policy, float timeLimit, float arrivalSpeed = 0f, int rhythmSeed = 0, Vector2? stopAt = null)
     {
         var fish = world.Fish;
         var game = world.Game;
@@ -103,8 +104,7 @@ internal sealed class PiecePlaythrough : IDisposable
             started = true;
         }
         var origin = Piece.Transform.Position;
-        var start = startLocal ?? new Vector2(0.4f, 0.5f);
-        dropPoint.Transform.Position = new Vector3(origin.X + start.X, origin.Y + start.Y, 0f);
+        dropPoint.Transform.Position = new Vector3(origin.X + 0.4f, origin.Y + 0.5f, 0f);
         game.SetRespawnPos(dropPoint.Transform);
         Place(fish, SeamDirection * arrivalSpeed);
         Seconds = 0f;
@@ -131,6 +131,14 @@ internal sealed class PiecePlaythrough : IDisposable
 
             float speed = fish.Body?.Velocity.Length() ?? 0f;
             bool onGround = OnGround(fish);
+            if (stopAt is Vector2 stop && onGround && Vector2.Distance(local, stop) < 0.6f && fish.Body != null)
+            {
+                fish.Body.Velocity = Vector2.Zero;
+                fish.Body.AngularVelocity = 0f;
+                stopAt = null;
+                stillSince = Seconds;
+                trace.Append("stopped here\n");
+            }
             if (onGround && MathF.Abs(local.X - lastGroundX) > 1.5f)
             {
                 Grounded.Add(local);
