@@ -45,7 +45,8 @@ public class RunStartTests
         h.Scene.Log.EchoToConsole = false;
         long steady = 0;
         int steadyFrames = 0, last = -1;
-        double changedAt = -1;
+        double changedAt = -1, revivedAt = -1;
+        bool wasAlive = true;
         void Play(int from, int to)
         {
             for (int f = from; f < to; f++)
@@ -60,7 +61,11 @@ public class RunStartTests
                     last = structure;
                     changedAt = h.Engine.PhysicsTime;
                 }
-                bool quiet = h.Engine.PhysicsTime > changedAt;
+                // so is a death: the respawn logs its line and the fish comes back in a new state
+                bool alive = h.World.Fish.SceneObject.ActiveSelf;
+                if (alive && !wasAlive) revivedAt = h.Engine.PhysicsTime;
+                wasAlive = alive;
+                bool quiet = h.Engine.PhysicsTime > changedAt && alive && h.Engine.PhysicsTime > revivedAt + 1.5;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 h.Frames(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -70,8 +75,8 @@ public class RunStartTests
             }
         }
         Play(0, 600);
-        AllocationProbe.WithoutCollections(() => Play(600, 1500));
-        Assert.True(steadyFrames > 800);
+        AllocationProbe.WithoutCollections(() => Play(600, 1800));
+        Assert.True(steadyFrames > 800, steadyFrames + " steady frames");
         Assert.Equal(0, steady);
     }
 
