@@ -71,6 +71,8 @@ public class PieceLoaderTests
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "P", "kind": "path", "points": [[0,0]] } ] }""", "object 'P': a path needs at least two points")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [[2, 1]], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [2, 3], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [[1, 2, 3]], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [[1, 2, 3, 3]], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
     public void A_broken_piece_is_logged_with_file_and_object_and_skipped(string json, string expected)
     {
         var log = Log.CaptureOnThisThread();

@@ -126,7 +126,7 @@ public static class PieceLoader
         {
             if (zones[i] is JsonArray a && (a.Count == 2 || a.Count == 4) && Numbers(a) is { } n && n[1] > n[0] && (n.Length == 2 || n[3] > n[2]))
                 list[i] = n.Length == 2 ? new PuffZone(n[0], n[1]) : new PuffZone(n[0], n[1], n[2], n[3]);
-            else throw new PieceException("(piece)", "field \"solution\" must be a list of [fromX, toX] or [fromX, toX, fromY, toY]");
+            else throw new PieceException("(piece)", "field \"solution\" must be a list of [fromX, toX] spans or [fromX, toX, fromY, toY] boxes");
         }
         return list;
     }
