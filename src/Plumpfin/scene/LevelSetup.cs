@@ -58,7 +58,7 @@ public static class LevelSetup
         }
         var names = library.AllNames();
         error = "--test-piece " + piece + ": no such level piece (" + (names.Count == 0
-            ? "no level piece could be loaded from " + Path.Combine(library.ContentDir, "ProcGen") + "; the log says why)"
+            ? "no level piece could be loaded from " + Path.Combine(library.ContentDir, "ProcGen") + ")"
             : "expected CATEGORY/NAME, one of: " + string.Join(", ", names) + ")");
         return null;
     }
