@@ -7,22 +7,7 @@ public static class Log
 {
     private static readonly LogSink ConsoleOnly = new();
 
-    [ThreadStatic] private static List<string>? captured;
-
-    public static void Debug(string text)
-    {
-        captured?.Add(text);
-        (Scene.Current?.Log ?? ConsoleOnly).Write(text);
-    }
-
-    /// <summary>Collects every line logged on the calling thread from now on (for tests).</summary>
-    public static List<string> CaptureOnThisThread()
-    {
-        captured = new List<string>();
-        return captured;
-    }
-
-    public static void StopCapture() => captured = null;
+    public static void Debug(string text) => (Scene.Current?.Log ?? ConsoleOnly).Write(text);
 }
 
 /// <summary>Where one scene's log lines go: the console (unless muted) and, when given, a file (log.txt in the data folder).</summary>
@@ -55,8 +40,12 @@ public sealed class LogSink : IDisposable
         set { lock (gate) echoToConsole = value; }
     }
 
+    /// <summary>Raised with every line written, on the thread that wrote it (an in-game console, a test).</summary>
+    public event Action<string>? Written;
+
     public void Write(string text)
     {
+        Written?.Invoke(text);
         lock (gate)
         {
             if (echoToConsole)

@@ -100,10 +100,10 @@ internal static class ContentCheck
     private static void Loads(string piece)
     {
         var file = Path.Combine(ContentDir, "ProcGen", piece + ".json");
-        var log = Log.CaptureOnThisThread();
+        var capture = new LogCapture();
+        var log = capture.Lines;
         Plumpfin.Platform.SceneGraph.Template? t;
-        try { t = PieceLoader.LoadFile(file, piece + ".json"); }
-        finally { Log.StopCapture(); }
+        using (capture) { t = PieceLoader.LoadFile(file, piece + ".json"); }
         Assert.True(t != null, string.Join("\n", log));
         var block = t!.Root.GetComponent<QOLM_ProcGenBlock>()!;
         Assert.NotNull(block.StartBlock);

@@ -66,10 +66,10 @@ public sealed class ContentFolderTests : IDisposable
     {
         if (damage.StartsWith("fifo") && OperatingSystem.IsWindows()) return;
         Build(damage);
-        var log = Log.CaptureOnThisThread();
+        var capture = new LogCapture();
+        var log = capture.Lines;
         string? found;
-        try { found = LevelSetup.ContentProblem(dir, null); } // a FIFO must not hang this
-        finally { Log.StopCapture(); }
+        using (capture) { found = LevelSetup.ContentProblem(dir, null); } // a FIFO must not hang this
         if (problem == null) Assert.Null(found);
         else Assert.Contains(problem, found);
         if (logged != null) Assert.Contains(log, l => l.Contains(logged) && l.EndsWith("skipped"));

@@ -75,8 +75,9 @@ public class PieceLoaderTests
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [[1, 2, 3, 3]], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
     public void A_broken_piece_is_logged_with_file_and_object_and_skipped(string json, string expected)
     {
-        var log = Log.CaptureOnThisThread();
-        try
+        var capture = new LogCapture();
+        var log = capture.Lines;
+        using (capture)
         {
             Assert.Null(PieceLoader.Parse("Broken", json, "Easy/Broken.json"));
             var line = Assert.Single(log);
@@ -84,7 +85,6 @@ public class PieceLoaderTests
             Assert.Contains(expected, line);
             Assert.EndsWith("skipped", line);
         }
-        finally { Log.StopCapture(); }
     }
 
     [Fact]
@@ -100,10 +100,10 @@ public class PieceLoaderTests
             File.WriteAllText(Path.Combine(dir.FullName, "a9.json"), piece);
             File.WriteAllText(Path.Combine(dir.FullName, "a5.json"), "{ nope");
             File.WriteAllText(Path.Combine(dir.FullName, "notes.txt"), "not a piece");
-            var log = Log.CaptureOnThisThread();
+            var capture = new LogCapture();
+            var log = capture.Lines;
             Template[] list;
-            try { list = PieceLoader.LoadFolder(dir.FullName, "Easy"); }
-            finally { Log.StopCapture(); }
+            using (capture) { list = PieceLoader.LoadFolder(dir.FullName, "Easy"); }
             Assert.Equal(new[] { "B", "a10", "a9", "b" }, list.Select(t => t.Name));
             Assert.Contains(log, l => l.Contains("Easy/a5.json"));
         }
@@ -132,12 +132,12 @@ public class PieceLoaderTests
     public void A_piece_with_thousands_of_objects_is_refused_before_it_is_built_whole()
     {
         var spikes = string.Join(",", Enumerable.Range(0, 3000).Select(i => "{ \"kind\": \"spikes\", \"position\": [" + (i % 900) + ", 0], \"width\": 900 }"));
-        var log = Log.CaptureOnThisThread();
-        try
+        var capture = new LogCapture();
+        var log = capture.Lines;
+        using (capture)
         {
             Assert.Null(PieceLoader.Parse("Huge", "{ \"entry\": [0,0], \"exit\": [1,0], \"objects\": [" + spikes + "] }", "Hard/Huge.json"));
             Assert.Contains("more than " + PieceLoader.MaxParts + " objects and parts", Assert.Single(log));
         }
-        finally { Log.StopCapture(); }
     }
 }

@@ -40,18 +40,15 @@ public class WorldHighscoreTests
     [Fact]
     public void A_first_value_that_is_no_integer_or_a_share_that_is_no_number_is_logged()
     {
-        var log = Log.CaptureOnThisThread();
-        try
+        var capture = new LogCapture();
+        var log = capture.Lines;
+        using (capture)
         {
             Assert.False(WorldHighscore.TryParseDistribution("12.5,1,1", out _, out _));
             Assert.True(WorldHighscore.TryParseDistribution("12,x,NaN,0.5", out _, out float[] shares));
             Assert.True(float.IsNaN(shares[0]) && float.IsNaN(shares[1]));
             Assert.Equal(0.5f, shares[2]);
             Assert.Equal(3, log.Count);
-        }
-        finally
-        {
-            Log.StopCapture();
         }
     }
 }

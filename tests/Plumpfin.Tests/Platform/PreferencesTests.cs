@@ -13,9 +13,9 @@ public sealed class PreferencesTests : IDisposable
 
     private static (T result, List<string> log) Logged<T>(Func<T> action)
     {
-        var log = Log.CaptureOnThisThread();
-        try { return (action(), log); }
-        finally { Log.StopCapture(); }
+        var capture = new LogCapture();
+        var log = capture.Lines;
+        using (capture) { return (action(), log); }
     }
 
     [Fact]

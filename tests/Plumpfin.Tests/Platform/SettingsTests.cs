@@ -25,9 +25,9 @@ public sealed class SettingsTests : IDisposable
 
     private static (BuildSettings, List<string>) Load(params string[] files)
     {
-        var log = Log.CaptureOnThisThread();
-        try { return (SettingsLoader.Load(files), log); }
-        finally { Log.StopCapture(); }
+        var capture = new LogCapture();
+        var log = capture.Lines;
+        using (capture) { return (SettingsLoader.Load(files), log); }
     }
 
     [Fact]

@@ -44,14 +44,11 @@ public class UiScriptTests
         var menu = rig.Canvas("MainMenu");
         var (button, clicks) = rig.Button(menu.Transform, "Hidden", Vector2.Zero, new Vector2(200, 100));
         button.SceneObject.SetActive(false);
-        var log = Log.CaptureOnThisThread();
-        try
+        var capture = new LogCapture();
+        var log = capture.Lines;
+        using (capture)
         {
             Play(rig, "0.1 click MainMenu/Nothing\n0.2 click MainMenu/Hidden\n0.3 down 0.5 0.2\n0.4 up\n", 40);
-        }
-        finally
-        {
-            Log.StopCapture();
         }
         Assert.Contains(log, l => l.Contains("MainMenu/Nothing"));
         Assert.Contains(log, l => l.Contains("MainMenu/Hidden"));

@@ -174,10 +174,10 @@ public sealed class WebRequestTests : IDisposable
     public void Plain_http_to_another_host_is_refused_with_a_log_line_and_nothing_is_sent(string url)
     {
         using var scene = new Scene();
-        var log = Log.CaptureOnThisThread();
+        var capture = new LogCapture();
+        var log = capture.Lines;
         WebRequest r;
-        try { r = scene.Web.PostForm(url, new[] { KeyValuePair.Create("score", "1") }); }
-        finally { Log.StopCapture(); }
+        using (capture) { r = scene.Web.PostForm(url, new[] { KeyValuePair.Create("score", "1") }); }
         Assert.Equal(WebResult.ConnectionError, r.Result);
         Assert.Equal(0, r.Status);
         Assert.StartsWith("refused", r.Error);

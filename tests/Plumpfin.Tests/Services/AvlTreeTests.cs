@@ -105,15 +105,12 @@ public class AvlTreeTests
     [Fact]
     public void Traverse_logs_the_elements_in_key_order()
     {
-        var lines = Log.CaptureOnThisThread();
-        try
+        var capture = new LogCapture();
+        var lines = capture.Lines;
+        using (capture)
         {
             Build().Traverse();
             Build(3, 1, 2).Traverse();
-        }
-        finally
-        {
-            Log.StopCapture();
         }
         const string header = "----------------- TRAVERSING ---------------------";
         Assert.Equal(new[] { header, "Tree is empty!", header, "(1, e1)", "(2, e2)", "(3, e3)" }, lines);

@@ -164,8 +164,9 @@ public class EffectsTests
     public void A_missing_name_plays_nothing_and_is_logged_once_by_name(string op)
     {
         using var rig = new Rig(1);
-        var lines = Log.CaptureOnThisThread();
-        try
+        var capture = new LogCapture();
+        var lines = capture.Lines;
+        using (capture)
         {
             for (int i = 0; i < 3; i++)
             {
@@ -179,7 +180,6 @@ public class EffectsTests
                 }
             }
         }
-        finally { Log.StopCapture(); }
         Assert.Equal(new[] { "ParticleEffect nope nicht gefunden." }, lines);
         Assert.Equal(0, rig.Fx[0].AliveCount);
     }

@@ -107,14 +107,14 @@ public class SoundsTests
         early.Sounds.PlaySound("a", 1f);
         early.Frames(1);
         Assert.Equal(new[] { "-", "-", "-", "-", "-", "-" }, early.Playing());
-        var lines = Log.CaptureOnThisThread();
-        try
+        var capture = new LogCapture();
+        var lines = capture.Lines;
+        using (capture)
         {
             early.Sounds.PlaySound("nope", 1f);
             early.Sounds.PlayRandomSound("nope", "nope", 1f);
             early.Sounds.PlaySound("silent", 1f);
         }
-        finally { Log.StopCapture(); }
         Assert.Equal(new[] { "-", "-", "-", "-", "-", "-" }, early.Playing());
         // a mistyped name shows in the log, once; a known name without a clip is no mistake
         Assert.Equal(new[] { "QOLM_Sounds: unknown sound name nope" }, lines);
