@@ -189,6 +189,7 @@ public sealed class Preferences
             Log.Debug("prefs: cannot read " + file!.Name + " (" + e.Message + "); playing with defaults, and nothing will be saved this run");
             return;
         }
+        if (!ReadOnly) file.RemoveLeftovers();
         if (bytes == null) return;
 
         string? fault = Parse(bytes);

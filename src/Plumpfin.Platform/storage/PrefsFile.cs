@@ -16,6 +16,9 @@ public interface IPrefsFile
 
     /// <summary>Replaces the file's content atomically: a temporary file, flushed, renamed over it.</summary>
     void Write(ReadOnlySpan<byte> data);
+
+    /// <summary>Deletes temporary files that a copy killed in the middle of a save left behind (the caller holds the folder).</summary>
+    void RemoveLeftovers();
 }
 
 /// <summary>prefs.json on disk.</summary>
@@ -57,6 +60,17 @@ public sealed class PrefsFile : IPrefsFile
                 return aside;
             }
             catch (IOException) when (File.Exists(aside) && n < 1000) { } // taken meanwhile: next number
+        }
+    }
+
+    public void RemoveLeftovers()
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(dir)) return;
+        foreach (var f in Directory.GetFiles(dir, Path.GetFileName(path) + ".tmp-*"))
+        {
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -98,6 +98,18 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_cut_off_by_a_kill_leaves_nothing_behind_for_the_next_start()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(PrefsPath, "{\"highscore\": 7}");
+        File.WriteAllText(PrefsPath + ".tmp-99999", "{\"highs");
+        Assert.Equal(7, new Preferences(PrefsPath, readOnly: true).GetInt("highscore"));
+        Assert.True(File.Exists(PrefsPath + ".tmp-99999")); // a read-only copy touches nothing
+        Assert.Equal(7, new Preferences(PrefsPath).GetInt("highscore"));
+        Assert.Equal(new[] { PrefsPath }, Directory.GetFiles(dir));
+    }
+
+    [Fact]
     public void A_file_moved_aside_never_replaces_an_older_one()
     {
         Directory.CreateDirectory(dir);
@@ -243,6 +255,8 @@ public sealed class PreferencesTests : IDisposable
             Content = null;
             return "prefs.json.corrupt-x";
         }
+
+        public void RemoveLeftovers() { }
 
         public void Write(ReadOnlySpan<byte> data)
         {
