@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Plumpfin.Level;
@@ -156,10 +157,19 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         finale?.DisableFinale();
         cam?.GameOver();
         SetScore(score + (int)(finale?.MaxDistance ?? 0f));
-        var session = GameManager.Instance;
-        session?.ReportScore(score);
-        session?.menuManager?.OpenMenu(MenuManager.MenuType.POSTGAMEMENU, false);
+        GameManager.Instance?.ReportScore(score);
+        // the finale's caption and distance fade out first, so they never show through the post-game screen
+        if (finale != null) StartRoutine(PostGameAfterFinaleFade(finale));
+        else OpenPostGame();
     }
+
+    private IEnumerator PostGameAfterFinaleFade(FinaleStart f)
+    {
+        while (CurrentMode == GameModes.END && !f.SceneObject.IsDestroyed && f.lerperSlerper > 0f) yield return null;
+        if (CurrentMode == GameModes.END) OpenPostGame();
+    }
+
+    private static void OpenPostGame() => GameManager.Instance?.menuManager?.OpenMenu(MenuManager.MenuType.POSTGAMEMENU, false);
 
     public override float EndGame() => score;
 

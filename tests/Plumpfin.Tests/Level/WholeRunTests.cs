@@ -31,6 +31,10 @@ public class WholeRunTests
         Assert.True(finale.Disabled);
         Assert.True(distance >= 10f, "the fish skipped only " + distance + " m");
         Assert.Equal(scoreBeforeEnd + (int)finale.MaxDistance, h.World.Game.Score);
+        // the caption and the distance fade out before the post-game screen comes up
+        Assert.NotEqual(MenuManager.MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
+        h.Seconds(0.55f);
+        Assert.Equal(0f, finale.finaleCaption!.Color.A);
         Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
         Assert.Equal(h.World.Game.Score, h.World.Session.LastScore);
         Assert.Equal(h.World.Game.Score, prefs.GetInt("highscore"));
