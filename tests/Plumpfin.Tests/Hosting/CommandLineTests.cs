@@ -10,7 +10,7 @@ public class CommandLineTests
         string[] args =
         [
             "--headless", "--frames", "300", "--dt", "0.02", "--seed", "42", "--data-dir", "/tmp/d",
-            "--input", "in.txt", "--report", "r.json", "--size", "720x1280", "--test-piece", "Easy/Ramp", "--content", "c",
+            "--input", "in.txt", "--report", "r.json", "--size", "720x1280", "--test-piece", "Easy/Ramp", "--content", "c", "--read-only-data",
         ];
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
         Assert.True(o.Headless);
@@ -23,6 +23,7 @@ public class CommandLineTests
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal("Easy/Ramp", o.TestPiece);
         Assert.Equal("c", o.ContentDir);
+        Assert.True(o.ReadOnlyData);
     }
 
     [Fact]
