@@ -60,6 +60,8 @@ public class PieceLoaderTests
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "kind": "group", "name": "G", "children": [ { "name": "S", "kind": "starBalloon", "gate": "Nope" } ] } ] }""", "object 'G/S': no star gate named 'Nope'")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "S", "kind": "slope", "from": [0,0], "to": [3,0], "position": [1,1] } ] }""", "object 'S': a slope is placed by")]
     [InlineData("""[1, 2]""", "object '(piece)': the file must hold one JSON object")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "position": [1, "a"] } ] }""", "object 'W': field \"position\" must be [x, y] or [x, y, z]")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "scale": [1, 0] } ] }""", "object 'W': field \"scale\" must be a non-zero number or [x, y(, z)]")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "exit": [2,0], "objects": [] }""", "bad JSON (Duplicate property 'exit'")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "kind": "spikes" } ] }""", "bad JSON (Duplicate property 'kind'")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "S", "kind": "spikes", "width": 1e9 } ] }""", "object 'S': field \"width\": 1000000000 is out of bounds")]

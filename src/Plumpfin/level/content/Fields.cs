@@ -113,14 +113,20 @@ internal sealed class Fields
     {
         var n = Get(key);
         if (n == null) return def;
-        if (n is JsonArray a && (a.Count == 2 || a.Count == 3))
+        return TryVec3(n, defaultZ, out var v) ? v : throw Bad(key, "[x, y] or [x, y, z]");
+    }
+
+    /// <summary>[x, y] (z = <paramref name="defaultZ"/>) or [x, y, z].</summary>
+    private bool TryVec3(JsonNode? n, float defaultZ, out Vector3 v)
+    {
+        if (n is JsonArray a && (a.Count == 2 || a.Count == 3)
+            && AsFloat(a[0]) is float x && AsFloat(a[1]) is float y && (a.Count == 2 ? defaultZ : AsFloat(a[2])) is float z)
         {
-            var x = AsFloat(a[0]);
-            var y = AsFloat(a[1]);
-            var z = a.Count == 3 ? AsFloat(a[2]) : defaultZ;
-            if (x != null && y != null && z != null) return new Vector3(x.Value, y.Value, z.Value);
+            v = new Vector3(x, y, z);
+            return true;
         }
-        throw Bad(key, "[x, y] or [x, y, z]");
+        v = default;
+        return false;
     }
 
     public Vector3 Vec3Required(string key, float defaultZ)
@@ -154,13 +160,7 @@ internal sealed class Fields
         var n = Get(key);
         if (n == null) return Vector3.One;
         if (AsFloat(n) is float s && s != 0f) return new Vector3(s);
-        if (n is JsonArray a && (a.Count == 2 || a.Count == 3))
-        {
-            var x = AsFloat(a[0]);
-            var y = AsFloat(a[1]);
-            var z = a.Count == 3 ? AsFloat(a[2]) : 1f;
-            if (x is float fx && y is float fy && z is float fz && fx != 0 && fy != 0 && fz != 0) return new Vector3(fx, fy, fz);
-        }
+        if (TryVec3(n, 1f, out var v) && v.X != 0 && v.Y != 0 && v.Z != 0) return v;
         throw Bad(key, "a non-zero number or [x, y(, z)]");
     }
 
