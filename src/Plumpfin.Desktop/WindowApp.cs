@@ -47,14 +47,15 @@ internal static class WindowApp
             {
                 scene.Screen.Width = Raylib.GetScreenWidth();
                 scene.Screen.Height = Raylib.GetScreenHeight();
-                // a script replaces the mouse and the keys so scripted runs repeat exactly
+                // a script replaces the mouse, the keys and the window focus so scripted runs repeat exactly
+                // (a virtual screen without a window manager may never give the window the focus)
                 if (options.InputFile == null)
                 {
                     mouse.Feed(scene);
                     keys.Feed(scene);
+                    scene.Screen.QueueFocus(Raylib.IsWindowFocused());
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                scene.Screen.QueueFocus(Raylib.IsWindowFocused());
 
                 float dt = options.Dt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 host.Step(dt);

@@ -21,16 +21,6 @@ public class UiOverPlayAreaTests
         return h;
     }
 
-    private static void Play(GameHarness h, string script, int frames)
-    {
-        var player = new PointerScriptPlayer(PointerScript.Parse(script, "t"));
-        for (int i = 0; i < frames; i++)
-        {
-            player.QueueForFrame(h.Scene, GameHarness.Dt);
-            h.Engine.Tick(GameHarness.Dt);
-        }
-    }
-
     [Fact]
     public void A_click_on_the_button_fires_it_and_neither_starts_a_run_nor_puffs_the_fish()
     {
@@ -38,7 +28,7 @@ public class UiOverPlayAreaTests
         int fired = 0;
         button.Clicked += () => fired++;
         // a click, then a plain press and hold on the same button
-        Play(h, "1 click Overlay/ShopButton\n1.5 down 0.5 0.2\n", 80);
+        ScriptDriver.Play(h.Engine, "1 click Overlay/ShopButton\n1.5 down 0.5 0.2\n", 80);
         Assert.Equal(1, fired);
         Assert.Equal(PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
         Assert.Equal(0, h.World.Session.NumGames);
@@ -46,7 +36,7 @@ public class UiOverPlayAreaTests
 
         // the same script without the button in the way starts the run
         button.SceneObject.SetActive(false);
-        Play(h, "1.4 up\n1.6 down 0.5 0.2\n2 up\n", 60); // script times count from the start of the run
+        ScriptDriver.Play(h.Engine, "1.4 up\n1.6 down 0.5 0.2\n2 up\n", 60); // script times count from the start of the run
         Assert.Equal(PlumpfinGameManager.GameModes.PLAYING, h.World.Game.Mode);
     }
 }

@@ -7,16 +7,6 @@ namespace Plumpfin.Tests.Platform;
 
 public class UiScriptTests
 {
-    private static void Play(UiRig rig, string script, int frames)
-    {
-        var player = new PointerScriptPlayer(PointerScript.Parse(script, "t"));
-        for (int i = 0; i < frames; i++)
-        {
-            player.QueueForFrame(rig.Scene, UiRig.Dt);
-            rig.Engine.Tick(UiRig.Dt);
-        }
-    }
-
     [Fact]
     public void A_scripted_click_fires_a_nested_button_over_the_play_area_and_the_game_sees_no_press()
     {
@@ -32,7 +22,7 @@ public class UiScriptTests
         Assert.Equal(("MainMenu/Panel/PlayButton", "Play", true), (info.Path, info.Text, info.Interactable));
         Assert.True(info.Y1 < 2f / 3f, "the button sits in the play area");
 
-        Play(rig, "0.5 click MainMenu/Panel/PlayButton\n", 60);
+        ScriptDriver.Play(rig.Engine, "0.5 click MainMenu/Panel/PlayButton\n", 60);
         Assert.Equal(1, clicks.Count);
         Assert.Equal((0, 0, 0), (rig.Game.Presses, rig.Game.Releases, rig.Game.FramesDown));
     }
@@ -48,7 +38,7 @@ public class UiScriptTests
         var log = capture.Lines;
         using (capture)
         {
-            Play(rig, "0.1 click MainMenu/Nothing\n0.2 click MainMenu/Hidden\n0.3 down 0.5 0.2\n0.4 up\n", 40);
+            ScriptDriver.Play(rig.Engine, "0.1 click MainMenu/Nothing\n0.2 click MainMenu/Hidden\n0.3 down 0.5 0.2\n0.4 up\n", 40);
         }
         Assert.Contains(log, l => l.Contains("MainMenu/Nothing"));
         Assert.Contains(log, l => l.Contains("MainMenu/Hidden"));
@@ -60,7 +50,7 @@ public class UiScriptTests
     public void Key_verbs_press_and_release_named_keys()
     {
         using var rig = new UiRig();
-        Play(rig, "0.1 keydown Space\n0.5 keyup space\n0.6 key Escape\n", 40);
+        ScriptDriver.Play(rig.Engine, "0.1 keydown Space\n0.5 keyup space\n0.6 key Escape\n", 40);
         Assert.Equal(1, rig.Game.Presses);
         Assert.InRange(rig.Game.FramesDown, 23, 25);
         Assert.False(rig.Scene.Keys.Held(Key.Escape));
