@@ -352,7 +352,8 @@ public static class Menus
 
     // ---- the pieces ----
 
-    private static SceneObject ScreenObject(Scene scene, string name, int order)
+    /// <summary>The root of a screen: its canvas (drawing order) and the group the menu stack switches.</summary>
+    internal static SceneObject ScreenObject(Scene scene, string name, int order)
     {
         var o = scene.CreateObject(name);
         o.AddComponent<UiCanvas>().SortingOrder = order;

@@ -45,8 +45,7 @@ public class MenuKeys : Component
         if (menu == null || top == null || !top.IsInteractable) return;
         if (menu.menuStack.Count > 1)
         {
-            if (top is PauseMenu pause) pause.Back();
-            else top.Close();
+            top.OnBack();
             return;
         }
         switch (top)

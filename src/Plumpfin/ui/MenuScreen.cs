@@ -69,6 +69,9 @@ public class MenuScreen : Component
     /// <summary>Closes the top screen (bound to close buttons).</summary>
     public void Close() => GameManager.Instance?.menuManager?.CloseTopMenu();
 
+    /// <summary>The back key on this screen while it is stacked over another: by default its close button.</summary>
+    public virtual void OnBack() => Close();
+
     /// <summary>Hides the screen without touching the stack.</summary>
     public void OnCancel() => Hide();
 

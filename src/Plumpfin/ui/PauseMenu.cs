@@ -96,7 +96,7 @@ public class PauseMenu : MenuScreen
     public void CloseOptions() => Close();
 
     /// <summary>The back key: whichever close button is showing.</summary>
-    public void Back()
+    public override void OnBack()
     {
         if (CloseMenuGame != null && CloseMenuGame.ActiveSelf) ResumeGame();
         else CloseOptions();
