@@ -263,7 +263,9 @@ internal sealed unsafe class UiPainter : IDisposable
                 var c = color;
                 if (!single)
                 {
-                    var pc = run.Color ?? (run.Link != null ? t.LinkColor : t.Color);
+                    // a run's own colour fades with the text's
+                    var pc = run.Color is { } own ? own with { A = own.A * t.Color.A }
+                        : run.Link != null ? t.LinkColor with { A = t.LinkColor.A * t.Color.A } : t.Color;
                     c = Renderer.ToRl(Tinted(pc, t.StateTint), alpha);
                 }
                 float start = x;

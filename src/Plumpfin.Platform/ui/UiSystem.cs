@@ -420,10 +420,20 @@ public sealed class UiSystem
             var min = fit.CanvasToPointer(new Vector2(b.X, b.Bottom));
             var max = fit.CanvasToPointer(new Vector2(b.Right, b.Y));
             float w = Math.Max(1, scene.Screen.Width), h = Math.Max(1, scene.Screen.Height);
-            var label = s.SceneObject.GetComponentInChildren<UiText>();
+            var label = LabelOf(s);
             list.Add(new UiControlInfo(PathOf(s), label?.ShownText, min.X / w, min.Y / h, max.X / w, max.Y / h, s.IsInteractable && r.InteractableInTree, s));
         }
         return list;
+    }
+
+    /// <summary>The control's first shown text (its label), or null.</summary>
+    private static UiText? LabelOf(UiSelectable s)
+    {
+        var texts = new List<UiText>();
+        s.SceneObject.GetComponentsInChildren(texts);
+        foreach (var t in texts)
+            if (t.IsActiveAndEnabled) return t;
+        return null;
     }
 
     /// <summary>Object names from the control's canvas down to it, joined by '/': "MainMenu/OptionsButton".</summary>
