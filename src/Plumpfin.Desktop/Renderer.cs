@@ -469,10 +469,11 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             float pixelsPerUnit = h / (2f * vp.Z * tanHalf);
             float size = wt.Size * pixelsPerUnit * wt.Transform.LossyScale.Y;
             if (size < 2f) continue;
-            float x = vp.X * w, y = (1f - vp.Y) * h;
+            var centre = new Vector2(vp.X * w, (1f - vp.Y) * h);
             var measured = text.Measure(wt.Text, size);
+            WorldTextFit.Fit(ref centre, ref measured, ref size, new Vector2(w, h), cam.TextTopBand, h * 0.015f);
             // the outline fades with the text
-            text.DrawOutlined(wt.Text, x, y - measured.Y * 0.5f, size, 0.5f, ToRl(wt.Color), ToRl(wt.OutlineColor, wt.Color.A));
+            text.DrawOutlined(wt.Text, centre.X, centre.Y - measured.Y * 0.5f, size, 0.5f, ToRl(wt.Color), ToRl(wt.OutlineColor, wt.Color.A), wt.OutlineWidth);
         }
         Array.Clear(worldTexts, 0, worldTextCount);
     }

@@ -131,10 +131,10 @@ internal sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>Text with a soft dark ring around it, for labels standing in the world.</summary>
-    public void DrawOutlined(string text, float x, float top, float size, float align, Color color, Color outline)
+    public void DrawOutlined(string text, float x, float top, float size, float align, Color color, Color outline, float width = 0.06f)
     {
-        float o = Math.Max(1f, size * 0.06f);
-        var soft = outline with { A = (byte)(outline.A * 0.55f) };
+        float o = Math.Max(1f, size * width);
+        var soft = outline;
         for (int k = 0; k < 8; k++)
         {
             float a = k * MathF.PI / 4;

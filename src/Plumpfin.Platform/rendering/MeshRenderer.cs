@@ -39,7 +39,35 @@ public sealed class WorldText : Component
     public Color Color = Color.White;
     /// <summary>Letter height in world units.</summary>
     public float Size = 1f;
-    public Color OutlineColor = new(0.15f, 0.1f, 0.2f, 0.8f);
+    public Color OutlineColor = new(0.15f, 0.1f, 0.2f, 0.45f);
+    /// <summary>Outline thickness as a fraction of the letter height.</summary>
+    public float OutlineWidth = 0.06f;
+}
+
+/// <summary>
+/// Keeps a text standing in the world readable on screen: shrunk to fit the window's width, pushed inside its
+/// sides and bottom, and kept below the band at the top that belongs to the score.
+/// </summary>
+public static class WorldTextFit
+{
+    /// <summary>
+    /// <paramref name="centre"/> in pixels from the top-left, <paramref name="size"/> the text's measured pixel size at
+    /// letter height <paramref name="height"/>; both are adjusted so the text lies inside the free part of the screen.
+    /// </summary>
+    public static void Fit(ref Vector2 centre, ref Vector2 size, ref float height, Vector2 screen, float topBand, float margin)
+    {
+        float room = screen.X - 2f * margin;
+        if (size.X > room && size.X > 0f)
+        {
+            float k = room / size.X;
+            size *= k;
+            height *= k;
+        }
+        float top = topBand * screen.Y + margin + size.Y * 0.5f;
+        float bottom = screen.Y - margin - size.Y * 0.5f;
+        centre.X = Math.Clamp(centre.X, margin + size.X * 0.5f, MathF.Max(margin + size.X * 0.5f, screen.X - margin - size.X * 0.5f));
+        centre.Y = Math.Clamp(centre.Y, top, MathF.Max(top, bottom));
+    }
 }
 
 /// <summary>Global shader values (the level gradient centre, ...), looked up by id.</summary>

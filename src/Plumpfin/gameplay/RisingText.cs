@@ -5,9 +5,22 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Gameplay;
 
+/// <summary>How one kind of floating text looks: the texts starting with <see cref="Prefix"/>.</summary>
+public sealed class RisingTextStyle
+{
+    public string Prefix = "";
+    public Color Color = Color.White;
+    public Color Outline = new(0.16f, 0.07f, 0.25f, 1f);
+    /// <summary>Letter height in world units.</summary>
+    public float Size = 0.6f;
+    /// <summary>Extra scale it pops in with, shrinking to 1 over the first part of the rise (0: no pop).</summary>
+    public float Pop;
+}
+
 /// <summary>A world-space text that rises and changes colour once each time it is spawned ("+10", "Checkpoint!").</summary>
 public class RisingText : Component
 {
+    public const float PopPart = 0.25f;
     public WorldText? TextField;
     /// <summary>Progress per second.</summary>
     public float speed = 2f;
@@ -22,12 +35,16 @@ public class RisingText : Component
     // a warm pop that fades out: the idle text is invisible until it is spawned again
     public Color startCol = Color.Hex("#FFE66D");
     public Color endCol = Color.Hex("#FFFFFF00");
+    /// <summary>Looks by text: the first style whose prefix the spawned text starts with sets colours and size.</summary>
+    public RisingTextStyle[] Styles = Array.Empty<RisingTextStyle>();
+    private float pop;
 
     internal float Progress => lerperSwerper;
 
     public void Spawn(Transform pos, string txt)
     {
         if (TextField != null) TextField.Text = txt;
+        ApplyStyle(txt);
         Transform.Position = pos.Position;
         startPos = Local ? Transform.LocalPosition : Transform.Position;
         targetPos = startPos + new Vector3(0f, yRise, 0f);
@@ -41,10 +58,31 @@ public class RisingText : Component
         targetPos = startPos + new Vector3(0f, yRise, 0f);
     }
 
+    private void ApplyStyle(string txt)
+    {
+        pop = 0f;
+        if (Styles.Length > 0) Transform.LocalScale = Vector3.One;
+        foreach (var style in Styles)
+        {
+            if (!txt.StartsWith(style.Prefix, StringComparison.Ordinal)) continue;
+            // fading keeps the hue: the end colour is the same colour, transparent
+            startCol = style.Color;
+            endCol = style.Color.WithAlpha(0f);
+            pop = style.Pop;
+            if (TextField != null)
+            {
+                TextField.Size = style.Size;
+                TextField.OutlineColor = style.Outline;
+            }
+            return;
+        }
+    }
+
     protected override void OnUpdate()
     {
         if (lerperSwerper > 1f) return;
         lerperSwerper += Clock.DeltaTime * speed;
+        if (pop > 0f) Transform.LocalScale = new Vector3(1f + pop * MathF.Max(0f, 1f - lerperSwerper / PopPart));
         float f = Math.Clamp(lerperSwerper * 0.8f, 0f, 1f);
         var p = startPos + (targetPos - startPos) * f;
         if (Local) Transform.LocalPosition = p;

@@ -40,6 +40,7 @@ public class SimplePufferflsh : Component
 
     private Action? growDone;
     private Action? respawn;
+    private Action? backInTwo, backInOne;
     // a death takes the fish out at once; further deadly points of the same step are the same death
     private bool dying;
 
@@ -55,6 +56,8 @@ public class SimplePufferflsh : Component
         Deaths = Scene.Prefs.GetIntInRange(DeathsKey, 0, 0, MaxStoredDeaths);
         growDone = GrowDone;
         respawn = Respawn;
+        backInTwo = () => Say(BackInTwo);
+        backInOne = () => Say(BackInOne);
     }
 
     private bool TouchOrMouseDown() => PlumpfinGameManager.Instance?.IsTapDown() ?? false;
@@ -164,7 +167,18 @@ public class SimplePufferflsh : Component
         QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Death, point + 0.5f * direction, direction);
         Invoke(respawn ?? Respawn, 3f);
         SceneObject.SetActive(false);
+        // the beat before the respawn is never empty: a loud "Oops!" where it happened, then the count back
+        Say(Oops);
+        if (DiedMenu == null || ads == null || !ads.ShowAds)
+        {
+            Invoke(backInTwo!, 1f);
+            Invoke(backInOne!, 2f);
+        }
     }
+
+    public const string Oops = "Oops!", BackInTwo = "Back in 2", BackInOne = "Back in 1";
+
+    private void Say(string text) => PlumpfinGameManager.Instance?.SpawnRisingText(text, Transform);
 
     private void Respawn()
     {

@@ -93,14 +93,28 @@ public static class GameScene
         camera.FieldOfView = 60f;
         // a window narrower than portrait sees as wide as portrait does, and more sky and floor
         camera.NarrowestAspect = 9f / 16f;
+        // world texts keep out of the score's band at the top
+        camera.TextTopBand = 0.16f;
         var follow = camObj.AddComponent<CameraMovement>();
         follow.Plumpfin = fish.Transform;
         fish.cam = follow;
 
         var rising = new Template("RisingText");
         var label = rising.Root.AddComponent<WorldText>();
-        label.Size = 0.9f;
-        rising.Root.AddComponent<RisingText>().TextField = label;
+        label.Size = 0.6f;
+        label.OutlineWidth = 0.12f;
+        var risingText = rising.Root.AddComponent<RisingText>();
+        risingText.TextField = label;
+        // saturated, with a heavy dark outline that reads on the bright sky; "Perfect!" the loudest
+        risingText.Styles = new[]
+        {
+            new RisingTextStyle { Prefix = "Perfect!", Color = Color.Hex("#FF2D95"), Size = 0.95f, Pop = 0.8f },
+            new RisingTextStyle { Prefix = "Checkpoint!", Color = Color.Hex("#1FE07A"), Size = 0.7f, Pop = 0.3f },
+            new RisingTextStyle { Prefix = SimplePufferflsh.Oops, Color = Color.Hex("#FF4D2E"), Size = 0.8f, Pop = 0.6f },
+            new RisingTextStyle { Prefix = "Back in", Color = Color.Hex("#FFFFFF"), Outline = Color.Hex("#2A6CFF"), Size = 0.5f },
+            new RisingTextStyle { Prefix = "+", Color = Color.Hex("#FFB300"), Size = 0.6f },
+            new RisingTextStyle { Prefix = "", Color = Color.Hex("#33C7FF"), Size = 0.6f },
+        };
 
         var hud = Menus.Build(scene, menu);
 
