@@ -33,6 +33,8 @@ internal static class Launcher
             return ExitFailure;
         }
 
+        // listening before the start, so that a signal during it still ends the run with its report
+        using var signals = new StopSignals();
         GameHost host;
         try
         {
@@ -62,8 +64,8 @@ internal static class Launcher
 
         int status;
         using (host)
-        using (StopSignals.Listen(host))
         {
+            signals.Attach(host);
             try
             {
                 if (options.Headless)
