@@ -24,7 +24,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
     private const float FogStart = 28f, FogEnd = 140f, FogStrength = 0.85f;
 
-    private static readonly int GradientCenterId = ShaderGlobals.PropertyToId("_LevelGradientCenter");
+    private static readonly int GradientCenterId = ShaderGlobals.PropertyToId(ShaderGlobals.LevelGradientCenter);
 
     private readonly Mesh box, cylinder, cone, plane, tube;
     // round shapes in three levels of detail, picked by their size on screen

@@ -77,6 +77,9 @@ public sealed class ShaderGlobals
     private static readonly object Gate = new();
     private readonly Dictionary<int, Vector4> vectors = new();
 
+    /// <summary>Where the level's sky gradient is centred: the renderer reads it, the game feeds it.</summary>
+    public const string LevelGradientCenter = "_LevelGradientCenter";
+
     public static int PropertyToId(string name)
     {
         lock (Gate)

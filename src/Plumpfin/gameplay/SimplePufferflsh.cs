@@ -18,7 +18,6 @@ namespace Plumpfin.Gameplay;
 public class SimplePufferflsh : Component
 {
     public const float BigScale = 2f, SmallScale = 0.44f, GrowSeconds = 0.4f, ShrinkSeconds = 0.3f;
-    public const string DeathsKey = PrefKeys.Deaths;
     /// <summary>A lifetime death count above this (or below 0) is not one the game has counted; a count of int.MaxValue would overflow.</summary>
     public const int MaxStoredDeaths = 1_000_000_000;
 
@@ -53,7 +52,7 @@ public class SimplePufferflsh : Component
         Scene.Tweens.RecycleByDefault = true;
         rb = SceneObject.GetComponent<RigidBody>();
         gameManager = PlumpfinGameManager.Instance;
-        Deaths = Scene.Prefs.GetIntInRange(DeathsKey, 0, 0, MaxStoredDeaths);
+        Deaths = Scene.Prefs.GetIntInRange(PrefKeys.Deaths, 0, 0, MaxStoredDeaths);
         growDone = GrowDone;
         respawn = Respawn;
         backInTwo = () => Say(BackInTwo);
@@ -183,7 +182,7 @@ public class SimplePufferflsh : Component
     private void Respawn()
     {
         Deaths++;
-        Scene.Prefs.SetInt(DeathsKey, Deaths);
+        Scene.Prefs.SetInt(PrefKeys.Deaths, Deaths);
         var ads = AdsManager.Instance;
         if (Deaths > 4 && ads != null && ads.ShowAds && ads.ToolkitRewardedReady() && DiedMenu != null)
         {

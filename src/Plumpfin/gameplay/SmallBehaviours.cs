@@ -33,7 +33,7 @@ public class Follow : Component
 /// <summary>Feeds a smoothed position of an object to every shader as "_LevelGradientCenter".</summary>
 public class WorldShaderProperties : Component
 {
-    public static readonly int LevelGradientCenter = ShaderGlobals.PropertyToId("_LevelGradientCenter");
+    public static readonly int LevelGradientCenter = ShaderGlobals.PropertyToId(ShaderGlobals.LevelGradientCenter);
 
     public SceneObject? followObject;
     private Vector3 currentPosition;

@@ -6,16 +6,14 @@ namespace Plumpfin.Level;
 /// <summary>How level elements recognise the player's fish: by its object tag.</summary>
 internal static class FishTag
 {
-    public const string Tag = Tags.Plumpfin;
-
     /// <summary>The fish's object when <paramref name="other"/> is one of its colliders, else null.</summary>
     public static SceneObject? Of(Collider? other)
     {
         if (other == null) return null;
         var o = other.SceneObject;
-        if (o.CompareTag(Tag)) return o;
+        if (o.CompareTag(Tags.Plumpfin)) return o;
         // a shape on a child of the fish still belongs to the fish
         var body = other.AttachedBody;
-        return body != null && body.SceneObject.CompareTag(Tag) ? body.SceneObject : null;
+        return body != null && body.SceneObject.CompareTag(Tags.Plumpfin) ? body.SceneObject : null;
     }
 }

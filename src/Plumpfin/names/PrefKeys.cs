@@ -16,6 +16,15 @@ public static class PrefKeys
     public const string Currency = "currency";
     public const string Freezers = "freezers";
 
+    /// <summary>Followed by a shop item's name: 1 when the item is owned.</summary>
+    public const string ItemPrefix = "item_";
+
+    /// <summary>A reward button's default key: when its next free reward is due (a tick count, as a string).</summary>
+    public const string IceNextTimeReceive = "ice_nextTimeReceive";
+
+    /// <summary>The consent record, as compact JSON.</summary>
+    public const string GdprAppConsent = "GDPR_AppConsent_8";
+
     /// <summary>The player id the statistics script handed out.</summary>
     public const string PlayerId = "playerId";
 
