@@ -27,6 +27,7 @@ public static class GameReport
             WriteGame(w, world);
             WriteFish(w, world);
             WriteMenu(w, world);
+            WriteOnline(w, world);
             w.WriteNumber("currency", world.Session.currency.Amount);
             w.WriteNumber("freezers", world.Session.freezers.Amount);
             w.WriteNumber("saveErrors", engine.Scene.Prefs.SaveErrors);
@@ -140,6 +141,22 @@ public static class GameReport
             w.WriteStringValue(type != Plumpfin.Ui.MenuManager.MenuType.NONE ? type.ToString() : screens[i].SceneObject.Name);
         }
         w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    /// <summary>What the world highscores showed: the end-of-game ranking line (null while hidden), whether a screen
+    /// says "offline", and the highscore chart's maximum.</summary>
+    private static void WriteOnline(Utf8JsonWriter w, GameWorld world)
+    {
+        var end = world.Menu.menus[(int)Plumpfin.Ui.MenuManager.MenuType.POSTGAMEMENU] as Plumpfin.Ui.EndOfGameMenu;
+        var chart = world.Menu.menus[(int)Plumpfin.Ui.MenuManager.MenuType.HIGHSCOREMENU] as Plumpfin.Ui.HighscoreScreen;
+        w.WriteStartObject("online");
+        var line = end?.topPercentText;
+        if (line != null && line.SceneObject.ActiveSelf) w.WriteString("ranking", line.Text);
+        else w.WriteNull("ranking");
+        w.WriteBoolean("endOfGameOffline", end?.offlineText?.SceneObject.ActiveSelf ?? false);
+        w.WriteBoolean("highscoresOffline", chart?.offlineText?.SceneObject.ActiveSelf ?? false);
+        w.WriteNumber("highscoreMax", chart?.MaxScore ?? 0);
         w.WriteEndObject();
     }
 
