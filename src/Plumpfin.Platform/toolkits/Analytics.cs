@@ -82,6 +82,7 @@ public sealed class SocialSdk
 internal static class EventLines
 {
     private static readonly object Gate = new();
+    private static readonly HashSet<string> Failures = new(StringComparer.Ordinal);
 
     public static void Append(string path, Action<Utf8JsonWriter> body)
     {
@@ -104,7 +105,10 @@ internal static class EventLines
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Debug("events: cannot write " + path + ": " + e.Message);
+            // once per file and cause: a full disk must not add a line for every event
+            bool first;
+            lock (Gate) first = Failures.Add(path + "\n" + e.Message);
+            if (first) Log.Debug("events: cannot write " + path + ": " + e.Message + " (events are dropped while it lasts)");
         }
     }
 }
