@@ -4,7 +4,7 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Platform.Input;
 
-public enum PointerAction : byte { Down, Move, Up, Click, Key, KeyDown, KeyUp, Screenshot }
+public enum PointerAction : byte { Down, Move, Up, Click, Key, KeyDown, KeyUp, Screenshot, Focus }
 
 /// <summary>
 /// One scripted event; X and Y are fractions of the screen, origin bottom-left. <see cref="Argument"/> is the
@@ -19,7 +19,7 @@ public sealed class PointerScriptException(string message) : Exception(message);
 /// <summary>
 /// A recorded pointer: one event a line, "SECONDS down X Y", "SECONDS move X Y" or "SECONDS up [X Y]"; also
 /// "SECONDS click PATH" (a control as the report names it), "SECONDS key NAME", "SECONDS keydown NAME",
-/// "SECONDS keyup NAME" and "SECONDS screenshot FILE" (in a window).
+/// "SECONDS keyup NAME", "SECONDS screenshot FILE" (in a window) and "SECONDS focus in|out" (the window's focus).
 /// '#' starts a comment, blank lines are skipped, times never decrease.
 /// </summary>
 public sealed class PointerScript
@@ -60,7 +60,7 @@ public sealed class PointerScript
             if (t < last)
                 throw new PointerScriptException(Where() + "time " + parts[0] + " is earlier than the line before (times must not decrease)");
             if (parts.Length < 2)
-                throw new PointerScriptException(Where() + "missing event after the time (down, move, up, click, key, keydown, keyup or screenshot)");
+                throw new PointerScriptException(Where() + "missing event after the time (down, move, up, click, key, keydown, keyup, screenshot or focus)");
 
             PointerAction action;
             switch (parts[1])
@@ -73,7 +73,8 @@ public sealed class PointerScript
                 case "keydown": action = PointerAction.KeyDown; break;
                 case "keyup": action = PointerAction.KeyUp; break;
                 case "screenshot": action = PointerAction.Screenshot; break;
-                default: throw new PointerScriptException(Where() + "unknown event '" + parts[1] + "' (expected down, move, up, click, key, keydown, keyup or screenshot)");
+                case "focus": action = PointerAction.Focus; break;
+                default: throw new PointerScriptException(Where() + "unknown event '" + parts[1] + "' (expected down, move, up, click, key, keydown, keyup, screenshot or focus)");
             }
 
             if (action >= PointerAction.Click)
@@ -106,6 +107,7 @@ public sealed class PointerScript
             {
                 PointerAction.Click => "the path of a control: 'SECONDS click MainMenu/PlayButton'",
                 PointerAction.Screenshot => "a file: 'SECONDS screenshot shot.png'",
+                PointerAction.Focus => "in or out: 'SECONDS focus out'",
                 _ => "a key name: 'SECONDS " + verb + " Space'",
             }));
         // a path or file is the rest of the line, so names may hold spaces
@@ -113,6 +115,10 @@ public sealed class PointerScript
         string rest = line[at..].Trim();
         if (action is PointerAction.Click or PointerAction.Screenshot)
             return new PointerScriptEvent(t, action, 0, 0, false, lineNo, rest);
+        if (action == PointerAction.Focus)
+            return rest is "in" or "out"
+                ? new PointerScriptEvent(t, action, 0, 0, false, lineNo, rest)
+                : throw new PointerScriptException(where + "focus takes in or out, got '" + rest + "'");
         if (parts.Length != 3 || !KeyboardInput.TryParse(parts[2], out var key))
             throw new PointerScriptException(where + "'" + rest + "' is not a key (Space, Escape, Enter, Tab, Left, Right, Up, Down, F11, A-Z, Digit0-Digit9)");
         return new PointerScriptEvent(t, action, 0, 0, false, lineNo, null, key);
@@ -189,6 +195,7 @@ public sealed class PointerScriptPlayer
                     break;
                 case PointerAction.KeyDown: scene.Keys.QueueDown(e.Key); break;
                 case PointerAction.KeyUp: scene.Keys.QueueUp(e.Key); break;
+                case PointerAction.Focus: scene.Screen.QueueFocus(e.Argument == "in"); break;
                 case PointerAction.Screenshot:
                     if (ScreenshotDue != null) ScreenshotDue(e.Argument!);
                     else Log.Debug("script line " + e.Line + ": screenshot " + e.Argument + ": no window to take it from; skipped");

@@ -105,10 +105,7 @@ public class UiControlTests
         using var rig = new UiRig();
         var seen = new List<bool>();
         rig.Scene.Screen.FocusChanged += seen.Add;
-        rig.Scene.Screen.QueueFocus(false);
-        rig.Frames(3);
-        rig.Scene.Screen.QueueFocus(true);
-        rig.Frames();
+        ScriptDriver.Play(rig.Engine, "0.1 focus out\n0.2 focus out\n0.3 focus in\n", 30);
         Assert.Equal([false, true], seen);
     }
 

@@ -62,6 +62,7 @@ public class UiScriptTests
     [InlineData("1 key Spacebar", "'Spacebar' is not a key")]
     [InlineData("1 keydown 7", "'7' is not a key")]
     [InlineData("1 screenshot", "screenshot needs a file")]
+    [InlineData("1 focus away", "focus takes in or out")]
     public void Bad_verbs_name_the_line(string text, string reason)
     {
         var e = Assert.Throws<PointerScriptException>(() => PointerScript.Parse(text, "s.txt"));
