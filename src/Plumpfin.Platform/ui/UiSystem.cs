@@ -306,7 +306,8 @@ public sealed class UiSystem
     private void SetGameView(PointerInput pointer, KeyboardInput keys, Screen screen, bool takenAtPress)
     {
         bool spaceStarted = false, spaceEnded = false;
-        if (!spaceHeld && keys.Pressed(Key.Space) && topModal == null)
+        // like a finger at that point: a screen that would take the press there (the options' dimming) takes Space too
+        if (!spaceHeld && keys.Pressed(Key.Space) && topModal == null && HitTest(SpacePointOnCanvas(screen)) == null)
         {
             spaceHeld = true;
             spaceStarted = true;
@@ -328,6 +329,9 @@ public sealed class UiSystem
         pointer.SetGameView(position, down, pressed, released);
         gameDownBefore = down;
     }
+
+    private static Vector2 SpacePointOnCanvas(Screen screen) =>
+        CanvasFit.For(screen.Width, screen.Height).PointerToCanvas(new Vector2(SpacePressPoint.X * screen.Width, SpacePressPoint.Y * screen.Height));
 
     private void RouteKeys(KeyboardInput keys)
     {

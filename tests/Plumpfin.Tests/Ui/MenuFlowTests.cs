@@ -195,4 +195,24 @@ public class MenuFlowTests
         Assert.Equal(powerup, switches.MainMenuPowerupDisplay!.ActiveInHierarchy);
         Assert.Equal("http://127.0.0.1:5080/scripts/hypercasual_highscore.php", switches.HighscorePostURL);
     }
+
+    [Fact]
+    public void Space_under_the_options_starts_nothing_and_on_the_title_starts_the_run()
+    {
+        using var h = new GameHarness();
+        h.Frames(30);
+        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        h.Frames(10);
+        Key(h, Plumpfin.Platform.Input.Key.Space);
+        h.Frames(5);
+        Assert.Equal(PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
+        Assert.True(h.World.Session.waitingForFirstAction);
+
+        Click(h, "PauseMenu/Panel/CloseButton");
+        h.Frames(30);
+        Key(h, Plumpfin.Platform.Input.Key.Space);
+        h.Frames(5);
+        Assert.Equal(PlumpfinGameManager.GameModes.PLAYING, h.World.Game.Mode);
+        Assert.Equal(new[] { "INGAME" }, Stack(h));
+    }
 }
