@@ -158,6 +158,17 @@ public class ProcGenTests
     }
 
     [Fact]
+    public void A_hostile_use_count_on_the_only_end_piece_still_lets_the_end_come()
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("LevelPartNum_Fin", int.MaxValue);
+        using var rig = new Rig(new FakePieces().Add("Easy", "E1").Add("End", "Fin"), prefs, EASY, END);
+        rig.Gen.Restart();
+        Assert.Equal(new[] { "E1", "Fin" }, rig.Names());
+        Assert.Equal(QOLM_ProcGenManager.MaxUseCount + 1, prefs.GetInt("LevelPartNum_Fin"));
+    }
+
+    [Fact]
     public void At_most_one_end_piece_per_run_and_a_restart_rearms_generation()
     {
         using var rig = new Rig(new FakePieces().Add("Easy", "E1").Add("End", "Fin1", "Fin2"), null, EASY, END, END);
