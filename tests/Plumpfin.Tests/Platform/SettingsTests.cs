@@ -53,6 +53,17 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(new BuildSettings().WebServer, s.WebServer);
     }
 
+    [Fact]
+    public void The_statistics_switch_and_an_address_lookup_to_do_without_are_fine()
+    {
+        var (s, log) = Load(Write("stats.json", """{ "SendStatistics": true, "WhatIsMyIpAddress": "" }"""));
+        Assert.Empty(log);
+        Assert.True(s.SendStatistics);
+        Assert.Equal("", s.WhatIsMyIpAddress);
+        (s, _) = Load(Write("lookup.json", """{ "WhatIsMyIpAddress": "https://ip.example/plain" }"""));
+        Assert.Equal("https://ip.example/plain", s.WhatIsMyIpAddress);
+    }
+
     [Theory]
     [InlineData("\"ShowAds\": 1", "ShowAds", "true or false")]
     [InlineData("\"ShowAds\": null", "ShowAds", "true or false")]
