@@ -33,7 +33,10 @@ public class InGameMenu : MenuScreen
         if (session == null || session.mode != GameManager.GameMode.PLAYING) return;
         var menu = session.menuManager;
         if (menu == null || menu.Top != this) return;
-        PlumpfinGameManager.Instance?.PauseGame();
+        // after the game over (the finale's last seconds) there is nothing left to pause
+        var game = PlumpfinGameManager.Instance;
+        if (game != null && game.Mode != PlumpfinGameManager.GameModes.PLAYING) return;
+        game?.PauseGame();
         menu.OpenMenu(MenuManager.MenuType.PAUSEMENU, true);
     }
 

@@ -215,4 +215,15 @@ public class MenuFlowTests
         Assert.Equal(PlumpfinGameManager.GameModes.PLAYING, h.World.Game.Mode);
         Assert.Equal(new[] { "INGAME" }, Stack(h));
     }
+
+    [Fact]
+    public void After_the_game_over_escape_no_longer_pauses_the_finished_run()
+    {
+        using var h = StartedRun();
+        h.World.Game.SetGameOver();
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Assert.Equal(PlumpfinGameManager.GameModes.END, h.World.Game.Mode);
+        Assert.DoesNotContain("PAUSEMENU", Stack(h));
+        Assert.Equal(1f, h.Scene.Clock.TimeScale);
+    }
 }
