@@ -22,12 +22,18 @@ public sealed class Clock
         set => timeScale = Math.Max(0f, value);
     }
 
+    /// <summary>
+    /// Game time stands still while set, whatever the time scale (a full-screen ad holds the game as a phone does
+    /// when another app covers it); unscaled time goes on.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     internal float FrameDeltaTime { get; private set; }
 
     internal void BeginFrame(float unscaledDelta)
     {
         UnscaledDeltaTime = unscaledDelta;
-        FrameDeltaTime = unscaledDelta * timeScale;
+        FrameDeltaTime = Suspended ? 0f : unscaledDelta * timeScale;
         DeltaTime = FrameDeltaTime;
         GameTime += FrameDeltaTime;
         RealTime += unscaledDelta;

@@ -4,6 +4,10 @@ namespace Plumpfin.Platform.Toolkits;
 
 public enum ProgressionStatus { Start, Complete, Fail }
 
+public enum AdAction { Show, FailedShow }
+
+public enum AdType { Banner, RewardedVideo, Interstitial }
+
 /// <summary>
 /// Stand-in for the analytics service (one per scene): the calls the game makes, written as one JSON line per
 /// event to analytics.jsonl when a file is configured and submission is enabled.
@@ -12,8 +16,22 @@ public sealed class Analytics
 {
     private string? path;
 
+    private bool submission = true;
+
     public bool IsInitialized { get; private set; }
-    public bool SubmissionEnabled { get; set; } = true;
+
+    public bool SubmissionEnabled
+    {
+        get => submission;
+        set
+        {
+            submission = value;
+            Trace?.Add(value ? "submission on" : "submission off");
+        }
+    }
+
+    /// <summary>When set, every call is also noted here as a short line, sent or not (for checks of what the game asked).</summary>
+    public List<string>? Trace;
 
     /// <summary>Where events go (null: nowhere). Set by the program.</summary>
     public void Configure(string? filePath) => path = filePath;
@@ -22,6 +40,7 @@ public sealed class Analytics
 
     public void ProgressionEvent(ProgressionStatus status, string progression, int? score = null)
     {
+        Trace?.Add("progression " + status + " " + progression);
         Write(w =>
         {
             w.WriteString("event", "progression");
@@ -31,13 +50,18 @@ public sealed class Analytics
         });
     }
 
-    public void AdEvent(string action, string type, string sdkName, string placement)
+    /// <summary>Ad events reported so far, written or not (the file is the record of what was sent).</summary>
+    public int AdEvents { get; private set; }
+
+    public void AdEvent(AdAction action, AdType type, string sdkName, string placement)
     {
+        AdEvents++;
+        Trace?.Add("ad " + action + " " + type + " " + sdkName + " " + placement);
         Write(w =>
         {
             w.WriteString("event", "ad");
-            w.WriteString("action", action);
-            w.WriteString("type", type);
+            w.WriteString("action", action.ToString());
+            w.WriteString("type", type.ToString());
             w.WriteString("sdk", sdkName);
             w.WriteString("placement", placement);
         });
@@ -50,12 +74,30 @@ public sealed class Analytics
     }
 }
 
-/// <summary>Stand-in for the social SDK (one per scene): initialisation and app events, written to social.jsonl.</summary>
+/// <summary>
+/// Stand-in for the social SDK (one per scene): initialisation and app events, written to social.jsonl while
+/// advertiser-ID collection (its data submission, switched by the advertising consent) is on.
+/// </summary>
 public sealed class SocialSdk
 {
+    public const string ActivateAppEvent = "fb_mobile_activate_app";
+
     private string? path;
 
     public bool IsInitialized { get; private set; }
+    public bool AdvertiserIdCollectionEnabled { get; set; } = true;
+    /// <summary>App activations sent so far, written or not.</summary>
+    public int Activations { get; private set; }
+
+    public void SetAdvertiserIdCollectionEnabled(bool enabled) => AdvertiserIdCollectionEnabled = enabled;
+
+    public void ActivateApp()
+    {
+        Activations++;
+        LogAppEvent(ActivateAppEvent, 0f, Empty);
+    }
+
+    private static readonly Dictionary<string, string> Empty = new();
 
     public void Configure(string? filePath) => path = filePath;
 
@@ -67,7 +109,7 @@ public sealed class SocialSdk
 
     public void LogAppEvent(string name, float valueToSum, IReadOnlyDictionary<string, string> parameters)
     {
-        if (path == null) return;
+        if (path == null || !AdvertiserIdCollectionEnabled) return;
         EventLines.Append(path, w =>
         {
             w.WriteString("event", name);

@@ -1,30 +1,151 @@
+using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
+using Plumpfin.Platform.Ui;
 
 namespace Plumpfin.Ads;
 
-/// <summary>The one place the game asks for ads. Until the ad simulator lands it only answers readiness; nothing is shown.</summary>
+/// <summary>
+/// The one place the game asks for ads: starts the social SDK and the ads toolkit, shows the banner once its
+/// network is up, answers readiness (loading when nothing is ready), shows rewarded videos and interstitials in
+/// network order, keeps interstitials 10 s of game time away from the last ad, and reports every shown and refused
+/// ad. Screens subscribe to the toolkit's completion events themselves; nothing here calls them back.
+/// </summary>
 public class AdsManager : Component
 {
+    public const float InterstitialPauseSeconds = 10f;
+    public const string BannerPlacement = "banner";
+    public const string RefusedPlacement = "notShown10Sec";
+    public const string DefaultSdkName = "default";
+
     public static AdsManager? Instance => Scene.Current?.Singletons.Get<AdsManager>();
 
     public bool DoesShowBanner = true;
     public bool ShowAds = true;
-    public AdsToolkit Toolkit = new();
+    public BannerAdNetwork[] bannerAdNetworks = { BannerAdNetwork.SHELLCAST };
+    public InterstitialAdNetwork[] interstitialAdNetworks = { InterstitialAdNetwork.SHELLCAST, InterstitialAdNetwork.KELPREEL, InterstitialAdNetwork.TIDEWAVE };
+    public RewardedAdNetwork[] rewardedAdNetworks = { RewardedAdNetwork.SHELLCAST, RewardedAdNetwork.KELPREEL, RewardedAdNetwork.TIDEWAVE };
+    private float TimeLastAd;
+    private BannerView? bannerView;
+
+    /// <summary>The build's banner ad unit.</summary>
+    public string BannerAdUnitId = "plumpfin-banner-bottom";
+    /// <summary>The ads toolkit; the scene's, or one of its own when the scene has none.</summary>
+    public AdsToolkit? Toolkit;
+
+    private Action<RewardedAdNetwork, AdPlacement>? rewardedEnd;
+    private Action<InterstitialAdNetwork, AdPlacement>? interstitialEnd;
+    private Action? showBanner;
+    private Action<bool>? focusChanged;
+
+    public float LastAdTime => TimeLastAd;
+    public BannerView? Banner => bannerView;
 
     protected override void OnCreate()
     {
         if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
+        Toolkit ??= AdsToolkit.Instance ?? SceneObject.AddComponent<AdsToolkit>();
+        var social = Scene.Social;
+        social.Init(() => social.ActivateApp());
+        // on the desktop the app comes back to the front when its window regains the focus
+        focusChanged = hasFocus => OnApplicationPause(!hasFocus);
+        Scene.Screen.FocusChanged += focusChanged;
     }
 
-    protected override void OnDestroyed() => Scene.Singletons.Release(this);
+    protected override void OnDestroyed()
+    {
+        Scene.Singletons.Release(this);
+        if (focusChanged != null) Scene.Screen.FocusChanged -= focusChanged;
+        if (Toolkit == null) return;
+        if (rewardedEnd != null) Toolkit.RewardedAdCompleted -= rewardedEnd;
+        if (interstitialEnd != null) Toolkit.InterstitialAdCompleted -= interstitialEnd;
+        if (showBanner != null) Toolkit.BannerNetworkInitialized -= showBanner;
+    }
+
+    protected override void OnStart()
+    {
+        if (Toolkit == null) return;
+        Toolkit.Initialize();
+        rewardedEnd = VideoEnd;
+        interstitialEnd = VideoEnd;
+        showBanner = ShowBanner;
+        Toolkit.RewardedAdCompleted += rewardedEnd;
+        Toolkit.InterstitialAdCompleted += interstitialEnd;
+        // the toolkit's banner network asks for the banner once it is up
+        Toolkit.BannerNetworkInitialized += showBanner;
+    }
 
     public bool DoesShowAds() => ShowAds;
-    public bool ReadyToShowRewardedVideo(AdPlacement placement) => false;
-    public bool ShowRewardedVideo(AdPlacement place, string placement) => false;
-    public bool GetInterstitialReady(AdPlacement placement) => false;
-    public bool ShowInterstitial(string placement, AdPlacement place) => false;
 
-    /// <summary>The ads toolkit's own "is a rewarded ad ready" for its default placement.</summary>
-    public bool ToolkitRewardedReady() => Toolkit.IsRewardedVideoReady();
+    public void ShowBanner()
+    {
+        if (!DoesShowBanner || !ShowAds || Toolkit == null) return;
+        Log.Debug("Starting to show a banner!");
+        bannerView?.Destroy();
+        var size = AdSize.AnchoredAdaptive(Canvas.Width);
+        bannerView = new BannerView(Toolkit, BannerAdUnitId, size, AdPosition.Bottom);
+        bannerView.LoadAd(AdRequest.Default());
+        var sdk = bannerAdNetworks.Length > 0 ? AdNetworkNames.Of(bannerAdNetworks[0]) : DefaultSdkName;
+        Scene.Analytics.AdEvent(AdAction.Show, AdType.Banner, sdk, BannerPlacement);
+    }
+
+    public bool ReadyToShowRewardedVideo(AdPlacement placement)
+    {
+        if (Toolkit == null) return false;
+        bool ready = Toolkit.IsRewardedAdReady(AdPlacement.DEFAULT);
+        if (!ready) Toolkit.LoadRewardedAd(rewardedAdNetworks[0], AdPlacement.DEFAULT);
+        return ready;
+    }
+
+    public bool ShowRewardedVideo(AdPlacement place, string placement)
+    {
+        if (!ShowAds || Toolkit == null) return false;
+        foreach (var network in rewardedAdNetworks)
+        {
+            if (!Toolkit.IsRewardedAdReady(network, AdPlacement.DEFAULT)) continue;
+            Scene.Analytics.AdEvent(AdAction.Show, AdType.RewardedVideo, AdNetworkNames.Of(network), placement);
+            return Toolkit.ShowRewardedAd(network, AdPlacement.DEFAULT);
+        }
+        return false;
+    }
+
+    public bool GetInterstitialReady(AdPlacement placement)
+    {
+        if (Toolkit == null) return false;
+        bool ready = Toolkit.IsInterstitialAdReady(AdPlacement.DEFAULT);
+        if (!ready) Toolkit.LoadInterstitialAd(interstitialAdNetworks[0], AdPlacement.DEFAULT);
+        return ready;
+    }
+
+    public bool ShowInterstitial(string placement, AdPlacement place)
+    {
+        if (!ShowAds || MathF.Abs(TimeLastAd - Clock.Time) < InterstitialPauseSeconds)
+        {
+            Scene.Analytics.AdEvent(AdAction.FailedShow, AdType.Interstitial, AdNetworkNames.Of(interstitialAdNetworks[0]), RefusedPlacement);
+            return false;
+        }
+        if (Toolkit != null)
+            foreach (var network in interstitialAdNetworks)
+            {
+                if (!Toolkit.IsInterstitialAdReady(network, AdPlacement.DEFAULT)) continue;
+                Scene.Analytics.AdEvent(AdAction.Show, AdType.Interstitial, AdNetworkNames.Of(network), placement);
+                return Toolkit.ShowInterstitialAd(network, AdPlacement.DEFAULT);
+            }
+        Log.Debug("NO READY INTERSTITAL FOUND");
+        return false;
+    }
+
+    public void VideoEnd(RewardedAdNetwork network, AdPlacement placement) => TimeLastAd = Clock.Time;
+
+    public void VideoEnd(InterstitialAdNetwork network, AdPlacement placement) => TimeLastAd = Clock.Time;
+
+    /// <summary>The app went to the background (true) or came back (false): coming back is a new activation.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused) return;
+        if (Scene.Social.IsInitialized) Scene.Social.ActivateApp();
+    }
+
+    /// <summary>Whether the toolkit has a rewarded ad ready at its default network (the fish's question).</summary>
+    public bool ToolkitRewardedReady() => Toolkit?.IsRewardedAdReady() ?? false;
 }

@@ -82,7 +82,8 @@ public class DeathTests
         var prefs = new Preferences(null);
         prefs.SetInt("deaths", before);
         using var r = new Rig(prefs, Tags.Deadly);
-        r.Ads.Toolkit.RewardedReady = adReady;
+        // the death itself asks for a load; whether it comes through decides
+        r.Ads.Toolkit!.NoAdEverReady = !adReady;
         r.Seconds(4.5f);
         Assert.Equal(after, prefs.GetInt("deaths"));
         Assert.Equal(screen, r.DiedMenu.ActiveSelf);
@@ -95,7 +96,6 @@ public class DeathTests
         var prefs = new Preferences(null);
         prefs.SetInt("deaths", 10);
         using var r = new Rig(prefs, Tags.Deadly);
-        r.Ads.Toolkit.RewardedReady = true;
         r.Ads.ShowAds = false;
         r.Seconds(4.5f);
         Assert.False(r.DiedMenu.ActiveSelf);
