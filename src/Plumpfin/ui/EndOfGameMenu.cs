@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Plumpfin.Online;
 using Plumpfin.Platform;
+using Plumpfin.Platform.Tweening;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Platform.Web;
 using Plumpfin.Session;
@@ -12,6 +14,8 @@ namespace Plumpfin.Ui;
 /// starts over on a tap; this screen asks the world highscores how the run ranks.</summary>
 public class EndOfGameMenu : MenuScreen
 {
+    public const float RankingPopSeconds = 0.35f;
+
     /// <summary>"TOP n PERCENT GLOBAL", shown for a run that beats more than 40 % of all players.</summary>
     public UiText? topPercentText;
     /// <summary>A quiet "offline" in the ranking line's place when the world highscores cannot be reached.</summary>
@@ -42,5 +46,9 @@ public class EndOfGameMenu : MenuScreen
         if (topPercentText == null || !WorldHighscore.TryRankingLine(post.Text ?? "", out string line)) yield break;
         topPercentText.Text = line;
         topPercentText.SceneObject.SetActive(true);
+        // the line pops in: good news deserves a little bounce
+        Scene.Tweens.Kill(topPercentText);
+        Scene.Tweens.UiScaleTo(topPercentText, Vector2.One, RankingPopSeconds).From(new Vector2(0.5f))
+            .SetEase(Ease.OutBack).SetUnscaled();
     }
 }
