@@ -31,6 +31,7 @@ public sealed class Preferences
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
     private readonly HashSet<string> loggedCauses = new(StringComparer.Ordinal);
+    private readonly HashSet<string> readAsInt = new(StringComparer.Ordinal);
     private readonly HashSet<string> dropped = new(StringComparer.Ordinal); // while loading, for the duplicate check
     private readonly ArrayBufferWriter<byte> buffer = new();
     private readonly IPrefsFile? file;
@@ -69,12 +70,12 @@ public sealed class Preferences
     public int GetInt(string key, int defaultValue = 0)
     {
         if (ints.TryGetValue(key, out var v)) return v;
-        // an integer stored as a string of digits (hand-edited, or an older writer) is read as that integer, once
+        // an integer stored as a string of digits (hand-edited, or an older writer) is read as that integer; the
+        // string stays for GetString, and the next SetInt stores it as a number
         if (strings.TryGetValue(key, out var s) && int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v))
         {
-            strings.Remove(key);
-            ints[key] = v;
-            Log.Debug("prefs: \"" + key + "\" is stored as the string \"" + s + "\"; read as the integer " + v.ToString(CultureInfo.InvariantCulture));
+            if (readAsInt.Add(key))
+                Log.Debug("prefs: \"" + key + "\" is stored as the string \"" + s + "\"; read as the integer " + v.ToString(CultureInfo.InvariantCulture));
             return v;
         }
         return defaultValue;
