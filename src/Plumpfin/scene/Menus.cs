@@ -22,8 +22,6 @@ public static class Menus
         public required UiText LevelLabelEndOfGame;
         public required UiText FinishedScore;
         public required QOLM_Hypercasual Switches;
-        public required MenuKeys Keys;
-        public required QuitConfirm Quit;
     }
 
     public const int ScreenOrder = 10;
@@ -97,9 +95,9 @@ public static class Menus
         h.OptionsMuteVibrations = mute[2];
         h.loadingIcon = loading;
         h.loadingIconRotator = spinner;
-        Click(mute[0], () => QOLM_Hypercasual.Instance?.ToggleSoundOn());
-        Click(mute[1], () => QOLM_Hypercasual.Instance?.ToggleMusicOn());
-        Click(mute[2], () => QOLM_Hypercasual.Instance?.ToggleVibrationsOn());
+        Click(mute[0], h.ToggleSoundOn);
+        Click(mute[1], h.ToggleMusicOn);
+        Click(mute[2], h.ToggleVibrationsOn);
 
         var keys = scene.CreateObject("MenuKeys").AddComponent<MenuKeys>();
         keys.menu = menu;
@@ -108,7 +106,7 @@ public static class Menus
         return new Parts
         {
             Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
-            Switches = h, Keys = keys, Quit = quit,
+            Switches = h,
         };
     }
 

@@ -226,4 +226,19 @@ public class MenuFlowTests
         Assert.DoesNotContain("PAUSEMENU", Stack(h));
         Assert.Equal(1f, h.Scene.Clock.TimeScale);
     }
+
+    [Fact]
+    public void The_option_toggles_on_the_options_screen_switch_store_and_show_their_state()
+    {
+        var prefs = new Plumpfin.Platform.Storage.Preferences(null);
+        using var h = new GameHarness(prefs);
+        h.Frames(30);
+        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        h.Frames(30);
+        Click(h, "PauseMenu/Panel/Toggles/MusicButton");
+        Click(h, "PauseMenu/Panel/Toggles/SoundButton");
+        Assert.Equal((0, 0, 1), (prefs.GetInt(PrefKeys.PlayMusic, 1), prefs.GetInt(PrefKeys.PlaySound, 1), prefs.GetInt(PrefKeys.PlayVibrations, 1)));
+        var switches = h.World.Menus.Switches;
+        Assert.Equal((GameIcons.Button("noteOff"), GameIcons.Button("speakerOff")), (switches.OptionsMuteMusic!.Sprite, switches.OptionsMuteSound!.Sprite));
+    }
 }
