@@ -164,8 +164,8 @@ public sealed class UiSystem
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiSelectable s && s.IsActiveAndEnabled) selectables.Add(s);
 
-        var t2 = o.Transform;
-        for (int i = 0; i < t2.ChildCount; i++) Visit(t2.GetChild(i).SceneObject, children, canvas);
+        var transform = o.Transform;
+        for (int i = 0; i < transform.ChildCount; i++) Visit(transform.GetChild(i).SceneObject, children, canvas);
     }
 
     private void Place(UiElement e, in Frame parent, UiCanvas canvas)
