@@ -49,6 +49,23 @@ public sealed class GameHostTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "data", "log.txt")));
     }
 
+    [Fact]
+    public void Quitting_from_the_title_ends_the_run_after_that_frame_with_its_report()
+    {
+        var report = Path.Combine(dir, "report.json");
+        var input = Path.Combine(dir, "in.txt");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(input, "1 key Escape\n2 click QuitConfirm/Panel/YesButton\n");
+        using (var host = GameHost.Start(Headless("--frames", "600", "--report", report, "--input", input)))
+        {
+            host.RunHeadless();
+            Assert.Null(host.StopStatus);
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.InRange(doc.RootElement.GetProperty("frames").GetInt32(), 120, 125);
+        Assert.Equal("QuitConfirm", doc.RootElement.GetProperty("modal").GetString());
+    }
+
     [Theory]
     [InlineData("1 keydown Space\n3 keyup Space\n")]
     [InlineData("1 down 0.5 0.25\n3 up\n")]
