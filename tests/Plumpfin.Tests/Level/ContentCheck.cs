@@ -90,7 +90,8 @@ internal static class ContentCheck
         }
 
         var rate = BlindRate.Of(piece);
-        report.Append("blind rhythm passes ").Append(rate.Passed).Append(" of ").Append(rate.Trials).Append('\n');
+        report.Append("blind rhythm passes ").Append(rate.Passed).Append(" of ").Append(rate.Trials)
+            .Append(", steady rhythms ").Append(rate.SteadyPassed).Append(" of ").Append(rate.SteadyTrials).Append('\n');
         failures.AddRange(rate.Faults);
 
         output.WriteLine(piece + "\n" + report);
@@ -124,8 +125,13 @@ internal sealed class BlindRate
 {
     private static readonly ConcurrentDictionary<string, Lazy<BlindRate>> Measured = new(StringComparer.Ordinal);
 
+    /// <summary>The steady rhythms of a player who does not look (hold, period), each tried at four phases.</summary>
+    public static readonly (float hold, float period)[] SteadyRhythms = { (0.5f, 1.5f), (0.8f, 1.3f), (1f, 2f) };
+
     public int Passed { get; private init; }
     public int Trials { get; private init; }
+    public int SteadyPassed { get; private init; }
+    public int SteadyTrials { get; private init; }
     /// <summary>Runs that left the level: faults of the piece, whoever plays it.</summary>
     public List<string> Faults { get; } = new();
 
@@ -146,7 +152,21 @@ internal sealed class BlindRate
                 if (outcome is Outcome.FellOut or Outcome.FlewOver)
                     faults.Add("a blind rhythm (seed " + seed + ") leaves the level: " + play.Describe(outcome));
             }
-        var rate = new BlindRate { Passed = passed, Trials = trials };
+        int steadyPassed = 0, steadyTrials = 0;
+        foreach (var (hold, period) in SteadyRhythms)
+            for (int phase = 0; phase < 4; phase++)
+            {
+                using var play = new PiecePlaythrough(piece);
+                var outcome = play.Run(Policy.Steady, ContentCheck.TimeLimit, phase % 2 == 0 ? 0f : ArrivalSpeed,
+                    steady: new PiecePlaythrough.Rhythm(hold, period, period * phase / 4f));
+                steadyTrials++;
+                if (outcome == Outcome.Passed) steadyPassed++;
+                if (outcome is Outcome.FellOut or Outcome.FlewOver)
+                    faults.Add("a steady rhythm (" + hold + " s of " + period + " s) leaves the level: " + play.Describe(outcome));
+                else if (outcome is Outcome.Stuck or Outcome.TimedOut && !piece.StartsWith("Medium/", StringComparison.Ordinal) && !piece.StartsWith("Hard/", StringComparison.Ordinal))
+                    faults.Add("a steady rhythm (" + hold + " s of " + period + " s) never gets through: " + play.Describe(outcome));
+            }
+        var rate = new BlindRate { Passed = passed, Trials = trials, SteadyPassed = steadyPassed, SteadyTrials = steadyTrials };
         rate.Faults.AddRange(faults);
         return rate;
     }

@@ -101,17 +101,22 @@ public class LevelSetTests(ITestOutputHelper output)
         var report = new StringBuilder();
         foreach (var category in new[] { "Easy", "Medium", "Hard", "Checkpoint", "Boost" })
         {
-            int passed = 0, trials = 0;
+            int passed = 0, trials = 0, steadyPassed = 0, steadyTrials = 0;
             foreach (var piece in ContentCheck.PieceList(category))
             {
                 var r = BlindRate.Of(piece);
                 passed += r.Passed;
                 trials += r.Trials;
-                report.Append("  ").Append(piece).Append(": ").Append(r.Passed).Append('/').Append(r.Trials).Append('\n');
+                steadyPassed += r.SteadyPassed;
+                steadyTrials += r.SteadyTrials;
+                report.Append("  ").Append(piece).Append(": random ").Append(r.Passed).Append('/').Append(r.Trials)
+                    .Append(", steady ").Append(r.SteadyPassed).Append('/').Append(r.SteadyTrials).Append('\n');
             }
             double rate = trials == 0 ? 0 : (double)passed / trials;
+            double steady = steadyTrials == 0 ? 0 : (double)steadyPassed / steadyTrials;
             rates.Add((category, rate));
-            report.Append(category).Append(": ").Append(rate.ToString("P0", CultureInfo.InvariantCulture)).Append(" of blind runs get through\n");
+            report.Append(category).Append(": ").Append(rate.ToString("P0", CultureInfo.InvariantCulture)).Append(" of random-rhythm runs get through, ")
+                .Append(steady.ToString("P0", CultureInfo.InvariantCulture)).Append(" of steady-rhythm runs\n");
         }
         output.WriteLine(report.ToString());
         Console.WriteLine(report.ToString());

@@ -18,7 +18,9 @@ public class PieceLoaderTests
             { "kind": "starBalloon", "position": [5, 1], "gate": "Gate" },
             { "kind": "bumper", "position": [8, 2], "radius": 0.7 },
             { "kind": "spikes", "position": [11, -2], "rotation": 180, "width": 2 },
-            { "kind": "group", "name": "Shelf", "position": [3, 3], "children": [ { "kind": "vase", "position": [0, 0.5] } ] }
+            { "kind": "group", "name": "Shelf", "position": [3, 3], "children": [ { "kind": "vase", "position": [0, 0.5] } ] },
+            { "kind": "checkpoint", "position": [13, -3] },
+            { "kind": "jumpPad", "position": [17, -4] }
           ]
         }
         """;
@@ -46,6 +48,11 @@ public class PieceLoaderTests
         var vase = clone.Transform.FindDeep("Shelf")!.GetChild(0).SceneObject.GetComponent<Destructible>()!;
         Assert.True(vase.IsVase);
         Assert.NotNull(vase.KaputtTemplate);
+        // the checkpoint's and the pad's particles are their own, inside the clone
+        var checkpoint = clone.GetComponentInChildren<CheckpointBlock>()!;
+        var pad = clone.GetComponentInChildren<Sprungbrett>()!;
+        Assert.Same(checkpoint.SceneObject, checkpoint.Particles!.SceneObject.Transform.Parent!.SceneObject);
+        Assert.Same(pad.SceneObject, pad.particles!.SceneObject.Transform.Parent!.SceneObject);
     }
 
     [Theory]

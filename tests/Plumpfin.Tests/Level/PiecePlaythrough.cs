@@ -28,7 +28,12 @@ internal sealed class PiecePlaythrough : IDisposable
         Hold,
         /// <summary>A player who does not look: holds and pauses of seeded random lengths.</summary>
         Random,
+        /// <summary>A player who does not look but keeps time: the same hold every period.</summary>
+        Steady,
     }
+
+    /// <summary>A steady rhythm: hold for <paramref name="Hold"/> s of every <paramref name="Period"/> s, starting <paramref name="Phase"/> s in.</summary>
+    public readonly record struct Rhythm(float Hold, float Period, float Phase);
 
     public enum Outcome { Passed, Died, Stuck, FellOut, FlewOver, TimedOut }
 
@@ -90,7 +95,7 @@ internal sealed class PiecePlaythrough : IDisposable
     /// With <paramref name="stopAt"/> (piece coordinates), the fish is stopped dead the first time it rolls past that
     /// point, with everything it did on the way there (stars taken, gates open) kept.
     /// </summary>
-    public Outcome Run(Policy policy, float timeLimit, float arrivalSpeed = 0f, int rhythmSeed = 0, Vector2? stopAt = null)
+    public Outcome Run(Policy policy, float timeLimit, float arrivalSpeed = 0f, int rhythmSeed = 0, Vector2? stopAt = null, Rhythm steady = default)
     {
         var fish = world.Fish;
         var game = world.Game;
@@ -157,6 +162,9 @@ internal sealed class PiecePlaythrough : IDisposable
                         nextSwitch = Seconds + (rhythmDown ? 0.15f + (float)rng.NextDouble() * 0.75f : 0.2f + (float)rng.NextDouble() * 1.0f);
                     }
                     want = rhythmDown;
+                    break;
+                case Policy.Steady:
+                    want = (Seconds + steady.Phase) % steady.Period < steady.Hold;
                     break;
                 default:
                     bool inZone = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumpfin.Platform;
+using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
@@ -88,6 +89,7 @@ public static partial class Prefabs
         cp.Flagge = flag;
         cp.RespawnPoint = point;
         cp.TextRise = text.Transform;
+        cp.Particles = CheckpointCheer(t, Child(t, go, "Cheer", new Vector3(0.6f, 2.9f, -0.3f)), colour);
         Box(go, new Vector2(1.2f, 12f), new Vector2(0, 3f), trigger: true);
     }
 
@@ -117,10 +119,56 @@ public static partial class Prefabs
         pad.Force = f.Float("force", Tuning.JumpPadForce);
         pad.OutDistance = f.Float("outDistance", Tuning.JumpPadOutDistance);
         pad.curveOut = JumpPadCurve();
+        pad.particles = JumpPadPuff(t, Child(t, plate, "Puff", new Vector3(0, 0.15f, -0.2f)), w);
         var volume = Child(t, go, "Volume", new Vector3(0, 1.5f, 0));
         var trig = volume.AddComponent<SprungbrettTrigger>();
         trig.sprungbrett = pad;
         Box(volume, new Vector2(w, 1.1f), trigger: true);
+    }
+
+    private static readonly Color[] Fade = { Color.White, Color.White, Color.White.WithAlpha(0f) };
+
+    /// <summary>The flag goes up: confetti in its colour and gold sparks thrown up from the post top.</summary>
+    private static ParticleEmitter CheckpointCheer(Template t, SceneObject at, Color flag)
+    {
+        var sparks = new ParticleEmitter
+        {
+            Burst = 16, Duration = 0f, MaxParticles = 18, LifetimeMin = 0.5f, LifetimeMax = 0.9f,
+            SpeedMin = 4f, SpeedMax = 8f, ConeAngle = 50f, Drag = 2.5f, Gravity = new Vector3(0, -6f, 0),
+            SizeMin = 0.16f, SizeMax = 0.28f, Palette = new[] { Palette.Gold, Color.Hex("#FFF1B8"), Color.White }, ColorOverLife = Fade,
+            Look = ParticleLook.Spark, Additive = true,
+        };
+        at.AddComponent(sparks);
+        var confetti = new ParticleEmitter
+        {
+            Burst = 36, Duration = 0f, MaxParticles = 40, LifetimeMin = 1.1f, LifetimeMax = 1.7f,
+            SpeedMin = 3f, SpeedMax = 7f, ConeAngle = 70f, SpawnRadius = 0.3f, Gravity = new Vector3(0, -6f, 0), Drag = 1.8f,
+            SizeMin = 0.22f, SizeMax = 0.36f, Palette = new[] { flag, Color.Lerp(flag, Color.White, 0.5f), Palette.Gold, Palette.Sky },
+            ColorOverLife = Fade, SpinMin = 200f, SpinMax = 700f, Look = ParticleLook.Confetti,
+        };
+        Child(t, at, "Confetti", Vector3.Zero).AddComponent(confetti);
+        return sparks;
+    }
+
+    /// <summary>The plate fires: a ring of dust flat on the plate and a few soft puffs shot up with the fish.</summary>
+    private static ParticleEmitter JumpPadPuff(Template t, SceneObject at, float width)
+    {
+        var puffs = new ParticleEmitter
+        {
+            Burst = 14, Duration = 0f, MaxParticles = 16, LifetimeMin = 0.35f, LifetimeMax = 0.6f,
+            SpeedMin = 3f, SpeedMax = 7f, ConeAngle = 35f, SpawnRadius = width * 0.35f, Drag = 3f,
+            SizeMin = 0.35f, SizeMax = 0.6f, SizeOverLife = new[] { 0.6f, 1f, 0.4f },
+            Palette = new[] { Color.White, Palette.Butter, Color.Hex("#FFB870") }, ColorOverLife = Fade, Look = ParticleLook.Soft,
+        };
+        at.AddComponent(puffs);
+        var ring = new ParticleEmitter
+        {
+            Burst = 1, Duration = 0f, MaxParticles = 1, LifetimeMin = 0.35f, LifetimeMax = 0.35f, SpeedMin = 0f, SpeedMax = 0f,
+            SizeMin = width, SizeMax = width, SizeOverLife = new[] { 0.5f, 1.4f, 1.8f }, StartColor = Color.Hex("#FF9F43"),
+            ColorOverLife = Fade, Look = ParticleLook.Ring,
+        };
+        Child(t, at, "Ring", Vector3.Zero).AddComponent(ring);
+        return puffs;
     }
 
     private static void LevelStart(PieceContext ctx, Fields f, SceneObject go)
