@@ -66,10 +66,14 @@ public class RunStartTests
                 if (alive && !wasAlive) revivedAt = h.Engine.PhysicsTime;
                 wasAlive = alive;
                 bool quiet = h.Engine.PhysicsTime > changedAt && alive && h.Engine.PhysicsTime > revivedAt + 1.5;
+                int collections = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 h.Frames(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (f < 600 || !quiet || h.Scene.StructureVersion != structure) continue;
+                // a collection set off by the other tests' threads retires this thread's allocation buffer and
+                // shows up in its count; such a frame measures the neighbours, not the game
+                bool collected = GC.CollectionCount(0) != collections;
+                if (f < 600 || !quiet || collected || h.Scene.StructureVersion != structure) continue;
                 steady += bytes;
                 steadyFrames++;
             }
