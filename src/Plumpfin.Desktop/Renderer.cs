@@ -469,11 +469,13 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             float pixelsPerUnit = h / (2f * vp.Z * tanHalf);
             float size = wt.Size * pixelsPerUnit * wt.Transform.LossyScale.Y;
             if (size < 2f) continue;
+            if (wt.MaxScreenHeight > 0f) size = MathF.Min(size, wt.MaxScreenHeight * h);
             var centre = new Vector2(vp.X * w, (1f - vp.Y) * h);
             var measured = text.Measure(wt.Text, size);
-            WorldTextFit.Fit(ref centre, ref measured, ref size, new Vector2(w, h), cam.TextTopBand, h * 0.015f);
+            float alpha = WorldTextFit.Fit(ref centre, ref measured, ref size, new Vector2(w, h), cam.TextTopBand, h * 0.015f) * wt.Color.A;
+            if (alpha <= 0.01f) continue;
             // the outline fades with the text
-            text.DrawOutlined(wt.Text, centre.X, centre.Y - measured.Y * 0.5f, size, 0.5f, ToRl(wt.Color), ToRl(wt.OutlineColor, wt.Color.A), wt.OutlineWidth);
+            text.DrawOutlined(wt.Text, centre.X, centre.Y - measured.Y * 0.5f, size, 0.5f, ToRl(wt.Color.WithAlpha(alpha)), ToRl(wt.OutlineColor, alpha), wt.OutlineWidth);
         }
         Array.Clear(worldTexts, 0, worldTextCount);
     }

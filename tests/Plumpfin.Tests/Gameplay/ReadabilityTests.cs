@@ -52,23 +52,26 @@ public class ReadabilityTests
         Assert.True(h.World.Fish.SceneObject.ActiveSelf);
     }
 
-    // screen 540 x 960, the top 16 % for the score, a margin of 10 px
+    // screen 540 x 960, the top 16 % for the score, a margin of 10 px; text 200 x 50 unless said
     [Theory]
-    [InlineData(270f, 500f, 200f, 50f, 270f, 500f, 200f)]   // in the free area: left alone
-    [InlineData(20f, 500f, 200f, 50f, 110f, 500f, 200f)]    // off the left edge: pushed in
-    [InlineData(530f, 500f, 200f, 50f, 430f, 500f, 200f)]   // off the right edge
-    [InlineData(270f, 60f, 200f, 50f, 270f, 188.6f, 200f)]  // under the score: pushed down below its band
-    [InlineData(270f, 500f, 1040f, 50f, 270f, 500f, 520f)]  // wider than the window: shrunk to fit
-    [InlineData(270f, 955f, 200f, 50f, 270f, 925f, 200f)]   // off the bottom
-    public void World_texts_stay_inside_the_screen_and_below_the_score(float x, float y, float w, float ht, float ex, float ey, float ew)
+    [InlineData(270f, 500f, 200f, 270f, 500f, 200f, 1f)]     // in the free area: left alone
+    [InlineData(20f, 500f, 200f, 110f, 500f, 200f, 1f)]      // its anchor near the left edge: slid in whole
+    [InlineData(530f, 500f, 200f, 430f, 500f, 200f, 1f)]     // near the right edge
+    [InlineData(700f, 500f, 200f, 430f, 500f, 200f, 0f)]     // its anchor far off to the right: gone
+    [InlineData(270f, 170f, 200f, 270f, 188.6f, 200f, 0.63f)] // reaching under the score: held below it, fading
+    [InlineData(270f, 60f, 200f, 270f, 188.6f, 200f, 0f)]    // well up under the score: gone
+    [InlineData(270f, 500f, 1040f, 270f, 500f, 520f, 1f)]    // wider than the window: shrunk to fit
+    [InlineData(270f, 955f, 200f, 270f, 925f, 200f, 0.4f)]   // half off the bottom: held inside, fading
+    public void World_texts_are_never_cut_by_the_edges_nor_under_the_score(float x, float y, float w, float ex, float ey, float ew, float alpha)
     {
         var centre = new Vector2(x, y);
-        var size = new Vector2(w, ht);
-        float letter = ht;
-        WorldTextFit.Fit(ref centre, ref size, ref letter, new Vector2(540f, 960f), 0.16f, 10f);
+        var size = new Vector2(w, 50f);
+        float letter = 50f;
+        float a = WorldTextFit.Fit(ref centre, ref size, ref letter, new Vector2(540f, 960f), 0.16f, 10f);
         Assert.Equal(ex, centre.X, 1);
         Assert.Equal(ey, centre.Y, 1);
         Assert.Equal(ew, size.X, 1);
-        Assert.Equal(ht * ew / w, letter, 2);
+        Assert.Equal(50f * ew / w, letter, 2);
+        Assert.Equal(alpha, a, 2);
     }
 }

@@ -160,5 +160,7 @@ public static partial class Prefabs
         if (text.Text.Length == 0) throw new PieceException(f.Where, "a sign needs \"text\"");
         text.Size = Positive(f, "size", 0.9f);
         text.Color = f.Colour("color", Color.White);
+        // a hint, not a headline: however near the camera, it stays a line of small print
+        text.MaxScreenHeight = 0.045f;
     }
 }
