@@ -169,4 +169,25 @@ public class HudWidgetTests
         tutorial.HideArrows();
         Assert.False(tutorial.UpArrow.Enabled || tutorial.rotateArrow.Enabled);
     }
+
+    [Fact]
+    public void The_score_writer_sets_its_labels_and_floats_coloured_plus_texts_under_itself()
+    {
+        using var scene = new Scene();
+        var ui = scene.CreateObject("Hud").AddComponent<UIManager>();
+        ui.PowerupNumDisplay = scene.CreateObject("Freezers", ui.Transform).AddComponent<UiText>();
+        ui.ScoreShow = scene.CreateObject("Total", ui.Transform).AddComponent<UiText>();
+        var template = new Template("Floating");
+        template.CreateObject("Label").AddComponent<UiText>();
+        ui.ScoreTemplate = template;
+
+        ui.SetNumFreezers(3);
+        ui.ShowTotalScore(1250);
+        var gold = Color.Hex("#FFD84A");
+        var label = ui.ShowScore(20, gold);
+        Assert.Equal(("3", "1250"), (ui.PowerupNumDisplay.Text, ui.ScoreShow.Text));
+        Assert.NotNull(label);
+        Assert.Equal(("+20", gold), (label.Text, label.Color));
+        Assert.Same(ui.Transform, label.Transform.Parent!.Parent);
+    }
 }
