@@ -32,6 +32,8 @@ public class QOLM_ProcGenManager : Component
     /// <summary>When set, every piece added is a clone of this one and no use count changes.</summary>
     public Template? TestObject;
     public const string PrefsKeyPrefix = PrefKeys.LevelPartNumPrefix;
+    /// <summary>Depth between neighbouring pieces: drawing only, the play plane ignores depth.</summary>
+    public const float JointDepthStep = 0.02f;
 
     /// <summary>
     /// Use counts are held below this when read: at int.MaxValue a piece was never the least used (nothing is below the
@@ -140,6 +142,9 @@ public class QOLM_ProcGenManager : Component
         }
         var prev = level.Last?.Value ?? LevelStart;
         if (prev != null) p.PlaceAfterOther(prev);
+        // neighbours sit a hair apart in depth, so the faces where they overlap at the joint do not flicker
+        if (level.Count % 2 == 0) p.Transform.Position += new Vector3(0f, 0f, JointDepthStep);
+        else p.Transform.Position -= new Vector3(0f, 0f, JointDepthStep);
         p.Measure();
         level.AddLast(p);
     }

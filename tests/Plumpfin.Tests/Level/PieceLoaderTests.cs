@@ -56,6 +56,19 @@ public class PieceLoaderTests
     }
 
     [Theory]
+    [InlineData("Abstoss", true)]
+    [InlineData("Deadly", true)]
+    [InlineData("Untagged", false)]
+    public void A_wall_made_to_repel_or_kill_looks_its_kind(string tag, bool marked)
+    {
+        var json = """{ "entry": [0,0], "exit": [4,0], "objects": [ { "name": "W", "kind": "wall", "position": [2, 0], "size": [2, 1], "tag": "TAG" } ] }""";
+        var t = PieceLoader.Parse("Tagged", json.Replace("TAG", tag, StringComparison.Ordinal), "test/Tagged.json")!;
+        var look = t.Root.Transform.FindDeep("W")!.SceneObject.GetComponentInChildren<Plumpfin.Platform.Rendering.MeshRenderer>()!;
+        var expected = tag == "Abstoss" ? Palette.Bumper : Palette.DeadlyYellow;
+        Assert.Equal(marked, look.Color == expected && look.Pattern == Plumpfin.Platform.Rendering.Pattern.Stripes);
+    }
+
+    [Theory]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "kind": "wall" }, ] ,""", "bad JSON")]
     [InlineData("""{ "exit": [1,0], "objects": [] }""", "missing \"entry\"")]
     [InlineData("""{ "entry": [0,0], "objects": [] }""", "missing \"exit\"")]

@@ -207,7 +207,11 @@ public class ProcGenTests
         var prev = rig.Start;
         foreach (var p in rig.Gen.Chain)
         {
-            Assert.Equal(prev.EndBlock!.Transform.Position, p.StartBlock!.Transform.Position);
+            // on the play plane exactly; in depth a hair apart, so overlapping faces at the joint do not flicker
+            var end = prev.EndBlock!.Transform.Position;
+            var start = p.StartBlock!.Transform.Position;
+            Assert.Equal(new Vector2(end.X, end.Y), new Vector2(start.X, start.Y));
+            Assert.Equal(QOLM_ProcGenManager.JointDepthStep, MathF.Abs(end.Z - start.Z), 4);
             Assert.False(prev.EndBlock.ActiveSelf);
             prev = p;
         }

@@ -168,7 +168,12 @@ public static class PieceLoader
         build(ctx, f, go);
         ctx.CountParts(go, where);
         var tag = f.Str("tag", "");
-        if (tag.Length > 0) go.Tag = tag;
+        if (tag.Length > 0 && tag != go.Tag)
+        {
+            go.Tag = tag;
+            // a surface made to repel or kill looks it, whatever it is built from
+            Prefabs.LookTagged(go);
+        }
         var children = f.Array("children");
         if (children != null) BuildList(ctx, children, go.Transform, where + "/");
         f.CheckAllUsed();

@@ -10,6 +10,26 @@ namespace Plumpfin.Level.Content;
 /// <summary>Hazards: deadly spikes and zones, and the bumpers that throw the fish back.</summary>
 public static partial class Prefabs
 {
+    /// <summary>
+    /// Gives a repelling or deadly object the look of its kind: bumper pink with white stripes, or the deadly
+    /// yellow-black stripes. Bumpers and spikes are built that way already.
+    /// </summary>
+    internal static void LookTagged(SceneObject go)
+    {
+        bool repel = go.Tag == Tags.Abstoss, deadly = go.Tag == Tags.Deadly;
+        if (!repel && !deadly) return;
+        var renderers = new List<MeshRenderer>();
+        go.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            if (r.Color == Palette.Bumper || r.Color == Palette.DeadlyYellow || r.Transparent) continue;
+            r.Color = repel ? Palette.Bumper : Palette.DeadlyYellow;
+            r.Pattern = Pattern.Stripes;
+            r.PatternColor = repel ? Color.White : Palette.DeadlyDark;
+            r.Emission = MathF.Max(r.Emission, repel ? 0.15f : 0.25f);
+        }
+    }
+
     private static void Bumper(PieceContext ctx, Fields f, SceneObject go)
     {
         go.Tag = Tags.Abstoss;
