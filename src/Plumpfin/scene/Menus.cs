@@ -2,6 +2,7 @@ using System.Numerics;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Session;
 using Plumpfin.Ui;
@@ -35,8 +36,10 @@ public static class Menus
         var switches = scene.Settings;
         string highscoreAddress = switches.ServerAddress(QOLM_Hypercasual.HighscorePath);
         GameIcons.Register();
-        var main = BuildMainMenu(scene, out var mainParts);
-        var bar = BuildInGame(scene, out var score, out var pauseImage, out var powerup, out var powerupImage);
+        // the bottom rows sit above the banner strip when the build shows one
+        float bottomInset = switches.ShowAds && switches.DoesShowBanner ? AdSize.AnchoredAdaptive(Canvas.Width).Height : 0f;
+        var main = BuildMainMenu(scene, bottomInset, out var mainParts);
+        var bar = BuildInGame(scene, bottomInset, out var score, out var pauseImage, out var powerup, out var powerupImage);
         var end = BuildPostGame(scene, out var levelEnd, out var finished);
         var pause = BuildPause(scene, out var mute);
         var shop = BuildShop(scene);
@@ -121,7 +124,7 @@ public static class Menus
         public required UiImage OptionsButton, HighscoreButton, ShopButton;
     }
 
-    private static MainMenu BuildMainMenu(Scene scene, out MainParts parts)
+    private static MainMenu BuildMainMenu(Scene scene, float bottomInset, out MainParts parts)
     {
         var root = ScreenObject(scene, "MainMenu", ScreenOrder);
         var screen = root.AddComponent<MainMenu>();
@@ -146,16 +149,16 @@ public static class Menus
         var hint = Label(scene, root, "Hint", "Hold to puff up!", 86f, new Vector2(0.5f, 0f), new Vector2(0, 1250), 1000f);
         hint.OutlineWidth = 8f;
 
-        var row = Element<UiPanel>(scene, root, "BottomButtons", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1080, 330));
-        row.Pivot = new Vector2(0.5f, 1f);
+        // the row keeps clear of the play area's usual presses (a finger at 0.2-0.3 of the height, Space at 0.3)
+        var row = BottomRow(scene, root, "BottomButtons", 250f, bottomInset);
         var layout = row.SceneObject.AddComponent<UiLayout>();
         layout.Kind = LayoutKind.Horizontal;
-        layout.Spacing = 70f;
-        layout.ChildAlignment = new Vector2(0.5f, 0.3f);
+        layout.Spacing = 80f;
+        layout.ChildAlignment = new Vector2(0.5f, 0.35f);
         screen.bottomButtons = row;
-        var options = RoundButton(scene, row.SceneObject, "OptionsButton", GameIcons.Button("gear"), 220f, "Options", screen.OpenOptions);
-        var highscores = RoundButton(scene, row.SceneObject, "HighscoreButton", GameIcons.Button("trophy"), 220f, "Scores", screen.OpenHighscores);
-        var shop = RoundButton(scene, row.SceneObject, "ShopButton", GameIcons.Button("cart"), 220f, "Shop", screen.OpenShop);
+        var options = RoundButton(scene, row.SceneObject, "OptionsButton", GameIcons.Button("gear"), 170f, "Options", screen.OpenOptions);
+        var highscores = RoundButton(scene, row.SceneObject, "HighscoreButton", GameIcons.Button("trophy"), 170f, "Scores", screen.OpenHighscores);
+        var shop = RoundButton(scene, row.SceneObject, "ShopButton", GameIcons.Button("cart"), 170f, "Shop", screen.OpenShop);
 
         root.SetActive(false);
         parts = new MainParts
@@ -166,7 +169,7 @@ public static class Menus
         return screen;
     }
 
-    private static InGameMenu BuildInGame(Scene scene, out UiText score, out UiImage pauseImage, out SceneObject powerup, out UiImage powerupImage)
+    private static InGameMenu BuildInGame(Scene scene, float bottomInset, out UiText score, out UiImage pauseImage, out SceneObject powerup, out UiImage powerupImage)
     {
         var root = ScreenObject(scene, "InGameMenu", ScreenOrder);
         var screen = root.AddComponent<InGameMenu>();
@@ -178,8 +181,7 @@ public static class Menus
         score.OutlineWidth = 12f;
         screen.topBar = top;
 
-        var bottom = Element<UiPanel>(scene, root, "BottomBar", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1080, 260));
-        bottom.Pivot = new Vector2(0.5f, 1f);
+        var bottom = BottomRow(scene, root, "BottomBar", 260f, bottomInset);
         screen.bottomBar = bottom;
         pauseImage = RoundButton(scene, bottom.SceneObject, "PauseButton", GameIcons.Button("pause"), 170f, null, screen.Pause);
         pauseImage.Anchor = new Vector2(0f, 0.5f);
@@ -368,6 +370,17 @@ public static class Menus
         return e;
     }
 
+    /// <summary>
+    /// A full-width row along the bottom edge whose resting position is 0 (its tweens slide it from below) and
+    /// whose lower edge stands <paramref name="inset"/> above the canvas bottom: the pivot lies below the row.
+    /// </summary>
+    private static UiPanel BottomRow(Scene scene, SceneObject parent, string name, float height, float inset)
+    {
+        var row = Element<UiPanel>(scene, parent, name, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(Canvas.Width, height));
+        row.Pivot = new Vector2(0.5f, 1f + inset / height);
+        return row;
+    }
+
     private static UiImage Stretch(Scene scene, SceneObject parent, string name, Color color)
     {
         var image = scene.CreateObject(name, parent.Transform).AddComponent<UiImage>();
@@ -423,7 +436,7 @@ public static class Menus
         if (onClick != null) button.Clicked += onClick;
         if (caption != null)
         {
-            var label = Label(scene, image.SceneObject, "Caption", caption, 44f, new Vector2(0.5f, 1f), new Vector2(0, 40), size + 80f);
+            var label = Label(scene, image.SceneObject, "Caption", caption, 38f, new Vector2(0.5f, 1f), new Vector2(0, 30), size + 110f);
             label.Color = MenuColors.Cream;
         }
         return image;

@@ -241,4 +241,30 @@ public class MenuFlowTests
         var switches = h.World.Menus.Switches;
         Assert.Equal((GameIcons.Button("noteOff"), GameIcons.Button("speakerOff")), (switches.OptionsMuteMusic!.Sprite, switches.OptionsMuteSound!.Sprite));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void No_control_of_the_title_or_the_run_sits_where_the_play_area_is_usually_pressed(bool banner)
+    {
+        var settings = new Plumpfin.Platform.Settings.BuildSettings { DoesShowBanner = banner };
+        using var h = new GameHarness(settings: settings);
+        h.Frames(30);
+        var title = h.Scene.Ui.Controls();
+        Assert.Contains(title, c => c.Path == "MainMenu/BottomButtons/OptionsButton");
+        h.Press(0.5f, 0.2f);
+        h.Frames(2);
+        h.Release();
+        h.Frames(30);
+        Assert.Equal(PlumpfinGameManager.GameModes.PLAYING, h.World.Game.Mode);
+        var run = h.Scene.Ui.Controls();
+        Assert.Contains(run, c => c.Path == "InGameMenu/BottomBar/PauseButton");
+        foreach (var c in title.Concat(run))
+        {
+            // above the banner strip, clear of a finger at 0.2-0.3 and of Space's press at 0.3
+            if (banner) Assert.True(c.Y0 > 0.07f, c.Path + " runs under the banner");
+            foreach (float y in new[] { 0.2f, 0.25f, 0.3f })
+                Assert.False(c.X0 <= 0.5f && 0.5f <= c.X1 && c.Y0 <= y && y <= c.Y1, c.Path + " covers the play area at " + y);
+        }
+    }
 }
