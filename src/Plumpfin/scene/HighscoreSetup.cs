@@ -71,6 +71,7 @@ public static class HighscoreSetup
         example.Color = BarColour;
         example.CornerRadius = 10;
         example.RaycastTarget = false;
+        example.Pivot = new Vector2(0.5f, 1f); // grows up from the axis
         exampleObj.SetActive(false);
         screen.ScoreGridExample = exampleObj;
 

@@ -24,6 +24,9 @@ public class HighscoreScreen : MenuScreen
     public const float MinBarHeight = 10f;
     /// <summary>The marker keeps this far from either end of the chart.</summary>
     public const float MarkerInset = 80f;
+    /// <summary>Each laid-out bar grows up from the axis, one a little after the other.</summary>
+    public const float BarGrowSeconds = 0.45f;
+    public const float BarGrowStagger = 0.03f;
 
     /// <summary>The sliding panel; its object carries the group whose alpha fades.</summary>
     public UiElement? background;
@@ -128,6 +131,7 @@ public class HighscoreScreen : MenuScreen
         {
             if (float.IsNaN(shares[k]) || scoreTranches[k] == null) continue;
             SetSize(scoreTranches[k], new Vector2(BarWidth, MathF.Max(MinBarHeight, height * shares[k])));
+            Grow(scoreTranches[k], k);
         }
 
         if (MyScore != null) MyScore.Text = best.ToString(CultureInfo.InvariantCulture);
@@ -139,6 +143,15 @@ public class HighscoreScreen : MenuScreen
             ScorePositionMarker.Position = new Vector2((width - 2 * MarkerInset) * along + MarkerInset, ScorePositionMarker.Position.Y);
             ScorePositionMarker.SceneObject.SetActive(true);
         }
+    }
+
+    // the size is the chart's truth; only the drawn scale animates
+    private void Grow(SceneObject bar, int k)
+    {
+        var e = bar.GetComponent<UiElement>();
+        if (e == null) return;
+        Scene.Tweens.Kill(e);
+        Scene.Tweens.UiScaleYTo(e, 1f, BarGrowSeconds).From(0f).SetDelay(k * BarGrowStagger).SetEase(Ease.OutBack).SetUnscaled();
     }
 
     private static void SetSize(SceneObject bar, Vector2 size)
