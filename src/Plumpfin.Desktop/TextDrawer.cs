@@ -131,6 +131,9 @@ internal sealed unsafe class TextDrawer : IDisposable
     }
 
     /// <summary>Text with a soft dark ring around it, for labels standing in the world.</summary>
+    /// <summary>How many copies of the text <see cref="DrawOutlined"/> stacks for the outline.</summary>
+    public const int OutlineLayers = 9;
+
     public void DrawOutlined(string text, float x, float top, float size, float align, Color color, Color outline, float width = 0.06f)
     {
         float o = Math.Max(1f, size * width);

@@ -39,7 +39,7 @@ public sealed class WorldText : Component
     public Color Color = Color.White;
     /// <summary>Letter height in world units.</summary>
     public float Size = 1f;
-    public Color OutlineColor = new(0.15f, 0.1f, 0.2f, 0.45f);
+    public Color OutlineColor = new(0.15f, 0.1f, 0.2f, 0.9f);
     /// <summary>Outline thickness as a fraction of the letter height.</summary>
     public float OutlineWidth = 0.06f;
     /// <summary>The largest letter height on screen, as a share of the window height (0: no limit).</summary>
