@@ -1,39 +1,50 @@
+using System.Globalization;
+using Plumpfin.Platform;
 using Plumpfin.Platform.Storage;
 
 namespace Plumpfin.Economy;
 
-/// <summary>A persisted integer counter (soft currency, ice) with its preferences key and a change event.</summary>
+/// <summary>
+/// A persisted integer counter (soft currency, ice): every write is stored under <see cref="key"/> and then told to
+/// the listeners, also when the value did not change. Negative amounts are allowed; callers check the balance
+/// before paying, and <see cref="Init"/> turns a stored negative amount into 0.
+/// </summary>
 public sealed class Currency
 {
-    /// <summary>A stored amount above this (or below 0) is not one the game can have paid out; room is left to earn more.</summary>
+    /// <summary>A stored amount above this is not one the game can have paid out; room is left to earn more.</summary>
     public const int MaxAmount = 1_000_000_000;
 
-    public string PrefsKey = PrefKeys.Currency;
+    public string key = "";
+    private int currencyAmount;
     private Preferences? prefs;
 
-    public int Amount { get; private set; }
-    public event Action<int>? Changed;
+    public event Action<int>? onCurrencyChange;
 
+    public int Amount
+    {
+        get => currencyAmount;
+        set
+        {
+            currencyAmount = value;
+            prefs?.SetInt(key, value);
+            onCurrencyChange?.Invoke(value);
+        }
+    }
+
+    /// <summary>Reads the stored amount (0 when nothing is stored) from the store every later write goes to.</summary>
     public void Init(Preferences preferences)
     {
         prefs = preferences;
-        Amount = preferences.GetIntInRange(PrefsKey, 0, 0, MaxAmount);
-        Changed?.Invoke(Amount);
+        Amount = preferences.GetIntInRange(key, 0, int.MinValue, MaxAmount);
+        if (Amount >= 0) return;
+        Log.Debug("prefs: \"" + key + "\" is " + Amount.ToString(CultureInfo.InvariantCulture) + ", below 0; using 0");
+        Amount = 0;
     }
 
-    public void Earn(int amount) => Set(Amount + amount);
+    public void Earn(int amount) => Amount = currencyAmount + amount;
 
-    public bool Pay(int amount)
-    {
-        if (amount > Amount) return false;
-        Set(Amount - amount);
-        return true;
-    }
+    public void Pay(int amount) => Amount = currencyAmount - amount;
 
-    private void Set(int value)
-    {
-        Amount = value;
-        prefs?.SetInt(PrefsKey, value);
-        Changed?.Invoke(value);
-    }
+    /// <summary>A little gift for a control to hand out.</summary>
+    public void EarnSome() => Amount = currencyAmount + 11;
 }

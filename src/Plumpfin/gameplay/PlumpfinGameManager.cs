@@ -56,6 +56,8 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     public int Score => score;
     public Vector3 CurrentRespawnPos => respawnAtLevelStart && LevelStartPos != null ? LevelStartPos.Position : RespawnPos;
     public FinaleStart? Finale => finale;
+    /// <summary>How far the last run skipped over the finale's water, in whole units (shown as metres).</summary>
+    public int SkipDistance { get; private set; }
 
     protected override void OnCreate()
     {
@@ -156,7 +158,8 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         CurrentMode = GameModes.END;
         finale?.DisableFinale();
         cam?.GameOver();
-        SetScore(score + (int)(finale?.MaxDistance ?? 0f));
+        SkipDistance = (int)(finale?.MaxDistance ?? 0f);
+        SetScore(score + SkipDistance);
         GameManager.Instance?.ReportScore(score);
         // the finale's caption and distance fade out first, so they never show through the post-game screen
         if (finale != null) StartRoutine(PostGameAfterFinaleFade(finale));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumpfin.Ads;
+using Plumpfin.Economy;
 using Plumpfin.Gameplay;
 using Plumpfin.Level;
 using Plumpfin.Online;
@@ -67,6 +68,9 @@ public static class GameScene
         var input = sessionObj.AddComponent<InputCode>();
         var menu = sessionObj.AddComponent<MenuManager>();
         var session = sessionObj.AddComponent<GameManager>();
+        // the two currency assets, each stored under a key of its own
+        session.currency = new Currency { key = PrefKeys.Currency };
+        session.freezers = new Currency { key = PrefKeys.Freezers };
         var gameObj = scene.CreateObject("PlumpfinGameManager");
         var game = gameObj.AddComponent<PlumpfinGameManager>();
 
@@ -134,6 +138,7 @@ public static class GameScene
         session.TestingMode = false;
         session.levelDisplay = hud.LevelLabel;
         session.levelDisplayEndOfGame = hud.LevelLabelEndOfGame;
+        hud.Ice.freezerCurrency = session.freezers;
 
         return new GameWorld
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Economy;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -23,6 +24,8 @@ public static class Menus
         public required UiText LevelLabelEndOfGame;
         public required UiText FinishedScore;
         public required QOLM_Hypercasual Switches;
+        /// <summary>The main menu's ice counter; its currency is the session's.</summary>
+        public required IceDisplay Ice;
     }
 
     public const int ScreenOrder = 10;
@@ -102,6 +105,10 @@ public static class Menus
         Click(mute[1], h.ToggleMusicOn);
         Click(mute[2], h.ToggleVibrationsOn);
 
+        mainParts.CurrencyDisplay.AddComponent<CurrencyDisplay>().displayText = mainParts.CurrencyText;
+        var ice = mainParts.PowerupDisplay.AddComponent<IceDisplay>();
+        ice.displayText = mainParts.PowerupText;
+
         var keys = scene.CreateObject("MenuKeys").AddComponent<MenuKeys>();
         keys.menu = menu;
         keys.quitConfirm = quit;
@@ -109,7 +116,7 @@ public static class Menus
         return new Parts
         {
             Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
-            Switches = h,
+            Switches = h, Ice = ice,
         };
     }
 
@@ -204,24 +211,97 @@ public static class Menus
     {
         var root = ScreenObject(scene, "EndOfGameMenu", ScreenOrder);
         var screen = root.AddComponent<EndOfGameMenu>();
-        var panel = Element<UiImage>(scene, root, "Panel", new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(860, 760));
-        // the stand-in restarts on a tap anywhere, so its panel lets presses through to the game
-        panel.RaycastTarget = false;
+        var panel = Element<UiImage>(scene, root, "Panel", new Vector2(0.5f, 0f), new Vector2(0, 790), new Vector2(900, 940));
         Panel(panel);
-        Label(scene, panel.SceneObject, "Caption", "Well swum!", 110f, new Vector2(0.5f, 0.5f), new Vector2(0, -230), 800f);
-        finished = Label(scene, panel.SceneObject, "FinishedScore", "0", 200f, new Vector2(0.5f, 0.5f), new Vector2(0, -20), 800f);
+        var p = panel.SceneObject;
+        screen.caption = Label(scene, p, "Caption", "Well swum!", 100f, new Vector2(0.5f, 0f), new Vector2(0, 100), 820f);
+        screen.caption.Color = MenuColors.Cream;
+
+        var stars = new UiImage[3];
+        for (int i = 0; i < 3; i++)
+        {
+            // a dim socket with the lit star over it
+            var socket = Icon(scene, p, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "star", i == 1 ? 190f : 150f, MenuColors.Dim);
+            socket.Anchor = new Vector2(0.5f, 0f);
+            socket.Position = new Vector2((i - 1) * 210f, i == 1 ? 265f : 285f);
+            stars[i] = Icon(scene, socket.SceneObject, "Lit", "star", i == 1 ? 190f : 150f, MenuColors.Gold);
+            stars[i].Enabled = false;
+        }
+        screen.star1 = stars[0];
+        screen.star2 = stars[1];
+        screen.star3 = stars[2];
+
+        finished = Label(scene, p, "Score", "0", 190f, new Vector2(0.5f, 0f), new Vector2(0, 480), 820f);
         finished.Color = MenuColors.Gold;
         finished.OutlineWidth = 10f;
-        level = Label(scene, panel.SceneObject, "Level", "Level 1", 70f, new Vector2(0.5f, 0.5f), new Vector2(0, 190), 800f);
-        Label(scene, panel.SceneObject, "Again", "Tap to swim again", 56f, new Vector2(0.5f, 0.5f), new Vector2(0, 300), 800f).Color = MenuColors.Cream;
+        screen.scoreDisplay = finished;
+        screen.newHighscoreText = Label(scene, p, "Highscore", "Highscore: 0", 64f, new Vector2(0.5f, 0f), new Vector2(0, 620), 820f);
+        screen.newHighscoreText.Color = MenuColors.Cream;
+        screen.distanceText = Label(scene, p, "Distance", "", 56f, new Vector2(0.5f, 0f), new Vector2(0, 705), 820f);
+        screen.distanceText.Color = MenuColors.Ice;
+        screen.distanceText.SceneObject.SetActive(false);
         // the world ranking line, or a quiet "offline" in its place
-        screen.topPercentText = Label(scene, panel.SceneObject, "TopPercent", "", 58f, new Vector2(0.5f, 0.5f), new Vector2(0, 100), 800f);
-        screen.topPercentText.Color = MenuColors.Cream;
+        screen.topPercentText = Label(scene, p, "TopPercent", "", 58f, new Vector2(0.5f, 0f), new Vector2(0, 800), 820f);
+        screen.topPercentText.Color = MenuColors.Accent;
         screen.topPercentText.SceneObject.SetActive(false);
-        screen.offlineText = Label(scene, panel.SceneObject, "Offline", "offline", 44f, new Vector2(0.5f, 0.5f), new Vector2(0, 100), 800f);
+        screen.offlineText = Label(scene, p, "Offline", "offline", 44f, new Vector2(0.5f, 0f), new Vector2(0, 800), 820f);
         screen.offlineText.Color = MenuColors.Cream.WithAlpha(0.6f);
         screen.offlineText.SceneObject.SetActive(false);
-        root.AddComponent<PostGameStandIn>();
+
+        // the level and its bar under the panel, the reward between them and the buttons
+        level = Label(scene, root, "Level", "Level 1", EndOfGameMenu.LevelTextSize, new Vector2(0.5f, 0f), new Vector2(0, 1330), 900f);
+        level.Color = MenuColors.Gold;
+        level.OutlineWidth = 8f;
+        screen.LevelText = level;
+        var track = Element<UiImage>(scene, root, "LevelBar", new Vector2(0.5f, 0f), new Vector2(0, 1425), new Vector2(760, 44));
+        track.Color = MenuColors.Panel;
+        track.CornerRadius = 22f;
+        track.BorderWidth = 5f;
+        track.BorderColor = MenuColors.PanelEdge;
+        track.RaycastTarget = false;
+        var bar = Element<UiImage>(scene, track.SceneObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(744, 30));
+        bar.Color = MenuColors.Gold;
+        bar.CornerRadius = 15f;
+        bar.Fill = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        bar.RaycastTarget = false;
+        screen.LevelprogressBar = bar;
+
+        var reward = Element<UiPanel>(scene, root, "Reward", new Vector2(0.5f, 0f), new Vector2(0, 1545), new Vector2(500, 130));
+        var coin = Icon(scene, reward.SceneObject, "Coin", "coin", 110f, MenuColors.Gold);
+        coin.Anchor = new Vector2(0f, 0.5f);
+        coin.Position = new Vector2(70, 0);
+        screen.currencyDisplay = Label(scene, reward.SceneObject, "Amount", "+0", 110f, new Vector2(0f, 0.5f), new Vector2(320, 0), 360f);
+        screen.currencyDisplay.Color = MenuColors.Gold;
+        screen.currencyDisplay.OutlineWidth = 9f;
+
+        var buttons = Element<UiPanel>(scene, root, "Buttons", new Vector2(0.5f, 0f), new Vector2(0, 1700), new Vector2(1000, 150));
+        var restart = TextButton(scene, buttons.SceneObject, "RestartButton", "Restart", MenuColors.Accent, MenuColors.Cream, new Vector2(440, 150), screen.RestartGame);
+        restart.Rect!.Anchor = new Vector2(1f, 0.5f);
+        restart.Rect.Position = new Vector2(-240, 0);
+        var plate = Element<UiImage>(scene, buttons.SceneObject, "DoubleButton", new Vector2(0f, 0.5f), new Vector2(240, 0), new Vector2(440, 150));
+        plate.Color = MenuColors.Ink;
+        plate.CornerRadius = 75f;
+        plate.BorderWidth = 6f;
+        plate.BorderColor = MenuColors.Ice;
+        var ad = plate.SceneObject.AddComponent<UiButton>();
+        ad.Clicked += screen.DoubleReward;
+        // the offer's remaining time drains out of the button behind its caption
+        var fill = Element<UiImage>(scene, ad.SceneObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(428, 138));
+        fill.Color = MenuColors.Ice;
+        fill.CornerRadius = 69f;
+        fill.Fill = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var adCaption = Label(scene, ad.SceneObject, "Caption", "Double", 62f, new Vector2(0.5f, 0.5f), new Vector2(30, -4), 300f);
+        adCaption.Color = MenuColors.Ink;
+        adCaption.OutlineWidth = 0f;
+        var play = Icon(scene, ad.SceneObject, "Icon", "play", 64f, MenuColors.Ink);
+        play.Anchor = new Vector2(0f, 0.5f);
+        play.Position = new Vector2(75, 0);
+        screen.adButton = ad;
+        screen.adButtonFill = fill;
+        ad.SceneObject.SetActive(false);
+
         root.SetActive(false);
         return screen;
     }

@@ -26,8 +26,8 @@ public class GameManager : Component
     public Animator? LevelStartAnimation;
     public UiText? LevelNum;
     public SceneObject? LevelDisplayObj;
-    public Currency currency = new() { PrefsKey = PrefKeys.Currency };
-    public Currency freezers = new() { PrefsKey = PrefKeys.Freezers };
+    public Currency currency = new();
+    public Currency freezers = new();
     public int sessionAmountOfRuns;
     public bool currentGameIsHighscore;
     public bool waitingForFirstAction = true;

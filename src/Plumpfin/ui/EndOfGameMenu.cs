@@ -1,33 +1,334 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Plumpfin.Ads;
+using Plumpfin.Economy;
+using Plumpfin.Gameplay;
 using Plumpfin.Online;
 using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Time;
+using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Tweening;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Platform.Web;
+using Plumpfin.Services;
 using Plumpfin.Session;
 
 namespace Plumpfin.Ui;
 
-/// <summary>The end-of-game screen. Until the rest of it is built, the post-game stand-in on it shows the score and
-/// starts over on a tap; this screen asks the world highscores how the run ranks.</summary>
+/// <summary>
+/// The end of a run: score and best score, stars against the player level, the currency reward counted up while
+/// the level bar fills (the player's experience is the currency held), the offer to double it with a rewarded
+/// video, and the restart.
+/// </summary>
 public class EndOfGameMenu : MenuScreen
 {
     public const float RankingPopSeconds = 0.35f;
+    public const float CountUpSeconds = 2.5f;
+    public const float FadeSeconds = 0.4f;
+    /// <summary>The level label's resting size; a level-up pops it and it shrinks back towards this.</summary>
+    public const float LevelTextSize = 98f;
+    public const float LevelUpPop = 1.2f;
 
+    public float disableAdAfterSeconds = 5f;
+    public UiText? currencyDisplay;
+    public UiText? scoreDisplay;
+    public UiButton? adButton;
+    public UiImage? adButtonFill;
+    public UiText? newHighscoreText;
     /// <summary>"TOP n PERCENT GLOBAL", shown for a run that beats more than 40 % of all players.</summary>
     public UiText? topPercentText;
     /// <summary>A quiet "offline" in the ranking line's place when the world highscores cannot be reached.</summary>
     public UiText? offlineText;
+    public UiImage? star1, star2, star3;
+    public Animator? startsAnimator;
+    public UiImage? LevelprogressBar;
+    public UiText? LevelText;
+    /// <summary>"Well swum!", or "New best!" when the run set the best score.</summary>
+    public UiText? caption;
+    /// <summary>How far the run skipped over the finale's water; hidden when it never got there.</summary>
+    public UiText? distanceText;
+
+    private Currency? currency;
+    private int currencyGain;
+    private Routine? countdownTilAdDisable;
+    private int currencyBeforeEarn;
+    private float BarTarget, BarStart;
+    private CanvasGroup? myCanvasGroup;
+    private bool groupLooked;
+    private Action<RewardedAdNetwork, AdPlacement>? videoDone, videoSkipped;
+    private Action<InterstitialAdNetwork, AdPlacement>? interstitialDone;
+
+    public int CurrencyGain => currencyGain;
+    public float BarStartFraction => BarStart;
+    public float BarTargetFraction => BarTarget;
+
+    private static bool AdsOn => AdsManager.Instance is { ShowAds: true };
 
     public override void OnShow()
     {
-        topPercentText?.SceneObject.SetActive(false);
-        offlineText?.SceneObject.SetActive(false);
         var session = GameManager.Instance;
-        if (QOLM_Hypercasual.Instance is { HasHighscoreSystem: true } && session is { worldHighScore: > 0 })
-            StartRoutine(GetWorldHighscore());
+        if (session?.input != null) session.input.frozen = true;
+        currency = session?.currency;
+        currencyBeforeEarn = currency?.Amount ?? 0;
+        if (newHighscoreText != null)
+        {
+            newHighscoreText.SceneObject.SetActive(true);
+            newHighscoreText.Text = "Highscore: " + (session?.highscore ?? 0).ToString(CultureInfo.InvariantCulture);
+        }
+        if (caption != null) caption.Text = session is { currentGameIsHighscore: true } ? "New best!" : "Well swum!";
+        ShowDistance();
+
+        bool offer = (AdsManager.Instance?.ReadyToShowRewardedVideo(AdPlacement.LEVEL_COMPLETE) ?? false) && AdsOn;
+        if (adButton != null)
+        {
+            adButton.Interactable = offer;
+            adButton.SceneObject.SetActive(offer);
+        }
+        StopRoutine(countdownTilAdDisable);
+        countdownTilAdDisable = offer ? StartRoutine(DisableAd(disableAdAfterSeconds)) : null;
+
+        ShowTween();
+        CalculateReward();
+        // asked only so that an interstitial starts loading for the restart
+        AdsManager.Instance?.GetInterstitialReady(AdPlacement.GAME_OVER);
+    }
+
+    private void ShowDistance()
+    {
+        if (distanceText == null) return;
+        int distance = PlumpfinGameManager.Instance?.SkipDistance ?? 0;
+        distanceText.SceneObject.SetActive(distance > 0);
+        if (distance > 0) distanceText.Text = "Skipped " + distance.ToString(CultureInfo.InvariantCulture) + " m";
+    }
+
+    private void CalculateReward()
+    {
+        var session = GameManager.Instance;
+        var switches = QOLM_Hypercasual.Instance;
+        int score = session?.LastScore ?? 0;
+        if (scoreDisplay != null) scoreDisplay.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (switches is { HasHighscoreSystem: true })
+        {
+            topPercentText?.SceneObject.SetActive(false);
+            offlineText?.SceneObject.SetActive(false);
+            if (session is { worldHighScore: > 0 }) StartRoutine(GetWorldHighscore());
+        }
+        startsAnimator?.SetTrigger("start");
+
+        int level = session?.GetPlayerLevel() ?? 1;
+        Star(star1, score > 10 * level + 150, 0);
+        Star(star2, score > 10 * level + 350, 1);
+        Star(star3, score > 10 * level + 500, 2);
+
+        if (switches is { HasCurrency: true } && currency != null)
+        {
+            currencyGain = (int)MathF.Floor(score / switches.ScorePerCurrency);
+            currencyBeforeEarn = currency.Amount;
+            currency.Earn(currencyGain);
+            StartRoutine(AnimateCurrencyDisplay(currencyGain, 0, false));
+        }
+        else
+        {
+            currencyGain = 0;
+        }
+    }
+
+    // a lit star pops in, one after the other
+    private void Star(UiImage? star, bool lit, int index)
+    {
+        if (star == null) return;
+        star.Enabled = lit;
+        if (!lit) return;
+        Scene.Tweens.Kill(star);
+        Scene.Tweens.UiScaleTo(star, Vector2.One, 0.45f).From(Vector2.Zero).SetDelay(0.25f + 0.2f * index)
+            .SetEase(Ease.OutBack).SetUnscaled();
+    }
+
+    /// <summary>Counts the reward label from <paramref name="start"/> to <paramref name="amount"/> over 2.5 s while the
+    /// level bar moves from the amount before the payout to the amount after it, levelling up on the way.</summary>
+    public IEnumerator AnimateCurrencyDisplay(int amount, int start, bool particle)
+    {
+        var session = GameManager.Instance;
+        float duration = CountUpSeconds, elapsed = 0f;
+        float lerpStart = 0f, lerpScale = 1f;
+        ComputeBar(session);
+        int shown = int.MinValue;
+        while (true)
+        {
+            if (elapsed >= duration)
+            {
+                if (particle)
+                {
+                    if (currencyDisplay != null)
+                        QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Currency, UiWorld.InFrontOfCamera(Scene, currencyDisplay));
+                    yield break;
+                }
+                if (!AdsOn) DoubleRewardAdCallback();
+                yield break;
+            }
+            elapsed += Clock.UnscaledDeltaTime;
+            float k = elapsed / duration;
+            int count = (int)MathF.Floor(Lerp(start, amount, k));
+            if (count != shown && currencyDisplay != null)
+            {
+                shown = count;
+                currencyDisplay.Text = "+" + count.ToString(CultureInfo.InvariantCulture);
+            }
+            float fill = Lerp(BarStart, BarTarget, lerpScale * k - lerpStart);
+            Log.Debug(fill.ToString(CultureInfo.InvariantCulture) + " " + BarStart.ToString(CultureInfo.InvariantCulture)
+                + " " + BarTarget.ToString(CultureInfo.InvariantCulture));
+            if (fill > 1f)
+            {
+                while (fill >= 1f) fill -= 1f;
+                session?.IncreasePlayerLevel();
+                if (LevelText != null) LevelText.FontSize *= LevelUpPop;
+                ComputeBar(session);
+                float a = lerpScale * k - lerpStart;
+                lerpStart = a;
+                lerpScale = 1f / (1f - a);
+            }
+            if (LevelprogressBar != null) LevelprogressBar.FillAmount = fill;
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    // the bar is the currency held, as a fraction of the current level's span
+    private void ComputeBar(GameManager? session)
+    {
+        if (session == null || currency == null) return;
+        int s = session.playerLevelStartXP, span = session.playerLevelUpXP - s;
+        BarStart = (float)(currencyBeforeEarn - s) / span;
+        BarTarget = (float)(currency.Amount - s) / span;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+
+    /// <summary>Drains the offer's fill over <paramref name="duration"/> seconds of real time, then takes it away.</summary>
+    public IEnumerator DisableAd(float duration)
+    {
+        float endTime = Clock.UnscaledTime + duration;
+        while (true)
+        {
+            float now = Clock.UnscaledTime;
+            if (now >= endTime)
+            {
+                if (adButton != null)
+                {
+                    adButton.Interactable = false;
+                    adButton.SceneObject.SetActive(false);
+                }
+                if (adButtonFill != null) adButtonFill.FillAmount = 0f;
+                yield break;
+            }
+            if (adButtonFill != null) adButtonFill.FillAmount = (endTime - now) / duration;
+            yield return null;
+        }
+    }
+
+    public void DoubleReward()
+    {
+        StopRoutine(countdownTilAdDisable);
+        countdownTilAdDisable = null;
+        if (adButtonFill != null) adButtonFill.FillAmount = 1f;
+        var toolkit = AdsManager.Instance?.Toolkit;
+        if (toolkit != null)
+        {
+            DisableAdListening();
+            videoDone ??= RewardedVideoDone;
+            videoSkipped ??= RewardedAdSkippedHandler;
+            toolkit.RewardedAdCompleted += videoDone;
+            toolkit.RewardedAdSkipped += videoSkipped;
+        }
+        AdsManager.Instance?.ShowRewardedVideo(AdPlacement.LEVEL_COMPLETE, "doubleMoney");
+        MatomoConnection.TrackEvent("ad", 3);
+    }
+
+    public void RewardedVideoDone(RewardedAdNetwork network, AdPlacement placement)
+    {
+        DoubleRewardAdCallback();
+        DisableAdListening();
+    }
+
+    public void RewardedAdSkippedHandler(RewardedAdNetwork network, AdPlacement placement) => DisableAdListening();
+
+    /// <summary>The run pays out a second time, counted up from the first payout to twice it.</summary>
+    public void DoubleRewardAdCallback()
+    {
+        if (currency == null) return;
+        currencyBeforeEarn = currency.Amount;
+        currency.Earn(currencyGain);
+        StartRoutine(AnimateCurrencyDisplay(2 * currencyGain, currencyGain, true));
+        if (adButton != null)
+        {
+            adButton.Interactable = false;
+            adButton.SceneObject.SetActive(false);
+        }
+        QOLM_Sounds.Instance?.PlaySound(SoundNames.MenuPurchase, 1f);
+    }
+
+    private void DisableAdListening()
+    {
+        var toolkit = AdsManager.Instance?.Toolkit;
+        if (toolkit == null) return;
+        if (videoDone != null) toolkit.RewardedAdCompleted -= videoDone;
+        if (videoSkipped != null) toolkit.RewardedAdSkipped -= videoSkipped;
+    }
+
+    public void RestartGame()
+    {
+        var ads = AdsManager.Instance;
+        if (ads is { ShowAds: true } && ads.GetInterstitialReady(AdPlacement.GAME_OVER))
+        {
+            interstitialDone ??= InterstitialDone;
+            if (ads.Toolkit != null)
+            {
+                ads.Toolkit.InterstitialAdCompleted -= interstitialDone;
+                ads.Toolkit.InterstitialAdCompleted += interstitialDone;
+            }
+            if (!ads.ShowInterstitial("endOfGameRestart", AdPlacement.GAME_OVER)) InterstitialDone(default, default);
+            return;
+        }
+        HideTween(NoCallback);
+        GameManager.Instance?.Restart();
+        PlumpfinGameManager.Instance?.StartGracePeriod();
+    }
+
+    public void InterstitialDone(InterstitialAdNetwork network, AdPlacement placement)
+    {
+        HideTween(NoCallback);
+        GameManager.Instance?.Restart();
+        var toolkit = AdsManager.Instance?.Toolkit;
+        if (toolkit != null && interstitialDone != null) toolkit.InterstitialAdCompleted -= interstitialDone;
+    }
+
+    private static readonly Action NoCallback = () => { };
+
+    protected override void OnUpdate()
+    {
+        if (LevelText == null) return;
+        float k = Math.Clamp(4f * Clock.UnscaledDeltaTime, 0f, 1f);
+        LevelText.FontSize += (LevelTextSize - LevelText.FontSize) * k;
+    }
+
+    private CanvasGroup? Group()
+    {
+        if (!groupLooked) { myCanvasGroup = SceneObject.GetComponent<CanvasGroup>(); groupLooked = true; }
+        return myCanvasGroup;
+    }
+
+    public override void ShowTween() => Fade(0f, 1f);
+
+    // the callback is not called: the screen stays up, transparent and (once hidden) deaf
+    public override void HideTween(Action callback) => Fade(1f, 0f);
+
+    private void Fade(float from, float to)
+    {
+        var group = Group();
+        if (group == null) return;
+        Scene.Tweens.Kill(group);
+        Scene.Tweens.FadeTo(group, to, FadeSeconds).From(from).SetUnscaled();
     }
 
     /// <summary>Posts the last score and shows the share of players it beats.</summary>

@@ -1,3 +1,4 @@
+using Plumpfin.Economy;
 using Plumpfin.Gameplay;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -51,6 +52,8 @@ public class SessionTests
             o.AddComponent<InputCode>();
             Menu = o.AddComponent<MenuManager>();
             Gm = o.AddComponent<GameManager>();
+            Gm.currency = new Currency { key = "currency" };
+            Gm.freezers = new Currency { key = "freezers" };
             Gm.menuManager = Menu;
             Gm.TestingMode = testingMode;
             Engine.Tick(1 / 60f);
@@ -146,34 +149,5 @@ public class SessionTests
         engine.Tick(1 / 60f);
         Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, menu.currentMenu);
         Assert.Equal(1, gm.sessionAmountOfRuns);
-    }
-}
-
-public class PostGameStandInTests
-{
-    [Fact]
-    public void A_tap_after_the_run_ended_starts_over_behind_a_grace_period()
-    {
-        using var h = new GameHarness();
-        h.Frames(2);
-        h.Press(0.5f, 0.2f);
-        h.Frames(2);
-        h.Release();
-        h.World.Game.SetGameOver();
-        h.Frames(1);
-        Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
-        h.Press(0.5f, 0.2f);
-        h.Frames(1);
-        Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
-        h.Release();
-        h.Seconds(1.1f);
-        h.Press(0.5f, 0.2f);
-        h.Frames(1);
-        Assert.Equal(MenuManager.MenuType.MAINMENU, h.World.Menu.currentMenu);
-        Assert.Equal(Plumpfin.Gameplay.PlumpfinGameManager.GameModes.GRACE_PERIOD, h.World.Game.Mode);
-        Assert.True(h.World.Session.waitingForFirstAction);
-        h.Frames(30);
-        Assert.Equal(Plumpfin.Gameplay.PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
-        Assert.Equal(0, h.World.Game.Score);
     }
 }
