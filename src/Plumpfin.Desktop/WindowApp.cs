@@ -20,7 +20,8 @@ internal static class WindowApp
         int height = options.Height ?? DefaultHeight;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(width, height, out bool software))
+        bool uncapped = options.FrameTimesFile != null;
+        if (!OpenWindow(width, height, vsync: !uncapped, out bool software))
         {
             Console.Error.WriteLine("Plumpfin: cannot open a window (is there a display? try --headless or xvfb-run)");
             return 1;
@@ -28,7 +29,7 @@ internal static class WindowApp
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 320);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        Raylib.SetTargetFPS(uncapped ? 0 : refresh > 0 ? refresh : 60);
 
         var scene = host.Scene;
         var renderer = new Renderer(options.ResolvedContentDir, smoothEdges: software);
@@ -41,7 +42,8 @@ internal static class WindowApp
         int exitCode = 0;
         try
         {
-            host.Engine.Renderer = renderer;
+            var timed = uncapped ? new FrameTimes(renderer) : null;
+            host.Engine.Renderer = timed != null ? timed : renderer;
             int frames = options.FramesOrDefault;
             for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !host.StopRequested; i++)
             {
@@ -58,7 +60,8 @@ internal static class WindowApp
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 float dt = options.Dt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-                host.Step(dt);
+                if (timed != null) timed.Step(host, dt);
+                else host.Step(dt);
                 if (screenshotDue != null)
                 {
                     // the frame the script asked for, drawn once more into the file
@@ -68,6 +71,7 @@ internal static class WindowApp
                 }
             }
             host.Engine.Renderer = null;
+            timed?.Write(options.FrameTimesFile!);
 
             if (options.ScreenshotFile != null && !renderer.SaveScreenshot(scene, options.ScreenshotFile))
             {
@@ -94,9 +98,9 @@ internal static class WindowApp
     /// flags only ever add up, so the window is first opened hidden and plain, asked who draws it, and reopened
     /// multisampled only for a GPU; <paramref name="software"/> tells the renderer to smooth edges itself.
     /// </summary>
-    private static bool OpenWindow(int width, int height, out bool software)
+    private static bool OpenWindow(int width, int height, bool vsync, out bool software)
     {
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags((vsync ? ConfigFlags.VSyncHint : 0) | ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "Plumpfin");
         software = false;
         if (!Raylib.IsWindowReady()) return false;

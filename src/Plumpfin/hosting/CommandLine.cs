@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public string? InputFile;
     public string? ReportFile;
     public string? ScreenshotFile;
+    /// <summary>Window only: run uncapped and write each frame's update and draw time here.</summary>
+    public string? FrameTimesFile;
     /// <summary>Null: the window's default size (540 × 960).</summary>
     public int? Width, Height;
     public string? TestPiece;
@@ -48,6 +50,7 @@ public static class CommandLine
         "  --input FILE                pointer script: 'SECONDS down X Y', 'SECONDS move X Y', 'SECONDS up'\n" +
         "  --report FILE               write a JSON report of the state at exit\n" +
         "  --screenshot FILE           save a PNG of the last frame at exit (window only)\n" +
+        "  --frame-times FILE          run uncapped and write each frame's update and draw time (window only)\n" +
         "  --size WxH                  window or virtual screen size in pixels\n" +
         "  --test-piece CATEGORY/NAME  play one level piece over and over\n" +
         "  --content DIR               the content folder (default: content/ beside the program)\n" +
@@ -103,11 +106,16 @@ public static class CommandLine
             error = "--screenshot needs a window (it cannot be used with --headless)";
             return false;
         }
+        if (options.Headless && options.FrameTimesFile != null)
+        {
+            error = "--frame-times needs a window (it cannot be used with --headless)";
+            return false;
+        }
         return true;
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--dt" or "--seed" or "--data-dir"
-        or "--input" or "--report" or "--screenshot" or "--size" or "--test-piece" or "--content" or "--read-only-data";
+        or "--input" or "--report" or "--screenshot" or "--frame-times" or "--size" or "--test-piece" or "--content" or "--read-only-data";
 
     private static bool Apply(LaunchOptions o, string name, string value, out string error)
     {
@@ -147,6 +155,7 @@ public static class CommandLine
             case "--input": o.InputFile = value; break;
             case "--report": o.ReportFile = value; break;
             case "--screenshot": o.ScreenshotFile = value; break;
+            case "--frame-times": o.FrameTimesFile = value; break;
             case "--content": o.ContentDir = value; break;
         }
         return true;

@@ -12,6 +12,8 @@ public class CommandLineTests
             "--headless", "--frames", "300", "--dt", "0.02", "--seed", "42", "--data-dir", "/tmp/d",
             "--input", "in.txt", "--report", "r.json", "--size", "720x1280", "--test-piece", "Easy/Ramp", "--content", "c", "--read-only-data",
         ];
+        Assert.True(CommandLine.TryParse(["--frame-times", "t.txt"], out var window, out var windowError), windowError);
+        Assert.Equal("t.txt", window.FrameTimesFile);
         Assert.True(CommandLine.TryParse(args, out var o, out var error), error);
         Assert.True(o.Headless);
         Assert.Equal(300, o.Frames);
@@ -58,6 +60,7 @@ public class CommandLineTests
     [InlineData("--data-dir ''", "--data-dir", "")]
     [InlineData("--seed given twice", "--seed", "1", "--seed", "2")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "s.png")]
+    [InlineData("--frame-times needs a window", "--headless", "--frame-times", "t.txt")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
