@@ -49,7 +49,7 @@ public static class Menus
         var highscores = HighscoreSetup.Build(scene, menu, highscoreAddress);
         var spinner = LoadingIcon(scene, highscores);
         var loading = spinner.SceneObject;
-        BuildHud(scene);
+        var hud = BuildHud(scene);
         var quit = BuildQuitConfirm(scene);
 
         var m = menu.menus;
@@ -112,6 +112,9 @@ public static class Menus
         var keys = scene.CreateObject("MenuKeys").AddComponent<MenuKeys>();
         keys.menu = menu;
         keys.quitConfirm = quit;
+        var hudShown = keys.SceneObject.AddComponent<HudVisibility>();
+        hudShown.menu = menu;
+        hudShown.hud = hud;
 
         return new Parts
         {
@@ -390,7 +393,7 @@ public static class Menus
         return spinner;
     }
 
-    private static void BuildHud(Scene scene)
+    private static SceneObject BuildHud(Scene scene)
     {
         var root = ScreenObject(scene, "Hud", HudOrder);
         var tap = scene.CreateObject("TapHint", root.Transform).AddComponent<CycleTapIcon>();
@@ -404,6 +407,7 @@ public static class Menus
         tap.Img2 = down;
         tap.VisibleColor = Color.White;
         tap.InvisibleColor = Color.White.WithAlpha(0f);
+        return root;
     }
 
     private static QuitConfirm BuildQuitConfirm(Scene scene)
