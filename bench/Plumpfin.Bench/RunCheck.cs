@@ -110,6 +110,7 @@ internal static class RunCheck
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var prefs = new Preferences(null);
+        prefs.SetString(Plumpfin.Ads.MobileAppConsentSettings.DemoStorageKey, "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}");
         // an installation some way into the rotation of pieces, different for each seed
         var rng = new Random(seed);
         foreach (var name in PieceLibrary.For(content).AllNames())

@@ -74,7 +74,12 @@ internal static class Launcher
                     host.RunHeadless();
                     status = 0;
                 }
-                else status = WindowApp.Run(host);
+                else
+                {
+                    // a player's window opens consent links in the browser; a scripted run only logs them
+                    Plumpfin.Platform.Toolkits.LinkOpener.UseBrowser = options.InputFile == null;
+                    status = WindowApp.Run(host);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

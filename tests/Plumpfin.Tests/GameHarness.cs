@@ -12,8 +12,17 @@ public sealed class GameHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public GameHarness(Preferences? prefs = null, ulong seed = 1, Action<GameWorld>? tune = null, string? testPiece = null, BuildSettings? settings = null)
+    /// <summary>A stored consent (advertising and analytics granted): the game starts without its dialog.</summary>
+    public const string StoredConsent = "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}";
+
+    /// <summary>
+    /// The real scene. Unless <paramref name="askConsent"/>, a consent is stored first when the preferences hold none,
+    /// so the first-launch dialog does not hold the game.
+    /// </summary>
+    public GameHarness(Preferences? prefs = null, ulong seed = 1, Action<GameWorld>? tune = null, string? testPiece = null, BuildSettings? settings = null, bool askConsent = false)
     {
+        prefs ??= new Preferences(null);
+        if (!askConsent && !prefs.HasKey("GDPR_AppConsent_8")) prefs.SetString("GDPR_AppConsent_8", StoredConsent);
         Scene = new Scene(prefs, seed);
         if (settings != null) Scene.Settings = settings;
         Engine = new Engine(Scene);

@@ -86,6 +86,7 @@ public sealed class BannerView
         line.Text = "Kelp Crunch: the snack that puffs you up!";
         line.Align = TextAlign.Left;
         line.FontSize = 40;
+        line.Wrap = false;
         line.ShrinkToFit = true;
         line.Color = Color.Hex("#2B1D4E");
         line.Shadow = false;

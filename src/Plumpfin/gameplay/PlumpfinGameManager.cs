@@ -182,6 +182,12 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     public bool IsInMenu() => CurrentMode == GameModes.MENU;
     public void SetWaitForConsent() => CurrentMode = GameModes.CONSENT;
 
+    /// <summary>The consent dialog closed: the game goes back to <paramref name="before"/>, the mode it was waiting in.</summary>
+    public void EndWaitForConsent(GameModes before)
+    {
+        if (CurrentMode == GameModes.CONSENT) CurrentMode = before == GameModes.CONSENT ? GameModes.MENU : before;
+    }
+
     public void TouchOrMouseDown()
     {
         if (CurrentMode != GameModes.MENU) return;

@@ -73,6 +73,9 @@ public static class GameScene
         session.freezers = new Currency { key = PrefKeys.Freezers };
         var gameObj = scene.CreateObject("PlumpfinGameManager");
         var game = gameObj.AddComponent<PlumpfinGameManager>();
+        // after the ads front-end, whose first frame starts the ads toolkit, and the rules manager it holds
+        var consent = scene.CreateObject("ConsentDialogue").AddComponent<ConsentDialogue>();
+        consent.plumpfinGameManage = game;
 
         var start = StartPiece.Build(scene);
         // the level: generated pieces attached behind the start piece
@@ -121,6 +124,7 @@ public static class GameScene
         };
 
         var hud = Menus.Build(scene, menu);
+        hud.PrivacyButton.Clicked += consent.ShowPrivacyOptions;
 
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;

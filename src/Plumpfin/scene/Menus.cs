@@ -26,6 +26,8 @@ public static class Menus
         public required QOLM_Hypercasual Switches;
         /// <summary>The main menu's ice counter; its currency is the session's.</summary>
         public required IceDisplay Ice;
+        /// <summary>The options' "Privacy" button (the consent dialog again).</summary>
+        public required UiButton PrivacyButton;
     }
 
     public const int ScreenOrder = 10;
@@ -119,7 +121,7 @@ public static class Menus
         return new Parts
         {
             Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
-            Switches = h, Ice = ice,
+            Switches = h, Ice = ice, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!,
         };
     }
 
@@ -347,6 +349,8 @@ public static class Menus
         };
 
         var resume = WideButton(scene, panel.SceneObject, "ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
+        var privacy = WideButton(scene, panel.SceneObject, "PrivacyButton", "Privacy", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
+        screen.PrivacyObj = privacy.SceneObject;
         var back = WideButton(scene, panel.SceneObject, "CloseButton", "Back", "close", MenuColors.Accent, MenuColors.Cream, screen.CloseOptions);
         var end = WideButton(scene, panel.SceneObject, "EndGameButton", "End run", null, MenuColors.Secondary, MenuColors.Ink, screen.EndGame);
         screen.CloseMenuGame = resume.SceneObject;

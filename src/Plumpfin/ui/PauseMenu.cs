@@ -19,6 +19,8 @@ public class PauseMenu : MenuScreen
     public SceneObject? EndGameObj;
     public SceneObject? CloseMenuGame;
     public SceneObject? CloseMenu;
+    /// <summary>The consent dialog again, shown in the options only (optional).</summary>
+    public SceneObject? PrivacyObj;
     /// <summary>The panel with the buttons; pops in over the dimming (optional).</summary>
     public UiElement? panel;
     /// <summary>The heading: "Paused" in a run, "Options" over the main menu (optional).</summary>
@@ -38,6 +40,7 @@ public class PauseMenu : MenuScreen
         EndGameObj?.SetActive(!fromMainMenu);
         CloseMenuGame?.SetActive(!fromMainMenu);
         CloseMenu?.SetActive(fromMainMenu);
+        PrivacyObj?.SetActive(fromMainMenu);
         if (title != null) title.Text = fromMainMenu ? OptionsTitle : PausedTitle;
         var focus = fromMainMenu ? focusInOptions : focusInRun;
         if (focus != null) Scene.Ui.Focused = focus;

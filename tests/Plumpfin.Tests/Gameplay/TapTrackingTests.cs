@@ -132,20 +132,21 @@ public class TapTrackingTests
         Assert.True(r.Game.GetTimePassed() > 1f);
     }
 
-    [Fact]
-    public void After_consent_the_tap_steers_but_starts_no_run_until_the_next_reset()
+    [Theory]
+    [InlineData(GameModes.MENU)]
+    [InlineData(GameModes.PAUSE)]
+    public void The_end_of_the_wait_for_consent_goes_back_to_the_mode_before_and_a_tap_in_the_menu_starts_a_run(GameModes before)
     {
         using var r = new Rig();
+        if (before == GameModes.PAUSE) r.Game.PauseGame();
         r.Game.SetWaitForConsent();
         r.Game.ResetState();
         Assert.Equal(GameModes.CONSENT, r.Game.Mode);
-        r.Game.ResumeGame();
-        r.Frame(Down(100));
-        Assert.True(r.Game.IsTapDown());
+        r.Game.EndWaitForConsent(before);
+        Assert.Equal(before, r.Game.Mode);
+        if (before != GameModes.MENU) return;
         r.Game.TouchOrMouseDown();
-        // no run was started: time still counts from the app's start
-        Assert.Equal(r.Scene.Clock.Time, r.Game.GetTimePassed(), 4);
-        r.Game.ResetState();
-        Assert.Equal(GameModes.MENU, r.Game.Mode);
+        Assert.Equal(GameModes.PLAYING, r.Game.Mode);
+        Assert.Equal(0f, r.Game.GetTimePassed(), 4);
     }
 }

@@ -23,12 +23,21 @@ public sealed class GameHostTests : IDisposable
         return o;
     }
 
+    /// <summary>A data folder whose player already answered the consent dialog.</summary>
+    private void StoreConsent()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "data", "prefs.json"),
+            JsonSerializer.Serialize(new Dictionary<string, string> { ["GDPR_AppConsent_8"] = GameHarness.StoredConsent }));
+    }
+
     [Fact]
     public void A_headless_run_writes_the_report_and_keeps_its_data_in_the_data_folder()
     {
         var report = Path.Combine(dir, "out", "report.json");
         var script = Path.Combine(dir, "in.txt");
         Directory.CreateDirectory(dir);
+        StoreConsent();
         File.WriteAllText(script, "0.5 down 0.5 0.2\n");
         using (var host = GameHost.Start(Headless("--frames", "90", "--dt", "0.02", "--report", report, "--input", script, "--size", "600x800")))
         {
@@ -74,6 +83,7 @@ public sealed class GameHostTests : IDisposable
         var report = Path.Combine(dir, "report.json");
         var input = Path.Combine(dir, "in.txt");
         Directory.CreateDirectory(dir);
+        StoreConsent();
         File.WriteAllText(input, script);
         using (var host = GameHost.Start(Headless("--frames", "240", "--report", report, "--input", input)))
             host.RunHeadless();

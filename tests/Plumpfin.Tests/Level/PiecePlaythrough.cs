@@ -58,7 +58,9 @@ internal sealed class PiecePlaythrough : IDisposable
     {
         Name = piece;
         isEnd = piece.StartsWith("End/", StringComparison.Ordinal);
-        scene = new Scene(new Preferences(null), seed);
+        var prefs = new Preferences(null);
+        prefs.SetString("GDPR_AppConsent_8", GameHarness.StoredConsent);
+        scene = new Scene(prefs, seed);
         engine = new Engine(scene);
         world = GameScene.Build(scene, new GameSceneOptions { ContentDir = ContentDir, TestPiece = piece });
         Generator = world.Game.procGen!;

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+
+namespace Plumpfin.Platform.Toolkits;
+
+/// <summary>A switch of a consent dialog: its title, its description (which may follow the state), how it starts.</summary>
+public sealed class ConsentToggle
+{
+    public string Id = "";
+    public string Title = "";
+    /// <summary>Rich text (paragraphs by line breaks, &lt;link=URL&gt;..&lt;/link&gt;) shown while on.</summary>
+    public string OnDescription = "";
+    /// <summary>Shown while off, when <see cref="ShouldToggleDescription"/> is set.</summary>
+    public string OffDescription = "";
+    public bool ShouldToggleDescription;
+    public bool IsOn;
+    public bool IsInteractable = true;
+}
+
+public sealed class ConsentButton
+{
+    public string Id = "";
+    public string Title = "";
+    public Color TitleColor = Color.White;
+    public Color BodyColor = Color.Hex("#42B3FF");
+}
+
+/// <summary>How a dialog was completed: the pressed button and the final state of every toggle.</summary>
+public sealed class ConsentDialogResults
+{
+    public required string ButtonId;
+    public required IReadOnlyDictionary<string, bool> ToggleValues;
+}
+
+/// <summary>
+/// The consent toolkit's dialog: a title, then content made of rich text, toggles and buttons in the order they
+/// were appended. Shown as a modal dialog (a scroll view when it is taller than the screen); a button completes it
+/// with every toggle's state; when shown dismissible, Escape or a press beside the panel dismisses it.
+/// </summary>
+public sealed class ConsentDialog
+{
+    internal abstract record Item;
+    internal sealed record TextItem(string Text) : Item;
+    internal sealed record ToggleItem(ConsentToggle Toggle) : Item;
+    internal sealed record ButtonItem(ConsentButton Button) : Item;
+
+    private readonly List<Item> items = new();
+    private ConsentDialogView? view;
+
+    public string Title = "";
+
+    public event Action<ConsentDialog>? Dismissed;
+    public event Action<ConsentDialog, ConsentDialogResults>? Completed;
+    public event Action<ConsentDialog, string, bool>? ToggleStateUpdated;
+
+    public bool IsShowing => view != null && view.IsShowing;
+
+    /// <summary>The toolkit's own dialog: a plain privacy note with one button.</summary>
+    public static ConsentDialog Default()
+    {
+        var d = new ConsentDialog { Title = "Your privacy" };
+        d.AppendText("This app may use data about how you use it for advertising and analytics. You can change your choice at any time.");
+        d.AppendButton(new ConsentButton { Id = "ok", Title = "OK" });
+        return d;
+    }
+    internal IReadOnlyList<Item> Items => items;
+
+    /// <summary>The content so far as one text, toggles and buttons left out (rich text markup kept).</summary>
+    public string Content
+    {
+        get
+        {
+            var parts = new List<string>();
+            foreach (var i in items)
+                if (i is TextItem t) parts.Add(t.Text);
+            return string.Concat(parts);
+        }
+    }
+
+    /// <summary>Adds text at the end of the content (joined to text appended just before it).</summary>
+    public void AppendText(string richText)
+    {
+        if (richText.Length == 0) return;
+        if (items.Count > 0 && items[^1] is TextItem last) items[^1] = new TextItem(last.Text + richText);
+        else items.Add(new TextItem(richText));
+    }
+
+    public void AppendToggle(ConsentToggle toggle) => items.Add(new ToggleItem(toggle));
+    public void AppendButton(ConsentButton button) => items.Add(new ButtonItem(button));
+
+    /// <summary>Shows the dialog in the current scene, its toggles as they were set.</summary>
+    public void Show(bool dismissible)
+    {
+        var scene = Scene.Current ?? throw new InvalidOperationException("a dialog is shown in a scene");
+        if (view == null || view.SceneObject.IsDestroyed || view.SceneObject.Scene != scene) view = ConsentDialogView.Build(scene, this);
+        view.Open(dismissible);
+    }
+
+    internal void RaiseToggle(string id, bool on) => ToggleStateUpdated?.Invoke(this, id, on);
+    internal void RaiseCompleted(ConsentDialogResults r) => Completed?.Invoke(this, r);
+    internal void RaiseDismissed() => Dismissed?.Invoke(this);
+}
+
+/// <summary>Opens links from consent texts: always logged, and in the desktop's browser where there is one.</summary>
+public static class LinkOpener
+{
+    /// <summary>Set by the windowed program; headless runs and tests only log.</summary>
+    public static bool UseBrowser;
+
+    /// <summary>The last link asked for (for checks).</summary>
+    public static string? LastLink { get; private set; }
+
+    public static void Open(string url)
+    {
+        LastLink = url;
+        bool web = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+        if (!web)
+        {
+            Log.Debug("link: " + url + " is not a web address; not opened");
+            return;
+        }
+        Log.Debug("link: " + url);
+        if (UseBrowser) DesktopBrowser(uri!.AbsoluteUri);
+    }
+
+    // the address goes as one argument to the desktop's opener, never through a shell
+    private static void DesktopBrowser(string url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            using var p = System.Diagnostics.Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Debug("link: no browser to open it (" + e.Message + ")");
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using Plumpfin.Ads;
+using Plumpfin.Platform.Storage;
+using Plumpfin.Platform.Toolkits;
+using GameModes = Plumpfin.Gameplay.PlumpfinGameManager.GameModes;
+
+namespace Plumpfin.Tests.Ads;
+
+public class ConsentTests
+{
+    private const string Accept = "ConsentDialog/Panel/Viewport/Content/AcceptButton";
+    private const string AdsSwitch = "ConsentDialog/Panel/Viewport/Content/AdsToggle/Head/Switch";
+    private const string AnalyticsSwitch = "ConsentDialog/Panel/Viewport/Content/AnalyticsToggle/Head/Switch";
+
+    private static GameHarness FirstLaunch(Preferences? prefs = null)
+    {
+        var h = new GameHarness(prefs ?? new Preferences(null), askConsent: true);
+        h.Scene.Log.EchoToConsole = false;
+        h.Scene.Analytics.Trace = new List<string>();
+        return h;
+    }
+
+    private static void Click(GameHarness h, string path)
+    {
+        Assert.True(h.Scene.Ui.TryFindControl(path, out var at), path + " is not on screen");
+        h.Scene.Input.QueueDown(at);
+        h.Frames(1);
+        h.Scene.Input.QueueUp(at);
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void A_first_launch_applies_the_absent_consent_asks_and_after_Accept_a_tap_starts_a_run()
+    {
+        using var h = FirstLaunch();
+        h.Frames(2);
+        var toolkit = AdsToolkit.Instance!;
+        // the absent consent was applied before the dialog opened, in order
+        Assert.Equal(new[] { "submission off", "progression Complete notGranted" }, h.Scene.Analytics.Trace!.Take(2).ToArray());
+        Assert.Equal(ConsentStatus.Revoked, toolkit.DataPrivacyConsent);
+        Assert.Equal(ConsentStatus.Revoked, toolkit.NotificationConsent);
+        Assert.False(h.Scene.Social.AdvertiserIdCollectionEnabled);
+        for (int i = 0; i < AdsToolkit.NetworkCount; i++) Assert.False(toolkit.NetworkUserConsent(i));
+        Assert.Equal("ConsentDialog", h.Scene.Ui.OpenModal?.SceneObject.Name);
+        Assert.Equal(GameModes.CONSENT, h.World.Game.Mode);
+
+        // a tap under the dialog is nobody's
+        h.Press(0.5f, 0.2f);
+        h.Frames(2);
+        h.Release();
+        h.Frames(10);
+        Assert.Equal(0, h.World.Session.NumGames);
+
+        Click(h, Accept);
+        Assert.Equal("{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}", h.Scene.Prefs.GetString("GDPR_AppConsent_8"));
+        Assert.Equal(GameModes.MENU, h.World.Game.Mode);
+        Assert.Equal(ConsentStatus.Granted, toolkit.DataPrivacyConsent);
+        Assert.True(h.Scene.Analytics.SubmissionEnabled);
+        Assert.Equal("progression Complete consentGranted", h.Scene.Analytics.Trace![^1]);
+        // the runtime was already up: the alert says the change takes effect at the next launch
+        Assert.Equal(ConsentDialogue.AlertTitle, h.Scene.Singletons.Get<NativeAlert>()?.Title);
+
+        h.Press(0.5f, 0.2f);
+        h.Frames(3);
+        Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
+        Assert.Equal(1, h.World.Session.NumGames);
+        Assert.False(h.Scene.Singletons.Get<NativeAlert>()!.IsShowing);
+    }
+
+    [Theory]
+    [InlineData(true, true, "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}", ConsentStatus.Granted, "consentGranted")]
+    [InlineData(false, true, "{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}", ConsentStatus.Revoked, "notGranted")]
+    [InlineData(true, false, "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":2}", ConsentStatus.Granted, "consentGranted")]
+    public void Completing_stores_and_applies_what_the_toggles_say(bool ads, bool analytics, string stored, ConsentStatus adsConsent, string progression)
+    {
+        using var h = FirstLaunch();
+        h.Frames(20);
+        if (!ads) Click(h, AdsSwitch);
+        if (!analytics) Click(h, AnalyticsSwitch);
+        Click(h, Accept);
+        Assert.Equal(stored, h.Scene.Prefs.GetString("GDPR_AppConsent_8"));
+        var toolkit = AdsToolkit.Instance!;
+        Assert.Equal(adsConsent, toolkit.DataPrivacyConsent);
+        Assert.Equal(ads, toolkit.NetworkUserConsent(2));
+        Assert.Equal(ads, h.Scene.Social.AdvertiserIdCollectionEnabled);
+        Assert.Equal(analytics, h.Scene.Analytics.SubmissionEnabled);
+        Assert.Equal("progression Complete " + progression, h.Scene.Analytics.Trace![^1]);
+    }
+
+    [Theory]
+    // advertising unknown: the toolkit's consent is left alone, the networks and advertiser id still get false
+    [InlineData("{\"advertisingConsent\":0,\"notificationConsent\":0,\"analyticsConsent\":1}", ConsentStatus.Unknown, ConsentStatus.Unknown, false, true)]
+    [InlineData("{\"advertisingConsent\":1,\"notificationConsent\":1,\"analyticsConsent\":2}", ConsentStatus.Granted, ConsentStatus.Granted, true, false)]
+    [InlineData("{\"advertisingConsent\":2,\"notificationConsent\":2,\"analyticsConsent\":0}", ConsentStatus.Revoked, ConsentStatus.Revoked, false, false)]
+    [InlineData(null, ConsentStatus.Revoked, ConsentStatus.Revoked, false, false)]
+    public void Applying_a_record_passes_each_status_on(string? json, ConsentStatus ads, ConsentStatus notifications, bool networks, bool analytics)
+    {
+        using var r = new AdsRig();
+        var record = json == null ? null : MobileAppConsentSettings.Parse(json, out _);
+        ConsentDialogue.ApplyConsent(record);
+        Assert.Equal(ads, r.Toolkit.DataPrivacyConsent);
+        Assert.Equal(notifications, r.Toolkit.NotificationConsent);
+        Assert.Equal(networks, r.Toolkit.NetworkUserConsent(0));
+        Assert.Equal(networks, r.Scene.Social.AdvertiserIdCollectionEnabled);
+        Assert.Equal(analytics, r.Scene.Analytics.SubmissionEnabled);
+        Assert.Equal("progression Complete " + (networks ? "consentGranted" : "notGranted"), r.Trace[^1]);
+    }
+
+    [Fact]
+    public void A_second_launch_applies_the_stored_record_without_a_dialog_and_leaves_the_mode()
+    {
+        var prefs = new Preferences(null);
+        prefs.SetString("GDPR_AppConsent_8", "{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}");
+        using var h = FirstLaunch(prefs);
+        h.Frames(5);
+        Assert.Null(h.Scene.Ui.OpenModal);
+        Assert.Equal(GameModes.MENU, h.World.Game.Mode);
+        Assert.Equal(ConsentStatus.Revoked, AdsToolkit.Instance!.DataPrivacyConsent);
+        Assert.Contains("progression Complete notGranted", h.Scene.Analytics.Trace!);
+    }
+
+    [Fact]
+    public void With_requests_off_nothing_is_loaded_applied_or_shown()
+    {
+        using var h = new GameHarness(askConsent: true, tune: w => w.Scene.FindAll<ConsentDialogue>()[0].shouldRequestConsent = false);
+        h.Scene.Analytics.Trace = new List<string>();
+        h.Frames(5);
+        Assert.Null(h.Scene.Ui.OpenModal);
+        Assert.Equal(GameModes.MENU, h.World.Game.Mode);
+        Assert.DoesNotContain(h.Scene.Analytics.Trace, l => l.StartsWith("submission", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"advertisingConsent\":3}")]
+    [InlineData("{\"analyticsConsent\":-1}")]
+    [InlineData("{\"advertisingConsent\":\"1\"}")]
+    [InlineData("{\"advertisingConsent\":1.5}")]
+    public void A_stored_record_that_cannot_be_read_is_logged_and_the_dialog_asks_again(string stored)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetString("GDPR_AppConsent_8", stored);
+        using var h = FirstLaunch(prefs);
+        using var log = new LogCapture();
+        h.Frames(2);
+        Assert.Contains(log.Lines, l => l.Contains("GDPR_AppConsent_8") && l.Contains("asking again"));
+        Assert.Equal("ConsentDialog", h.Scene.Ui.OpenModal?.SceneObject.Name);
+        Assert.Equal(GameModes.CONSENT, h.World.Game.Mode);
+    }
+
+    [Fact]
+    public void A_record_with_members_missing_reads_them_as_unknown()
+    {
+        var r = MobileAppConsentSettings.Parse("{\"analyticsConsent\":1,\"other\":\"x\"}", out var problem);
+        Assert.Null(problem);
+        Assert.Equal((ConsentStatus.Unknown, ConsentStatus.Unknown, ConsentStatus.Granted), (r!.advertisingConsent, r.notificationConsent, r.analyticsConsent));
+    }
+
+    [Fact]
+    public void The_options_Privacy_button_shows_the_dialog_again_dismissible_with_the_stored_choices()
+    {
+        var prefs = new Preferences(null);
+        prefs.SetString("GDPR_AppConsent_8", "{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}");
+        using var h = FirstLaunch(prefs);
+        h.Frames(5);
+        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        h.Frames(30);
+        Click(h, "PauseMenu/Panel/PrivacyButton");
+        h.Frames(20);
+        Assert.Equal("ConsentDialog", h.Scene.Ui.OpenModal?.SceneObject.Name);
+        var toggles = h.Scene.Ui.Controls().Where(c => c.Path.EndsWith("/Switch", StringComparison.Ordinal)).Select(c => ((Plumpfin.Platform.Ui.UiToggle)c.Control).IsOn).ToArray();
+        Assert.Equal(new[] { false, true }, toggles);
+        h.Scene.Keys.QueueDown(Plumpfin.Platform.Input.Key.Escape);
+        h.Frames(1);
+        h.Scene.Keys.QueueUp(Plumpfin.Platform.Input.Key.Escape);
+        h.Frames(2);
+        Assert.Null(h.Scene.Ui.OpenModal);
+        Assert.Equal(GameModes.MENU, h.World.Game.Mode);
+        // dismissed: nothing stored, and the options are still open under it
+        Assert.Equal("{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}", h.Scene.Prefs.GetString("GDPR_AppConsent_8"));
+        Assert.IsType<Plumpfin.Ui.PauseMenu>(h.World.Menu.Top);
+    }
+}
