@@ -18,7 +18,7 @@ public enum AdPosition { Bottom, Top }
 public readonly record struct AdSize(float Width, float Height)
 {
     /// <summary>Height of an anchored adaptive banner: a fixed share of its width, as phones size them.</summary>
-    public const float AdaptiveHeightPerWidth = 0.13f;
+    public const float AdaptiveHeightPerWidth = 0.085f;
 
     public static AdSize AnchoredAdaptive(float width) => new(width, MathF.Round(width * AdaptiveHeightPerWidth));
 }

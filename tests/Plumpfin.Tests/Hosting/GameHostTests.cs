@@ -64,6 +64,7 @@ public sealed class GameHostTests : IDisposable
         var report = Path.Combine(dir, "report.json");
         var input = Path.Combine(dir, "in.txt");
         Directory.CreateDirectory(dir);
+        StoreConsent();
         File.WriteAllText(input, "1 key Escape\n2 click QuitConfirm/Panel/YesButton\n");
         using (var host = GameHost.Start(Headless("--frames", "600", "--report", report, "--input", input)))
         {
