@@ -47,6 +47,9 @@ public class RunStartTests
         int steadyFrames = 0, last = -1;
         double changedAt = -1, revivedAt = -1;
         bool wasAlive = true;
+        int firstFrame = -1;
+        long firstBytes = 0;
+        var firstAt = System.Numerics.Vector3.Zero;
         void Play(int from, int to)
         {
             for (int f = from; f < to; f++)
@@ -76,12 +79,18 @@ public class RunStartTests
                 if (f < 600 || !quiet || collected || h.Scene.StructureVersion != structure) continue;
                 steady += bytes;
                 steadyFrames++;
+                if (bytes > 0 && firstFrame < 0)
+                {
+                    firstFrame = f;
+                    firstBytes = bytes;
+                    firstAt = h.World.Fish.Transform.Position;
+                }
             }
         }
         Play(0, 600);
         AllocationProbe.WithoutCollections(() => Play(600, 1800));
         Assert.True(steadyFrames > 800, steadyFrames + " steady frames");
-        Assert.Equal(0, steady);
+        Assert.True(steady == 0, steady + " bytes in steady play, first " + firstBytes + " in frame " + firstFrame + " with the fish at " + firstAt);
     }
 
     [Fact]
