@@ -16,8 +16,9 @@ namespace Plumpfin.Desktop;
 /// </summary>
 internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 {
-    public static readonly PColor SkyBottom = PColor.Hex("#FFD9B3");
-    public static readonly PColor SkyTop = PColor.Hex("#8FD3FF");
+    // the sky of the camera being drawn (the equipped look's)
+    private PColor skyBottom = PColor.Hex("#FFD9B3");
+    private PColor skyTop = PColor.Hex("#8FD3FF");
 
     /// <summary>The key light comes from the upper left, a little in front of the play plane (world space).</summary>
     private static readonly Vector3 LightFromWorld = Vector3.Normalize(new Vector3(-0.45f, 0.6f, -0.66f));
@@ -184,8 +185,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             EnsureTarget(w, h);
             Raylib.BeginTextureMode(target);
         }
+        if (scene.MainCamera is { } skyCam) { skyTop = skyCam.SkyTop; skyBottom = skyCam.SkyBottom; }
         // colour and depth start fresh every frame
-        Raylib.ClearBackground(ToRl(SkyBottom));
+        Raylib.ClearBackground(ToRl(skyBottom));
         DrawSky(w, h, shift, screen);
 
         var cam = scene.MainCamera;
@@ -285,24 +287,24 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         }
         else
         {
-            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(SkyTop), ToRl(SkyBottom));
+            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(skyTop), ToRl(skyBottom));
         }
     }
 
-    private static void SetGradient(Shader s, Locations loc, Vector4 shift, Vector2 screen)
+    private void SetGradient(Shader s, Locations loc, Vector4 shift, Vector2 screen)
     {
-        Raylib.SetShaderValue(s, loc.GradBottom, new Vector3(SkyBottom.R, SkyBottom.G, SkyBottom.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, loc.GradTop, new Vector3(SkyTop.R, SkyTop.G, SkyTop.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.GradBottom, new Vector3(skyBottom.R, skyBottom.G, skyBottom.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.GradTop, new Vector3(skyTop.R, skyTop.G, skyTop.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, loc.GradShift, shift, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(s, loc.ScreenSize, screen, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>The bars beside the portrait canvas, in a darker tint of the sky.</summary>
-    private static void DrawLetterbox(CanvasFit fit, int w, int h)
+    private void DrawLetterbox(CanvasFit fit, int w, int h)
     {
         if (fit.OffsetX < 0.5f && fit.OffsetY < 0.5f) return;
-        var top = ToRl(SkyTop.Scaled(0.5f));
-        var bottom = ToRl(SkyBottom.Scaled(0.5f));
+        var top = ToRl(skyTop.Scaled(0.5f));
+        var bottom = ToRl(skyBottom.Scaled(0.5f));
         int ox = (int)MathF.Floor(fit.OffsetX), oy = (int)MathF.Floor(fit.OffsetY);
         if (ox > 0)
         {

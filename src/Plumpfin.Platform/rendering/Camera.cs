@@ -10,6 +10,9 @@ public sealed class Camera : Component
     public float Near = 0.3f;
     public float Far = 1000f;
     public Color Background = Color.Hex("#8FD3FF");
+    /// <summary>The sky gradient drawn behind the scene, top and bottom of the window.</summary>
+    public Color SkyTop = Color.Hex("#8FD3FF");
+    public Color SkyBottom = Color.Hex("#FFD9B3");
     /// <summary>
     /// A window narrower than this aspect (width / height) opens the vertical view so that the scene keeps the
     /// width it has at this aspect, instead of being cropped at the sides. 0: the vertical view never changes.

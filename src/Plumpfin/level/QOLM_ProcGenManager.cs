@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumpfin.Ads;
+using Plumpfin.Economy;
 using Plumpfin.Gameplay;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
@@ -133,6 +134,7 @@ public class QOLM_ProcGenManager : Component
         }
 
         var clone = Scene.Instantiate(t, Transform);
+        PaletteLook.Instance?.Recolour(clone.Transform);
         var p = clone.GetComponent<QOLM_ProcGenBlock>();
         if (p == null)
         {

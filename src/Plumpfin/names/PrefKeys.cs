@@ -19,6 +19,9 @@ public static class PrefKeys
     /// <summary>Followed by a shop item's name: 1 when the item is owned.</summary>
     public const string ItemPrefix = "item_";
 
+    /// <summary>The name of the equipped colour palette (the game's own look when missing).</summary>
+    public const string EquippedPalette = "equippedPalette";
+
     /// <summary>A reward button's default key: when its next free reward is due (a tick count, as a string).</summary>
     public const string IceNextTimeReceive = "ice_nextTimeReceive";
 

@@ -144,6 +144,15 @@ public static class GameScene
         session.levelDisplayEndOfGame = hud.LevelLabelEndOfGame;
         hud.Ice.freezerCurrency = session.freezers;
 
+        // the equipped colour palette: the level's surfaces, the sky, the score and the floating texts
+        var look = scene.CreateObject("PaletteLook").AddComponent<PaletteLook>();
+        look.palettes = Array.ConvertAll(hud.Shop.items, i => (ColorPalette)i);
+        look.cam = camera;
+        look.scoreLabel = hud.Score;
+        look.perfectStyle = risingText.Styles[0];
+        look.bonusStyle = risingText.Styles[4];
+        look.levelRoots = [procGen.Transform, start.Block.Transform];
+
         return new GameWorld
         {
             Scene = scene, Camera = camera, CameraMovement = follow, Session = session, Game = game,

@@ -28,6 +28,7 @@ public static class Menus
         public required IceDisplay Ice;
         /// <summary>The options' "Privacy" button (the consent dialog again).</summary>
         public required UiButton PrivacyButton;
+        public required ShopGrid Shop;
     }
 
     public const int ScreenOrder = 10;
@@ -47,7 +48,7 @@ public static class Menus
         var bar = BuildInGame(scene, bottomInset, out var score, out var pauseImage, out var powerup, out var powerupImage);
         var end = BuildPostGame(scene, out var levelEnd, out var finished);
         var pause = BuildPause(scene, out var mute);
-        var shop = BuildShop(scene);
+        var shop = BuildShop(scene, out var shopGrid);
         var highscores = HighscoreSetup.Build(scene, menu, highscoreAddress);
         var spinner = LoadingIcon(scene, highscores);
         var loading = spinner.SceneObject;
@@ -121,7 +122,7 @@ public static class Menus
         return new Parts
         {
             Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
-            Switches = h, Ice = ice, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!,
+            Switches = h, Ice = ice, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!, Shop = shopGrid,
         };
     }
 
@@ -272,13 +273,15 @@ public static class Menus
         bar.RaycastTarget = false;
         screen.LevelprogressBar = bar;
 
-        var reward = Element<UiPanel>(scene, root, "Reward", new Vector2(0.5f, 0f), new Vector2(0, 1545), new Vector2(500, 130));
+        var reward = Element<UiPanel>(scene, root, "Reward", new Vector2(0.5f, 0f), new Vector2(0, 1545), new Vector2(600, 130));
         var coin = Icon(scene, reward.SceneObject, "Coin", "coin", 110f, MenuColors.Gold);
-        coin.Anchor = new Vector2(0f, 0.5f);
-        coin.Position = new Vector2(70, 0);
-        screen.currencyDisplay = Label(scene, reward.SceneObject, "Amount", "+0", 110f, new Vector2(0f, 0.5f), new Vector2(320, 0), 360f);
-        screen.currencyDisplay.Color = MenuColors.Gold;
-        screen.currencyDisplay.OutlineWidth = 9f;
+        coin.Position = new Vector2(-95, 0);
+        var amount = Label(scene, reward.SceneObject, "Amount", "+0", 110f, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), 360f);
+        amount.Pivot = new Vector2(0f, 0.5f);
+        amount.Align = TextAlign.Left;
+        amount.Color = MenuColors.Gold;
+        amount.OutlineWidth = 9f;
+        screen.currencyDisplay = amount;
 
         var buttons = Element<UiPanel>(scene, root, "Buttons", new Vector2(0.5f, 0f), new Vector2(0, 1700), new Vector2(1000, 150));
         var restart = TextButton(scene, buttons.SceneObject, "RestartButton", "Restart", MenuColors.Accent, MenuColors.Cream, new Vector2(440, 150), screen.RestartGame);
@@ -363,7 +366,7 @@ public static class Menus
         return screen;
     }
 
-    private static ShopScreen BuildShop(Scene scene)
+    private static ShopScreen BuildShop(Scene scene, out ShopGrid grid)
     {
         var root = ScreenObject(scene, "ShopScreen", OverlayOrder);
         var screen = root.AddComponent<ShopScreen>();
@@ -379,8 +382,7 @@ public static class Menus
 
         var body = Element<UiImage>(scene, root, "Items", new Vector2(0.5f, 0f), new Vector2(0, 1080), new Vector2(960, 1380));
         Panel(body);
-        var soon = Label(scene, body.SceneObject, "Soon", "New colours are on their way!", 64f, new Vector2(0.5f, 0.5f), Vector2.Zero, 800f);
-        soon.Color = MenuColors.Cream;
+        grid = ShopSetup.Build(scene, body, ShopSetup.Palettes(), "");
         screen.background2 = body;
 
         root.SetActive(false);

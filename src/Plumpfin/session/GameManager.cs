@@ -43,7 +43,7 @@ public class GameManager : Component
     public int playerLevelUpXP;
 
     private int playerLevel = 1;
-    internal object? equippedShopItem;
+    public object? equippedShopItem;
 
     protected override void OnCreate()
     {

@@ -30,6 +30,9 @@ public static class Palette
         ("peach", Peach), ("sand", Sand), ("teal", Teal), ("rose", Rose), ("gold", Gold),
     };
 
+    /// <summary>The named colours in their fixed order: the level's surfaces, which a colour palette's ramp replaces.</summary>
+    public static Color[] NamedColours() => Named.Select(n => n.colour).ToArray();
+
     public static string NameList => string.Join(", ", Named.Select(n => n.name));
 
     public static bool TryNamed(string name, out Color c)

@@ -1,0 +1,140 @@
+using System.Globalization;
+using Plumpfin.Online;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Services;
+using Plumpfin.Session;
+using Plumpfin.Ui;
+
+namespace Plumpfin.Economy;
+
+/// <summary>The shop's grid: one cell per item, built on its first frame, and the owned counter ("3/10").</summary>
+public class ShopGrid : Component
+{
+    public ShopItem? TemplateItem;
+    public Shoppable[] items = [];
+    public ShopItem[] itemsInShop = [];
+    public Transform? GridParent;
+    public UiText? howManyUnlocked;
+    private int totalItems, unlockedItems;
+    private int shownTotal = -1, shownUnlocked = -1;
+
+    /// <summary>The cell set up as equipped: the remembered look, else the first item.</summary>
+    public string equippedName = "";
+
+    protected override void OnStart()
+    {
+        if (TemplateItem == null) return;
+        if (PaletteLook.Instance is { } look) equippedName = look.EquippedName;
+        var cells = new ShopItem[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var clone = Scene.Instantiate(TemplateItem.SceneObject, GridParent);
+            clone.Name = "Item" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            var cell = clone.GetComponent<ShopItem>()!;
+            cell.itemToBuy = items[i];
+            totalItems++;
+            if (cell.Init(this)) unlockedItems++;
+            cells[i] = cell;
+        }
+        itemsInShop = cells;
+        TemplateItem.SceneObject.SetActive(false);
+        UpdateCounter();
+    }
+
+    protected override void OnUpdate() => UpdateCounter();
+
+    public void UpdateCounter()
+    {
+        totalItems = itemsInShop.Length;
+        unlockedItems = 0;
+        for (int i = 0; i < itemsInShop.Length; i++)
+            if (itemsInShop[i].unlocked) unlockedItems++;
+        if (howManyUnlocked == null || (totalItems == shownTotal && unlockedItems == shownUnlocked)) return;
+        shownTotal = totalItems;
+        shownUnlocked = unlockedItems;
+        howManyUnlocked.Text = unlockedItems.ToString(CultureInfo.InvariantCulture) + "/" + totalItems.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>One cell of the shop: preview, price tag while not owned, a marker on the equipped cell.</summary>
+public class ShopItem : Component
+{
+    public const string KeyPrefix = PrefKeys.ItemPrefix;
+
+    public Shoppable? itemToBuy;
+    public bool unlocked;
+    public UiRawImage? previewImage;
+    public UiText? priceTag;
+    public SceneObject? priceTagObject;
+    public SceneObject? SelectedMarker;
+    public SceneObject? equippedObject;
+    /// <summary>The item's name under its preview.</summary>
+    public UiText? nameLabel;
+    private ShopGrid? shop;
+    private string? prefsKey;
+    private bool bound;
+
+    public string? PrefsKey => prefsKey;
+
+    public bool Init(ShopGrid grid)
+    {
+        shop = grid;
+        if (!bound && GetComponent<UiButton>() is { } button) { button.Clicked += OnClick; bound = true; }
+        if (itemToBuy == null) return false;
+        if (previewImage != null) previewImage.Texture = itemToBuy.GetPreviewImage();
+        if (priceTag != null) priceTag.Text = itemToBuy.price.ToString(CultureInfo.InvariantCulture);
+        if (nameLabel != null) nameLabel.Text = itemToBuy.name;
+        prefsKey = KeyPrefix + itemToBuy.name;
+        unlocked = Scene.Prefs.GetInt(prefsKey, 0) == 1;
+        var session = GameManager.Instance;
+        if (itemToBuy.name == grid.equippedName && session != null)
+        {
+            session.equippedShopItem = this;
+            priceTagObject?.SetActive(false);
+            SelectedMarker?.SetActive(true);
+        }
+        else
+        {
+            priceTagObject?.SetActive(!unlocked);
+            SelectedMarker?.SetActive(false);
+        }
+        return unlocked;
+    }
+
+    // the shop reopened: the owned flag is read again
+    protected override void OnEnabled()
+    {
+        if (prefsKey == null) return;
+        unlocked = Scene.Prefs.GetInt(prefsKey, 0) == 1;
+        priceTagObject?.SetActive(!unlocked);
+    }
+
+    public void UnEquip() => SelectedMarker?.SetActive(false);
+
+    public void OnClick()
+    {
+        var session = GameManager.Instance;
+        if (itemToBuy == null || session == null) return;
+        if (unlocked)
+        {
+            (session.equippedShopItem as ShopItem)?.UnEquip();
+            session.equippedShopItem = this;
+            itemToBuy.Equip();
+            SelectedMarker?.SetActive(true);
+            MatomoConnection.TrackEvent("shopEquip", 0);
+            return;
+        }
+        var currency = session.currency;
+        if (currency.Amount < itemToBuy.price) return;
+        currency.Pay(itemToBuy.price);
+        MatomoConnection.TrackEvent("shopBuy", 0);
+        priceTagObject?.SetActive(false);
+        itemToBuy.Equip();
+        unlocked = true;
+        if (prefsKey != null) Scene.Prefs.SetInt(prefsKey, 1);
+        shop?.UpdateCounter();
+        if (GetComponent<UiElement>() is { } cell)
+            QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Confetti, UiWorld.InFrontOfCamera(Scene, cell));
+    }
+}
