@@ -28,13 +28,6 @@ public class CycleTapIcon : Component
         var game = PlumpfinGameManager.Instance;
         if (game == null) return;
         float dt = Clock.DeltaTime;
-        // the run is over: the end-of-game screen has its own buttons
-        if (game.Mode == PlumpfinGameManager.GameModes.END)
-        {
-            Image1?.SetActive(false);
-            Image2?.SetActive(false);
-            return;
-        }
         if (!game.IsInMenu())
         {
             ShowTimer += dt;
