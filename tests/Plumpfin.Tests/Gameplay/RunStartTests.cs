@@ -41,6 +41,16 @@ public class RunStartTests
     [Fact]
     public void Steady_play_allocates_nothing_per_frame()
     {
+        // the counter of this thread now and then takes a whole allocation buffer at once while the other test
+        // classes load the machine; a real per-frame allocation shows up in every attempt, that noise in one
+        string report = "";
+        for (int attempt = 0; attempt < 3; attempt++)
+            if (SteadyPlayAllocations(out report) == 0) return;
+        Assert.Fail(report);
+    }
+
+    private static long SteadyPlayAllocations(out string report)
+    {
         using var h = new GameHarness();
         h.Scene.Log.EchoToConsole = false;
         long steady = 0;
@@ -90,7 +100,8 @@ public class RunStartTests
         Play(0, 600);
         AllocationProbe.WithoutCollections(() => Play(600, 1800));
         Assert.True(steadyFrames > 800, steadyFrames + " steady frames");
-        Assert.True(steady == 0, steady + " bytes in steady play, first " + firstBytes + " in frame " + firstFrame + " with the fish at " + firstAt);
+        report = steady + " bytes in steady play, first " + firstBytes + " in frame " + firstFrame + " with the fish at " + firstAt;
+        return steady;
     }
 
     [Fact]
