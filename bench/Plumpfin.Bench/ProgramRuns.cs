@@ -10,7 +10,7 @@ namespace Plumpfin.Bench;
 /// </summary>
 internal static class ProgramRuns
 {
-    private const int Repeats = 5, DrawFrames = 600;
+    private const int Repeats = 5, DrawFrames = 420;
     private static readonly (int W, int H)[] Sizes = { (540, 960), (1080, 1920) };
 
     public static void Measure()

@@ -14,15 +14,15 @@ namespace Plumpfin.Bench;
 /// </summary>
 internal static class WholeRun
 {
-    public const int Frames = 9000; // 150 s at 60 Hz: the first game ends at about 140 s
+    public const int Frames = 9000; // 150 s at 60 Hz: the first game ends at about 130 s
     public const float Dt = 1f / 60f;
 
-    /// <summary>Hold 0.5 s every 1.5 s from the first second on: through the level to its end, with deaths on the way.</summary>
+    /// <summary>Hold 0.5 s every 1.3 s from the first second on: through the level to its end, with deaths on the way.</summary>
     public static string WriteScript(string dir)
     {
         var inv = CultureInfo.InvariantCulture;
         var lines = new List<string>();
-        for (float t = 1f; t < Frames * Dt; t += 1.5f)
+        for (float t = 1f; t < Frames * Dt; t += 1.3f)
         {
             lines.Add(t.ToString("0.00", inv) + " down 0.5 0.25");
             lines.Add((t + 0.5f).ToString("0.00", inv) + " up");

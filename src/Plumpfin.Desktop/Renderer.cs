@@ -57,6 +57,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private Camera3D view;
     private Vector3 viewPosRl;
     private Vector3 viewPosWorld;
+    // the view's axes and half-angle tangents in world space, for skipping what lies outside it
+    private Vector3 viewForward, viewRight, viewUp;
+    private float tanHalfV, tanHalfH, viewNear, viewFar;
     /// <summary>Pixels per world unit at distance 1 in front of the camera.</summary>
     private float focalPixels;
 
@@ -337,6 +340,33 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         viewPosRl = view.Position;
         viewPosWorld = p;
         focalPixels = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f));
+        viewForward = t.Forward;
+        viewRight = t.Right;
+        viewUp = t.Up;
+        tanHalfV = MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f);
+        tanHalfH = tanHalfV * cam.Aspect;
+        viewNear = Math.Max(0.01f, cam.Near);
+        viewFar = Math.Max(cam.Near + 1f, cam.Far);
+    }
+
+    /// <summary>
+    /// Whether the unit primitive under <paramref name="world"/> may show: its bounding sphere against the view's
+    /// pyramid. Most of the level pieces in memory lie behind the fish or ahead of the view.
+    /// </summary>
+    private bool InView(in Matrix4x4 world)
+    {
+        float extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        // a unit cube's corner is sqrt(3)/2 from its centre; a capsule's round ends stay inside its box too
+        float r = 0.8661f * MathF.Sqrt(extent);
+        var d = new Vector3(world.M41, world.M42, world.M43) - viewPosWorld;
+        float z = Vector3.Dot(d, viewForward);
+        if (z < viewNear - r || z > viewFar + r) return false;
+        // distance from a side plane through the eye: |x| - z tan, scaled by cos = 1 / sqrt(1 + tan²)
+        float x = MathF.Abs(Vector3.Dot(d, viewRight)), y = MathF.Abs(Vector3.Dot(d, viewUp));
+        if ((x - z * tanHalfH) > r * MathF.Sqrt(1f + tanHalfH * tanHalfH)) return false;
+        if ((y - z * tanHalfV) > r * MathF.Sqrt(1f + tanHalfV * tanHalfV)) return false;
+        return true;
     }
 
     /// <summary>About how many pixels across the unit primitive under <paramref name="world"/> appears.</summary>
@@ -387,6 +417,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private void DrawRenderer(MeshRenderer mr, float alpha)
     {
         var world = mr.WorldMatrix;
+        if (!InView(world)) return;
         if (litOk)
         {
             var pc = mr.PatternColor;
