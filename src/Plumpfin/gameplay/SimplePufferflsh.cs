@@ -168,7 +168,9 @@ public class SimplePufferflsh : Component
         SceneObject.SetActive(false);
         // the beat before the respawn is never empty: a loud "Oops!" where it happened, then the count back
         Say(Oops);
-        if (DiedMenu == null || ads == null || !ads.ShowAds)
+        // no count back when this death may bring the continue screen instead (see Respawn)
+        bool mayOfferContinue = Deaths + 1 > 4 && ads != null && ads.ShowAds && DiedMenu != null;
+        if (!mayOfferContinue)
         {
             Invoke(backInTwo!, 1f);
             Invoke(backInOne!, 2f);

@@ -125,6 +125,7 @@ public static class GameScene
 
         var hud = Menus.Build(scene, menu);
         hud.PrivacyButton.Clicked += consent.ShowPrivacyOptions;
+        fish.DiedMenu = ContinueSetup.Build(scene, game, fish).SceneObject;
 
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;
