@@ -10,15 +10,17 @@ namespace Plumpfin.SceneSetup;
 public static class LevelSetup
 {
     /// <summary>
-    /// Easy pieces first, then medium with a boost, then hard; a checkpoint after every few pieces. A 90-second run
-    /// places about 15 to 20 pieces, so most runs end in the hard stretch; a longer one wraps back to the start.
+    /// Easy pieces first, then medium with a boost, then hard; a checkpoint right after each challenge, so a death
+    /// sends the fish back no further than the last one it came through. A 90-second run places about 15 to 20
+    /// pieces, so most runs end in the hard stretch; a longer one wraps back to the start.
     /// </summary>
     public static readonly QOLM_ProcGenManager.Difficulty[] Plan =
     {
-        EASY, EASY, CHECKPOINT, EASY, MEDIUM, BOOST,
-        MEDIUM, CHECKPOINT, MEDIUM, HARD, BOOST, CHECKPOINT,
-        MEDIUM, HARD, HARD, CHECKPOINT, BOOST, HARD, HARD, CHECKPOINT,
+        EASY, EASY, CHECKPOINT, EASY, MEDIUM, CHECKPOINT,
+        BOOST, MEDIUM, CHECKPOINT, EASY, MEDIUM, HARD, CHECKPOINT,
+        BOOST, MEDIUM, CHECKPOINT, HARD, BOOST, HARD, CHECKPOINT,
     };
+
 
     public const float PlayLength = 90f;
     public const int LevelsInMemory = 10;
