@@ -1,11 +1,11 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Plumpfin.Level;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Ui;
+using Plumpfin.Services;
 using Plumpfin.Session;
 using Plumpfin.Ui;
 
@@ -133,7 +133,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
             default: return;
         }
         SetScore(score + points);
-        SpawnRisingText("+" + points.ToString(CultureInfo.InvariantCulture), trans);
+        SpawnRisingText(NumberTexts.Plus(points), trans);
     }
 
     private void SetScore(int sco)
@@ -141,7 +141,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         score = sco;
         if (shownScore == sco) return;
         shownScore = sco;
-        var text = sco.ToString(CultureInfo.InvariantCulture);
+        var text = NumberTexts.Of(sco);
         if (scoreDisplay != null) scoreDisplay.Text = text;
         if (finishedGameScore != null) finishedGameScore.Text = text;
     }

@@ -1,0 +1,32 @@
+using System.Globalization;
+
+namespace Plumpfin.Services;
+
+/// <summary>
+/// The texts of whole numbers the HUD shows over and over (the score, a collectible's "+N"), each made once: a
+/// run shows the same few "+N" on every collectible and the score passes the same values game after game.
+/// Safe from any thread (tests run scenes side by side): a lost race only makes a text twice.
+/// </summary>
+public static class NumberTexts
+{
+    private const int Cached = 1 << 16;
+    private static string?[] plain = new string?[256], plus = new string?[64];
+
+    /// <summary>"123" for 123.</summary>
+    public static string Of(int n) => Get(ref plain, n, "");
+
+    /// <summary>"+10" for 10.</summary>
+    public static string Plus(int n) => Get(ref plus, n, "+");
+
+    private static string Get(ref string?[] cache, int n, string prefix)
+    {
+        if (n < 0 || n >= Cached) return prefix + n.ToString(CultureInfo.InvariantCulture);
+        var c = cache;
+        if (n >= c.Length)
+        {
+            Array.Resize(ref c, Math.Min(Cached, Math.Max(n + 1, c.Length * 2)));
+            cache = c;
+        }
+        return c[n] ??= prefix + n.ToString(CultureInfo.InvariantCulture);
+    }
+}
