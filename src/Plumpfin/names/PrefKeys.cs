@@ -24,6 +24,8 @@ public static class PrefKeys
 
     /// <summary>A reward button's default key: when its next free reward is due (a tick count, as a string).</summary>
     public const string IceNextTimeReceive = "ice_nextTimeReceive";
+    /// <summary>The shop's free-coins button: when its next reward is due.</summary>
+    public const string CoinsNextTimeReceive = "coins_nextTimeReceive";
 
     /// <summary>The consent record, as compact JSON.</summary>
     public const string GdprAppConsent = "GDPR_AppConsent_8";

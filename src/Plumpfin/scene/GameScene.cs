@@ -144,6 +144,12 @@ public static class GameScene
         session.levelDisplay = hud.LevelLabel;
         session.levelDisplayEndOfGame = hud.LevelLabelEndOfGame;
         hud.Ice.freezerCurrency = session.freezers;
+        // the free rewards: ice in the main menu and the shop (one cool-down), coins in the shop (their own)
+        Reward(hud.MainMenuIce, session.freezers, true, 1, 1, PrefKeys.IceNextTimeReceive);
+        Reward(hud.ShopRewards.FreeIce, session.freezers, true, 1, 2, PrefKeys.IceNextTimeReceive);
+        Reward(hud.ShopRewards.FreeCoins, session.currency, false, ShopSetup.CoinReward, 4, PrefKeys.CoinsNextTimeReceive);
+        hud.ShopRewards.BuyIce.currency = session.currency;
+        hud.ShopRewards.BuyIce.freezers = session.freezers;
 
         // the equipped colour palette: the level's surfaces, the sky, the score and the floating texts
         var look = scene.CreateObject("PaletteLook").AddComponent<PaletteLook>();
@@ -159,5 +165,14 @@ public static class GameScene
             Scene = scene, Camera = camera, CameraMovement = follow, Session = session, Game = game,
             Fish = fish, Menu = menu, LevelStart = start.Block, Menus = hud,
         };
+    }
+
+    private static void Reward(ReceiveIceButton button, Currency currency, bool ice, int amount, int marker, string key)
+    {
+        button.myCurrency = currency;
+        button.isIceCurrency = ice;
+        button.amountToEarn = amount;
+        button.matomoMarker = marker;
+        button.nextTimePrefsKey = key;
     }
 }

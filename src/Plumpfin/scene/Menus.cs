@@ -29,6 +29,9 @@ public static class Menus
         /// <summary>The options' "Privacy" button (the consent dialog again).</summary>
         public required UiButton PrivacyButton;
         public required ShopGrid Shop;
+        public required ShopSetup.Rewards ShopRewards;
+        /// <summary>The main menu's free-ice button.</summary>
+        public required ReceiveIceButton MainMenuIce;
     }
 
     public const int ScreenOrder = 10;
@@ -48,7 +51,7 @@ public static class Menus
         var bar = BuildInGame(scene, bottomInset, out var score, out var pauseImage, out var powerup, out var powerupImage);
         var end = BuildPostGame(scene, out var levelEnd, out var finished);
         var pause = BuildPause(scene, out var mute);
-        var shop = BuildShop(scene, out var shopGrid);
+        var shop = BuildShop(scene, out var shopGrid, out var shopRewards);
         var highscores = HighscoreSetup.Build(scene, menu, highscoreAddress);
         var spinner = LoadingIcon(scene, highscores);
         var loading = spinner.SceneObject;
@@ -111,6 +114,8 @@ public static class Menus
         mainParts.CurrencyDisplay.AddComponent<CurrencyDisplay>().displayText = mainParts.CurrencyText;
         var ice = mainParts.PowerupDisplay.AddComponent<IceDisplay>();
         ice.displayText = mainParts.PowerupText;
+        // the free ice sits under the ice counter and shows with it
+        var mainIce = ShopSetup.RewardButton(scene, mainParts.PowerupDisplay, "FreeIce", new Vector2(0, 150), "ice", MenuColors.Ice, "+1");
 
         var keys = scene.CreateObject("MenuKeys").AddComponent<MenuKeys>();
         keys.menu = menu;
@@ -122,7 +127,7 @@ public static class Menus
         return new Parts
         {
             Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
-            Switches = h, Ice = ice, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!, Shop = shopGrid,
+            Switches = h, Ice = ice, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!, Shop = shopGrid, ShopRewards = shopRewards, MainMenuIce = mainIce,
         };
     }
 
@@ -366,7 +371,7 @@ public static class Menus
         return screen;
     }
 
-    private static ShopScreen BuildShop(Scene scene, out ShopGrid grid)
+    private static ShopScreen BuildShop(Scene scene, out ShopGrid grid, out ShopSetup.Rewards rewards)
     {
         var root = ScreenObject(scene, "ShopScreen", OverlayOrder);
         var screen = root.AddComponent<ShopScreen>();
@@ -382,7 +387,7 @@ public static class Menus
 
         var body = Element<UiImage>(scene, root, "Items", new Vector2(0.5f, 0f), new Vector2(0, 1080), new Vector2(960, 1380));
         Panel(body);
-        grid = ShopSetup.Build(scene, body, ShopSetup.Palettes(), "");
+        grid = ShopSetup.Build(scene, body, ShopSetup.Palettes(), out rewards);
         screen.background2 = body;
 
         root.SetActive(false);

@@ -46,7 +46,7 @@ public static class ShopSetup
     public const float CellWidth = 270f, CellHeight = 350f;
 
     /// <summary>Fills the shop's item panel: the owned counter at its top, the scrolling grid under it.</summary>
-    public static ShopGrid Build(Scene scene, UiElement panel, ColorPalette[] palettes, string equipped)
+    public static ShopGrid Build(Scene scene, UiElement panel, ColorPalette[] palettes, out Rewards rewards)
     {
         var p = panel.SceneObject;
         var counter = Make<UiText>(scene, p, "Unlocked", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(600, 90));
@@ -58,7 +58,7 @@ public static class ShopSetup
         caption.FontSize = 44f;
         caption.Color = MenuColors.Cream;
 
-        var viewport = Make<UiPanel>(scene, p, "Grid", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 1150));
+        var viewport = Make<UiPanel>(scene, p, "Grid", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 960));
         viewport.Pivot = new Vector2(0.5f, 0f);
         var scroll = viewport.SceneObject.AddComponent<UiScrollView>();
         var content = Make<UiPanel>(scene, viewport.SceneObject, "Content", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900, 0));
@@ -73,13 +73,88 @@ public static class ShopSetup
         layout.FitContent = true;
         scroll.Content = content;
 
+        // free rewards and the ice for sale under the grid
+        var row = Make<UiPanel>(scene, p, "Rewards", new Vector2(0.5f, 1f), new Vector2(0, -105), new Vector2(900, 140));
+        rewards = new Rewards(
+            RewardButton(scene, row.SceneObject, "FreeCoins", new Vector2(-300, 0), "coin", MenuColors.Gold, "+" + CoinReward),
+            RewardButton(scene, row.SceneObject, "FreeIce", Vector2.Zero, "ice", MenuColors.Ice, "+1"),
+            BuyIceRow(scene, row.SceneObject));
+
         var grid = p.AddComponent<ShopGrid>();
         grid.TemplateItem = Cell(scene, content.SceneObject);
         grid.items = palettes;
         grid.GridParent = content.Transform;
         grid.howManyUnlocked = counter;
-        grid.equippedName = equipped;
         return grid;
+    }
+
+    /// <summary>What the shop's free-coins button pays.</summary>
+    public const int CoinReward = 25;
+    public const int IcePrice = 50;
+
+    /// <summary>The shop's reward buttons and ice purchase; their currencies are the session's, set by the scene.</summary>
+    public sealed record Rewards(ReceiveIceButton FreeCoins, ReceiveIceButton FreeIce, BuyIceMenu BuyIce);
+
+    /// <summary>A free reward: a button (video glyph, the currency, the amount) that a countdown replaces while it cools down.</summary>
+    public static ReceiveIceButton RewardButton(Scene scene, SceneObject parent, string name, Vector2 position, string icon, Color color, string amount)
+    {
+        var root = Make<UiPanel>(scene, parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(270, 130));
+        var reward = root.SceneObject.AddComponent<ReceiveIceButton>();
+        var plate = Make<UiImage>(scene, root.SceneObject, "Button", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
+        plate.Color = MenuColors.Accent;
+        plate.CornerRadius = 65f;
+        plate.BorderWidth = 6f;
+        plate.BorderColor = MenuColors.Accent.Scaled(0.72f);
+        var button = plate.SceneObject.AddComponent<UiButton>();
+        button.Clicked += reward.ReceiveIce;
+        var play = Make<UiImage>(scene, plate.SceneObject, "Video", new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(50, 50));
+        play.Sprite = "play";
+        play.Color = MenuColors.Cream;
+        play.RaycastTarget = false;
+        var glyph = Make<UiImage>(scene, plate.SceneObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-15, 0), new Vector2(76, 76));
+        glyph.Sprite = icon;
+        glyph.Color = color;
+        glyph.RaycastTarget = false;
+        var label = Make<UiText>(scene, plate.SceneObject, "Amount", new Vector2(1f, 0.5f), new Vector2(-60, -3), new Vector2(110, 80));
+        label.Text = amount;
+        label.FontSize = 52f;
+        label.Color = MenuColors.Cream;
+        label.OutlineWidth = 4f;
+        var timer = Make<UiText>(scene, root.SceneObject, "Timer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 100));
+        timer.Text = "00:00";
+        timer.FontSize = 60f;
+        timer.Color = color;
+        timer.OutlineWidth = 5f;
+        timer.SceneObject.SetActive(false);
+        plate.SceneObject.SetActive(false);
+        reward.button = button;
+        reward.timerText = timer;
+        return reward;
+    }
+
+    private static BuyIceMenu BuyIceRow(Scene scene, SceneObject parent)
+    {
+        var root = Make<UiPanel>(scene, parent, "BuyIce", new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(270, 130));
+        var buy = root.SceneObject.AddComponent<BuyIceMenu>();
+        buy.price = IcePrice;
+        var plate = Make<UiImage>(scene, root.SceneObject, "BuyButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
+        plate.Color = MenuColors.Secondary;
+        plate.CornerRadius = 65f;
+        plate.BorderWidth = 6f;
+        plate.BorderColor = MenuColors.Ice;
+        var button = plate.SceneObject.AddComponent<UiButton>();
+        button.Clicked += buy.BuyFreezer;
+        var glyph = Make<UiImage>(scene, plate.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(70, 70));
+        glyph.Sprite = "ice";
+        glyph.Color = MenuColors.Ice.Scaled(0.8f);
+        glyph.RaycastTarget = false;
+        var caption = Make<UiText>(scene, plate.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(35, -3), new Vector2(180, 100));
+        caption.FontSize = 38f;
+        caption.Color = MenuColors.Ink;
+        caption.OutlineWidth = 0f;
+        buy.buyWithCurrencyButton = button;
+        buy.buyWithCurrencyText = caption;
+        return buy;
     }
 
     // the cell every item is cloned from

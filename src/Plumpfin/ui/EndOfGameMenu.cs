@@ -154,6 +154,7 @@ public class EndOfGameMenu : MenuScreen
         float duration = CountUpSeconds, elapsed = 0f;
         float lerpStart = 0f, lerpScale = 1f;
         ComputeBar(session);
+        LogBar();
         int shown = int.MinValue;
         while (true)
         {
@@ -177,14 +178,13 @@ public class EndOfGameMenu : MenuScreen
                 currencyDisplay.Text = "+" + count.ToString(CultureInfo.InvariantCulture);
             }
             float fill = Lerp(BarStart, BarTarget, lerpScale * k - lerpStart);
-            Log.Debug(fill.ToString(CultureInfo.InvariantCulture) + " " + BarStart.ToString(CultureInfo.InvariantCulture)
-                + " " + BarTarget.ToString(CultureInfo.InvariantCulture));
             if (fill > 1f)
             {
                 while (fill >= 1f) fill -= 1f;
                 session?.IncreasePlayerLevel();
                 if (LevelText != null) LevelText.FontSize *= LevelUpPop;
                 ComputeBar(session);
+                LogBar();
                 float a = lerpScale * k - lerpStart;
                 lerpStart = a;
                 lerpScale = 1f / (1f - a);
@@ -193,6 +193,10 @@ public class EndOfGameMenu : MenuScreen
             yield return Wait.EndOfFrame;
         }
     }
+
+    // once per count-up and level-up, not per frame: the count-up runs in the frames that must not allocate
+    private void LogBar() =>
+        Log.Debug("level bar " + BarStart.ToString(CultureInfo.InvariantCulture) + " " + BarTarget.ToString(CultureInfo.InvariantCulture));
 
     // the bar is the currency held, as a fraction of the current level's span
     private void ComputeBar(GameManager? session)

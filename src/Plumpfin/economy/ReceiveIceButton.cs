@@ -1,0 +1,180 @@
+using System.Globalization;
+using Plumpfin.Ads;
+using Plumpfin.Online;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Toolkits;
+using Plumpfin.Platform.Ui;
+
+namespace Plumpfin.Economy;
+
+/// <summary>
+/// A free reward for watching a video, then a cool-down shown as MM:SS that survives relaunches (stored as the
+/// tick count of local wall-clock time when the next reward is due). Paying out ice, it is offered only while the
+/// player holds two or fewer.
+/// </summary>
+public class ReceiveIceButton : Component
+{
+    public const int IceLimit = 3;
+
+    public Currency? myCurrency;
+    public bool isIceCurrency;
+    public UiButton? button;
+    public UiText? timerText;
+    public int secondsBetweenAds = 600;
+    public int amountToEarn = 1;
+    private DateTime nextTimeReceive;
+    private TimeSpan interval;
+    public string nextTimePrefsKey = PrefKeys.IceNextTimeReceive;
+    public int matomoMarker;
+
+    /// <summary>The local wall clock; tests set their own.</summary>
+    public Func<DateTime> Now = () => DateTime.Now;
+
+    private Action<RewardedAdNetwork, AdPlacement>? done, skipped;
+    private int shownSeconds = -1;
+
+    public DateTime NextTimeReceive => nextTimeReceive;
+
+    protected override void OnEnabled()
+    {
+        interval = TimeSpan.FromSeconds(secondsBetweenAds);
+        nextTimeReceive = ReadNextTime(Scene.Prefs.GetString(nextTimePrefsKey, "0"), nextTimePrefsKey);
+        shownSeconds = -1;
+        UpdateButton();
+        // asked only so that a video starts loading
+        AdsManager.Instance?.ReadyToShowRewardedVideo(AdPlacement.ITEM_STORE);
+    }
+
+    protected override void OnDisabled() => StopListening();
+
+    /// <summary>The stored due time; a string that is not a tick count of a date the clock can hold is logged and
+    /// read as "available now", so a damaged file cannot break the screen.</summary>
+    public static DateTime ReadNextTime(string stored, string key)
+    {
+        if (long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ticks)
+            && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
+            return new DateTime(ticks);
+        Log.Debug("prefs: \"" + key + "\" is \"" + stored + "\", not a tick count; the reward is available now");
+        return DateTime.MinValue;
+    }
+
+    protected override void OnUpdate() => UpdateButton();
+
+    public void UpdateButton()
+    {
+        if (isIceCurrency && myCurrency != null && myCurrency.Amount >= IceLimit)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        var now = Now();
+        if (now < nextTimeReceive)
+        {
+            var left = nextTimeReceive - now;
+            int seconds = (int)left.TotalSeconds;
+            if (timerText != null && seconds != shownSeconds)
+            {
+                shownSeconds = seconds;
+                timerText.Text = left.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+            }
+            timerText?.SceneObject.SetActive(true);
+            button?.SceneObject.SetActive(false);
+            return;
+        }
+        if (AdsManager.Instance is { } ads && ads.ReadyToShowRewardedVideo(AdPlacement.ITEM_STORE))
+        {
+            timerText?.SceneObject.SetActive(false);
+            button?.SceneObject.SetActive(true);
+        }
+    }
+
+    public void ReceiveIce()
+    {
+        var ads = AdsManager.Instance;
+        if (ads == null) return;
+        var toolkit = ads.Toolkit;
+        if (toolkit != null)
+        {
+            StopListening();
+            done ??= VideoDone;
+            skipped ??= VideoSkipped;
+            toolkit.RewardedAdCompleted += done;
+            toolkit.RewardedAdSkipped += skipped;
+        }
+        // a video that cannot be shown pays nothing
+        if (!ads.ShowRewardedVideo(AdPlacement.ITEM_STORE, "receiveIce")) StopListening();
+        MatomoConnection.TrackEvent("ad", matomoMarker);
+    }
+
+    private void VideoDone(RewardedAdNetwork network, AdPlacement placement)
+    {
+        StopListening();
+        DoubleRewardAdCallback();
+    }
+
+    private void VideoSkipped(RewardedAdNetwork network, AdPlacement placement) => StopListening();
+
+    private void StopListening()
+    {
+        var toolkit = AdsManager.Instance?.Toolkit;
+        if (toolkit == null) return;
+        if (done != null) toolkit.RewardedAdCompleted -= done;
+        if (skipped != null) toolkit.RewardedAdSkipped -= skipped;
+    }
+
+    /// <summary>Pays out and starts the cool-down (none when the payout brings the ice to the limit).</summary>
+    public void DoubleRewardAdCallback()
+    {
+        if (myCurrency == null) return;
+        myCurrency.Earn(amountToEarn);
+        if (!isIceCurrency || myCurrency.Amount < IceLimit)
+        {
+            nextTimeReceive = Now() + interval;
+            Scene.Prefs.SetString(nextTimePrefsKey, nextTimeReceive.Ticks.ToString(CultureInfo.InvariantCulture));
+            shownSeconds = -1;
+        }
+        UpdateButton();
+    }
+}
+
+/// <summary>Sells one ice for soft currency.</summary>
+public class BuyIceMenu : Component
+{
+    public Currency? currency;
+    public Currency? freezers;
+    public UiButton? buyWithAdButton;
+    public UiButton? buyWithCurrencyButton;
+    public UiText? buyWithCurrencyText;
+    public int price = 50;
+    private Action<int>? update;
+
+    protected override void OnEnabled()
+    {
+        if (currency == null) return;
+        update ??= UpdateDisplay;
+        currency.onCurrencyChange += update;
+        UpdateDisplay(0);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (currency != null) currency.onCurrencyChange -= update;
+    }
+
+    public void UpdateDisplay(int amount)
+    {
+        if (buyWithCurrencyText != null) buyWithCurrencyText.Text = "Buy for " + price.ToString(CultureInfo.InvariantCulture);
+        if (buyWithCurrencyButton != null) buyWithCurrencyButton.Interactable = currency != null && currency.Amount > price;
+    }
+
+    public void BuyFreezer()
+    {
+        if (currency == null || freezers == null || currency.Amount < price) return;
+        currency.Amount = currency.Amount - price;
+        freezers.Amount = freezers.Amount + 1;
+    }
+
+    /// <summary>Buying ice with a video is not offered.</summary>
+    public void BuyWithAd() { }
+}
