@@ -61,8 +61,9 @@ internal static class WholeRun
             var times = new double[Frames - 1];
             long runBytes = 0, steadyBytes = 0;
             int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0;
-            double changedAt = -1;
-            bool wasPlaying = false, wasEnd = false;
+            double changedAt = -1, revivedAt = -1;
+            bool wasPlaying = false, wasEnd = false, wasAlive = true;
+            var fish = host.World.Fish.SceneObject;
             var sw = new Stopwatch();
 
             host.Step(Dt); // start-up: the first frame starts every component
@@ -75,7 +76,11 @@ internal static class WholeRun
                     lastStructure = structure;
                     changedAt = host.Engine.PhysicsTime;
                 }
-                bool quietBefore = host.Engine.PhysicsTime > changedAt;
+                // a death and the respawn after it are events too: the fish goes, a line is logged, it comes back
+                bool alive = fish.ActiveSelf;
+                if (alive && !wasAlive) revivedAt = host.Engine.PhysicsTime;
+                wasAlive = alive;
+                bool quietBefore = host.Engine.PhysicsTime > changedAt && alive && host.Engine.PhysicsTime > revivedAt + 1.5;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.Step(Dt);
@@ -83,7 +88,7 @@ internal static class WholeRun
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 times[f - 1] = sw.Elapsed.TotalMilliseconds;
                 runBytes += bytes;
-                if (quietBefore && scene.StructureVersion == structure) { steadyBytes += bytes; steadyFrames++; }
+                if (quietBefore && fish.ActiveSelf && scene.StructureVersion == structure) { steadyBytes += bytes; steadyFrames++; }
 
                 bool playing = game.Mode == PlumpfinGameManager.GameModes.PLAYING;
                 if (playing && !wasPlaying) games++;
