@@ -235,6 +235,8 @@ public sealed class AdOverlay
         bool done = remaining <= 0f;
         ring.SetActive(!done);
         close.SetActive(done);
+        // once the reward is earned only Close is left
+        skip.SetActive(kind == AdKind.Rewarded && !done);
         int secs = (int)MathF.Ceiling(remaining);
         if (secs != shownSeconds)
         {

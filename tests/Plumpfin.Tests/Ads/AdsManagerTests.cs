@@ -166,4 +166,21 @@ public class AdsManagerTests
         r.Frames(1);
         Assert.Equal(2, r.Scene.Social.Activations);
     }
+
+    [Fact]
+    public void A_press_on_the_banner_is_taken_by_it_and_starts_no_run()
+    {
+        using var h = new GameHarness();
+        h.Seconds(1f);
+        var banner = Plumpfin.Ads.AdsManager.Instance!.Banner!;
+        Assert.True(banner.IsLoaded);
+        h.Press(0.5f, 0.02f);
+        h.Frames(3);
+        h.Release();
+        h.Frames(3);
+        Assert.Equal(1, banner.Presses);
+        Assert.Equal(Plumpfin.Gameplay.PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
+        Assert.Equal(0, h.World.Session.NumGames);
+        Assert.False(h.World.Fish.IsBig);
+    }
 }
