@@ -494,6 +494,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         worldTexts.AsSpan(0, worldTextCount).Sort(FarFirst<WorldText>.Compare);
 
         float tanHalf = MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f);
+        // the score's band lies in the letterboxed portrait canvas
+        var fit = CanvasFit.For(w, h);
+        float topClear = fit.OffsetY + cam.TextTopBand * Canvas.Height * fit.Scale;
         for (int i = 0; i < worldTextCount; i++)
         {
             var wt = worldTexts[i].Item;
@@ -505,7 +508,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             if (wt.MaxScreenHeight > 0f) size = MathF.Min(size, wt.MaxScreenHeight * h);
             var centre = new Vector2(vp.X * w, (1f - vp.Y) * h);
             var measured = text.Measure(wt.Text, size);
-            float alpha = WorldTextFit.Fit(ref centre, ref measured, ref size, new Vector2(w, h), cam.TextTopBand, h * 0.015f) * wt.Color.A;
+            float alpha = WorldTextFit.Fit(ref centre, ref measured, ref size, new Vector2(w, h), topClear, h * 0.015f) * wt.Color.A;
             if (alpha <= 0.01f) continue;
             // the outline is nine stacked copies: each gets the share that makes the stack as opaque as wanted, and
             // the outline fades faster than the fill, so a fading text keeps its colour instead of going muddy

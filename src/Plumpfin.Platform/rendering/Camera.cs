@@ -18,7 +18,7 @@ public sealed class Camera : Component
     /// width it has at this aspect, instead of being cropped at the sides. 0: the vertical view never changes.
     /// </summary>
     public float NarrowestAspect;
-    /// <summary>The share of the window height at its top that world texts keep clear (the score lives there).</summary>
+    /// <summary>The share of the portrait canvas' height at its top that world texts keep clear (the score lives there).</summary>
     public float TextTopBand;
 
     public float Aspect => Scene.Screen.Height > 0 ? (float)Scene.Screen.Width / Scene.Screen.Height : 1f;

@@ -55,9 +55,10 @@ public static class WorldTextFit
 {
     /// <summary>
     /// <paramref name="centre"/> in pixels from the top-left, <paramref name="size"/> the text's measured pixel size at
-    /// letter height <paramref name="height"/>; all three are adjusted. Returns the opacity to draw it with (0 to 1).
+    /// letter height <paramref name="height"/>; all three are adjusted. <paramref name="topClear"/>: the pixels at the
+    /// top kept clear. Returns the opacity to draw it with (0 to 1).
     /// </summary>
-    public static float Fit(ref Vector2 centre, ref Vector2 size, ref float height, Vector2 screen, float topBand, float margin)
+    public static float Fit(ref Vector2 centre, ref Vector2 size, ref float height, Vector2 screen, float topClear, float margin)
     {
         float room = screen.X - 2f * margin;
         if (size.X > room && size.X > 0f)
@@ -67,7 +68,7 @@ public static class WorldTextFit
             height *= k;
         }
         var wanted = centre;
-        float top = topBand * screen.Y + margin + size.Y * 0.5f;
+        float top = topClear + margin + size.Y * 0.5f;
         float bottom = screen.Y - margin - size.Y * 0.5f;
         centre.X = Math.Clamp(centre.X, margin + size.X * 0.5f, MathF.Max(margin + size.X * 0.5f, screen.X - margin - size.X * 0.5f));
         centre.Y = Math.Clamp(centre.Y, top, MathF.Max(top, bottom));

@@ -67,7 +67,7 @@ public class ReadabilityTests
         var centre = new Vector2(x, y);
         var size = new Vector2(w, 50f);
         float letter = 50f;
-        float a = WorldTextFit.Fit(ref centre, ref size, ref letter, new Vector2(540f, 960f), 0.16f, 10f);
+        float a = WorldTextFit.Fit(ref centre, ref size, ref letter, new Vector2(540f, 960f), 0.16f * 960f, 10f);
         Assert.Equal(ex, centre.X, 1);
         Assert.Equal(ey, centre.Y, 1);
         Assert.Equal(ew, size.X, 1);
