@@ -32,7 +32,7 @@ internal static class RunCheck
     };
 
     private sealed record Result(int Seed, int Rhythm, float MaxBelow, float MaxStall, float StallX, float StallY, int Games, int Ends, int Deaths, string Piece,
-        float MinSmall, float MinBig, float OutOfView, float MeanX, float MeanY, float SmallUnder, float BigUnder);
+        float MinSmall, float MinBig, float OutOfView, float MeanX, float MeanY, float SmallUnder, float BigUnder, string DeathPieces);
 
     /// <summary>"runs [SEEDS] [SECONDS]": all runs, a summary, exit 1 when a limit is broken.</summary>
     public static int RunAll(string[] args)
@@ -64,6 +64,15 @@ internal static class RunCheck
                 Console.WriteLine("  FAIL: a steady rhythm should reach END in most runs");
             }
         }
+        var byPiece = new Dictionary<string, int>();
+        foreach (var x in results)
+            foreach (var part in x.DeathPieces.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                int colon = part.LastIndexOf(':');
+                if (colon <= 0) continue;
+                byPiece[part[..colon]] = byPiece.GetValueOrDefault(part[..colon]) + int.Parse(part[(colon + 1)..], CultureInfo.InvariantCulture);
+            }
+        Console.WriteLine("deaths by piece: " + string.Join(", ", byPiece.OrderByDescending(kv => kv.Value).Select(kv => kv.Key + " " + kv.Value)));
         foreach (var x in results)
         {
             if (x.MaxBelow > MaxBelow)
@@ -95,10 +104,10 @@ internal static class RunCheck
         string line = p.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
         p.WaitForExit();
         var f = line.Split(' ');
-        if (p.ExitCode != 0 || f.Length != 17) throw new InvalidOperationException($"run seed {seed} rhythm {rhythm} failed: {line}");
+        if (p.ExitCode != 0 || f.Length != 18) throw new InvalidOperationException($"run seed {seed} rhythm {rhythm} failed: {line}");
         float F(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
         int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Result(I(0), I(1), F(2), F(3), F(4), F(5), I(6), I(7), I(8), f[9], F(10), F(11), F(12), F(13), F(14), F(15), F(16));
+        return new Result(I(0), I(1), F(2), F(3), F(4), F(5), I(6), I(7), I(8), f[9], F(10), F(11), F(12), F(13), F(14), F(15), F(16), f[17]);
     }
 
     /// <summary>"run-one SEED RHYTHM SECONDS": one run in this process; prints one line of figures.</summary>
@@ -117,6 +126,8 @@ internal static class RunCheck
             prefs.SetInt(QOLM_ProcGenManager.PrefsKeyPrefix + name[(name.IndexOf('/') + 1)..], rng.Next(0, 4));
 
         var scene = new Scene(prefs, (ulong)seed, log: new LogSink(console: false));
+        // a blind player cannot answer the death screen: with ads off every death is a plain respawn
+        scene.Settings.ShowAds = false;
         var engine = new Engine(scene);
         var world = GameScene.Build(scene, new GameSceneOptions { ContentDir = content });
         var game = world.Game;
@@ -125,6 +136,8 @@ internal static class RunCheck
         var press = new Vector2(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.2f);
 
         string stallPiece = "-";
+        var deathsIn = new Dictionary<string, int>();
+        bool wasAlive = true;
         float maxBelow = 0f, maxStall = 0f, stallX = 0f, stallY = 0f, stall = 0f, bestX = float.MinValue;
         int games = 0, ends = 0, viewFrames = 0, outFrames = 0;
         float minSmall = 1f, minBig = 1f, sumX = 0f, sumY = 0f;
@@ -159,7 +172,15 @@ internal static class RunCheck
             wasPlaying = playing;
 
             var p = fish.Transform.Position;
-            if (!fish.SceneObject.ActiveInHierarchy || !playing)
+            bool alive = fish.SceneObject.ActiveInHierarchy;
+            if (!alive && wasAlive)
+            {
+                var name = PieceAt(gen, p.X, p.Y);
+                name = name.Contains('@') ? name[..name.IndexOf('@')] : name;
+                deathsIn[name] = deathsIn.GetValueOrDefault(name) + 1;
+            }
+            wasAlive = alive;
+            if (!alive || !playing)
             {
                 // dead, or between runs: the next attempt counts its progress afresh
                 stall = 0f;
@@ -204,7 +225,8 @@ internal static class RunCheck
         string S(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
         Console.WriteLine(string.Join(' ', seed, Array.IndexOf(Rhythms, rhythm), S(maxBelow), S(maxStall), S(stallX), S(stallY), games, ends, fish.DeathCount, stallPiece,
             S(minSmall), S(minBig), S(viewFrames == 0 ? 0f : (float)outFrames / viewFrames), S(sumX / Math.Max(1, viewFrames)), S(sumY / Math.Max(1, viewFrames)),
-            S((float)smallUnder / Math.Max(1, smallFrames)), S((float)bigUnder / Math.Max(1, bigFrames))));
+            S((float)smallUnder / Math.Max(1, smallFrames)), S((float)bigUnder / Math.Max(1, bigFrames)),
+            deathsIn.Count == 0 ? "-" : string.Join(',', deathsIn.Select(kv => kv.Key + ":" + kv.Value))));
         scene.Dispose();
         return 0;
     }
