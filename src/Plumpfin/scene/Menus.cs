@@ -292,6 +292,7 @@ public static class Menus
         var restart = TextButton(scene, buttons.SceneObject, "RestartButton", "Restart", MenuColors.Accent, MenuColors.Cream, new Vector2(440, 150), screen.RestartGame);
         restart.Rect!.Anchor = new Vector2(1f, 0.5f);
         restart.Rect.Position = new Vector2(-240, 0);
+        screen.restartButton = restart.Rect;
         var plate = Element<UiImage>(scene, buttons.SceneObject, "DoubleButton", new Vector2(0f, 0.5f), new Vector2(240, 0), new Vector2(440, 150));
         plate.Color = MenuColors.Ink;
         plate.CornerRadius = 75f;
@@ -306,9 +307,10 @@ public static class Menus
         fill.Fill = FillMethod.Horizontal;
         fill.RaycastTarget = false;
         var adCaption = Label(scene, ad.SceneObject, "Caption", "Double", 62f, new Vector2(0.5f, 0.5f), new Vector2(30, -4), 300f);
-        adCaption.Color = MenuColors.Ink;
-        adCaption.OutlineWidth = 0f;
-        var play = Icon(scene, ad.SceneObject, "Icon", "play", 64f, MenuColors.Ink);
+        // cream with a dark outline reads on the fill and on the drained plate alike
+        adCaption.Color = MenuColors.Cream;
+        adCaption.OutlineWidth = 7f;
+        var play = Icon(scene, ad.SceneObject, "Icon", "play", 64f, MenuColors.Cream);
         play.Anchor = new Vector2(0f, 0.5f);
         play.Position = new Vector2(75, 0);
         screen.adButton = ad;

@@ -35,6 +35,8 @@ public class EndOfGameMenu : MenuScreen
     public UiText? currencyDisplay;
     public UiText? scoreDisplay;
     public UiButton? adButton;
+    /// <summary>Beside the offer while there is one, in the middle otherwise.</summary>
+    public UiElement? restartButton;
     public UiImage? adButtonFill;
     public UiText? newHighscoreText;
     /// <summary>"TOP n PERCENT GLOBAL", shown for a run that beats more than 40 % of all players.</summary>
@@ -85,6 +87,11 @@ public class EndOfGameMenu : MenuScreen
         {
             adButton.Interactable = offer;
             adButton.SceneObject.SetActive(offer);
+        }
+        if (restartButton != null)
+        {
+            restartButton.Anchor = new Vector2(offer ? 1f : 0.5f, 0.5f);
+            restartButton.Position = new Vector2(offer ? -240f : 0f, 0f);
         }
         StopRoutine(countdownTilAdDisable);
         countdownTilAdDisable = offer ? StartRoutine(DisableAd(disableAdAfterSeconds)) : null;
