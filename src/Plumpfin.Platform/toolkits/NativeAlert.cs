@@ -91,9 +91,9 @@ public sealed class NativeAlert : Component
         group.Alpha = Math.Min(1f, group.Alpha + dt * 6f);
         float pop = Math.Min(1f, shownFor / 0.2f);
         panel.Scale = new Vector2(0.85f + 0.15f * pop);
-        // a press beside the box closes it; the press itself goes on below
+        // a press beside the box closes it, whether a control below takes it or the game does
         var input = Scene.Input;
-        if (shownFor > dt && input.RawPressedThisFrame && Scene.Ui.PressOwner == null && !panel.ContainsCanvasPoint(PressPoint(input)))
+        if (shownFor > dt && input.RawPressedThisFrame && !panel.ContainsCanvasPoint(PressPoint(input)))
             Close();
     }
 

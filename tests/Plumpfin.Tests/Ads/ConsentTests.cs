@@ -66,6 +66,20 @@ public class ConsentTests
         Assert.False(h.Scene.Singletons.Get<NativeAlert>()!.IsShowing);
     }
 
+    [Fact]
+    public void The_alert_after_Accept_closes_when_a_menu_button_beside_it_takes_the_press()
+    {
+        using var h = FirstLaunch();
+        h.Frames(20);
+        Click(h, Accept);
+        Assert.True(h.Scene.Singletons.Get<NativeAlert>()!.IsShowing);
+
+        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        h.Frames(30);
+        Assert.False(h.Scene.Singletons.Get<NativeAlert>()!.IsShowing);
+        Assert.IsType<Plumpfin.Ui.PauseMenu>(h.World.Menu.Top);
+    }
+
     [Theory]
     [InlineData(true, true, "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}", ConsentStatus.Granted, "consentGranted")]
     [InlineData(false, true, "{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}", ConsentStatus.Revoked, "notGranted")]
