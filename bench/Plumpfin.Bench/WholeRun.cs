@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Plumpfin.Gameplay;
 using Plumpfin.Hosting;
+using Plumpfin.Ui;
 
 namespace Plumpfin.Bench;
 
@@ -14,18 +15,18 @@ namespace Plumpfin.Bench;
 /// </summary>
 internal static class WholeRun
 {
-    public const int Frames = 9000; // 150 s at 60 Hz: the first game ends at about 130 s
+    public const int Frames = 9000; // 150 s at 60 Hz: the first game reaches the post-game screen at about 145 s
     public const float Dt = 1f / 60f;
 
-    /// <summary>Hold 0.5 s every 1.3 s from the first second on: through the level to its end, with deaths on the way.</summary>
+    /// <summary>Hold 0.6 s every 1.4 s from the first second on: through the level to its end, with deaths on the way.</summary>
     public static string WriteScript(string dir)
     {
         var inv = CultureInfo.InvariantCulture;
         var lines = new List<string>();
-        for (float t = 1f; t < Frames * Dt; t += 1.3f)
+        for (float t = 1f; t < Frames * Dt; t += 1.4f)
         {
             lines.Add(t.ToString("0.00", inv) + " down 0.5 0.25");
-            lines.Add((t + 0.5f).ToString("0.00", inv) + " up");
+            lines.Add((t + 0.6f).ToString("0.00", inv) + " up");
         }
         var file = Path.Combine(dir, "run.txt");
         File.WriteAllLines(file, lines);
@@ -60,9 +61,9 @@ internal static class WholeRun
             var game = host.World.Game;
             var times = new double[Frames - 1];
             long runBytes = 0, steadyBytes = 0;
-            int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0;
+            int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0, postGames = 0;
             double changedAt = -1, revivedAt = -1;
-            bool wasPlaying = false, wasEnd = false, wasAlive = true;
+            bool wasPlaying = false, wasEnd = false, wasAlive = true, wasPostGame = false;
             var fish = host.World.Fish.SceneObject;
             var sw = new Stopwatch();
 
@@ -96,6 +97,9 @@ internal static class WholeRun
                 bool end = game.Mode == PlumpfinGameManager.GameModes.END;
                 if (end && !wasEnd) ends++;
                 wasEnd = end;
+                bool postGame = host.World.Menu.currentMenu == MenuManager.MenuType.POSTGAMEMENU;
+                if (postGame && !wasPostGame) postGames++;
+                wasPostGame = postGame;
             }
             int gcs = GC.CollectionCount(0) - gcBefore;
 
@@ -103,7 +107,8 @@ internal static class WholeRun
             Print("frames", Frames);
             Print("run_games_started", games);
             Print("run_deaths", host.World.Fish.DeathCount);
-            Print("run_post_game_screens", ends);
+            Print("run_finales", ends);
+            Print("run_post_game_screens", postGames);
             Print("sim_ms_p50", Ms(times[times.Length / 2]));
             Print("sim_ms_p99", Ms(times[times.Length * 99 / 100]));
             Print("sim_ms_max", Ms(times[^1]));
