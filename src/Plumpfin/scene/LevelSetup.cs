@@ -10,17 +10,17 @@ namespace Plumpfin.SceneSetup;
 public static class LevelSetup
 {
     /// <summary>
-    /// Easy pieces first, then medium with a boost, then hard; a checkpoint right after each challenge, so a death
-    /// sends the fish back no further than the last one it came through. A 90-second run places about 15 to 20
-    /// pieces, so most runs end in the hard stretch; a longer one wraps back to the start.
+    /// Easy pieces first, then medium ones between boosts, and one hard piece late in the plan; a checkpoint right
+    /// after each challenge, so a death sends the fish back no further than the last one it came through. A 90-second
+    /// run places about 15 to 20 pieces, so a good run meets the hard piece just before the finale, and a player who
+    /// keeps dying still reaches the sea; a longer one wraps back to the start.
     /// </summary>
     public static readonly QOLM_ProcGenManager.Difficulty[] Plan =
     {
         EASY, EASY, CHECKPOINT, EASY, MEDIUM, CHECKPOINT,
-        BOOST, MEDIUM, CHECKPOINT, EASY, MEDIUM, HARD, CHECKPOINT,
-        BOOST, MEDIUM, CHECKPOINT, HARD, BOOST, HARD, CHECKPOINT,
+        BOOST, EASY, MEDIUM, CHECKPOINT, BOOST, MEDIUM, CHECKPOINT,
+        EASY, MEDIUM, HARD, CHECKPOINT, BOOST, MEDIUM, CHECKPOINT,
     };
-
 
     public const float PlayLength = 90f;
     public const int LevelsInMemory = 10;
