@@ -21,7 +21,7 @@ internal sealed class ConsentDialogView : Component
     private UiImage panel = null!;
     private UiPanel viewport = null!, content = null!;
     private readonly List<UiText> texts = new();
-    private readonly List<(ConsentToggle Spec, UiToggle Toggle, UiText Desc, UiImage Knob)> toggles = new();
+    private readonly List<(ConsentToggle Def, UiToggle Toggle, UiText Desc, UiImage Knob)> toggles = new();
     private bool dismissible, showing;
     private float shownFor;
 
@@ -117,9 +117,9 @@ internal sealed class ConsentDialogView : Component
         return t;
     }
 
-    private void ToggleRow(Scene scene, ConsentToggle spec)
+    private void ToggleRow(Scene scene, ConsentToggle def)
     {
-        var row = Add<UiPanel>(scene, content.SceneObject, spec.Id);
+        var row = Add<UiPanel>(scene, content.SceneObject, def.Id);
         row.Size = new Vector2(Inner, 100);
         var layout = row.SceneObject.AddComponent<UiLayout>();
         layout.Kind = LayoutKind.Vertical;
@@ -133,7 +133,7 @@ internal sealed class ConsentDialogView : Component
         title.Anchor = new Vector2(0f, 0.5f);
         title.Pivot = new Vector2(0f, 0.5f);
         title.Size = new Vector2(Inner - 200, 90);
-        title.Text = spec.Title;
+        title.Text = def.Title;
         title.FontSize = 46;
         title.Align = TextAlign.Left;
         title.Color = Ink;
@@ -159,36 +159,36 @@ internal sealed class ConsentDialogView : Component
         knob.RaycastTarget = false;
         var toggle = track.SceneObject.AddComponent<UiToggle>();
         toggle.Checkmark = onFill;
-        toggle.IsOn = spec.IsOn;
-        toggle.Interactable = spec.IsInteractable;
+        toggle.IsOn = def.IsOn;
+        toggle.Interactable = def.IsInteractable;
 
-        var desc = Body(scene, row.SceneObject, "Description", Describe(spec, spec.IsOn), DescSize, Soft, Inner);
+        var desc = Body(scene, row.SceneObject, "Description", Describe(def, def.IsOn), DescSize, Soft, Inner);
         toggle.ValueChanged += on =>
         {
-            if (spec.ShouldToggleDescription) desc.Text = Describe(spec, on);
-            dialog.RaiseToggle(spec.Id, on);
+            if (def.ShouldToggleDescription) desc.Text = Describe(def, on);
+            dialog.RaiseToggle(def.Id, on);
         };
-        toggles.Add((spec, toggle, desc, knob));
+        toggles.Add((def, toggle, desc, knob));
     }
 
     private static string Describe(ConsentToggle t, bool on) => on || !t.ShouldToggleDescription ? t.OnDescription : t.OffDescription;
 
-    private void ButtonRow(Scene scene, ConsentButton spec)
+    private void ButtonRow(Scene scene, ConsentButton def)
     {
-        var plate = Add<UiImage>(scene, content.SceneObject, spec.Id);
+        var plate = Add<UiImage>(scene, content.SceneObject, def.Id);
         plate.Size = new Vector2(560, 140);
         plate.CornerRadius = 70;
-        plate.Color = spec.BodyColor;
+        plate.Color = def.BodyColor;
         plate.BorderWidth = 6;
-        plate.BorderColor = spec.BodyColor.Scaled(0.75f);
+        plate.BorderColor = def.BodyColor.Scaled(0.75f);
         var label = Add<UiText>(scene, plate.SceneObject, "Label");
         label.Size = new Vector2(520, 140);
-        label.Text = spec.Title;
+        label.Text = def.Title;
         label.FontSize = 60;
-        label.Color = spec.TitleColor;
+        label.Color = def.TitleColor;
         label.OutlineWidth = 4;
-        label.OutlineColor = spec.BodyColor.Scaled(0.6f);
-        plate.SceneObject.AddComponent<UiButton>().Clicked += () => Complete(spec.Id);
+        label.OutlineColor = def.BodyColor.Scaled(0.6f);
+        plate.SceneObject.AddComponent<UiButton>().Clicked += () => Complete(def.Id);
     }
 
     private static T Add<T>(Scene scene, SceneObject parent, string name) where T : UiElement, new() =>
@@ -216,7 +216,7 @@ internal sealed class ConsentDialogView : Component
     {
         if (!showing) return;
         var values = new Dictionary<string, bool>();
-        foreach (var t in toggles) values[t.Spec.Id] = t.Toggle.IsOn;
+        foreach (var t in toggles) values[t.Def.Id] = t.Toggle.IsOn;
         Close();
         dialog.RaiseCompleted(new ConsentDialogResults { ButtonId = buttonId, ToggleValues = values });
     }
