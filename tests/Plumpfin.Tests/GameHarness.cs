@@ -48,6 +48,17 @@ public sealed class GameHarness : IDisposable
 
     public void Release() => Scene.Input.QueueUp();
 
+    /// <summary>Presses and releases at the centre of the visible control named by its path, one frame apart.</summary>
+    public void Click(string path, int framesAfter = 1)
+    {
+        Scene.Ui.Refresh();
+        Assert.True(Scene.Ui.TryFindControl(path, out var at), path + " is not on screen");
+        Scene.Input.QueueDown(at);
+        Frames(1);
+        Scene.Input.QueueUp(at);
+        Frames(framesAfter);
+    }
+
     private Vector2 Pixel(float fx, float fy) => new(fx * Scene.Screen.Width, fy * Scene.Screen.Height);
 
     public void Dispose() => Scene.Dispose();

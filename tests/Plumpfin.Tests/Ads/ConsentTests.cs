@@ -19,15 +19,6 @@ public class ConsentTests
         return h;
     }
 
-    private static void Click(GameHarness h, string path)
-    {
-        Assert.True(h.Scene.Ui.TryFindControl(path, out var at), path + " is not on screen");
-        h.Scene.Input.QueueDown(at);
-        h.Frames(1);
-        h.Scene.Input.QueueUp(at);
-        h.Frames(1);
-    }
-
     [Fact]
     public void A_first_launch_applies_the_absent_consent_asks_and_after_Accept_a_tap_starts_a_run()
     {
@@ -50,7 +41,7 @@ public class ConsentTests
         h.Frames(10);
         Assert.Equal(0, h.World.Session.NumGames);
 
-        Click(h, Accept);
+        h.Click(Accept);
         Assert.Equal("{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}", h.Scene.Prefs.GetString("GDPR_AppConsent_8"));
         Assert.Equal(GameModes.MENU, h.World.Game.Mode);
         Assert.Equal(ConsentStatus.Granted, toolkit.DataPrivacyConsent);
@@ -71,10 +62,10 @@ public class ConsentTests
     {
         using var h = FirstLaunch();
         h.Frames(20);
-        Click(h, Accept);
+        h.Click(Accept);
         Assert.True(h.Scene.Singletons.Get<NativeAlert>()!.IsShowing);
 
-        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        h.Click("MainMenu/BottomButtons/OptionsButton");
         h.Frames(30);
         Assert.False(h.Scene.Singletons.Get<NativeAlert>()!.IsShowing);
         Assert.IsType<Plumpfin.Ui.PauseMenu>(h.World.Menu.Top);
@@ -88,9 +79,9 @@ public class ConsentTests
     {
         using var h = FirstLaunch();
         h.Frames(20);
-        if (!ads) Click(h, AdsSwitch);
-        if (!analytics) Click(h, AnalyticsSwitch);
-        Click(h, Accept);
+        if (!ads) h.Click(AdsSwitch);
+        if (!analytics) h.Click(AnalyticsSwitch);
+        h.Click(Accept);
         Assert.Equal(stored, h.Scene.Prefs.GetString("GDPR_AppConsent_8"));
         var toolkit = AdsToolkit.Instance!;
         Assert.Equal(adsConsent, toolkit.DataPrivacyConsent);
@@ -177,9 +168,9 @@ public class ConsentTests
         prefs.SetString("GDPR_AppConsent_8", "{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}");
         using var h = FirstLaunch(prefs);
         h.Frames(5);
-        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        h.Click("MainMenu/BottomButtons/OptionsButton");
         h.Frames(30);
-        Click(h, "PauseMenu/Panel/PrivacyButton");
+        h.Click("PauseMenu/Panel/PrivacyButton");
         h.Frames(20);
         Assert.Equal("ConsentDialog", h.Scene.Ui.OpenModal?.SceneObject.Name);
         var toggles = h.Scene.Ui.Controls().Where(c => c.Path.EndsWith("/Switch", StringComparison.Ordinal)).Select(c => ((Plumpfin.Platform.Ui.UiToggle)c.Control).IsOn).ToArray();

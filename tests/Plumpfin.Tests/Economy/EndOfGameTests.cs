@@ -84,16 +84,6 @@ public class EndOfGameTests
         using (h.Scene.Enter()) Assert.True(AdsManager.Instance!.ReadyToShowRewardedVideo(AdPlacement.LEVEL_COMPLETE));
     }
 
-    private static void Click(GameHarness h, string path)
-    {
-        h.Scene.Ui.Refresh();
-        Assert.True(h.Scene.Ui.TryFindControl(path, out var at), path + " is not on screen");
-        h.Scene.Input.QueueDown(at);
-        h.Frames(1);
-        h.Scene.Input.QueueUp(at);
-        h.Frames(2);
-    }
-
     private static QOLM_Effects QOLM_EffectsOf(GameHarness h)
     {
         using (h.Scene.Enter()) return QOLM_Effects.Instance!;
@@ -129,14 +119,14 @@ public class EndOfGameTests
         LoadVideo(h);
         var end = Finish(h, 200);
         h.Seconds(0.5f); // faded in
-        Click(h, "EndOfGameMenu/Buttons/DoubleButton");
-        Click(h, "AdOverlay/SkipButton");
+        h.Click("EndOfGameMenu/Buttons/DoubleButton", 2);
+        h.Click("AdOverlay/SkipButton", 2);
         Assert.Equal(12, h.World.Session.currency.Amount);
         Assert.True(end.adButton!.SceneObject.ActiveSelf);
         LoadVideo(h); // the skipped one is spent
-        Click(h, "EndOfGameMenu/Buttons/DoubleButton");
+        h.Click("EndOfGameMenu/Buttons/DoubleButton", 2);
         h.Seconds(0.6f);
-        Click(h, "AdOverlay/CloseButton");
+        h.Click("AdOverlay/CloseButton", 2);
         Assert.Equal(24, h.World.Session.currency.Amount);
         Assert.False(end.adButton.SceneObject.ActiveSelf);
         h.Seconds(3f);
@@ -187,7 +177,7 @@ public class EndOfGameTests
         Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
         h.Seconds(0.6f);
         Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
-        Click(h, "AdOverlay/CloseButton");
+        h.Click("AdOverlay/CloseButton", 2);
         Assert.Equal(MenuManager.MenuType.MAINMENU, h.World.Menu.currentMenu);
         Assert.NotEqual(PlumpfinGameManager.GameModes.GRACE_PERIOD, h.World.Game.Mode);
     }

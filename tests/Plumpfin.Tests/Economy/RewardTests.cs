@@ -30,16 +30,6 @@ public class RewardTests
         return r;
     }
 
-    private static void Click(GameHarness h, string path)
-    {
-        h.Scene.Ui.Refresh();
-        Assert.True(h.Scene.Ui.TryFindControl(path, out var at), path + " is not on screen");
-        h.Scene.Input.QueueDown(at);
-        h.Frames(1);
-        h.Scene.Input.QueueUp(at);
-        h.Frames(2);
-    }
-
     [Theory]
     [InlineData(600, 545, "09:05")]
     [InlineData(3900, 3900, "05:00")]
@@ -64,15 +54,15 @@ public class RewardTests
         {
             var r = OpenShop(h, () => now);
             Assert.True(r.FreeCoins.button!.SceneObject.ActiveSelf);
-            Click(h, "ShopScreen/Items/Rewards/FreeCoins/Button");
-            Click(h, "AdOverlay/SkipButton");
+            h.Click("ShopScreen/Items/Rewards/FreeCoins/Button", 2);
+            h.Click("AdOverlay/SkipButton", 2);
             Assert.Equal(10, h.World.Session.currency.Amount);
             Assert.False(prefs.HasKey("coins_nextTimeReceive"));
             using (h.Scene.Enter()) AdsManager.Instance!.ReadyToShowRewardedVideo(AdPlacement.ITEM_STORE);
             h.Frames(2);
-            Click(h, "ShopScreen/Items/Rewards/FreeCoins/Button");
+            h.Click("ShopScreen/Items/Rewards/FreeCoins/Button", 2);
             h.Seconds(0.6f);
-            Click(h, "AdOverlay/CloseButton");
+            h.Click("AdOverlay/CloseButton", 2);
             Assert.Equal(35, h.World.Session.currency.Amount);
             Assert.Equal(T0.AddMinutes(10).Ticks.ToString(CultureInfo.InvariantCulture), prefs.GetString("coins_nextTimeReceive"));
             Assert.Equal("10:00", r.FreeCoins.timerText!.Text);

@@ -35,15 +35,6 @@ public class ContinueScreenTests
         return (h, screen);
     }
 
-    private static void Click(GameHarness h, string path)
-    {
-        Assert.True(h.Scene.Ui.TryFindControl(path, out var at), path + " is not on screen");
-        h.Scene.Input.QueueDown(at);
-        h.Frames(1);
-        h.Scene.Input.QueueUp(at);
-        h.Frames(1);
-    }
-
     [Fact]
     public void The_ring_drains_over_five_seconds_and_the_run_is_abandoned_in_the_first_frame_past_them()
     {
@@ -78,7 +69,7 @@ public class ContinueScreenTests
         var (h, screen) = DiedFifthTime(score: 40);
         using var _ = h;
         var respawnAt = h.World.Game.CurrentRespawnPos;
-        Click(h, Continue);
+        h.Click(Continue);
         h.Frames(1);
         Assert.Equal("AdOverlay", h.Scene.Ui.OpenModal?.SceneObject.Name);
         Assert.Equal("ad Show RewardedVideo shellcast death", h.Scene.Analytics.Trace!.Last(l => l.StartsWith("ad ", StringComparison.Ordinal)));
@@ -86,7 +77,7 @@ public class ContinueScreenTests
         h.Seconds(5.2f);
         // the game, and with it the ring, stood still under the ad
         Assert.Equal(elapsed, screen.Elapsed, 4);
-        Click(h, "AdOverlay/CloseButton");
+        h.Click("AdOverlay/CloseButton");
         Assert.False(screen.SceneObject.ActiveSelf);
         Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
         Assert.True(h.World.Fish.SceneObject.ActiveSelf);
@@ -100,9 +91,9 @@ public class ContinueScreenTests
     {
         var (h, screen) = DiedFifthTime();
         using var _ = h;
-        Click(h, Continue);
+        h.Click(Continue);
         h.Frames(3);
-        Click(h, "AdOverlay/SkipButton");
+        h.Click("AdOverlay/SkipButton");
         Assert.False(screen.SceneObject.ActiveSelf);
         Assert.Equal(GameModes.MENU, h.World.Game.Mode);
         Assert.Equal(Plumpfin.Session.GameManager.GameMode.MAINMENU, h.World.Session.mode);
@@ -122,7 +113,7 @@ public class ContinueScreenTests
         Assert.True(h.World.Fish.SceneObject.ActiveSelf);
         screen.SceneObject.SetActive(true);
         h.Frames(2);
-        Click(h, Continue);
+        h.Click(Continue);
         Assert.Null(h.Scene.Ui.OpenModal);
         Assert.True(screen.SceneObject.ActiveSelf);
         h.Seconds(5.2f);

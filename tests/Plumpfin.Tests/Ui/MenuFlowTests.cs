@@ -9,15 +9,6 @@ namespace Plumpfin.Tests.Ui;
 /// <summary>The real game scene, driven the way a player meets its menus: clicks on controls, keys, focus.</summary>
 public class MenuFlowTests
 {
-    private static void Click(GameHarness h, string path)
-    {
-        Assert.True(h.Scene.Ui.TryFindControl(path, out var at), "no visible control " + path);
-        h.Scene.Input.QueueDown(at);
-        h.Frames(1);
-        h.Scene.Input.QueueUp(at);
-        h.Frames(1);
-    }
-
     private static void Key(GameHarness h, Key key)
     {
         h.Scene.Keys.QueueDown(key);
@@ -51,7 +42,7 @@ public class MenuFlowTests
         using var h = new GameHarness();
         h.Frames(30);
         Assert.Equal(MenuType.MAINMENU, h.World.Menu.currentMenu);
-        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        h.Click("MainMenu/BottomButtons/OptionsButton");
         Assert.Equal(new[] { "MAINMENU", "PAUSEMENU" }, Stack(h));
         Assert.Equal(0f, h.Scene.Clock.TimeScale);
         Assert.Equal(PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
@@ -65,7 +56,7 @@ public class MenuFlowTests
         h.Frames(2);
         Assert.Equal(PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
 
-        Click(h, "PauseMenu/Panel/CloseButton");
+        h.Click("PauseMenu/Panel/CloseButton");
         Assert.Equal(new[] { "MAINMENU" }, Stack(h));
         Assert.Equal(MenuType.MAINMENU, h.World.Menu.currentMenu);
         Assert.Equal(1f, h.Scene.Clock.TimeScale);
@@ -87,7 +78,7 @@ public class MenuFlowTests
         h.Frames(30);
         Assert.Equal(fish, h.World.Fish.Transform.Position);
 
-        Click(h, "PauseMenu/Panel/EndGameButton");
+        h.Click("PauseMenu/Panel/EndGameButton");
         Assert.Equal(GameManager.GameMode.MAINMENU, h.World.Session.mode);
         h.Frames(55);
         Assert.Equal(MenuType.PAUSEMENU, h.World.Menu.currentMenu);
@@ -151,13 +142,13 @@ public class MenuFlowTests
         Assert.False(h.Scene.Ui.TryFindControl("QuitConfirm/Panel/NoButton", out _));
 
         Key(h, Plumpfin.Platform.Input.Key.Escape);
-        Click(h, "QuitConfirm/Panel/NoButton");
+        h.Click("QuitConfirm/Panel/NoButton");
         Assert.False(h.Scene.Screen.QuitRequested);
         Key(h, Plumpfin.Platform.Input.Key.Escape);
         Key(h, Plumpfin.Platform.Input.Key.Enter);
         Assert.False(h.Scene.Screen.QuitRequested);
         Key(h, Plumpfin.Platform.Input.Key.Escape);
-        Click(h, "QuitConfirm/Panel/YesButton");
+        h.Click("QuitConfirm/Panel/YesButton");
         Assert.True(h.Scene.Screen.QuitRequested);
     }
 
@@ -168,7 +159,7 @@ public class MenuFlowTests
         h.Frames(30);
         foreach (var (button, type) in new[] { ("ShopButton", MenuType.SHOPMENU), ("HighscoreButton", MenuType.HIGHSCOREMENU) })
         {
-            Click(h, "MainMenu/BottomButtons/" + button);
+            h.Click("MainMenu/BottomButtons/" + button);
             Assert.Equal(type, h.World.Menu.currentMenu);
             h.Frames(30);
             Key(h, Plumpfin.Platform.Input.Key.Escape);
@@ -203,14 +194,14 @@ public class MenuFlowTests
     {
         using var h = new GameHarness();
         h.Frames(30);
-        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        h.Click("MainMenu/BottomButtons/OptionsButton");
         h.Frames(10);
         Key(h, Plumpfin.Platform.Input.Key.Space);
         h.Frames(5);
         Assert.Equal(PlumpfinGameManager.GameModes.MENU, h.World.Game.Mode);
         Assert.True(h.World.Session.waitingForFirstAction);
 
-        Click(h, "PauseMenu/Panel/CloseButton");
+        h.Click("PauseMenu/Panel/CloseButton");
         h.Frames(30);
         Key(h, Plumpfin.Platform.Input.Key.Space);
         h.Frames(5);
@@ -235,10 +226,10 @@ public class MenuFlowTests
         var prefs = new Plumpfin.Platform.Storage.Preferences(null);
         using var h = new GameHarness(prefs);
         h.Frames(30);
-        Click(h, "MainMenu/BottomButtons/OptionsButton");
+        h.Click("MainMenu/BottomButtons/OptionsButton");
         h.Frames(30);
-        Click(h, "PauseMenu/Panel/Toggles/MusicButton");
-        Click(h, "PauseMenu/Panel/Toggles/SoundButton");
+        h.Click("PauseMenu/Panel/Toggles/MusicButton");
+        h.Click("PauseMenu/Panel/Toggles/SoundButton");
         Assert.Equal((0, 0, 1), (prefs.GetInt(PrefKeys.PlayMusic, 1), prefs.GetInt(PrefKeys.PlaySound, 1), prefs.GetInt(PrefKeys.PlayVibrations, 1)));
         var switches = h.World.Menus.Switches;
         Assert.Equal((GameIcons.Button("noteOff"), GameIcons.Button("speakerOff")), (switches.OptionsMuteMusic!.Sprite, switches.OptionsMuteSound!.Sprite));
