@@ -56,26 +56,26 @@ public sealed class AdOverlay
         root.AddComponent<UiCanvas>().Modal = true;
         group = root.AddComponent<CanvasGroup>();
 
-        var backdrop = Add<UiImage>(scene, root, "Backdrop");
+        var backdrop = scene.AddUi<UiImage>(root, "Backdrop");
         backdrop.AnchorMin = Vector2.Zero;
         backdrop.AnchorMax = Vector2.One;
         backdrop.Size = Vector2.Zero;
         backdrop.Color = Color.Hex("#10204A");
 
-        var glow = Add<UiImage>(scene, root, "Glow");
+        var glow = scene.AddUi<UiImage>(root, "Glow");
         glow.Size = new Vector2(1300, 1300);
         glow.CornerRadius = 650;
         glow.Color = Color.Hex("#1E3C78");
         glow.RaycastTarget = false;
 
-        card = Add<UiImage>(scene, root, "Card");
+        card = scene.AddUi<UiImage>(root, "Card");
         card.Size = new Vector2(820, 1040);
         card.Position = new Vector2(0, -20);
         card.CornerRadius = 70;
         card.Color = Color.Hex("#FFF4D6");
         card.BorderWidth = 10;
 
-        var badge = Add<UiText>(scene, card.SceneObject, "Title");
+        var badge = scene.AddUi<UiText>(card.SceneObject, "Title");
         badge.Anchor = new Vector2(0.5f, 0f);
         badge.Position = new Vector2(0, 90);
         badge.Size = new Vector2(700, 80);
@@ -84,41 +84,41 @@ public sealed class AdOverlay
         badge.Color = Color.Hex("#2B1D4E");
         badge.Shadow = false;
 
-        art = Add<UiImage>(scene, card.SceneObject, "Art");
+        art = scene.AddUi<UiImage>(card.SceneObject, "Art");
         art.Position = new Vector2(0, -120);
         art.Size = new Vector2(380, 380);
         art.CornerRadius = 190;
         art.RaycastTarget = false;
-        artIcon = Add<UiImage>(scene, art.SceneObject, "Icon");
+        artIcon = scene.AddUi<UiImage>(art.SceneObject, "Icon");
         artIcon.Size = new Vector2(240, 240);
         artIcon.Color = Color.Hex("#FFF4D6");
         artIcon.RaycastTarget = false;
 
-        product = Add<UiText>(scene, card.SceneObject, "Product");
+        product = scene.AddUi<UiText>(card.SceneObject, "Product");
         product.Position = new Vector2(0, 150);
         product.Size = new Vector2(740, 120);
         product.FontSize = 96;
         product.OutlineWidth = 6;
 
-        tagline = Add<UiText>(scene, card.SceneObject, "Tagline");
+        tagline = scene.AddUi<UiText>(card.SceneObject, "Tagline");
         tagline.Position = new Vector2(0, 260);
         tagline.Size = new Vector2(700, 110);
         tagline.FontSize = 46;
         tagline.Color = Color.Hex("#5A4A7A");
         tagline.Shadow = false;
 
-        cta = Add<UiImage>(scene, card.SceneObject, "Install");
+        cta = scene.AddUi<UiImage>(card.SceneObject, "Install");
         cta.Anchor = new Vector2(0.5f, 1f);
         cta.Position = new Vector2(0, -110);
         cta.Size = new Vector2(480, 130);
         cta.CornerRadius = 65;
         cta.RaycastTarget = false;
-        var ctaLabel = Add<UiText>(scene, cta.SceneObject, "Label");
+        var ctaLabel = scene.AddUi<UiText>(cta.SceneObject, "Label");
         ctaLabel.Size = new Vector2(460, 130);
         ctaLabel.Text = "Get it now";
         ctaLabel.FontSize = 58;
 
-        network = Add<UiText>(scene, root, "Network");
+        network = scene.AddUi<UiText>(root, "Network");
         network.Anchor = Vector2.Zero;
         network.Pivot = Vector2.Zero;
         network.Position = new Vector2(60, 70);
@@ -135,20 +135,20 @@ public sealed class AdOverlay
         ringBack.Size = new Vector2(150, 150);
         ringBack.CornerRadius = 75;
         ringBack.Color = Color.Hex("#2A3F7A");
-        ringFill = Add<UiImage>(scene, ring, "Fill");
+        ringFill = scene.AddUi<UiImage>(ring, "Fill");
         ringFill.Size = new Vector2(150, 150);
         ringFill.Fill = FillMethod.Radial;
         ringFill.Color = Color.Hex("#FFD84A");
-        var hole = Add<UiImage>(scene, ring, "Hole");
+        var hole = scene.AddUi<UiImage>(ring, "Hole");
         hole.Size = new Vector2(112, 112);
         hole.CornerRadius = 56;
         hole.Color = Color.Hex("#10204A");
-        seconds = Add<UiText>(scene, ring, "Seconds");
+        seconds = scene.AddUi<UiText>(ring, "Seconds");
         seconds.Size = new Vector2(112, 112);
         seconds.FontSize = 64;
         seconds.Shadow = false;
 
-        var closeImage = Add<UiImage>(scene, root, "CloseButton");
+        var closeImage = scene.AddUi<UiImage>(root, "CloseButton");
         closeImage.Anchor = new Vector2(1f, 0f);
         closeImage.Position = new Vector2(-120, 120);
         closeImage.Size = new Vector2(150, 150);
@@ -156,7 +156,7 @@ public sealed class AdOverlay
         closeImage.Color = Color.Hex("#FF6F59");
         closeImage.BorderWidth = 6;
         closeImage.BorderColor = Color.Hex("#FFF4D6");
-        var x = Add<UiImage>(scene, closeImage.SceneObject, "Icon");
+        var x = scene.AddUi<UiImage>(closeImage.SceneObject, "Icon");
         x.Size = new Vector2(80, 80);
         x.Sprite = "close";
         x.Color = Color.Hex("#FFF4D6");
@@ -164,7 +164,7 @@ public sealed class AdOverlay
         closeImage.SceneObject.AddComponent<UiButton>().Clicked += () => End(completed: true);
         close = closeImage.SceneObject;
 
-        var skipImage = Add<UiImage>(scene, root, "SkipButton");
+        var skipImage = scene.AddUi<UiImage>(root, "SkipButton");
         skipImage.Anchor = new Vector2(0.5f, 1f);
         skipImage.Position = new Vector2(0, -150);
         skipImage.Size = new Vector2(420, 130);
@@ -172,14 +172,14 @@ public sealed class AdOverlay
         skipImage.Color = Color.Hex("#2A3F7A");
         skipImage.BorderWidth = 6;
         skipImage.BorderColor = Color.Hex("#8FB8FF");
-        var skipLabel = Add<UiText>(scene, skipImage.SceneObject, "Label");
+        var skipLabel = scene.AddUi<UiText>(skipImage.SceneObject, "Label");
         skipLabel.Size = new Vector2(400, 130);
         skipLabel.Text = "Skip";
         skipLabel.FontSize = 58;
         skipImage.SceneObject.AddComponent<UiButton>().Clicked += () => End(completed: false);
         skip = skipImage.SceneObject;
 
-        hint = Add<UiText>(scene, root, "Hint");
+        hint = scene.AddUi<UiText>(root, "Hint");
         hint.Anchor = new Vector2(0.5f, 1f);
         hint.Position = new Vector2(0, -290);
         hint.Size = new Vector2(900, 80);
@@ -190,8 +190,6 @@ public sealed class AdOverlay
         root.SetActive(false);
     }
 
-    private static T Add<T>(Scene scene, SceneObject parent, string name) where T : UiElement, new() =>
-        scene.CreateObject(name, parent.Transform).AddComponent<T>();
 
     internal void Open(AdKind adKind, int adNetworkIndex, AdPlacement adPlacement, float seconds)
     {

@@ -41,21 +41,21 @@ internal sealed class ConsentDialogView : Component
 
     private void Create(Scene scene, SceneObject root)
     {
-        var dim = Add<UiImage>(scene, root, "Dim");
+        var dim = scene.AddUi<UiImage>(root, "Dim");
         dim.AnchorMin = Vector2.Zero;
         dim.AnchorMax = Vector2.One;
         dim.Size = Vector2.Zero;
         dim.Color = Color.Hex("#1A1440").WithAlpha(0.78f);
         dim.SceneObject.AddComponent<OutsidePress>().View = this;
 
-        panel = Add<UiImage>(scene, root, "Panel");
+        panel = scene.AddUi<UiImage>(root, "Panel");
         panel.Size = new Vector2(PanelWidth, 800);
         panel.CornerRadius = 56;
         panel.Color = PanelColor;
         panel.BorderWidth = 8;
         panel.BorderColor = Edge;
 
-        var title = Add<UiText>(scene, panel.SceneObject, "Title");
+        var title = scene.AddUi<UiText>(panel.SceneObject, "Title");
         title.Anchor = new Vector2(0.5f, 0f);
         title.Pivot = new Vector2(0.5f, 0f);
         title.Position = new Vector2(0, 50);
@@ -65,14 +65,14 @@ internal sealed class ConsentDialogView : Component
         title.Color = Ink;
         title.Shadow = false;
 
-        viewport = Add<UiPanel>(scene, panel.SceneObject, "Viewport");
+        viewport = scene.AddUi<UiPanel>(panel.SceneObject, "Viewport");
         viewport.Anchor = new Vector2(0.5f, 0f);
         viewport.Pivot = new Vector2(0.5f, 0f);
         viewport.Position = new Vector2(0, TitleHeight);
         viewport.Size = new Vector2(Inner + 40, 400);
         viewport.RaycastTarget = true;
         var scroll = viewport.SceneObject.AddComponent<UiScrollView>();
-        content = Add<UiPanel>(scene, viewport.SceneObject, "Content");
+        content = scene.AddUi<UiPanel>(viewport.SceneObject, "Content");
         content.Size = new Vector2(Inner + 40, 400);
         var layout = content.SceneObject.AddComponent<UiLayout>();
         layout.Kind = LayoutKind.Vertical;
@@ -102,7 +102,7 @@ internal sealed class ConsentDialogView : Component
 
     private UiText Body(Scene scene, SceneObject parent, string name, string text, float size, Color color, float width)
     {
-        var t = Add<UiText>(scene, parent, name);
+        var t = scene.AddUi<UiText>(parent, name);
         t.Size = new Vector2(width, size * 1.4f);
         t.Text = text;
         t.RichText = true;
@@ -119,7 +119,7 @@ internal sealed class ConsentDialogView : Component
 
     private void ToggleRow(Scene scene, ConsentToggle def)
     {
-        var row = Add<UiPanel>(scene, content.SceneObject, def.Id);
+        var row = scene.AddUi<UiPanel>(content.SceneObject, def.Id);
         row.Size = new Vector2(Inner, 100);
         var layout = row.SceneObject.AddComponent<UiLayout>();
         layout.Kind = LayoutKind.Vertical;
@@ -127,9 +127,9 @@ internal sealed class ConsentDialogView : Component
         layout.ChildAlignment = new Vector2(0f, 0f);
         layout.FitContent = true;
 
-        var head = Add<UiPanel>(scene, row.SceneObject, "Head");
+        var head = scene.AddUi<UiPanel>(row.SceneObject, "Head");
         head.Size = new Vector2(Inner, 96);
-        var title = Add<UiText>(scene, head.SceneObject, "Title");
+        var title = scene.AddUi<UiText>(head.SceneObject, "Title");
         title.Anchor = new Vector2(0f, 0.5f);
         title.Pivot = new Vector2(0f, 0.5f);
         title.Size = new Vector2(Inner - 200, 90);
@@ -139,20 +139,20 @@ internal sealed class ConsentDialogView : Component
         title.Color = Ink;
         title.Shadow = false;
 
-        var track = Add<UiImage>(scene, head.SceneObject, "Switch");
+        var track = scene.AddUi<UiImage>(head.SceneObject, "Switch");
         track.Anchor = new Vector2(1f, 0.5f);
         track.Pivot = new Vector2(1f, 0.5f);
         track.Size = new Vector2(160, 88);
         track.CornerRadius = 44;
         track.Color = Off;
-        var onFill = Add<UiImage>(scene, track.SceneObject, "On");
+        var onFill = scene.AddUi<UiImage>(track.SceneObject, "On");
         onFill.AnchorMin = Vector2.Zero;
         onFill.AnchorMax = Vector2.One;
         onFill.Size = Vector2.Zero;
         onFill.CornerRadius = 44;
         onFill.Color = On;
         onFill.RaycastTarget = false;
-        var knob = Add<UiImage>(scene, track.SceneObject, "Knob");
+        var knob = scene.AddUi<UiImage>(track.SceneObject, "Knob");
         knob.Size = new Vector2(70, 70);
         knob.CornerRadius = 35;
         knob.Color = Color.White;
@@ -175,13 +175,13 @@ internal sealed class ConsentDialogView : Component
 
     private void ButtonRow(Scene scene, ConsentButton def)
     {
-        var plate = Add<UiImage>(scene, content.SceneObject, def.Id);
+        var plate = scene.AddUi<UiImage>(content.SceneObject, def.Id);
         plate.Size = new Vector2(560, 140);
         plate.CornerRadius = 70;
         plate.Color = def.BodyColor;
         plate.BorderWidth = 6;
         plate.BorderColor = def.BodyColor.Scaled(0.75f);
-        var label = Add<UiText>(scene, plate.SceneObject, "Label");
+        var label = scene.AddUi<UiText>(plate.SceneObject, "Label");
         label.Size = new Vector2(520, 140);
         label.Text = def.Title;
         label.FontSize = 60;
@@ -191,8 +191,6 @@ internal sealed class ConsentDialogView : Component
         plate.SceneObject.AddComponent<UiButton>().Clicked += () => Complete(def.Id);
     }
 
-    private static T Add<T>(Scene scene, SceneObject parent, string name) where T : UiElement, new() =>
-        scene.CreateObject(name, parent.Transform).AddComponent<T>();
 
     internal void Open(bool canDismiss)
     {

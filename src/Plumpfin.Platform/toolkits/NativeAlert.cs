@@ -43,32 +43,32 @@ public sealed class NativeAlert : Component
         var a = root.AddComponent<NativeAlert>();
         scene.Singletons.Claim(a);
         a.group = root.AddComponent<CanvasGroup>();
-        a.panel = Add<UiImage>(scene, root, "Panel");
+        a.panel = scene.AddUi<UiImage>(root, "Panel");
         a.panel.Size = new Vector2(860, 620);
         a.panel.CornerRadius = 40;
         a.panel.Color = Color.Hex("#FFFFFF");
         a.panel.BorderWidth = 4;
         a.panel.BorderColor = Color.Hex("#B8B0C8");
-        a.title = Add<UiText>(scene, a.panel.SceneObject, "Title");
+        a.title = scene.AddUi<UiText>(a.panel.SceneObject, "Title");
         a.title.Anchor = new Vector2(0.5f, 0f);
         a.title.Position = new Vector2(0, 90);
         a.title.Size = new Vector2(760, 90);
         a.title.FontSize = 56;
         a.title.Color = Color.Hex("#2B1D4E");
         a.title.Shadow = false;
-        a.message = Add<UiText>(scene, a.panel.SceneObject, "Message");
+        a.message = scene.AddUi<UiText>(a.panel.SceneObject, "Message");
         a.message.Position = new Vector2(0, 0);
         a.message.Size = new Vector2(760, 300);
         a.message.FontSize = 36;
         a.message.Color = Color.Hex("#5A4A7A");
         a.message.Shadow = false;
-        var ok = Add<UiImage>(scene, a.panel.SceneObject, "OkButton");
+        var ok = scene.AddUi<UiImage>(a.panel.SceneObject, "OkButton");
         ok.Anchor = new Vector2(0.5f, 1f);
         ok.Position = new Vector2(0, -90);
         ok.Size = new Vector2(320, 110);
         ok.CornerRadius = 55;
         ok.Color = Color.Hex("#42B3FF");
-        var label = Add<UiText>(scene, ok.SceneObject, "Label");
+        var label = scene.AddUi<UiText>(ok.SceneObject, "Label");
         label.Size = new Vector2(300, 110);
         label.Text = "OK";
         label.FontSize = 52;
@@ -77,8 +77,6 @@ public sealed class NativeAlert : Component
         return a;
     }
 
-    private static T Add<T>(Scene scene, SceneObject parent, string name) where T : UiElement, new() =>
-        scene.CreateObject(name, parent.Transform).AddComponent<T>();
 
     public void Close() => SceneObject.SetActive(false);
 

@@ -219,3 +219,20 @@ public sealed class UiRawImage : UiElement
 public sealed class UiPanel : UiElement
 {
 }
+
+/// <summary>Screens built in code, as an editor's scene file would: a named child object carrying one element.</summary>
+public static class UiBuild
+{
+    public static T AddUi<T>(this Scene scene, SceneObject parent, string name) where T : UiElement, new() =>
+        scene.CreateObject(name, parent.Transform).AddComponent<T>();
+
+    public static T AddUi<T>(this Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+        where T : UiElement, new()
+    {
+        var e = scene.AddUi<T>(parent, name);
+        e.Anchor = anchor;
+        e.Position = position;
+        e.Size = size;
+        return e;
+    }
+}

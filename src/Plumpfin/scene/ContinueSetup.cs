@@ -22,13 +22,13 @@ public static class ContinueSetup
         root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
         var group = root.AddComponent<CanvasGroup>();
 
-        var dim = Add<UiImage>(scene, root, "Dim");
+        var dim = scene.AddUi<UiImage>(root, "Dim");
         dim.AnchorMin = Vector2.Zero;
         dim.AnchorMax = Vector2.One;
         dim.Size = Vector2.Zero;
         dim.Color = MenuColors.Dim.WithAlpha(0.7f);
 
-        var panel = Add<UiImage>(scene, root, "Panel");
+        var panel = scene.AddUi<UiImage>(root, "Panel");
         panel.Size = new Vector2(860, 1060);
         panel.Position = new Vector2(0, -40);
         panel.CornerRadius = 64;
@@ -36,7 +36,7 @@ public static class ContinueSetup
         panel.BorderWidth = 8;
         panel.BorderColor = MenuColors.PanelEdge;
 
-        var title = Add<UiText>(scene, panel.SceneObject, "Title");
+        var title = scene.AddUi<UiText>(panel.SceneObject, "Title");
         title.Anchor = new Vector2(0.5f, 0f);
         title.Position = new Vector2(0, 120);
         title.Size = new Vector2(760, 140);
@@ -45,7 +45,7 @@ public static class ContinueSetup
         title.Color = MenuColors.Cream;
         title.OutlineWidth = 7;
 
-        var line = Add<UiText>(scene, panel.SceneObject, "Message");
+        var line = scene.AddUi<UiText>(panel.SceneObject, "Message");
         line.Anchor = new Vector2(0.5f, 0f);
         line.Position = new Vector2(0, 230);
         line.Size = new Vector2(720, 80);
@@ -53,23 +53,23 @@ public static class ContinueSetup
         line.FontSize = 50;
         line.Color = MenuColors.Secondary;
 
-        var ring = Add<UiImage>(scene, panel.SceneObject, "Ring");
+        var ring = scene.AddUi<UiImage>(panel.SceneObject, "Ring");
         ring.Position = new Vector2(0, -40);
         ring.Size = new Vector2(340, 340);
         ring.CornerRadius = 170;
         ring.Color = MenuColors.Haze;
         ring.RaycastTarget = false;
-        var fill = Add<UiImage>(scene, ring.SceneObject, "Timer");
+        var fill = scene.AddUi<UiImage>(ring.SceneObject, "Timer");
         fill.Size = new Vector2(340, 340);
         fill.Fill = FillMethod.Radial;
         fill.Color = MenuColors.Gold;
         fill.RaycastTarget = false;
-        var hole = Add<UiImage>(scene, ring.SceneObject, "Hole");
+        var hole = scene.AddUi<UiImage>(ring.SceneObject, "Hole");
         hole.Size = new Vector2(260, 260);
         hole.CornerRadius = 130;
         hole.Color = MenuColors.Panel.WithAlpha(1f);
         hole.RaycastTarget = false;
-        var play = Add<UiImage>(scene, hole.SceneObject, "Icon");
+        var play = scene.AddUi<UiImage>(hole.SceneObject, "Icon");
         play.Position = new Vector2(10, 0);
         play.Size = new Vector2(150, 150);
         play.Sprite = "play";
@@ -82,7 +82,7 @@ public static class ContinueSetup
         screen.plumpfinGameManage = game;
         screen.plumpfin = fish;
 
-        var cont = Add<UiImage>(scene, panel.SceneObject, "ContinueButton");
+        var cont = scene.AddUi<UiImage>(panel.SceneObject, "ContinueButton");
         cont.Anchor = new Vector2(0.5f, 1f);
         cont.Position = new Vector2(0, -260);
         cont.Size = new Vector2(620, 160);
@@ -91,13 +91,13 @@ public static class ContinueSetup
         cont.BorderWidth = 6;
         cont.BorderColor = MenuColors.Accent.Scaled(0.72f);
         cont.SceneObject.AddComponent<UiButton>().Clicked += screen.ResumeGame;
-        var contLabel = Add<UiText>(scene, cont.SceneObject, "Label");
+        var contLabel = scene.AddUi<UiText>(cont.SceneObject, "Label");
         contLabel.Position = new Vector2(30, -4);
         contLabel.Size = new Vector2(500, 160);
         contLabel.Text = "Continue";
         contLabel.FontSize = 68;
         contLabel.Color = MenuColors.Cream;
-        var contIcon = Add<UiImage>(scene, cont.SceneObject, "Icon");
+        var contIcon = scene.AddUi<UiImage>(cont.SceneObject, "Icon");
         contIcon.Anchor = new Vector2(0f, 0.5f);
         contIcon.Position = new Vector2(95, 0);
         contIcon.Size = new Vector2(70, 70);
@@ -105,7 +105,7 @@ public static class ContinueSetup
         contIcon.Color = MenuColors.Cream;
         contIcon.RaycastTarget = false;
 
-        var giveUp = Add<UiText>(scene, panel.SceneObject, "GiveUpButton");
+        var giveUp = scene.AddUi<UiText>(panel.SceneObject, "GiveUpButton");
         giveUp.Anchor = new Vector2(0.5f, 1f);
         giveUp.Position = new Vector2(0, -110);
         giveUp.Size = new Vector2(420, 100);
@@ -119,6 +119,4 @@ public static class ContinueSetup
         return screen;
     }
 
-    private static T Add<T>(Scene scene, SceneObject parent, string name) where T : UiElement, new() =>
-        scene.CreateObject(name, parent.Transform).AddComponent<T>();
 }

@@ -193,7 +193,7 @@ public static class Menus
         var screen = root.AddComponent<InGameMenu>();
         screen.tweenInAndOut = true;
 
-        var top = Element<UiPanel>(scene, root, "TopBar", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080, 320));
+        var top = scene.AddUi<UiPanel>(root, "TopBar", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080, 320));
         top.Pivot = new Vector2(0.5f, 0f);
         score = Label(scene, top.SceneObject, "Score", "0", 170f, new Vector2(0.5f, 0f), new Vector2(0, 180), 1000f);
         score.OutlineWidth = 12f;
@@ -205,7 +205,7 @@ public static class Menus
         pauseImage.Anchor = new Vector2(0f, 0.5f);
         pauseImage.Position = new Vector2(130, 0);
 
-        var plate = Element<UiImage>(scene, bottom.SceneObject, "PowerupButton", new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(170, 170));
+        var plate = scene.AddUi<UiImage>(bottom.SceneObject, "PowerupButton", new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(170, 170));
         plate.Color = MenuColors.Panel;
         plate.CornerRadius = 85f;
         plate.BorderWidth = 6f;
@@ -222,7 +222,7 @@ public static class Menus
     {
         var root = ScreenObject(scene, "EndOfGameMenu", ScreenOrder);
         var screen = root.AddComponent<EndOfGameMenu>();
-        var panel = Element<UiImage>(scene, root, "Panel", new Vector2(0.5f, 0f), new Vector2(0, 790), new Vector2(900, 940));
+        var panel = scene.AddUi<UiImage>(root, "Panel", new Vector2(0.5f, 0f), new Vector2(0, 790), new Vector2(900, 940));
         Panel(panel);
         var p = panel.SceneObject;
         screen.caption = Label(scene, p, "Caption", "Well swum!", 100f, new Vector2(0.5f, 0f), new Vector2(0, 100), 820f);
@@ -264,13 +264,13 @@ public static class Menus
         level.Color = MenuColors.Gold;
         level.OutlineWidth = 8f;
         screen.LevelText = level;
-        var track = Element<UiImage>(scene, root, "LevelBar", new Vector2(0.5f, 0f), new Vector2(0, 1425), new Vector2(760, 44));
+        var track = scene.AddUi<UiImage>(root, "LevelBar", new Vector2(0.5f, 0f), new Vector2(0, 1425), new Vector2(760, 44));
         track.Color = MenuColors.Panel;
         track.CornerRadius = 22f;
         track.BorderWidth = 5f;
         track.BorderColor = MenuColors.PanelEdge;
         track.RaycastTarget = false;
-        var bar = Element<UiImage>(scene, track.SceneObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(744, 30));
+        var bar = scene.AddUi<UiImage>(track.SceneObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(744, 30));
         bar.Color = MenuColors.Gold;
         bar.CornerRadius = 15f;
         bar.Fill = FillMethod.Horizontal;
@@ -278,7 +278,7 @@ public static class Menus
         bar.RaycastTarget = false;
         screen.LevelprogressBar = bar;
 
-        var reward = Element<UiPanel>(scene, root, "Reward", new Vector2(0.5f, 0f), new Vector2(0, 1545), new Vector2(600, 130));
+        var reward = scene.AddUi<UiPanel>(root, "Reward", new Vector2(0.5f, 0f), new Vector2(0, 1545), new Vector2(600, 130));
         var coin = Icon(scene, reward.SceneObject, "Coin", "coin", 110f, MenuColors.Gold);
         coin.Position = new Vector2(-95, 0);
         var amount = Label(scene, reward.SceneObject, "Amount", "+0", 110f, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), 360f);
@@ -288,12 +288,12 @@ public static class Menus
         amount.OutlineWidth = 9f;
         screen.currencyDisplay = amount;
 
-        var buttons = Element<UiPanel>(scene, root, "Buttons", new Vector2(0.5f, 0f), new Vector2(0, 1700), new Vector2(1000, 150));
+        var buttons = scene.AddUi<UiPanel>(root, "Buttons", new Vector2(0.5f, 0f), new Vector2(0, 1700), new Vector2(1000, 150));
         var restart = TextButton(scene, buttons.SceneObject, "RestartButton", "Restart", MenuColors.Accent, MenuColors.Cream, new Vector2(440, 150), screen.RestartGame);
         restart.Rect!.Anchor = new Vector2(1f, 0.5f);
         restart.Rect.Position = new Vector2(-240, 0);
         screen.restartButton = restart.Rect;
-        var plate = Element<UiImage>(scene, buttons.SceneObject, "DoubleButton", new Vector2(0f, 0.5f), new Vector2(240, 0), new Vector2(440, 150));
+        var plate = scene.AddUi<UiImage>(buttons.SceneObject, "DoubleButton", new Vector2(0f, 0.5f), new Vector2(240, 0), new Vector2(440, 150));
         plate.Color = MenuColors.Ink;
         plate.CornerRadius = 75f;
         plate.BorderWidth = 6f;
@@ -301,7 +301,7 @@ public static class Menus
         var ad = plate.SceneObject.AddComponent<UiButton>();
         ad.Clicked += screen.DoubleReward;
         // the offer's remaining time drains out of the button behind its caption
-        var fill = Element<UiImage>(scene, ad.SceneObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(428, 138));
+        var fill = scene.AddUi<UiImage>(ad.SceneObject, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(428, 138));
         fill.Color = MenuColors.Ice;
         fill.CornerRadius = 69f;
         fill.Fill = FillMethod.Horizontal;
@@ -332,7 +332,7 @@ public static class Menus
         dim.RaycastTarget = true;
         screen.background = dim.SceneObject.AddComponent<CanvasGroup>();
 
-        var panel = Element<UiImage>(scene, root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(860, 600));
+        var panel = scene.AddUi<UiImage>(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(860, 600));
         Panel(panel);
         panel.SceneObject.AddComponent<CanvasGroup>();
         var layout = panel.SceneObject.AddComponent<UiLayout>();
@@ -346,7 +346,7 @@ public static class Menus
         title.Size = new Vector2(760, 140);
         screen.title = title;
 
-        var toggles = Element<UiPanel>(scene, panel.SceneObject, "Toggles", Vector2.Zero, Vector2.Zero, new Vector2(760, 270));
+        var toggles = scene.AddUi<UiPanel>(panel.SceneObject, "Toggles", Vector2.Zero, Vector2.Zero, new Vector2(760, 270));
         var row = toggles.SceneObject.AddComponent<UiLayout>();
         row.Kind = LayoutKind.Horizontal;
         row.Spacing = 60f;
@@ -379,7 +379,7 @@ public static class Menus
         var screen = root.AddComponent<ShopScreen>();
         screen.tweenInAndOut = true;
 
-        var header = Element<UiImage>(scene, root, "Header", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(960, 200));
+        var header = scene.AddUi<UiImage>(root, "Header", new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(960, 200));
         Panel(header);
         Label(scene, header.SceneObject, "Title", "Shop", 110f, new Vector2(0.5f, 0.5f), Vector2.Zero, 600f);
         var close = RoundButton(scene, header.SceneObject, "CloseButton", GameIcons.Button("close"), 140f, null, screen.Close);
@@ -387,7 +387,7 @@ public static class Menus
         close.Position = new Vector2(-110, 0);
         screen.background = header;
 
-        var body = Element<UiImage>(scene, root, "Items", new Vector2(0.5f, 0f), new Vector2(0, 1080), new Vector2(960, 1380));
+        var body = scene.AddUi<UiImage>(root, "Items", new Vector2(0.5f, 0f), new Vector2(0, 1080), new Vector2(960, 1380));
         Panel(body);
         grid = ShopSetup.Build(scene, body, ShopSetup.Palettes(), out rewards);
         screen.background2 = body;
@@ -432,7 +432,7 @@ public static class Menus
         var quit = root.AddComponent<QuitConfirm>();
         quit.group = group;
         Stretch(scene, root, "Dim", MenuColors.Dim.WithAlpha(0.6f)).RaycastTarget = true;
-        var panel = Element<UiImage>(scene, root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
+        var panel = scene.AddUi<UiImage>(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 520));
         Panel(panel);
         quit.panel = panel;
         Label(scene, panel.SceneObject, "Title", "Quit?", 130f, new Vector2(0.5f, 0f), new Vector2(0, 150), 700f);
@@ -458,14 +458,6 @@ public static class Menus
         return o;
     }
 
-    private static T Element<T>(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) where T : UiElement, new()
-    {
-        var e = scene.CreateObject(name, parent.Transform).AddComponent<T>();
-        e.Anchor = anchor;
-        e.Position = position;
-        e.Size = size;
-        return e;
-    }
 
     /// <summary>
     /// A full-width row along the bottom edge whose resting position is 0 (its tweens slide it from below) and
@@ -473,7 +465,7 @@ public static class Menus
     /// </summary>
     private static UiPanel BottomRow(Scene scene, SceneObject parent, string name, float height, float inset)
     {
-        var row = Element<UiPanel>(scene, parent, name, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(Canvas.Width, height));
+        var row = scene.AddUi<UiPanel>(parent, name, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(Canvas.Width, height));
         row.Pivot = new Vector2(0.5f, 1f + inset / height);
         return row;
     }
@@ -498,7 +490,7 @@ public static class Menus
 
     private static UiImage Bar(Scene scene, SceneObject parent, string name, float y)
     {
-        var bar = Element<UiImage>(scene, parent, name, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(660, 18));
+        var bar = scene.AddUi<UiImage>(parent, name, new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(660, 18));
         bar.Color = MenuColors.Gold;
         bar.CornerRadius = 9f;
         bar.RaycastTarget = false;
@@ -507,7 +499,7 @@ public static class Menus
 
     private static UiText Label(Scene scene, SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 position, float width)
     {
-        var t = Element<UiText>(scene, parent, name, anchor, position, new Vector2(width, size * 1.35f));
+        var t = scene.AddUi<UiText>(parent, name, anchor, position, new Vector2(width, size * 1.35f));
         t.Text = text;
         t.FontSize = size;
         t.OutlineWidth = Math.Max(4f, size * 0.05f);
@@ -516,7 +508,7 @@ public static class Menus
 
     private static UiImage Icon(Scene scene, SceneObject parent, string name, string icon, float size, Color color)
     {
-        var image = Element<UiImage>(scene, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        var image = scene.AddUi<UiImage>(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         image.Sprite = icon;
         image.Color = color;
         image.RaycastTarget = false;
@@ -526,7 +518,7 @@ public static class Menus
     /// <summary>A round icon button (the icon draws its own plate) with an optional caption under it.</summary>
     private static UiImage RoundButton(Scene scene, SceneObject parent, string name, string icon, float size, string? caption, Action? onClick)
     {
-        var image = Element<UiImage>(scene, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        var image = scene.AddUi<UiImage>(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         image.Sprite = icon;
         image.Color = MenuColors.Accent;
         var button = image.SceneObject.AddComponent<UiButton>();
@@ -547,7 +539,7 @@ public static class Menus
 
     private static UiButton TextButton(Scene scene, SceneObject parent, string name, string text, Color color, Color textColor, Vector2 size, Action onClick)
     {
-        var plate = Element<UiImage>(scene, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var plate = scene.AddUi<UiImage>(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         plate.Color = color;
         plate.CornerRadius = size.Y * 0.5f;
         plate.BorderWidth = 6f;
@@ -575,7 +567,7 @@ public static class Menus
 
     private static SceneObject Counter(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, string icon, Color color, out UiImage image, out UiText text)
     {
-        var pill = Element<UiImage>(scene, parent, name, anchor, position, new Vector2(300, 120));
+        var pill = scene.AddUi<UiImage>(parent, name, anchor, position, new Vector2(300, 120));
         pill.Pivot = anchor;
         pill.Color = MenuColors.Panel.WithAlpha(0.7f);
         pill.CornerRadius = 60f;

@@ -49,19 +49,19 @@ public static class ShopSetup
     public static ShopGrid Build(Scene scene, UiElement panel, ColorPalette[] palettes, out Rewards rewards)
     {
         var p = panel.SceneObject;
-        var counter = Make<UiText>(scene, p, "Unlocked", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(600, 90));
+        var counter = scene.AddUi<UiText>(p, "Unlocked", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(600, 90));
         counter.FontSize = 70f;
         counter.Color = MenuColors.Gold;
         counter.OutlineWidth = 6f;
-        var caption = Make<UiText>(scene, p, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 60));
+        var caption = scene.AddUi<UiText>(p, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 60));
         caption.Text = "colours owned";
         caption.FontSize = 44f;
         caption.Color = MenuColors.Cream;
 
-        var viewport = Make<UiPanel>(scene, p, "Grid", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 960));
+        var viewport = scene.AddUi<UiPanel>(p, "Grid", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 960));
         viewport.Pivot = new Vector2(0.5f, 0f);
         var scroll = viewport.SceneObject.AddComponent<UiScrollView>();
-        var content = Make<UiPanel>(scene, viewport.SceneObject, "Content", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900, 0));
+        var content = scene.AddUi<UiPanel>(viewport.SceneObject, "Content", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900, 0));
         content.Pivot = new Vector2(0.5f, 0f);
         var layout = content.SceneObject.AddComponent<UiLayout>();
         layout.Kind = LayoutKind.Grid;
@@ -74,7 +74,7 @@ public static class ShopSetup
         scroll.Content = content;
 
         // free rewards and the ice for sale under the grid
-        var row = Make<UiPanel>(scene, p, "Rewards", new Vector2(0.5f, 1f), new Vector2(0, -105), new Vector2(900, 140));
+        var row = scene.AddUi<UiPanel>(p, "Rewards", new Vector2(0.5f, 1f), new Vector2(0, -105), new Vector2(900, 140));
         rewards = new Rewards(
             RewardButton(scene, row.SceneObject, "FreeCoins", new Vector2(-300, 0), "coin", MenuColors.Gold, "+" + CoinReward),
             RewardButton(scene, row.SceneObject, "FreeIce", Vector2.Zero, "ice", MenuColors.Ice, "+1"),
@@ -98,29 +98,29 @@ public static class ShopSetup
     /// <summary>A free reward: a button (video glyph, the currency, the amount) that a countdown replaces while it cools down.</summary>
     public static ReceiveIceButton RewardButton(Scene scene, SceneObject parent, string name, Vector2 position, string icon, Color color, string amount)
     {
-        var root = Make<UiPanel>(scene, parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(270, 130));
+        var root = scene.AddUi<UiPanel>(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(270, 130));
         var reward = root.SceneObject.AddComponent<ReceiveIceButton>();
-        var plate = Make<UiImage>(scene, root.SceneObject, "Button", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
+        var plate = scene.AddUi<UiImage>(root.SceneObject, "Button", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
         plate.Color = MenuColors.Accent;
         plate.CornerRadius = 65f;
         plate.BorderWidth = 6f;
         plate.BorderColor = MenuColors.Accent.Scaled(0.72f);
         var button = plate.SceneObject.AddComponent<UiButton>();
         button.Clicked += reward.ReceiveIce;
-        var play = Make<UiImage>(scene, plate.SceneObject, "Video", new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(50, 50));
+        var play = scene.AddUi<UiImage>(plate.SceneObject, "Video", new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(50, 50));
         play.Sprite = "play";
         play.Color = MenuColors.Cream;
         play.RaycastTarget = false;
-        var glyph = Make<UiImage>(scene, plate.SceneObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-15, 0), new Vector2(76, 76));
+        var glyph = scene.AddUi<UiImage>(plate.SceneObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-15, 0), new Vector2(76, 76));
         glyph.Sprite = icon;
         glyph.Color = color;
         glyph.RaycastTarget = false;
-        var label = Make<UiText>(scene, plate.SceneObject, "Amount", new Vector2(1f, 0.5f), new Vector2(-60, -3), new Vector2(110, 80));
+        var label = scene.AddUi<UiText>(plate.SceneObject, "Amount", new Vector2(1f, 0.5f), new Vector2(-60, -3), new Vector2(110, 80));
         label.Text = amount;
         label.FontSize = 52f;
         label.Color = MenuColors.Cream;
         label.OutlineWidth = 4f;
-        var timer = Make<UiText>(scene, root.SceneObject, "Timer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 100));
+        var timer = scene.AddUi<UiText>(root.SceneObject, "Timer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 100));
         timer.Text = "00:00";
         timer.FontSize = 60f;
         timer.Color = color;
@@ -134,21 +134,21 @@ public static class ShopSetup
 
     private static BuyIceMenu BuyIceRow(Scene scene, SceneObject parent)
     {
-        var root = Make<UiPanel>(scene, parent, "BuyIce", new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(270, 130));
+        var root = scene.AddUi<UiPanel>(parent, "BuyIce", new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(270, 130));
         var buy = root.SceneObject.AddComponent<BuyIceMenu>();
         buy.price = IcePrice;
-        var plate = Make<UiImage>(scene, root.SceneObject, "BuyButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
+        var plate = scene.AddUi<UiImage>(root.SceneObject, "BuyButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
         plate.Color = MenuColors.Secondary;
         plate.CornerRadius = 65f;
         plate.BorderWidth = 6f;
         plate.BorderColor = MenuColors.Ice;
         var button = plate.SceneObject.AddComponent<UiButton>();
         button.Clicked += buy.BuyFreezer;
-        var glyph = Make<UiImage>(scene, plate.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(70, 70));
+        var glyph = scene.AddUi<UiImage>(plate.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(70, 70));
         glyph.Sprite = "ice";
         glyph.Color = MenuColors.Ice.Scaled(0.8f);
         glyph.RaycastTarget = false;
-        var caption = Make<UiText>(scene, plate.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(35, -3), new Vector2(180, 100));
+        var caption = scene.AddUi<UiText>(plate.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(35, -3), new Vector2(180, 100));
         caption.FontSize = 38f;
         caption.Color = MenuColors.Ink;
         caption.OutlineWidth = 0f;
@@ -160,7 +160,7 @@ public static class ShopSetup
     // the cell every item is cloned from
     private static ShopItem Cell(Scene scene, SceneObject parent)
     {
-        var plate = Make<UiImage>(scene, parent, "Template", Vector2.Zero, Vector2.Zero, new Vector2(CellWidth, CellHeight));
+        var plate = scene.AddUi<UiImage>(parent, "Template", Vector2.Zero, Vector2.Zero, new Vector2(CellWidth, CellHeight));
         plate.Color = MenuColors.Ink;
         plate.CornerRadius = 36f;
         plate.BorderWidth = 6f;
@@ -168,38 +168,38 @@ public static class ShopSetup
         plate.SceneObject.AddComponent<UiButton>();
         var cell = plate.SceneObject.AddComponent<ShopItem>();
 
-        var preview = Make<UiRawImage>(scene, plate.SceneObject, "Preview", new Vector2(0.5f, 0f), new Vector2(0, 125), new Vector2(200, 200));
+        var preview = scene.AddUi<UiRawImage>(plate.SceneObject, "Preview", new Vector2(0.5f, 0f), new Vector2(0, 125), new Vector2(200, 200));
         preview.RaycastTarget = false;
         cell.previewImage = preview;
 
-        var marker = Make<UiImage>(scene, plate.SceneObject, "Selected", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CellWidth + 16, CellHeight + 16));
+        var marker = scene.AddUi<UiImage>(plate.SceneObject, "Selected", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CellWidth + 16, CellHeight + 16));
         marker.Color = Color.White.WithAlpha(0f);
         marker.BorderWidth = 10f;
         marker.BorderColor = MenuColors.Gold;
         marker.CornerRadius = 44f;
         marker.RaycastTarget = false;
-        var check = Make<UiImage>(scene, marker.SceneObject, "Check", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(80, 80));
+        var check = scene.AddUi<UiImage>(marker.SceneObject, "Check", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(80, 80));
         check.Sprite = "check";
         check.Color = MenuColors.Gold;
         check.RaycastTarget = false;
         cell.SelectedMarker = marker.SceneObject;
         cell.equippedObject = marker.SceneObject;
 
-        var title = Make<UiText>(scene, plate.SceneObject, "Name", new Vector2(0.5f, 0f), new Vector2(0, 258), new Vector2(250, 46));
+        var title = scene.AddUi<UiText>(plate.SceneObject, "Name", new Vector2(0.5f, 0f), new Vector2(0, 258), new Vector2(250, 46));
         title.FontSize = 38f;
         title.Color = MenuColors.Cream;
         title.OutlineWidth = 0f;
         cell.nameLabel = title;
 
-        var tag = Make<UiImage>(scene, plate.SceneObject, "PriceTag", new Vector2(0.5f, 1f), new Vector2(0, -42), new Vector2(200, 64));
+        var tag = scene.AddUi<UiImage>(plate.SceneObject, "PriceTag", new Vector2(0.5f, 1f), new Vector2(0, -42), new Vector2(200, 64));
         tag.Color = MenuColors.Panel;
         tag.CornerRadius = 38f;
         tag.RaycastTarget = false;
-        var coin = Make<UiImage>(scene, tag.SceneObject, "Coin", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(48, 48));
+        var coin = scene.AddUi<UiImage>(tag.SceneObject, "Coin", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(48, 48));
         coin.Sprite = "coin";
         coin.Color = MenuColors.Gold;
         coin.RaycastTarget = false;
-        var price = Make<UiText>(scene, tag.SceneObject, "Price", new Vector2(0.5f, 0.5f), new Vector2(25, -2), new Vector2(140, 70));
+        var price = scene.AddUi<UiText>(tag.SceneObject, "Price", new Vector2(0.5f, 0.5f), new Vector2(25, -2), new Vector2(140, 70));
         price.FontSize = 44f;
         price.Color = MenuColors.Gold;
         price.OutlineWidth = 4f;
@@ -208,12 +208,4 @@ public static class ShopSetup
         return cell;
     }
 
-    private static T Make<T>(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) where T : UiElement, new()
-    {
-        var e = scene.CreateObject(name, parent.Transform).AddComponent<T>();
-        e.Anchor = anchor;
-        e.Position = position;
-        e.Size = size;
-        return e;
-    }
 }
