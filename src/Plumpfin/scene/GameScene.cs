@@ -43,7 +43,7 @@ public static class GameScene
     /// <summary>Camera offset from the fish at the level start: the follow offset.</summary>
     // close enough that the small fish spans 4 % of the window height even at the widest, speed-opened view
     // (the puffed one four and a half times that); a little above and ahead, looking down the way the level runs
-    public static readonly Vector3 CameraOffset = new(1.2f, 0.6f, -5.8f);
+    public static readonly Vector3 CameraOffset = new(1.2f, 0.6f, -5.3f);
     public const float CameraPitchDegrees = 10f;
     /// <summary>The one font, under the content folder's fonts/: texts are measured with it and drawn with it.</summary>
     public const string FontFile = "DejaVuSans-Bold.ttf";
