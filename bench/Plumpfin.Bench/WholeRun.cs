@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Plumpfin.Gameplay;
+using Plumpfin.Level;
 using Plumpfin.Hosting;
 using Plumpfin.Ui;
 
@@ -15,21 +16,40 @@ namespace Plumpfin.Bench;
 /// </summary>
 internal static class WholeRun
 {
-    public const int Frames = 9000; // 150 s at 60 Hz: the first game reaches the post-game screen at about 145 s
+    /// <summary>The run ends this long after the post-game screen shows, or at the latest after <see cref="MaxFrames"/>.</summary>
+    public const int FramesAfterPostGame = 180;
+    public const int MaxFrames = 240 * 60;
     public const float Dt = 1f / 60f;
 
-    /// <summary>Hold 0.6 s every 1.4 s from the first second on: through the level to its end, with deaths on the way.</summary>
+    private static string? playedScript;
+    private static int playedFrames;
+
+    /// <summary>How many frames the run lasts (played first when it has not been).</summary>
+    public static int Frames
+    {
+        get
+        {
+            if (playedScript == null) PlayScratch();
+            return playedFrames;
+        }
+    }
+
+    private static void PlayScratch()
+    {
+        var scratch = FreshDataDir();
+        try { Play(scratch, measure: false); }
+        finally { Directory.Delete(scratch, recursive: true); }
+    }
+
+    /// <summary>
+    /// Writes the run's pointer script into <paramref name="dir"/>: what the scripted player did in the measured run
+    /// (played first when it has not been), so the program started with it plays the same run.
+    /// </summary>
     public static string WriteScript(string dir)
     {
-        var inv = CultureInfo.InvariantCulture;
-        var lines = new List<string>();
-        for (float t = 1f; t < Frames * Dt; t += 1.4f)
-        {
-            lines.Add(t.ToString("0.00", inv) + " down 0.5 0.25");
-            lines.Add((t + 0.6f).ToString("0.00", inv) + " up");
-        }
+        if (playedScript == null) PlayScratch();
         var file = Path.Combine(dir, "run.txt");
-        File.WriteAllLines(file, lines);
+        File.WriteAllText(file, playedScript);
         return file;
     }
 
@@ -46,80 +66,169 @@ internal static class WholeRun
     public static void Measure()
     {
         var dir = FreshDataDir();
-        try
+        try { Play(dir, measure: true); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>What a run covered: each is counted when it first shows.</summary>
+    public readonly record struct Coverage(int Games, int Deaths, int Continues, int Checkpoints, int Breaks, int Finales, int PostGames, string LastMode, float FishX, float FinaleAt)
+    {
+        public string? Missing() =>
+            Games == 0 ? "no game started" :
+            Deaths == 0 ? "no death" :
+            Checkpoints == 0 ? "no checkpoint passed" :
+            Breaks == 0 ? "nothing broken" :
+            Finales == 0 ? "the finale was not reached" :
+            PostGames == 0 ? "the post-game screen did not show" : null;
+    }
+
+    private static Coverage Play(string dir, bool measure, ulong seed = 1)
+    {
+        var options = new LaunchOptions
         {
-            var options = new LaunchOptions
-            {
-                Headless = true,
-                Frames = Frames,
-                DataDir = dir,
-                InputFile = WriteScript(dir),
-                ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
-            };
-            using var host = GameHost.Start(options);
-            var scene = host.Scene;
-            var game = host.World.Game;
-            var times = new double[Frames - 1];
-            long runBytes = 0, steadyBytes = 0;
-            int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0, postGames = 0;
-            double changedAt = -1, revivedAt = -1;
-            bool wasPlaying = false, wasEnd = false, wasAlive = true, wasPostGame = false;
-            var fish = host.World.Fish.SceneObject;
-            var sw = new Stopwatch();
+            Headless = true,
+            Frames = MaxFrames,
+            DataDir = dir,
+            Seed = seed,
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+        };
+        using var host = GameHost.Start(options);
+        var scene = host.Scene;
+        var game = host.World.Game;
+        var times = new double[MaxFrames - 1];
+        long runBytes = 0, steadyBytes = 0;
+        int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0, postGames = 0, continues = 0;
+        double changedAt = -1, revivedAt = -1;
+        bool wasPlaying = false, wasEnd = false, wasAlive = true, wasPostGame = false, wasContinue = false;
+        var fish = host.World.Fish.SceneObject;
+        var lastMode = game.Mode;
+        float finaleAt = -1f;
+        var sw = new Stopwatch();
+        var passed = new Watch<CheckpointBlock>(c => c.Triggered);
+        var broken = new Watch<Destructible>(d => d.LastBroken != null);
+        var continueScreen = scene.Find(SceneSetup.ContinueSetup.Name)?.GetComponent<YouDiedScreen>();
 
-            host.Step(Dt); // start-up: the first frame starts every component
-            int gcBefore = GC.CollectionCount(0); // counts every collection: a gen 1 or 2 one collects gen 0 too
-            for (int f = 1; f < Frames; f++)
+        host.Step(Dt); // start-up: the first frame starts every component
+        var player = new ScriptedPlayer(host);
+        int gcBefore = GC.CollectionCount(0); // counts every collection: a gen 1 or 2 one collects gen 0 too
+        int frames = 1, stopAt = MaxFrames;
+        for (int f = 1; f < stopAt; f++, frames++)
+        {
+            int structure = scene.StructureVersion;
+            if (structure != lastStructure)
             {
-                int structure = scene.StructureVersion;
-                if (structure != lastStructure)
-                {
-                    lastStructure = structure;
-                    changedAt = host.Engine.PhysicsTime;
-                }
-                // a death and the respawn after it are events too: the fish goes, a line is logged, it comes back
-                bool alive = fish.ActiveSelf;
-                if (alive && !wasAlive) revivedAt = host.Engine.PhysicsTime;
-                wasAlive = alive;
-                bool quietBefore = host.Engine.PhysicsTime > changedAt && alive && host.Engine.PhysicsTime > revivedAt + 1.5;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                host.Step(Dt);
-                sw.Stop();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                times[f - 1] = sw.Elapsed.TotalMilliseconds;
-                runBytes += bytes;
-                if (quietBefore && fish.ActiveSelf && scene.StructureVersion == structure) { steadyBytes += bytes; steadyFrames++; }
-
-                bool playing = game.Mode == PlumpfinGameManager.GameModes.PLAYING;
-                if (playing && !wasPlaying) games++;
-                wasPlaying = playing;
-                bool end = game.Mode == PlumpfinGameManager.GameModes.END;
-                if (end && !wasEnd) ends++;
-                wasEnd = end;
-                bool postGame = host.World.Menu.currentMenu == MenuManager.MenuType.POSTGAMEMENU;
-                if (postGame && !wasPostGame) postGames++;
-                wasPostGame = postGame;
+                lastStructure = structure;
+                changedAt = host.Engine.PhysicsTime;
+                passed.Refresh(scene);
+                broken.Refresh(scene);
             }
-            int gcs = GC.CollectionCount(0) - gcBefore;
+            // a death and the respawn after it are events too: the fish goes, a line is logged, it comes back
+            bool alive = fish.ActiveSelf;
+            if (alive && !wasAlive) revivedAt = host.Engine.PhysicsTime;
+            wasAlive = alive;
+            bool quietBefore = host.Engine.PhysicsTime > changedAt && alive && host.Engine.PhysicsTime > revivedAt + 1.5;
+            player.BeforeFrame(Dt);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Step(Dt);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            times[f - 1] = sw.Elapsed.TotalMilliseconds;
+            runBytes += bytes;
+            if (quietBefore && fish.ActiveSelf && scene.StructureVersion == structure) { steadyBytes += bytes; steadyFrames++; }
 
-            Array.Sort(times);
-            Print("frames", Frames);
-            Print("run_games_started", games);
-            Print("run_deaths", host.World.Fish.DeathCount);
-            Print("run_finales", ends);
-            Print("run_post_game_screens", postGames);
-            Print("sim_ms_p50", Ms(times[times.Length / 2]));
-            Print("sim_ms_p99", Ms(times[times.Length * 99 / 100]));
-            Print("sim_ms_max", Ms(times[^1]));
-            Print("alloc_bytes_run", runBytes);
-            Print("gc_count_run", gcs);
-            Print("alloc_bytes_per_frame", steadyFrames == 0 ? 0 : Math.Round((double)steadyBytes / steadyFrames));
-            Print("steady_frames", steadyFrames);
+            passed.Update();
+            broken.Update();
+            // a game starts from the menu; the way back from the pause of the continue screen is the same game
+            bool playing = game.Mode == PlumpfinGameManager.GameModes.PLAYING;
+            if (playing && !wasPlaying && lastMode != PlumpfinGameManager.GameModes.PAUSE) games++;
+            wasPlaying = playing;
+            if (game.Mode != PlumpfinGameManager.GameModes.PLAYING) lastMode = game.Mode;
+            bool end = game.Mode == PlumpfinGameManager.GameModes.END;
+            if (end && !wasEnd && ends++ == 0) finaleAt = f * Dt;
+            wasEnd = end;
+            bool postGame = host.World.Menu.currentMenu == MenuManager.MenuType.POSTGAMEMENU;
+            if (postGame && !wasPostGame && postGames++ == 0) stopAt = Math.Min(MaxFrames, f + 1 + FramesAfterPostGame);
+            wasPostGame = postGame;
+            if (postGame) player.Done = true;
+            bool continueShown = continueScreen != null && continueScreen.SceneObject.ActiveInHierarchy;
+            if (continueShown && !wasContinue) continues++;
+            wasContinue = continueShown;
         }
-        finally
+        int gcs = GC.CollectionCount(0) - gcBefore;
+        if (playedScript == null)
         {
-            Directory.Delete(dir, recursive: true);
+            playedScript = player.Script;
+            playedFrames = frames;
+        }
+        var covered = new Coverage(games, host.World.Fish.DeathCount, continues, passed.Count, broken.Count, ends, postGames,
+            game.Mode + "/" + host.World.Menu.currentMenu, host.World.Fish.Transform.Position.X, finaleAt);
+        if (!measure) return covered;
+
+        Array.Sort(times, 0, frames - 1);
+        Print("frames", frames);
+        Print("run_games_started", games);
+        Print("run_deaths", covered.Deaths);
+        Print("run_continue_screens", continues);
+        Print("run_checkpoints", covered.Checkpoints);
+        Print("run_breaks", covered.Breaks);
+        Print("run_finales", ends);
+        Print("run_post_game_screens", postGames);
+        if (covered.Missing() is { } missing)
+            Console.WriteLine("run_covered: NO: " + missing + " (the scripted run no longer plays what it should: look at the level and the script)");
+        else Console.WriteLine("run_covered: yes");
+        int timed = frames - 1;
+        Print("sim_ms_p50", Ms(times[timed / 2]));
+        Print("sim_ms_p99", Ms(times[timed * 99 / 100]));
+        Print("sim_ms_max", Ms(times[timed - 1]));
+        Print("alloc_bytes_run", runBytes);
+        Print("gc_count_run", gcs);
+        Print("alloc_bytes_per_frame", steadyFrames == 0 ? 0 : Math.Round((double)steadyBytes / steadyFrames));
+        Print("steady_frames", steadyFrames);
+        return covered;
+    }
+
+    /// <summary>
+    /// "whole-run [SEEDS]": the scripted run on seeds 1..SEEDS, what each covered; exit 1 when one fell short.
+    /// </summary>
+    public static int CheckSeeds(string[] args)
+    {
+        int seeds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        var results = new Coverage[seeds];
+        Parallel.For(0, seeds, i =>
+        {
+            var dir = FreshDataDir();
+            try { results[i] = Play(dir, measure: false, seed: (ulong)(i + 1)); }
+            finally { Directory.Delete(dir, recursive: true); }
+        });
+        int bad = 0;
+        for (int i = 0; i < seeds; i++)
+        {
+            var c = results[i];
+            if (c.Missing() != null) bad++;
+            Console.WriteLine("seed " + (i + 1) + ": " + c + (c.Missing() is { } m ? "  NOT COVERED: " + m : ""));
+        }
+        Console.WriteLine((seeds - bad) + " of " + seeds + " seeds covered the whole run");
+        return bad == 0 ? 0 : 1;
+    }
+
+    /// <summary>Counts the components of a kind that have reached a state (passed, broken) at least once.</summary>
+    private sealed class Watch<T>(Func<T, bool> reached) where T : class
+    {
+        private readonly List<T> live = new();
+        private readonly HashSet<T> seen = new(ReferenceEqualityComparer.Instance);
+        public int Count => seen.Count;
+
+        public void Refresh(Plumpfin.Platform.SceneGraph.Scene scene)
+        {
+            live.Clear();
+            live.AddRange(scene.FindAll<T>());
+        }
+
+        public void Update()
+        {
+            foreach (var c in live)
+                if (reached(c)) seen.Add(c);
         }
     }
 
