@@ -35,35 +35,22 @@ internal static class Launcher
 
         // listening before the start, so that a signal during it still ends the run with its report
         using var signals = new StopSignals();
+        GameWindow? window = null;
         GameHost host;
         try
         {
-            host = GameHost.Start(options);
+            host = Start(options, out window);
         }
-        catch (PointerScriptException e)
+        catch (Exception e) when (Refusal(e, options) is { } refusal)
         {
-            Console.Error.WriteLine("Plumpfin: " + e.Message);
-            return ExitUsage;
-        }
-        catch (ContentException e)
-        {
-            // the log has it too; a level that would run out is never started
-            Console.Error.WriteLine("Plumpfin: " + e.Message);
-            return ExitUsage;
-        }
-        catch (DataFolderInUseException e)
-        {
-            Console.Error.WriteLine("Plumpfin: " + e.Message + "; close it first, or start this one with --read-only-data to play without saving");
-            return ExitDataFolderInUse;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("Plumpfin: cannot use the data folder " + options.ResolvedDataDir + ": " + e.Message);
-            return ExitFailure;
+            window?.Dispose();
+            Console.Error.WriteLine("Plumpfin: " + refusal.Message);
+            return refusal.Status;
         }
 
         int status;
         using (host)
+        using (window)
         {
             signals.Attach(host);
             try
@@ -74,11 +61,14 @@ internal static class Launcher
                     host.RunHeadless();
                     status = 0;
                 }
+                else if (window == null) status = ExitFailure;
                 else
                 {
+                    // the scene was built on another thread: from here on this one works in it
+                    using var current = host.Scene.Enter();
                     // a player's window opens consent links in the browser; a scripted run only logs them
                     Plumpfin.Platform.Toolkits.LinkOpener.UseBrowser = options.InputFile == null;
-                    status = WindowApp.Run(host);
+                    status = WindowApp.Run(host, window);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,4 +83,30 @@ internal static class Launcher
         if (host.StopStatus is { } signalled) return signalled;
         return status == 0 && saveProblem != null ? ExitFailure : status;
     }
+
+    /// <summary>
+    /// Builds the game; for a window, on another thread while this one opens the window and compiles its drawing
+    /// resources, which must happen on the thread that draws. <paramref name="window"/> is null when it did not open.
+    /// </summary>
+    private static GameHost Start(LaunchOptions options, out GameWindow? window)
+    {
+        window = null;
+        if (options.Headless) return GameHost.Start(options);
+        var building = Task.Run(() => GameHost.Start(options));
+        window = WindowApp.Open(options);
+        return building.GetAwaiter().GetResult();
+    }
+
+    private sealed record Refused(string Message, int Status);
+
+    /// <summary>How a start that threw is told to the player, or null for a fault that is not theirs to mend.</summary>
+    private static Refused? Refusal(Exception e, LaunchOptions options) => e switch
+    {
+        PointerScriptException => new(e.Message, ExitUsage),
+        // the log has it too; a level that would run out is never started
+        ContentException => new(e.Message, ExitUsage),
+        DataFolderInUseException => new(e.Message + "; close it first, or start this one with --read-only-data to play without saving", ExitDataFolderInUse),
+        IOException or UnauthorizedAccessException => new("cannot use the data folder " + options.ResolvedDataDir + ": " + e.Message, ExitFailure),
+        _ => null,
+    };
 }

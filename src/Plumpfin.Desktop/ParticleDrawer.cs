@@ -65,10 +65,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         fixed (byte* p = pixels)
         {
             var image = new Image { Data = p, Width = TexSize, Height = TexSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            return tex;
+            return TextDrawer.LoadMipmapped(Raylib.ImageCopy(image));
         }
     }
 

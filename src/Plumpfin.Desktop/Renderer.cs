@@ -41,6 +41,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private readonly ParticleDrawer particles = new();
     private bool disposed;
 
+    /// <summary>What went wrong while the renderer was made, for the log (the scene may not exist yet).</summary>
+    public List<string> Problems { get; } = new();
+
     // edge smoothing where nothing multisamples: the sky and the 3D pass go to a texture, then to the screen
     private readonly Shader smoothShader;
     private readonly bool smoothOk;
@@ -99,8 +102,8 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         litOk = IsUsable(litShader);
         skyShader = Raylib.LoadShaderFromMemory(Shaders.BackgroundVertex, Shaders.BackgroundFragment);
         skyOk = IsUsable(skyShader);
-        if (!litOk) Plumpfin.Platform.Log.Debug("renderer: the lighting shader did not compile; drawing unlit");
-        if (!skyOk) Plumpfin.Platform.Log.Debug("renderer: the sky shader did not compile; drawing a plain gradient");
+        if (!litOk) Problems.Add("renderer: the lighting shader did not compile; drawing unlit");
+        if (!skyOk) Problems.Add("renderer: the sky shader did not compile; drawing a plain gradient");
 
         if (litOk)
         {

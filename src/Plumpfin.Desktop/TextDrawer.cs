@@ -34,10 +34,9 @@ internal sealed unsafe class TextDrawer : IDisposable
         OwnsFont = File.Exists(fontPath) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
         if (OwnsFont)
         {
-            var tex = font.Texture;
-            Raylib.GenTextureMipmaps(ref tex);
-            font.Texture = tex;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            var atlas = Raylib.LoadImageFromTexture(font.Texture);
+            Raylib.UnloadTexture(font.Texture);
+            font.Texture = LoadMipmapped(atlas);
         }
 
         Array.Fill(glyphOf, (short)-1);
@@ -51,6 +50,20 @@ internal sealed unsafe class TextDrawer : IDisposable
     }
 
     public bool OwnsFont { get; }
+
+    /// <summary>
+    /// Uploads <paramref name="image"/> (Raylib's memory, freed here) with mipmaps made on the CPU, filtered
+    /// trilinear. Mesa's software renderer spends about 0.1 s building the shader for the first mipmap it
+    /// makes itself, a tenth of the whole start-up.
+    /// </summary>
+    public static Texture2D LoadMipmapped(Image image)
+    {
+        Raylib.ImageMipmaps(ref image);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
 
     private int Glyph(char c)
     {

@@ -13,9 +13,9 @@ internal static class WindowApp
     /// <summary>A stall (dragging the window, a breakpoint) must not arrive as one huge step.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    public static int Run(GameHost host)
+    /// <summary>Opens the window and makes its drawing resources; null (and said why) when no window opens.</summary>
+    public static GameWindow? Open(LaunchOptions options)
     {
-        var options = host.Options;
         int width = options.Width ?? DefaultWidth;
         int height = options.Height ?? DefaultHeight;
 
@@ -24,15 +24,23 @@ internal static class WindowApp
         if (!OpenWindow(width, height, vsync: !uncapped, out bool software))
         {
             Console.Error.WriteLine("Plumpfin: cannot open a window (is there a display? try --headless or xvfb-run)");
-            return 1;
+            return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 320);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(uncapped ? 0 : refresh > 0 ? refresh : 60);
+        return new GameWindow(new Renderer(options.ResolvedContentDir, smoothEdges: software));
+    }
 
+    /// <summary>Plays <paramref name="host"/>'s game in <paramref name="window"/> until its frames are done or the player closes it.</summary>
+    public static int Run(GameHost host, GameWindow window)
+    {
+        var options = host.Options;
         var scene = host.Scene;
-        var renderer = new Renderer(options.ResolvedContentDir, smoothEdges: software);
+        var renderer = window.Renderer;
+        // what the renderer had to say while the scene was still being built goes to the scene's log now
+        foreach (var problem in renderer.Problems) Plumpfin.Platform.Log.Debug(problem);
         var mouse = new MouseSource();
         var keys = new KeySource();
         string? screenshotDue = null;
@@ -42,7 +50,7 @@ internal static class WindowApp
         int exitCode = 0;
         try
         {
-            var timed = uncapped ? new FrameTimes(renderer) : null;
+            var timed = options.FrameTimesFile != null ? new FrameTimes(renderer) : null;
             host.Engine.Renderer = timed != null ? timed : renderer;
             int frames = options.FramesOrDefault;
             for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !host.StopRequested; i++)
@@ -84,9 +92,7 @@ internal static class WindowApp
         {
             host.Engine.Renderer = null;
             scene.Audio.Device = null;
-            renderer.Dispose();
-            audio?.Dispose(); // the audio device closes last of the resources, before the window
-            Raylib.CloseWindow();
+            audio?.Dispose(); // the audio device closes before the window
         }
         return exitCode;
     }
@@ -161,5 +167,19 @@ internal static class WindowApp
             float wheel = Raylib.GetMouseWheelMove();
             if (wheel != 0) scene.Input.QueueWheel(wheel);
         }
+    }
+}
+
+/// <summary>The open window and the renderer that owns its drawing resources; disposing closes both.</summary>
+internal sealed class GameWindow : IDisposable
+{
+    public GameWindow(Renderer renderer) => Renderer = renderer;
+
+    public Renderer Renderer { get; }
+
+    public void Dispose()
+    {
+        Renderer.Dispose();
+        Raylib.CloseWindow();
     }
 }
