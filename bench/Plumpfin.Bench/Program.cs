@@ -7,6 +7,12 @@ using Plumpfin.Bench;
 // "whole-run [SEEDS]": what the benchmark's scripted run covers on several seeds; "script DIR": its pointer script.
 if (args.Length > 0 && args[0] == "runs") return RunCheck.RunAll(args);
 if (args.Length > 0 && args[0] == "whole-run") return WholeRun.CheckSeeds(args);
+if (args.Length > 0 && args[0] == "alloc-frames")
+{
+    WholeRun.Trace = true;
+    WholeRun.Measure();
+    return 0;
+}
 if (args.Length > 1 && args[0] == "script")
 {
     // the run's pointer script and frame count, to play it in the program by hand

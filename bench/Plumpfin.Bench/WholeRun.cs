@@ -8,9 +8,11 @@ using Plumpfin.Ui;
 namespace Plumpfin.Bench;
 
 /// <summary>
-/// A whole run as the program plays it, headless in this process: a fresh data folder, the main menu, a scripted
-/// puff rhythm that starts a game, dies and respawns, passes checkpoints, breaks things, reaches the finale and the
-/// post-game screen. Every frame after the first (which builds the scene's start) is timed and its allocation counted.
+/// A whole run as the program plays it, headless in this process: a fresh data folder, the main menu, the scripted
+/// player (<see cref="ScriptedPlayer"/>) starts a game, dies and respawns, passes checkpoints, breaks things, reaches
+/// the finale and the post-game screen. Every frame after the first (which builds the scene's start) is timed and
+/// its allocation counted: <c>alloc_bytes_warmup</c> over the main menu's first frames, which make the copies of the
+/// level pieces (and what they clone) ahead, <c>alloc_bytes_run</c> over every frame after.
 /// The steady frames (nothing created or destroyed in them, and a physics step since the last such change) give
 /// <c>alloc_bytes_per_frame</c>, the figure steady play keeps at 0.
 /// </summary>
@@ -22,6 +24,8 @@ internal static class WholeRun
     public const float Dt = 1f / 60f;
 
     private static string? playedScript;
+    /// <summary>Prints every frame that allocated, with what happened in it.</summary>
+    public static bool Trace;
     private static int playedFrames;
 
     /// <summary>How many frames the run lasts (played first when it has not been).</summary>
@@ -96,7 +100,8 @@ internal static class WholeRun
         var scene = host.Scene;
         var game = host.World.Game;
         var times = new double[MaxFrames - 1];
-        long runBytes = 0, steadyBytes = 0;
+        long runBytes = 0, steadyBytes = 0, warmBytes = 0;
+        int warmFrames = -1;
         int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0, postGames = 0, continues = 0;
         double changedAt = -1, revivedAt = -1;
         bool wasPlaying = false, wasEnd = false, wasAlive = true, wasPostGame = false, wasContinue = false;
@@ -134,7 +139,13 @@ internal static class WholeRun
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[f - 1] = sw.Elapsed.TotalMilliseconds;
-            runBytes += bytes;
+            // start-up ends once the copies made ahead in the menu's first frames are done
+            if (warmFrames < 0 && scene.Stock.Pending == 0) warmFrames = f;
+            if (warmFrames < 0 || warmFrames == f) warmBytes += bytes;
+            else runBytes += bytes;
+            if (bytes > 0 && Trace && warmFrames >= 0 && warmFrames != f)
+                Console.WriteLine("frame " + f + " t=" + Ms(f * Dt) + " bytes=" + bytes + " structure=" + (scene.StructureVersion - structure)
+                    + " objects=" + scene.Objects.Count + " mode=" + game.Mode + " menu=" + host.World.Menu.currentMenu + " alive=" + fish.ActiveSelf + " x=" + host.World.Fish.Transform.Position.X);
             if (quietBefore && fish.ActiveSelf && scene.StructureVersion == structure) { steadyBytes += bytes; steadyFrames++; }
 
             passed.Update();
@@ -181,6 +192,8 @@ internal static class WholeRun
         Print("sim_ms_p50", Ms(times[timed / 2]));
         Print("sim_ms_p99", Ms(times[timed * 99 / 100]));
         Print("sim_ms_max", Ms(times[timed - 1]));
+        Print("warmup_frames", warmFrames);
+        Print("alloc_bytes_warmup", warmBytes);
         Print("alloc_bytes_run", runBytes);
         Print("gc_count_run", gcs);
         Print("alloc_bytes_per_frame", steadyFrames == 0 ? 0 : Math.Round((double)steadyBytes / steadyFrames));

@@ -75,6 +75,8 @@ public sealed class Engine : IDisposable
         s.Routines.ResumeEndOfFrame();
         s.Lifecycle.FlushDestroys();
         s.Prefs.Flush();
+        // copies of templates asked for ahead, a few a frame, once the frame's own work is done
+        s.Stock.MakeSome();
         Frames++;
     }
 

@@ -59,6 +59,7 @@ public sealed class Scene : IDisposable
         Shader = new ShaderGlobals();
         Audio = new SceneAudio();
         Particles = new ParticleRegistry();
+        Stock = new TemplateStock(this);
     }
 
     /// <summary>
@@ -94,6 +95,8 @@ public sealed class Scene : IDisposable
     public ShaderGlobals Shader { get; }
     public SceneAudio Audio { get; }
     public ParticleRegistry Particles { get; }
+    /// <summary>Copies of templates made ahead of need.</summary>
+    public TemplateStock Stock { get; }
     public bool IsDisposed { get; private set; }
 
     public IReadOnlyList<SceneObject> Objects => objects;
@@ -128,13 +131,18 @@ public sealed class Scene : IDisposable
         return o;
     }
 
-    /// <summary>Clones a template; its root transform becomes the clone's local transform under <paramref name="parent"/>.</summary>
-    public SceneObject Instantiate(Template template, Transform? parent = null) => Instantiate(template.Root, parent);
+    /// <summary>
+    /// Clones a template (a ready copy from <see cref="Stock"/> when there is one); its root transform becomes the
+    /// clone's local transform under <paramref name="parent"/>.
+    /// </summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null) =>
+        Join(Stock.TryTake(template, out var ready) ? ready : Cloner.Clone(template.Root, this), parent);
 
     /// <summary>Clones an object tree (a template's or a live one).</summary>
-    public SceneObject Instantiate(SceneObject source, Transform? parent = null)
+    public SceneObject Instantiate(SceneObject source, Transform? parent = null) => Join(Cloner.Clone(source, this), parent);
+
+    private SceneObject Join(SceneObject clone, Transform? parent)
     {
-        var clone = Cloner.Clone(source, this);
         Register(clone);
         parent?.AddChildRaw(clone.Transform);
         // the clone was built inactive and silent; now it joins the scene (OnCreate, OnEnabled)

@@ -10,7 +10,7 @@ namespace Plumpfin.Level;
 /// A breakable object (vase, aquarium): a fish that hits it puffing up or fast breaks it; the intact object is
 /// hidden and a broken version stands in its place.
 /// </summary>
-public class Destructible : Component
+public class Destructible : Component, IClonesTemplates
 {
     public Template? KaputtTemplate;
     private SceneObject? KaputtInstance;
@@ -21,6 +21,8 @@ public class Destructible : Component
 
     /// <summary>The broken version made at the last break.</summary>
     public SceneObject? LastBroken => KaputtInstance;
+
+    public void CountClones(TemplateStock.Counts counts) => counts.Add(KaputtTemplate);
 
     protected override void OnStart()
     {

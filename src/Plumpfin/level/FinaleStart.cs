@@ -14,7 +14,7 @@ namespace Plumpfin.Level;
 /// balloons over the water ahead of the fish, keeps the water under it, measures the distance and ends the run
 /// once the fish has sunk 3 units below the surface.
 /// </summary>
-public class FinaleStart : Component
+public class FinaleStart : Component, IClonesTemplates
 {
     private bool HasStarted;
     private SceneObject? Plumpfin;
@@ -40,7 +40,23 @@ public class FinaleStart : Component
     private int shownDistance = -1;
     private EntryLine line;
 
+    /// <summary>Balloons made ahead for one finale (one every 20 to 30 units the fish skips on).</summary>
+    public const int BalloonsAhead = 12;
+    /// <summary>Distance labels made ahead, in metres.</summary>
+    public const int DistancesAhead = 400;
+
     internal bool Started => HasStarted;
+
+    /// <summary>The balloons one finale places, and its distance labels, are made before the run needs them.</summary>
+    public void CountClones(TemplateStock.Counts counts)
+    {
+        counts.Add(Luftballon, BalloonsAhead);
+        lock (DistanceTexts)
+            for (int n = 0; n <= DistancesAhead; n++)
+                if (!DistanceTexts.ContainsKey(n)) DistanceTexts[n] = Label(n);
+    }
+
+    private static string Label(int n) => "\n\n" + n.ToString(CultureInfo.InvariantCulture) + "m";
     internal bool Disabled => disabled;
     internal Vector3 LastBalloonPosition => LastBallonSpawnPos;
 
@@ -146,7 +162,7 @@ public class FinaleStart : Component
         lock (DistanceTexts)
         {
             if (!DistanceTexts.TryGetValue(n, out var s))
-                DistanceTexts[n] = s = "\n\n" + n.ToString(CultureInfo.InvariantCulture) + "m";
+                DistanceTexts[n] = s = Label(n);
             return s;
         }
     }

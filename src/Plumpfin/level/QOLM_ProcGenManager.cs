@@ -57,6 +57,11 @@ public class QOLM_ProcGenManager : Component
 
     /// <summary>The resource folders the templates are loaded from.</summary>
     public IPieceSource? Pieces;
+    /// <summary>Pieces (and what they clone) made ahead after every reset, as the plan and the use counts will pick them: more than a run takes.</summary>
+    public int PiecesAhead = 24;
+
+    private readonly TemplateStock.Counts upcoming = new();
+    private readonly Dictionary<Template, int> forecastUses = new(ReferenceEqualityComparer.Instance);
 
     // read by tests and the report
     internal int PieceCount => level.Count;
@@ -85,6 +90,34 @@ public class QOLM_ProcGenManager : Component
         }
         LevelDesignMarker = 0;
         for (int i = 0; i < LevelsForward; i++) AddLevelElement();
+        StockUpcoming();
+    }
+
+    // the choice is deterministic, so the pieces of the run to come are known: their copies are made over the next frames
+    private void StockUpcoming()
+    {
+        upcoming.Clear();
+        if (TestObject != null) upcoming.Add(TestObject, PiecesAhead);
+        else if (LevelDesign.Length > 0 && !SpawnedEnd)
+        {
+            forecastUses.Clear();
+            foreach (var (t, n) in spawnNumbers) forecastUses[t] = n;
+            int marker = LevelDesignMarker;
+            bool end = false;
+            for (int i = 0; i < PiecesAhead && !end; i++)
+            {
+                var d = LevelDesign[marker];
+                marker = (marker + 1) % LevelDesign.Length;
+                end = d == Difficulty.END;
+                var t = LeastUsed(GetLevelList(d), forecastUses);
+                if (t == null) continue;
+                forecastUses[t]++;
+                upcoming.Add(t);
+            }
+            // the end piece the play length brings
+            if (!end) upcoming.Add(LeastUsed(endPieces, forecastUses));
+        }
+        Scene.Stock.Keep(upcoming);
     }
 
     /// <summary>Adds <see cref="LevelsForward"/> pieces without clearing anything.</summary>
@@ -174,14 +207,15 @@ public class QOLM_ProcGenManager : Component
         return arr;
     }
 
-    private Template? GetLeastUsedOfType(Difficulty diff)
+    private Template? GetLeastUsedOfType(Difficulty diff) => LeastUsed(GetLevelList(diff), spawnNumbers);
+
+    private static Template? LeastUsed(Template[] list, Dictionary<Template, int> counts)
     {
-        var list = GetLevelList(diff);
         if (list.Length == 0) return null;
         Template? best = null;
         int least = int.MaxValue;
         foreach (var t in list)
-            if (spawnNumbers.TryGetValue(t, out var n) && n < least)
+            if (counts.TryGetValue(t, out var n) && n < least)
             {
                 best = t;
                 least = n;

@@ -88,6 +88,33 @@ public class ProcGenTests
         public void Dispose() => Scene.Dispose();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pieces_made_ahead_are_the_ones_the_next_entries_place_the_end_piece_included(bool testObject)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("LevelPartNum_E2", 1);
+        var pieces = new FakePieces().Add("Easy", "E1", "E2", "E3").Add("Medium", "M1", "M2").Add("End", "End1", "End2");
+        using var rig = new Rig(pieces, prefs, EASY, MEDIUM, EASY);
+        if (testObject) rig.Gen.TestObject = pieces.Get("Medium")[1];
+        rig.Gen.PiecesAhead = 8;
+        rig.Gen.Restart();
+        rig.Scene.Stock.MakeAll();
+        var all = pieces.Folders.Values.SelectMany(l => l).ToList();
+        int Ready() => all.Sum(t => rig.Scene.Stock.ReadyCount(t));
+        for (int entry = 0; entry < 6; entry++)
+        {
+            // past the play length the next piece is the end piece, which must be ready too
+            if (entry == 5) rig.Time = rig.Gen.PlayLength + 1f;
+            int before = Ready();
+            rig.Gen.EnteredElement();
+            Assert.True(Ready() == before - 1, "entry " + entry + " placed " + rig.Names()[^1] + ", which was not made ahead");
+        }
+        Assert.True(rig.Gen.HasSpawnedEnd);
+        Assert.StartsWith(testObject ? "M2" : "End", rig.Names()[^1]);
+    }
+
     [Fact]
     public void Plan_is_followed_in_order_and_wraps_around()
     {

@@ -60,4 +60,34 @@ public class WholeRunTests
         h.Frames(1);
         Assert.False(fish.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Pieces_made_ahead_change_nothing_in_the_run()
+    {
+        // the same run with the copies made ahead and with every clone made when it is needed
+        Assert.Equal(PlayToTheEnd(piecesAhead: 0), PlayToTheEnd(piecesAhead: 24));
+    }
+
+    private static string PlayToTheEnd(int piecesAhead)
+    {
+        using var h = new GameHarness(tune: w =>
+        {
+            w.Game.procGen!.PlayLength = 8f;
+            w.Game.procGen.PiecesAhead = piecesAhead;
+        });
+        var trace = new System.Text.StringBuilder();
+        bool held = false;
+        for (int f = 0; f < 60 * 60 && h.World.Game.Mode != GameModes.END; f++)
+        {
+            bool want = f % 78 < 30;
+            if (want && !held) h.Press(0.5f, 0.25f);
+            if (!want && held) h.Release();
+            held = want;
+            h.Frames(1);
+            if (f % 30 == 0) trace.Append(h.World.Fish.Transform.Position).Append(' ').Append(h.World.Game.Score).Append('\n');
+        }
+        foreach (var p in h.World.Game.procGen!.Chain) trace.Append(p.SceneObject.Name).Append(' ');
+        trace.Append(h.World.Game.Mode).Append(' ').Append(h.World.Fish.DeathCount).Append(' ').Append(h.Scene.Random.Value);
+        return trace.ToString();
+    }
 }
