@@ -165,18 +165,32 @@ public sealed class Preferences
         }
     }
 
+    // reused: saving happens on any frame that changed a value (a level piece's use count, say) and must not make garbage
+    private Utf8JsonWriter? writer;
+    private readonly List<string> intKeys = new(), stringKeys = new();
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+
     private ReadOnlySpan<byte> Serialize()
     {
         buffer.ResetWrittenCount();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            foreach (var kv in ints.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-            foreach (var kv in strings.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteString(kv.Key, kv.Value);
-            w.WriteEndObject();
-        }
+        if (writer == null) writer = new Utf8JsonWriter(buffer, WriterOptions);
+        else writer.Reset(buffer);
+        Sorted(ints.Keys, intKeys);
+        Sorted(strings.Keys, stringKeys);
+        writer.WriteStartObject();
+        foreach (var k in intKeys) writer.WriteNumber(k, ints[k]);
+        foreach (var k in stringKeys) writer.WriteString(k, strings[k]);
+        writer.WriteEndObject();
+        writer.Flush();
         buffer.Write("\n"u8);
         return buffer.WrittenSpan;
+    }
+
+    private static void Sorted<T>(Dictionary<string, T>.KeyCollection keys, List<string> into)
+    {
+        into.Clear();
+        foreach (var k in keys) into.Add(k);
+        into.Sort(Ordinal);
     }
 
     private void Load()

@@ -27,10 +27,12 @@ public sealed class PrefsFile : IPrefsFile
     private readonly string path;
     // one per process: two copies on one folder (one of them read-only) must never rename each other's half-written file
     private readonly string tmp;
+    private readonly string dir;
 
     public PrefsFile(string path)
     {
         this.path = Path.GetFullPath(path);
+        dir = Path.GetDirectoryName(this.path)!;
         tmp = this.path + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -76,13 +78,14 @@ public sealed class PrefsFile : IPrefsFile
 
     public void Write(ReadOnlySpan<byte> data)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Directory.CreateDirectory(dir);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // a bare handle rather than a stream: a save makes next to no garbage
+            using (var h = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(data);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(h, data, 0);
+                RandomAccess.FlushToDisk(h);
             }
             File.Move(tmp, path, overwrite: true);
         }
