@@ -166,9 +166,10 @@ public sealed class ParticleEmitter : Component
         int size = Math.Max(1, MaxParticles);
         if (pool.Length != size)
         {
-            var next = new Particle[size];
+            var next = Scene.Particles.Rent(size);
             count = Math.Min(count, size);
             Array.Copy(pool, next, count);
+            if (pool.Length > 0) Scene.Particles.Return(pool);
             pool = next;
         }
     }
@@ -180,6 +181,14 @@ public sealed class ParticleEmitter : Component
     }
 
     protected internal override void OnEnabled() => Scene.Particles.Add(this);
+
+    // level pieces come and go with their emitters: the next one takes this one's particles
+    protected internal override void OnDestroyed()
+    {
+        if (pool.Length > 0) Scene.Particles.Return(pool);
+        pool = Array.Empty<Particle>();
+        count = 0;
+    }
 
     protected internal override void OnDisabled() => Scene.Particles.Remove(this);
 

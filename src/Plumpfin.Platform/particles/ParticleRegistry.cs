@@ -13,4 +13,17 @@ public sealed class ParticleRegistry
     }
 
     internal void Remove(ParticleEmitter e) => emitters.Remove(e);
+
+    // particle buffers of destroyed emitters, by size, for the emitters made after them
+    private readonly Dictionary<int, Stack<Particle[]>> spare = new();
+
+    internal Particle[] Rent(int size) =>
+        spare.TryGetValue(size, out var s) && s.Count > 0 ? s.Pop() : new Particle[size];
+
+    internal void Return(Particle[] buffer)
+    {
+        Array.Clear(buffer);
+        if (!spare.TryGetValue(buffer.Length, out var s)) spare[buffer.Length] = s = new Stack<Particle[]>();
+        s.Push(buffer);
+    }
 }

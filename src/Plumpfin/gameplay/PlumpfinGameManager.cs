@@ -43,6 +43,8 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     private int risingTextIndex;
     private RisingText[] risingText = Array.Empty<RisingText>();
     public int risingTextBuffer = 8;
+    /// <summary>Score texts made at start-up: a run's score stays below this, and the texts of higher ones are made when first shown.</summary>
+    public const int WarmScores = 4095;
     public CameraMovement? cam;
     private FinaleStart? finale;
     private float startTime;
@@ -69,6 +71,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     protected override void OnStart()
     {
         Scene.Analytics.Initialize();
+        NumberTexts.Warm(WarmScores);
         risingTextIndex = 0;
         int n = Math.Max(1, risingTextBuffer);
         risingText = new RisingText[n];

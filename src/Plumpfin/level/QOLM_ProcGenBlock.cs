@@ -15,6 +15,7 @@ public class QOLM_ProcGenBlock : Component
     // the solid shapes' extent relative to the root, taken once: pieces only ever move by translation
     private bool measured;
     private Vector2 localMin, localMax;
+    [ThreadStatic] private static List<Collider>? measureScratch;
 
     /// <summary>Whether the piece has any solid shape; <see cref="GetBounds"/> is meaningful only then.</summary>
     internal bool HasSolidShape
@@ -39,7 +40,9 @@ public class QOLM_ProcGenBlock : Component
     internal void Measure()
     {
         measured = true;
-        var colliders = new List<Collider>();
+        // one list per thread (tests run scenes side by side), reused: a piece is measured in the frame it is added
+        var colliders = measureScratch ??= new List<Collider>(256);
+        colliders.Clear();
         SceneObject.GetComponentsInChildren(colliders);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -50,6 +53,7 @@ public class QOLM_ProcGenBlock : Component
             min = Vector2.Min(min, cmin);
             max = Vector2.Max(max, cmax);
         }
+        colliders.Clear();
         var at = new Vector2(Transform.Position.X, Transform.Position.Y);
         localMin = min - at;
         localMax = max - at;

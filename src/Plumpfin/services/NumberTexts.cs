@@ -15,6 +15,12 @@ public static class NumberTexts
     /// <summary>"123" for 123.</summary>
     public static string Of(int n) => Get(ref plain, n, "");
 
+    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> now, so a run's rising score never has to.</summary>
+    public static void Warm(int upTo)
+    {
+        for (int n = Math.Min(upTo, Cached - 1); n >= 0; n--) Of(n);
+    }
+
     /// <summary>"+10" for 10.</summary>
     public static string Plus(int n) => Get(ref plus, n, "+");
 

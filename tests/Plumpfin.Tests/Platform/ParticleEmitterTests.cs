@@ -47,6 +47,27 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void An_emitter_made_after_one_was_destroyed_takes_its_particles_and_starts_empty()
+    {
+        using var scene = NewScene(out var engine);
+        var old = Add(scene, new ParticleEmitter { Burst = 20, Duration = 0f, MaxParticles = 20, LifetimeMin = 5f, LifetimeMax = 5f });
+        old.Play();
+        Frames(engine, 2);
+        scene.Destroy(old.SceneObject);
+        Frames(engine, 1);
+
+        var next = new ParticleEmitter { Burst = 5, Duration = 0f, MaxParticles = 20, LifetimeMin = 5f, LifetimeMax = 5f };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Add(scene, next);
+        long created = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the object and its component, not a new buffer of 20 particles
+        Assert.True(created < 20 * System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>(), created + " bytes to add it");
+        Assert.Equal(0, next.AliveCount);
+        next.Play();
+        Assert.Equal(5, next.AliveCount);
+    }
+
+    [Fact]
     public void A_rate_emits_over_the_duration_a_loop_keeps_on_and_stop_lets_particles_live_out()
     {
         using var scene = NewScene(out var engine);
