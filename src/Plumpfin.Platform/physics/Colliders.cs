@@ -35,6 +35,8 @@ public abstract class Collider : Component
     /// <summary>The static body of a collider without a rigid body.</summary>
     internal AetherBody? OwnBody;
     internal Fixture? Fixture;
+    /// <summary>The static body of this collider when it can be handed on to the next one (see <see cref="StaticShape"/>).</summary>
+    internal StaticShape? OwnShape;
     /// <summary>The geometry was worked out for the current pose and fields (it may still have no fixture: too small).</summary>
     internal bool Evaluated;
     internal bool Warned;
@@ -99,6 +101,13 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem);
 
+    /// <summary>
+    /// The shape's outline in the body's frame, as <see cref="CreateShape"/> would build it, without building it: a
+    /// polygon's points (their number returned in <paramref name="count"/>), or for a circle (count 0) its radius and
+    /// centre. False when it cannot collide.
+    /// </summary>
+    internal abstract bool Outline(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, Span<Vector2> points, out int count, out float radius, out Vector2 centre, out float thickness, out string? problem);
+
     /// <summary>Resizes the existing fixture's shape without replacing it, when the shape allows it.</summary>
     internal virtual bool TryReshape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, out float thickness)
     {
@@ -108,20 +117,35 @@ public abstract class Collider : Component
 
     private protected static PolygonShape? Polygon(ReadOnlySpan<Vector2> local, Vector2 offset, Vector2 o, Vector2 ax, Vector2 ay, float density, out float thickness, out string? problem)
     {
+        Span<Vector2> world = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        if (!PolygonOutline(local, offset, o, ax, ay, world, out thickness, out problem)) return null;
+        return NewPolygon(world[..local.Length], density);
+    }
+
+    internal static PolygonShape NewPolygon(ReadOnlySpan<Vector2> points, float density)
+    {
+        var verts = new Vertices(points.Length);
+        for (int i = 0; i < points.Length; i++) verts.Add(PlaneMath.ToAether(points[i]));
+        return new PolygonShape(verts, density);
+    }
+
+    /// <summary>The outline in the body's frame, counter-clockwise, into <paramref name="world"/>; false when it cannot collide.</summary>
+    private protected static bool PolygonOutline(ReadOnlySpan<Vector2> local, Vector2 offset, Vector2 o, Vector2 ax, Vector2 ay, Span<Vector2> world, out float thickness, out string? problem)
+    {
         thickness = 0;
         problem = null;
         int n = local.Length;
         if (n < 3 || n > nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
         {
             problem = "needs 3 to " + nkast.Aether.Physics2D.Settings.MaxPolygonVertices + " points, has " + n;
-            return null;
+            return false;
         }
-        var world = new Vector2[n];
+        world = world[..n];
         for (int i = 0; i < n; i++)
         {
             var p = local[i] + offset;
             world[i] = o + p.X * ax + p.Y * ay;
-            if (!float.IsFinite(world[i].X) || !float.IsFinite(world[i].Y)) return null;
+            if (!float.IsFinite(world[i].X) || !float.IsFinite(world[i].Y)) return false;
         }
         float area2 = 0;
         Vector2 centroid = Vector2.Zero;
@@ -133,15 +157,13 @@ public abstract class Collider : Component
             area2 += cross;
             centroid += (a + b) * cross;
         }
-        if (MathF.Abs(area2) < 2 * MinSize * MinSize) return null;
+        if (MathF.Abs(area2) < 2 * MinSize * MinSize) return false;
         centroid /= 3 * area2;
         // a mirrored transform turns the outline round
-        if (area2 < 0) Array.Reverse(world);
-        var verts = new Vertices(n);
+        if (area2 < 0) world.Reverse();
         thickness = float.MaxValue;
         for (int i = 0; i < n; i++)
         {
-            verts.Add(PlaneMath.ToAether(world[i]));
             var a = world[i];
             var edge = world[(i + 1) % n] - a;
             float len = edge.Length();
@@ -149,8 +171,7 @@ public abstract class Collider : Component
             var d = centroid - a;
             thickness = MathF.Min(thickness, MathF.Abs(edge.X * d.Y - edge.Y * d.X) / len);
         }
-        if (thickness == float.MaxValue) return null;
-        return new PolygonShape(verts, density);
+        return thickness != float.MaxValue;
     }
 }
 
@@ -183,6 +204,16 @@ public sealed class CircleCollider : Collider
         if (!(r >= MinSize) || !float.IsFinite(r) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y)) return null;
         thickness = r;
         return new CircleShape(r, density) { Position = PlaneMath.ToAether(centre) };
+    }
+
+    internal override bool Outline(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, Span<Vector2> points, out int count, out float radius, out Vector2 centre, out float thickness, out string? problem)
+    {
+        count = 0;
+        problem = null;
+        radius = WorldRadius(lossyScale);
+        centre = o + Offset.X * ax + Offset.Y * ay;
+        thickness = radius;
+        return radius >= MinSize && float.IsFinite(radius) && float.IsFinite(centre.X) && float.IsFinite(centre.Y);
     }
 
     internal override bool TryReshape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, out float thickness)
@@ -229,6 +260,20 @@ public sealed class BoxCollider : Collider
         corners[3] = new Vector2(-h.X, h.Y);
         return Polygon(corners, Offset, o, ax, ay, density, out thickness, out problem);
     }
+
+    internal override bool Outline(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, Span<Vector2> points, out int count, out float radius, out Vector2 centre, out float thickness, out string? problem)
+    {
+        radius = 0;
+        centre = default;
+        var h = Size * 0.5f;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        corners[0] = new Vector2(-h.X, -h.Y);
+        corners[1] = new Vector2(h.X, -h.Y);
+        corners[2] = new Vector2(h.X, h.Y);
+        corners[3] = new Vector2(-h.X, h.Y);
+        count = 4;
+        return PolygonOutline(corners, Offset, o, ax, ay, points, out thickness, out problem);
+    }
 }
 
 public sealed class PolygonCollider : Collider
@@ -249,6 +294,15 @@ public sealed class PolygonCollider : Collider
 
     internal override Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem) =>
         Polygon(Points ?? Array.Empty<Vector2>(), Offset, o, ax, ay, density, out thickness, out problem);
+
+    internal override bool Outline(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, Span<Vector2> points, out int count, out float radius, out Vector2 centre, out float thickness, out string? problem)
+    {
+        radius = 0;
+        centre = default;
+        var pts = Points ?? Array.Empty<Vector2>();
+        count = pts.Length;
+        return PolygonOutline(pts, Offset, o, ax, ay, points, out thickness, out problem);
+    }
 
     private protected override void AddOutline(ref Vector2 min, ref Vector2 max)
     {

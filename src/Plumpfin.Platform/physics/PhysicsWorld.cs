@@ -24,6 +24,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly AetherWorld world;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
+    // static bodies whose colliders left the world, for the next ones to take over
+    private readonly List<StaticShape> spareShapes = new();
     private readonly RayCastReportFixtureDelegate rayReport;
     private Vector2 gravity = new(0, -9.81f);
     private bool ownersDirty;
@@ -139,6 +141,8 @@ public sealed partial class PhysicsWorld : IDisposable
             WakeTouching(c.OwnBody);
             world.Remove(c.OwnBody);
             c.OwnBody = null;
+            if (c.OwnShape != null) spareShapes.Add(c.OwnShape);
+            c.OwnShape = null;
         }
         else if (c.Fixture != null && c.Owner?.Body != null)
         {
@@ -469,9 +473,11 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Fixture = null;
             if (owner != null) owner.MassDirty = true;
         }
+        c.OwnShape = null;
         // a collider that turns into a trigger (or back) is a new partner: its touches begin again
         if (fieldsChanged && c.IsTrigger != c.BuiltTrigger && c.Evaluated) c.Id = ++nextColliderId;
         c.RememberFields();
+        if (owner == null && c.OwnBody == null && TakeSpareShape(c, o, ax, ay, scale)) return;
         float density = c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
         var shape = c.CreateShape(o, ax, ay, scale, density, out float thickness, out string? problem);
         if (problem != null && !c.Warned)
@@ -504,6 +510,7 @@ public sealed partial class PhysicsWorld : IDisposable
             target = c.OwnBody;
         }
         var f = target.CreateFixture(shape);
+        if (owner == null && c.OwnBody!.FixtureList.Count == 1) RememberShape(c, f, o, ax, ay, scale);
         f.Tag = c;
         f.Friction = c.AppliedFriction = c.Friction;
         f.Restitution = c.AppliedRestitution = c.Restitution;
@@ -514,6 +521,51 @@ public sealed partial class PhysicsWorld : IDisposable
             owner.MassDirty = true;
             if (owner.Kind == BodyKind.Dynamic) target.Awake = true;
         }
+    }
+
+    private void RememberShape(Collider c, Fixture f, Vector2 o, Vector2 ax, Vector2 ay, Vector3 scale)
+    {
+        Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out _, out _)) return;
+        c.OwnShape = new StaticShape(c.OwnBody!, f);
+        c.OwnShape.Remember(points[..n], r, centre);
+    }
+
+    /// <summary>
+    /// Gives a collider joining the world a static body left by one that went: one of the very same outline when
+    /// there is one, else one of the same kind reshaped. False when none fits (a new one is built).
+    /// </summary>
+    private bool TakeSpareShape(Collider c, Vector2 o, Vector2 ax, Vector2 ay, Vector3 scale)
+    {
+        if (spareShapes.Count == 0) return false;
+        Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out float thickness, out _)) return false;
+        var outline = points[..n];
+        int pick = -1;
+        bool same = false;
+        for (int i = spareShapes.Count - 1; i >= 0 && !same; i--)
+        {
+            var spare = spareShapes[i];
+            if (spare.Count != n) continue;
+            if (spare.Matches(outline, r, centre)) { pick = i; same = true; }
+            else if (pick < 0) pick = i;
+        }
+        if (pick < 0) return false;
+        var s = spareShapes[pick];
+        SwapRemove(spareShapes, pick);
+        if (!same) s.Reshape(outline, r, centre);
+        PlaneMath.Frame(c.Transform, out var pos, out var ex, out var ey);
+        world.Add(s.Body);
+        s.Body.SetTransform(PlaneMath.ToAether(pos), PlaneMath.AngleOf(ex, ey));
+        s.Body.Tag = c;
+        s.Fixture.Tag = c;
+        s.Fixture.Friction = c.AppliedFriction = c.Friction;
+        s.Fixture.Restitution = c.AppliedRestitution = c.Restitution;
+        c.OwnBody = s.Body;
+        c.Fixture = s.Fixture;
+        c.OwnShape = s;
+        c.Thickness = c.IsTrigger ? 0 : thickness;
+        return true;
     }
 
     private static void ApplySurface(Collider c)
@@ -590,5 +642,6 @@ public sealed partial class PhysicsWorld : IDisposable
         pairs.Clear();
         active.Clear();
         recordPool.Clear();
+        spareShapes.Clear();
     }
 }

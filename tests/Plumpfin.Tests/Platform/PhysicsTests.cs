@@ -99,6 +99,58 @@ public class PhysicsTests
 
     private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 
+    [Theory]
+    // the wall that went and the one that comes: same outline, another size, a circle after a circle
+    [InlineData(4f, 1f, 4f, 1f, false)]
+    [InlineData(4f, 1f, 2f, 3f, false)]
+    [InlineData(1f, 0f, 2f, 0f, true)]
+    public void A_static_collider_takes_over_the_body_of_one_that_went_and_collides_where_it_is(float w0, float h0, float w1, float h1, bool circles)
+    {
+        using var scene = NewWorld(out var engine);
+        Collider Wall(string name, Vector2 at, float w, float h)
+        {
+            if (!circles) return Block(scene, name, at, new Vector2(w, h));
+            var c = scene.CreateObject(name, new Vector3(at, 0f)).AddComponent<CircleCollider>();
+            c.Radius = w;
+            return c;
+        }
+        var ball = Ball(scene, "ball", new Vector3(20f, 12f, 0f));
+        var old = Wall("old", Vector2.Zero, w0, h0);
+        Run(engine, 2);
+        int bodies = scene.Physics.BodyCount;
+        scene.Destroy(old.SceneObject);
+        Run(engine, 1);
+        var next = Wall("next", new Vector2(20f, 5f), w1, h1);
+        Run(engine, 150);
+
+        Assert.Equal(bodies, scene.Physics.BodyCount);
+        float top = circles ? 5f + w1 : 5f + h1 / 2f;
+        Assert.InRange(ball.Transform.Position.Y, top + 0.5f - 0.05f, top + 0.5f + 0.05f);
+    }
+
+    [Fact]
+    public void A_wall_of_the_same_outline_as_one_that_went_joins_the_world_without_garbage()
+    {
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            using var scene = NewWorld(out var engine);
+            Ball(scene, "ball", new Vector3(0f, 30f, 0f));
+            var old = Block(scene, "old", Vector2.Zero, new Vector2(4f, 1f));
+            Run(engine, 2);
+            scene.Destroy(old.SceneObject);
+            Run(engine, 1);
+            Block(scene, "next", new Vector2(20f, 5f), new Vector2(4f, 1f));
+            AllocationProbe.WithoutCollections(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Tick(Frame); // its first physics step builds it into the world
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            });
+        }
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     public void Falling_ball_lands_begins_once_then_stays_with_points_and_normals_facing_each_side()
     {
