@@ -24,8 +24,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly AetherWorld world;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
-    // static bodies whose colliders left the world, for the next ones to take over
-    private readonly List<StaticShape> spareShapes = new();
+    // static bodies whose colliders left the world (or made ahead), by outline, for the next ones to take over
+    private readonly Dictionary<int, List<StaticShape>> spareShapes = new();
+    private int spareCount;
+    private readonly List<Collider> prepareScratch = new();
     private readonly RayCastReportFixtureDelegate rayReport;
     private Vector2 gravity = new(0, -9.81f);
     private bool ownersDirty;
@@ -141,7 +143,7 @@ public sealed partial class PhysicsWorld : IDisposable
             WakeTouching(c.OwnBody);
             world.Remove(c.OwnBody);
             c.OwnBody = null;
-            if (c.OwnShape != null) spareShapes.Add(c.OwnShape);
+            if (c.OwnShape != null) AddSpare(c.OwnShape);
             c.OwnShape = null;
         }
         else if (c.Fixture != null && c.Owner?.Body != null)
@@ -537,26 +539,19 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private bool TakeSpareShape(Collider c, Vector2 o, Vector2 ax, Vector2 ay, Vector3 scale)
     {
-        if (spareShapes.Count == 0) return false;
+        if (spareCount == 0) return false;
         Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
         if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out float thickness, out _)) return false;
         var outline = points[..n];
-        int pick = -1;
-        bool same = false;
-        for (int i = spareShapes.Count - 1; i >= 0 && !same; i--)
-        {
-            var spare = spareShapes[i];
-            if (spare.Count != n) continue;
-            if (spare.Matches(outline, r, centre)) { pick = i; same = true; }
-            else if (pick < 0) pick = i;
-        }
-        if (pick < 0) return false;
-        var s = spareShapes[pick];
-        SwapRemove(spareShapes, pick);
+        var s = TakeSpare(outline, r, centre, out bool same);
+        if (s == null) return false;
         if (!same) s.Reshape(outline, r, centre);
         PlaneMath.Frame(c.Transform, out var pos, out var ex, out var ey);
+        // its shape goes into the broad phase where it is, as a new body's would: off, moved, on
         world.Add(s.Body);
+        s.Body.Enabled = false;
         s.Body.SetTransform(PlaneMath.ToAether(pos), PlaneMath.AngleOf(ex, ey));
+        s.Body.Enabled = true;
         s.Body.Tag = c;
         s.Fixture.Tag = c;
         s.Fixture.Friction = c.AppliedFriction = c.Friction;
@@ -566,6 +561,68 @@ public sealed partial class PhysicsWorld : IDisposable
         c.OwnShape = s;
         c.Thickness = c.IsTrigger ? 0 : thickness;
         return true;
+    }
+
+    private void AddSpare(StaticShape s)
+    {
+        int key = s.Key;
+        if (!spareShapes.TryGetValue(key, out var list)) spareShapes[key] = list = new List<StaticShape>();
+        list.Add(s);
+        spareCount++;
+    }
+
+    // one of the very same outline, else any of the same kind (a circle, or as many points)
+    private StaticShape? TakeSpare(ReadOnlySpan<Vector2> outline, float r, Vector2 centre, out bool same)
+    {
+        same = true;
+        if (spareShapes.TryGetValue(StaticShape.KeyOf(outline, r, centre), out var list))
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (list[i].Matches(outline, r, centre)) return TakeAt(list, i);
+        same = false;
+        foreach (var (_, other) in spareShapes)
+            if (other.Count > 0 && other[^1].Count == outline.Length) return TakeAt(other, other.Count - 1);
+        return null;
+    }
+
+    private StaticShape TakeAt(List<StaticShape> list, int i)
+    {
+        var s = list[i];
+        SwapRemove(list, i);
+        spareCount--;
+        return s;
+    }
+
+    /// <summary>
+    /// Builds ahead, as spares, the static bodies the colliders of an object tree not yet in the scene (a level piece
+    /// made ahead) will need when it joins. Pieces only ever move by translation, so the outlines are the ones
+    /// they will have and the colliders take them as they are.
+    /// </summary>
+    public void PrepareStaticBodies(SceneObject root)
+    {
+        if (disposed) return;
+        prepareScratch.Clear();
+        root.GetComponentsInChildren(prepareScratch);
+        Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        foreach (var c in prepareScratch)
+        {
+            if (!c.Enabled || c.SceneObject.GetComponentInParent<RigidBody>() != null) continue;
+            PlaneMath.Frame(c.Transform, out _, out var bex, out var bey);
+            float angle = PlaneMath.AngleOf(bex, bey);
+            float cos = MathF.Cos(-angle), sin = MathF.Sin(-angle);
+            var ax = PlaneMath.Rotate(bex, cos, sin);
+            var ay = PlaneMath.Rotate(bey, cos, sin);
+            var scale = c.Transform.LossyScale;
+            if (!c.Outline(Vector2.Zero, ax, ay, scale, points, out int n, out float r, out var centre, out _, out _)) continue;
+            var shape = c.CreateShape(Vector2.Zero, ax, ay, scale, c.IsTrigger ? 0f : MathF.Max(0f, c.Density), out _, out _);
+            if (shape == null) continue;
+            // built outside the world, so making it leaves the world as it was
+            var body = new AetherBody { BodyType = BodyType.Static, IgnoreCCD = true };
+            var f = body.CreateFixture(shape);
+            var spare = new StaticShape(body, f);
+            spare.Remember(points[..n], r, centre);
+            AddSpare(spare);
+        }
+        prepareScratch.Clear();
     }
 
     private static void ApplySurface(Collider c)
@@ -643,5 +700,6 @@ public sealed partial class PhysicsWorld : IDisposable
         active.Clear();
         recordPool.Clear();
         spareShapes.Clear();
+        spareCount = 0;
     }
 }

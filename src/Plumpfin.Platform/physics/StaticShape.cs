@@ -36,6 +36,19 @@ internal sealed class StaticShape
         Centre = centre;
     }
 
+    /// <summary>The same for the same outline: spares are looked up by it.</summary>
+    public static int KeyOf(ReadOnlySpan<Vector2> points, float radius, Vector2 centre)
+    {
+        var h = new HashCode();
+        h.Add(points.Length);
+        h.Add(radius);
+        h.Add(centre);
+        foreach (var p in points) h.Add(p);
+        return h.ToHashCode();
+    }
+
+    public int Key => KeyOf(Points.AsSpan(0, Count), Radius, Centre);
+
     public bool Matches(ReadOnlySpan<Vector2> points, float radius, Vector2 centre)
     {
         if (points.Length != Count) return false;

@@ -80,7 +80,10 @@ public sealed class TemplateStock
         var t = toMake.Dequeue();
         wanted[t] = wanted[t] - 1;
         if (!ready.TryGetValue(t, out var s)) ready[t] = s = new Stack<SceneObject>();
-        s.Push(Cloner.Clone(t.Root, scene));
+        var copy = Cloner.Clone(t.Root, scene);
+        // its walls' bodies too: the frame after it joins only hands them over
+        scene.Physics.PrepareStaticBodies(copy);
+        s.Push(copy);
     }
 
     /// <summary>How many copies of which templates: a template and what its clones clone in turn.</summary>
