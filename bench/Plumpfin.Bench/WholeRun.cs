@@ -13,8 +13,8 @@ namespace Plumpfin.Bench;
 /// the finale and the post-game screen. Every frame after the first (which builds the scene's start) is timed and
 /// its allocation counted: <c>alloc_bytes_warmup</c> over the main menu's first frames, which make the copies of the
 /// level pieces (and what they clone) ahead, <c>alloc_bytes_run</c> over every frame after.
-/// The steady frames (nothing created or destroyed in them, and a physics step since the last such change) give
-/// <c>alloc_bytes_per_frame</c>, the figure steady play keeps at 0.
+/// The steady frames (in a game, nothing created or destroyed in them, and a physics step since the last such change)
+/// give <c>alloc_bytes_per_frame</c>, the figure steady play keeps at 0.
 /// </summary>
 internal static class WholeRun
 {
@@ -131,7 +131,9 @@ internal static class WholeRun
             bool alive = fish.ActiveSelf;
             if (alive && !wasAlive) revivedAt = host.Engine.PhysicsTime;
             wasAlive = alive;
-            bool quietBefore = host.Engine.PhysicsTime > changedAt && alive && host.Engine.PhysicsTime > revivedAt + 1.5;
+            // steady play: in a game, nothing made or destroyed since the last physics step, not just back from a death
+            bool quietBefore = game.Mode == PlumpfinGameManager.GameModes.PLAYING
+                && host.Engine.PhysicsTime > changedAt && alive && host.Engine.PhysicsTime > revivedAt + 1.5;
             player.BeforeFrame(Dt);
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
@@ -146,7 +148,11 @@ internal static class WholeRun
             if (bytes > 0 && Trace && warmFrames >= 0 && warmFrames != f)
                 Console.WriteLine("frame " + f + " t=" + Ms(f * Dt) + " bytes=" + bytes + " structure=" + (scene.StructureVersion - structure)
                     + " objects=" + scene.Objects.Count + " mode=" + game.Mode + " menu=" + host.World.Menu.currentMenu + " alive=" + fish.ActiveSelf + " x=" + host.World.Fish.Transform.Position.X);
-            if (quietBefore && fish.ActiveSelf && scene.StructureVersion == structure) { steadyBytes += bytes; steadyFrames++; }
+            if (quietBefore && fish.ActiveSelf && scene.StructureVersion == structure && game.Mode == PlumpfinGameManager.GameModes.PLAYING)
+            {
+                steadyBytes += bytes;
+                steadyFrames++;
+            }
 
             passed.Update();
             broken.Update();

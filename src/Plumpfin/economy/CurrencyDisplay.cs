@@ -1,6 +1,7 @@
 using System.Globalization;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
+using Plumpfin.Services;
 using Plumpfin.Session;
 
 namespace Plumpfin.Economy;
@@ -31,7 +32,7 @@ public abstract class CurrencyLabel : Component
 
     public void UpdateDisplay(int amount)
     {
-        if (displayText != null) displayText.Text = amount.ToString(CultureInfo.InvariantCulture);
+        if (displayText != null) displayText.Text = NumberTexts.Of(amount);
     }
 }
 

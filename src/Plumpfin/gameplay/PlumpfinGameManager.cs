@@ -212,6 +212,9 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         }
         if (CurrentMode != GameModes.CONSENT) CurrentMode = GameModes.MENU;
         procGen?.Restart();
+        // the aquarium breaks at the first tap: its broken version is made ahead with the level's pieces
+        var broken = Aquarium?.GetComponent<Destructible>()?.KaputtTemplate;
+        if (broken != null) Scene.Stock.Keep(broken, (procGen?.UpcomingCopies(broken) ?? 0) + 1);
         if (LevelStartPos != null) RespawnPos = LevelStartPos.Position;
         respawnAtLevelStart = LevelStartPos != null;
         var rb = PlumpFin?.GetComponent<RigidBody>();

@@ -69,6 +69,8 @@ public class QOLM_ProcGenManager : Component
     internal int PlanMarker => LevelDesignMarker;
     internal LinkedList<QOLM_ProcGenBlock> Chain => level;
     internal int UseCount(Template t) => spawnNumbers.TryGetValue(t, out var n) ? n : -1;
+    /// <summary>Copies of <paramref name="t"/> the pieces to come may clone, as asked of the stock at the last reset.</summary>
+    internal int UpcomingCopies(Template t) => upcoming.Of(t);
 
     protected override void OnStart() => Init();
 

@@ -15,10 +15,14 @@ public static class NumberTexts
     /// <summary>"123" for 123.</summary>
     public static string Of(int n) => Get(ref plain, n, "");
 
-    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> now, so a run's rising score never has to.</summary>
+    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> (plain and "+N") now, so a run's rising score and the rewards counted up after it never have to.</summary>
     public static void Warm(int upTo)
     {
-        for (int n = Math.Min(upTo, Cached - 1); n >= 0; n--) Of(n);
+        for (int n = Math.Min(upTo, Cached - 1); n >= 0; n--)
+        {
+            Of(n);
+            Plus(n);
+        }
     }
 
     /// <summary>"+10" for 10.</summary>

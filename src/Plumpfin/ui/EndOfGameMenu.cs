@@ -115,7 +115,7 @@ public class EndOfGameMenu : MenuScreen
         var session = GameManager.Instance;
         var switches = QOLM_Hypercasual.Instance;
         int score = session?.LastScore ?? 0;
-        if (scoreDisplay != null) scoreDisplay.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (scoreDisplay != null) scoreDisplay.Text = NumberTexts.Of(score);
         if (switches is { HasHighscoreSystem: true })
         {
             topPercentText?.SceneObject.SetActive(false);
@@ -182,7 +182,7 @@ public class EndOfGameMenu : MenuScreen
             if (count != shown && currencyDisplay != null)
             {
                 shown = count;
-                currencyDisplay.Text = "+" + count.ToString(CultureInfo.InvariantCulture);
+                currencyDisplay.Text = NumberTexts.Plus(count);
             }
             float fill = Lerp(BarStart, BarTarget, lerpScale * k - lerpStart);
             if (fill > 1f)
