@@ -75,8 +75,9 @@ public sealed class Engine : IDisposable
         s.Routines.ResumeEndOfFrame();
         s.Lifecycle.FlushDestroys();
         s.Prefs.Flush();
-        // copies of templates asked for ahead, a few a frame, once the frame's own work is done
-        s.Stock.MakeSome();
+        // copies of templates asked for ahead, a few a frame, once the frame's own work is done; not in the
+        // first frame, whose picture is the start-up the player waits for
+        if (Frames > 0) s.Stock.MakeSome();
         Frames++;
     }
 

@@ -35,6 +35,8 @@ public class TemplateStockTests
         var engine = new Engine(scene);
         var t = Piece("piece", wired: 5);
         scene.Stock.Keep(t, 1);
+        engine.Tick(1 / 60f); // the first frame, the start-up picture, makes none
+        Assert.Equal(0, scene.Stock.ReadyCount(t));
         int objects = scene.Objects.Count, version = scene.StructureVersion;
         engine.Tick(1 / 60f);
         Assert.Equal(1, scene.Stock.ReadyCount(t));
@@ -62,6 +64,7 @@ public class TemplateStockTests
         using var scene = new Scene();
         var engine = new Engine(scene);
         var a = Piece("a");
+        engine.Tick(1 / 60f);
         scene.Stock.Keep(a, 4);
         scene.Stock.Keep(a, 2); // already on the way
         Assert.Equal(4, scene.Stock.Pending);
