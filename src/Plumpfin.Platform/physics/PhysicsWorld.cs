@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>Most parts a step is split into for fast bullets.</summary>
     public const int MaxSubsteps = 8;
+    private const int ContactRecordsAhead = 64;
 
     private readonly Scene scene;
     private readonly AetherWorld world;
@@ -41,6 +42,8 @@ public sealed partial class PhysicsWorld : IDisposable
         // registered once: triggers are solid fixtures whose contacts never push (see DisableTriggerContact)
         world.ContactManager.PreSolve = DisableTriggerContact;
         rayReport = RayReport;
+        // the records too: a run's first touches take them instead of making them
+        for (int i = 0; i < ContactRecordsAhead; i++) recordPool.Push(new Pair());
     }
 
     public Vector2 Gravity
