@@ -60,12 +60,17 @@ public static partial class Prefabs
         float thickness = Positive(f, "thickness", 1f);
         var colour = f.Colour("color", Palette.Mint);
         float friction = f.Float("friction", Tuning.FurnitureFriction);
+        Chain(ctx.Template, go, list, thickness, colour, friction);
+    }
+
+    /// <summary>Slopes from point to point (the solid on the right of the way along), with rounded joints so a rolling fish does not catch on the seams.</summary>
+    private static void Chain(Template t, SceneObject go, Vector2[] list, float thickness, Color colour, float friction)
+    {
         for (int i = 0; i + 1 < list.Length; i++)
         {
-            var seg = Child(ctx.Template, go, go.Name + "_" + i, Vector3.Zero);
+            var seg = Child(t, go, go.Name + "_" + i, Vector3.Zero);
             Segment(seg, list[i], list[i + 1], thickness, colour, friction, setOwnTransform: true);
         }
-        // rounded joints so a rolling fish does not catch on the seams
         for (int i = 1; i + 1 < list.Length; i++)
         {
             var d0 = Vector2.Normalize(list[i] - list[i - 1]);
@@ -75,12 +80,49 @@ public static partial class Prefabs
             var avg = r0 + r1;
             avg = avg.LengthSquared() > 1e-6f ? Vector2.Normalize(avg) : r0;
             var c = list[i] + avg * (thickness / 2f);
-            var joint = Child(ctx.Template, go, go.Name + "_joint" + i, new Vector3(c, 0f));
+            var joint = Child(t, go, go.Name + "_joint" + i, new Vector3(c, 0f));
             Mesh(joint, Primitive.Cylinder, Palette.Edge(colour), new Vector3(thickness, FurnitureDepth - 0.02f, thickness), rotation: FaceCamera);
             Mesh(joint, Primitive.Cylinder, colour, new Vector3(thickness - 0.18f, 0.04f, thickness - 0.18f), new Vector3(0, 0, -FurnitureDepth / 2f - 0.02f), FaceCamera);
             var circle = joint.AddComponent<CircleCollider>();
             circle.Radius = thickness / 2f;
             circle.Friction = friction;
+        }
+    }
+
+    /// <summary>Segments of an arch's span, enough for its curve to read round.</summary>
+    private const int ArchSegments = 8;
+
+    /// <summary>
+    /// An arch over the track: legs stand on the feet "from" and "to" and rise "height" above the higher one, a
+    /// rounded span joins them. Only the span is solid (a fish flung high lands on it and rolls off); the legs stand
+    /// just behind the play plane, so the fish passes in front of them and never catches on one.
+    /// </summary>
+    private static void Arch(PieceContext ctx, Fields f, SceneObject go)
+    {
+        if (f.Has("position") || f.Has("rotation")) throw new PieceException(f.Where, "an arch is placed by its feet \"from\" and \"to\", not by position or rotation");
+        var a = f.Vec2Required("from");
+        var b = f.Vec2Required("to");
+        if (b.X - a.X < 1f) throw new PieceException(f.Where, "an arch's \"to\" foot must lie at least 1 to the right of \"from\"");
+        float legs = Positive(f, "height", 2.8f);
+        float thickness = Positive(f, "thickness", 0.6f);
+        var colour = f.Colour("color", Palette.Mint);
+        float halfWidth = (b.X - a.X) / 2f, mid = (a.X + b.X) / 2f;
+        float spring = MathF.Max(a.Y, b.Y) + legs, rise = MathF.Min(halfWidth, 1.6f);
+        // right to left, so the solid lies above the curve
+        var curve = new Vector2[ArchSegments + 1];
+        for (int i = 0; i <= ArchSegments; i++)
+        {
+            float angle = MathF.PI * i / ArchSegments;
+            curve[i] = new Vector2(mid + MathF.Cos(angle) * halfWidth, spring + MathF.Sin(angle) * rise);
+        }
+        Chain(ctx.Template, go, curve, thickness, colour, Tuning.FurnitureFriction);
+        const float legDepth = 0.8f;
+        foreach (var foot in new[] { a, b })
+        {
+            // from a little under the ground to the span
+            float bottom = foot.Y - 0.6f, height = spring - bottom;
+            var leg = Child(ctx.Template, go, go.Name + "_leg", new Vector3(foot.X, bottom + height / 2f, FurnitureDepth / 2f + legDepth / 2f + 0.05f));
+            BlockLook(leg, new Vector2(thickness, height), legDepth, colour);
         }
     }
 

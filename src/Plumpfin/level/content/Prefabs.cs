@@ -10,6 +10,7 @@ namespace Plumpfin.Level.Content;
 /// <item>wall: size [w, h], depth, color, friction, bounce</item>
 /// <item>slope: from [x, y], to [x, y] (the solid lies to the right of the direction from → to), thickness, color, friction</item>
 /// <item>path: points [[x, y], ...] (a chain of slopes with rounded joints), thickness, color, friction</item>
+/// <item>arch: from [x, y], to [x, y] (its feet on the ground), height (of the legs above the higher foot), thickness, color — only the span is solid</item>
 /// <item>bumper (tag "Abstoss"): radius, or size [w, h] for a pad; bounce</item>
 /// <item>spikes (tag "Deadly"): width; points up along the object's up axis</item>
 /// <item>deadly (tag "Deadly"): size [w, h] — a glowing red zone</item>
@@ -34,6 +35,7 @@ public static partial class Prefabs
         ["wall"] = Wall,
         ["slope"] = Slope,
         ["path"] = PathKind,
+        ["arch"] = Arch,
         ["bumper"] = Bumper,
         ["spikes"] = Spikes,
         ["deadly"] = DeadlyZone,
