@@ -101,6 +101,7 @@ internal static class WholeRun
         var game = host.World.Game;
         var times = new double[MaxFrames - 1];
         long runBytes = 0, steadyBytes = 0, warmBytes = 0;
+        double warmMs = 0;
         int warmFrames = -1;
         int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0, postGames = 0, continues = 0;
         double changedAt = -1, revivedAt = -1;
@@ -143,7 +144,11 @@ internal static class WholeRun
             times[f - 1] = sw.Elapsed.TotalMilliseconds;
             // start-up ends once the copies made ahead in the menu's first frames are done
             if (warmFrames < 0 && scene.Stock.Pending == 0) warmFrames = f;
-            if (warmFrames < 0 || warmFrames == f) warmBytes += bytes;
+            if (warmFrames < 0 || warmFrames == f)
+            {
+                warmBytes += bytes;
+                warmMs += times[f - 1];
+            }
             else runBytes += bytes;
             if (bytes > 0 && Trace && warmFrames >= 0 && warmFrames != f)
                 Console.WriteLine("frame " + f + " t=" + Ms(f * Dt) + " bytes=" + bytes + " structure=" + (scene.StructureVersion - structure)
@@ -199,6 +204,7 @@ internal static class WholeRun
         Print("sim_ms_p99", Ms(times[timed * 99 / 100]));
         Print("sim_ms_max", Ms(times[timed - 1]));
         Print("warmup_frames", warmFrames);
+        Print("warmup_ms", Ms(warmMs));
         Print("alloc_bytes_warmup", warmBytes);
         Print("alloc_bytes_run", runBytes);
         Print("gc_count_run", gcs);
