@@ -150,6 +150,7 @@ internal static class WholeRun
                 warmMs += times[f - 1];
             }
             else runBytes += bytes;
+            if (Trace && (warmFrames < 0 || warmFrames == f)) Console.WriteLine("warm frame " + f + " " + Ms(times[f - 1]) + " ms");
             if (bytes > 0 && Trace && warmFrames >= 0 && warmFrames != f)
                 Console.WriteLine("frame " + f + " t=" + Ms(f * Dt) + " bytes=" + bytes + " structure=" + (scene.StructureVersion - structure)
                     + " objects=" + scene.Objects.Count + " mode=" + game.Mode + " menu=" + host.World.Menu.currentMenu + " alive=" + fish.ActiveSelf + " x=" + host.World.Fish.Transform.Position.X);

@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Most parts a step is split into for fast bullets.</summary>
     public const int MaxSubsteps = 8;
     private const int ContactRecordsAhead = 64;
+    /// <summary>Static bodies kept for colliders to come: several pieces' worth, the ones made ahead included.</summary>
+    public const int MaxSpareShapes = 4096;
 
     private readonly Scene scene;
     private readonly AetherWorld world;
@@ -568,6 +570,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void AddSpare(StaticShape s)
     {
+        // bounded: every piece that goes leaves its walls, and a long session would otherwise keep them all
+        if (spareCount >= MaxSpareShapes) return;
         int key = s.Key;
         if (!spareShapes.TryGetValue(key, out var list)) spareShapes[key] = list = new List<StaticShape>();
         list.Add(s);
@@ -602,7 +606,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public void PrepareStaticBodies(SceneObject root)
     {
-        if (disposed) return;
+        if (disposed || spareCount >= MaxSpareShapes) return;
         prepareScratch.Clear();
         root.GetComponentsInChildren(prepareScratch);
         Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
