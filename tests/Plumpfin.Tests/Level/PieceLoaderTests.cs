@@ -55,6 +55,28 @@ public class PieceLoaderTests
         Assert.Same(pad.SceneObject, pad.particles!.SceneObject.Transform.Parent!.SceneObject);
     }
 
+    [Fact]
+    public void An_arch_is_solid_only_in_its_span_so_a_puffed_fish_rolls_under_it_and_a_flung_one_lands_on_it()
+    {
+        var json = """{ "entry": [0,0], "exit": [8,0], "objects": [ { "name": "A", "kind": "arch", "from": [2, -0.6], "to": [6, -1.8], "height": 2.8 } ] }""";
+        var t = PieceLoader.Parse("Arch", json, "test/Arch.json")!;
+        using var scene = new Scene();
+        scene.Instantiate(t);
+        new Engine(scene).Tick(1f / 60f);
+        // along the ground under it, at a puffed fish's middle and top: nothing in the way
+        foreach (float up in new[] { 0.2f, 1f, 2.2f })
+            Assert.False(scene.Physics.Raycast(new System.Numerics.Vector2(1f, -0.6f + up), new System.Numerics.Vector2(7f, -1.8f + up), out _), "blocked at " + up);
+        Assert.True(scene.Physics.Raycast(new System.Numerics.Vector2(4f, 8f), new System.Numerics.Vector2(4f, -2f), out var hit));
+        Assert.InRange(hit.Point.Y, -0.6f + 2.8f, 6f);
+        // the legs are drawn behind the play plane, where they hide nothing
+        var arch = t.Root.Transform.FindDeep("A")!;
+        var legs = new List<SceneObject>();
+        for (int i = 0; i < arch.ChildCount; i++)
+            if (arch.GetChild(i).SceneObject.Name.EndsWith("_leg", StringComparison.Ordinal)) legs.Add(arch.GetChild(i).SceneObject);
+        Assert.Equal(2, legs.Count);
+        Assert.All(legs, l => Assert.True(l.Transform.LocalPosition.Z > Shapes.FurnitureDepth / 2f && l.GetComponent<Collider>() == null));
+    }
+
     [Theory]
     [InlineData("Abstoss", true)]
     [InlineData("Deadly", true)]
@@ -79,6 +101,8 @@ public class PieceLoaderTests
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "color": "puce" } ] }""", "object 'W': field \"color\" must be a colour name")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "kind": "group", "name": "G", "children": [ { "name": "S", "kind": "starBalloon", "gate": "Nope" } ] } ] }""", "object 'G/S': no star gate named 'Nope'")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "S", "kind": "slope", "from": [0,0], "to": [3,0], "position": [1,1] } ] }""", "object 'S': a slope is placed by")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "A", "kind": "arch", "from": [0,0], "to": [3,0], "position": [1,1] } ] }""", "object 'A': an arch is placed by its feet")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "A", "kind": "arch", "from": [3,0], "to": [0,0] } ] }""", "object 'A': an arch's \"to\" foot must lie at least 1 to the right")]
     [InlineData("""[1, 2]""", "object '(piece)': the file must hold one JSON object")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "position": [1, "a"] } ] }""", "object 'W': field \"position\" must be [x, y] or [x, y, z]")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W", "kind": "wall", "scale": [1, 0] } ] }""", "object 'W': field \"scale\" must be a non-zero number or [x, y(, z)]")]
