@@ -17,9 +17,11 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>
     /// The real scene. Unless <paramref name="askConsent"/>, a consent is stored first when the preferences hold none,
-    /// so the first-launch dialog does not hold the game.
+    /// so the first-launch dialog does not hold the game. Unless <paramref name="piecesAhead"/>, the level's pieces
+    /// are not copied ahead: a ready copy plays as a fresh clone does (a test compares the two), and making them
+    /// costs most cases more than the case itself.
     /// </summary>
-    public GameHarness(Preferences? prefs = null, ulong seed = 1, Action<GameWorld>? tune = null, string? testPiece = null, BuildSettings? settings = null, bool askConsent = false)
+    public GameHarness(Preferences? prefs = null, ulong seed = 1, Action<GameWorld>? tune = null, string? testPiece = null, BuildSettings? settings = null, bool askConsent = false, bool piecesAhead = false)
     {
         prefs ??= new Preferences(null);
         if (!askConsent && !prefs.HasKey("GDPR_AppConsent_8")) prefs.SetString("GDPR_AppConsent_8", StoredConsent);
@@ -27,6 +29,7 @@ public sealed class GameHarness : IDisposable
         if (settings != null) Scene.Settings = settings;
         Engine = new Engine(Scene);
         World = GameScene.Build(Scene, new GameSceneOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), TestPiece = testPiece });
+        if (!piecesAhead && World.Game.procGen != null) World.Game.procGen.PiecesAhead = 0;
         tune?.Invoke(World);
     }
 

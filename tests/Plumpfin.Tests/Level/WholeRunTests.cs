@@ -70,7 +70,7 @@ public class WholeRunTests
 
     private static string PlayToTheEnd(int piecesAhead)
     {
-        using var h = new GameHarness(tune: w =>
+        using var h = new GameHarness(piecesAhead: true, tune: w =>
         {
             w.Game.procGen!.PlayLength = 8f;
             w.Game.procGen.PiecesAhead = piecesAhead;
