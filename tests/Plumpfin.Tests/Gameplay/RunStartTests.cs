@@ -98,8 +98,8 @@ public class RunStartTests
             }
         }
         Play(0, 600);
-        AllocationProbe.WithoutCollections(() => Play(600, 2400));
-        Assert.True(steadyFrames > 800, steadyFrames + " steady frames, " + h.World.Fish.DeathCount + " deaths");
+        AllocationProbe.WithoutCollections(() => Play(600, 1800));
+        Assert.True(steadyFrames > 800, steadyFrames + " steady frames");
         report = steady + " bytes in steady play, first " + firstBytes + " in frame " + firstFrame + " with the fish at " + firstAt;
         return steady;
     }

@@ -119,7 +119,6 @@ public class PieceLoaderTests
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [2, 3], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [[1, 2, 3]], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [[1, 2, 3, 3]], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
-    [InlineData("""{ "entry": [0,0], "exit": [1,0], "wait": [[1, 2, 4, 3]], "objects": [] }""", "object '(piece)': field \"wait\" must be a list of [fromX, toX] spans")]
     public void A_broken_piece_is_logged_with_file_and_object_and_skipped(string json, string expected)
     {
         var capture = new LogCapture();

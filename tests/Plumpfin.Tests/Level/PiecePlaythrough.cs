@@ -20,10 +20,7 @@ internal sealed class PiecePlaythrough : IDisposable
 {
     public enum Policy
     {
-        /// <summary>
-        /// The piece's own solution: puffed inside its solution zones; when the fish has come to rest, briefly the
-        /// other way, except inside its wait zones (it waits there for a jump pad).
-        /// </summary>
+        /// <summary>The piece's own solution: puffed inside its solution zones; when the fish has come to rest, briefly the other way.</summary>
         Solution,
         /// <summary>Nothing after the first tap.</summary>
         Idle,
@@ -72,9 +69,7 @@ internal sealed class PiecePlaythrough : IDisposable
         Piece = Generator.Chain.First!.Value;
         Entry = Piece.StartBlock!.Transform.Position;
         Exit = Piece.EndBlock!.Transform.Position;
-        var notes = Piece.SceneObject.GetComponent<PieceNotes>();
-        Zones = notes?.PuffZones ?? Array.Empty<PuffZone>();
-        WaitZones = notes?.WaitZones ?? Array.Empty<PuffZone>();
+        Zones = Piece.SceneObject.GetComponent<PieceNotes>()?.PuffZones ?? Array.Empty<PuffZone>();
         dropPoint = scene.CreateObject("Drop", Entry);
         Lowest = LowestPoint(Piece.SceneObject);
     }
@@ -85,7 +80,6 @@ internal sealed class PiecePlaythrough : IDisposable
     public Vector3 Entry { get; }
     public Vector3 Exit { get; }
     public PuffZone[] Zones { get; }
-    public PuffZone[] WaitZones { get; }
     /// <summary>The lowest point of anything in the piece (world).</summary>
     public float Lowest { get; }
     public float Seconds { get; private set; }
@@ -178,11 +172,7 @@ internal sealed class PiecePlaythrough : IDisposable
                     bool inZone = false;
                     foreach (var z in Zones)
                         if (z.Contains(local)) inZone = true;
-                    bool waiting = false;
-                    foreach (var z in WaitZones)
-                        if (z.Contains(local)) waiting = true;
-                    // at rest where a jump pad will throw it: wait for the throw instead of trying the other state
-                    slowFor = speed < 1f && !waiting ? slowFor + Dt : 0f;
+                    slowFor = speed < 1f ? slowFor + Dt : 0f;
                     if (slowFor > 0.5f && Seconds > restUntil) { holdUntil = Seconds + 0.5f; restUntil = Seconds + 1.2f; slowFor = 0f; }
                     // come to rest: try the other state for a moment
                     want = Seconds < holdUntil ? !inZone : inZone;

@@ -12,8 +12,7 @@ namespace Plumpfin.Level.Content;
 /// Reads level pieces. A piece file is one JSON object:
 /// <code>
 /// { "entry": [x, y], "exit": [x, y], "exitObjects": [ ... ], "objects": [ ... ],
-///   "note": "what it asks of the player", "solution": [[fromX, toX(, fromY, toY)], ...] (where a player holds the finger),
-///   "wait": [[fromX, toX(, fromY, toY)], ...] (where a player waits with the finger up, for a jump pad's throw) }
+///   "note": "what it asks of the player", "solution": [[fromX, toX(, fromY, toY)], ...] (where a player holds the finger) }
 /// </code>
 /// Every object has "kind" and optionally "name", "position" ([x, y] or [x, y, z]), "rotation" (degrees about z, or
 /// {"x","y","z"}), "scale" (a number or [x, y(, z)]), "tag", "children" and the kind's own fields (see <see cref="Prefabs"/>).
@@ -110,9 +109,7 @@ public static class PieceLoader
         var notes = t.Root.AddComponent<PieceNotes>();
         notes.Note = f.Str("note", "");
         var spans = f.Array("solution");
-        if (spans != null) notes.PuffZones = Zones(spans, "solution");
-        var waits = f.Array("wait");
-        if (waits != null) notes.WaitZones = Zones(waits, "wait");
+        if (spans != null) notes.PuffZones = Zones(spans);
         var objects = f.Array("objects") ?? throw new PieceException("(piece)", "missing \"objects\"");
         BuildList(ctx, objects, t.Root.Transform, "");
         var exitObjects = f.Array("exitObjects");
@@ -122,14 +119,14 @@ public static class PieceLoader
         return t;
     }
 
-    private static PuffZone[] Zones(JsonArray zones, string field)
+    private static PuffZone[] Zones(JsonArray zones)
     {
         var list = new PuffZone[zones.Count];
         for (int i = 0; i < list.Length; i++)
         {
             if (zones[i] is JsonArray a && (a.Count == 2 || a.Count == 4) && Numbers(a) is { } n && n[1] > n[0] && (n.Length == 2 || n[3] > n[2]))
                 list[i] = n.Length == 2 ? new PuffZone(n[0], n[1]) : new PuffZone(n[0], n[1], n[2], n[3]);
-            else throw new PieceException("(piece)", "field \"" + field + "\" must be a list of [fromX, toX] spans or [fromX, toX, fromY, toY] boxes");
+            else throw new PieceException("(piece)", "field \"solution\" must be a list of [fromX, toX] spans or [fromX, toX, fromY, toY] boxes");
         }
         return list;
     }

@@ -12,8 +12,6 @@ public sealed class PieceNotes : Component
     public string Note = "";
     /// <summary>Where the fish is puffed up: boxes in piece coordinates.</summary>
     public PuffZone[] PuffZones = Array.Empty<PuffZone>();
-    /// <summary>Where the fish waits small for something on a cycle (a jump pad): boxes in piece coordinates.</summary>
-    public PuffZone[] WaitZones = Array.Empty<PuffZone>();
 }
 
 /// <summary>A box of piece coordinates (x from–to, y from–to) inside which the solution holds the finger.</summary>
