@@ -32,10 +32,11 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private readonly Mesh sphere, sphereMid, sphereLow, torus, torusLow;
     private const float DetailFull = 60f, DetailMid = 16f;
     private Material material;
-    private readonly Shader litShader, skyShader;
+    // one lighting program per surface pattern, indexed by Pattern
+    private readonly LitProgram[] lit = new LitProgram[Enum.GetValues<Pattern>().Length];
+    private readonly Shader skyShader;
     private readonly bool litOk, skyOk;
-    private readonly Locations litLoc, skyLoc;
-    private readonly int locPatternColor, locPattern, locEmission, locViewPos, locLightDir, locFogRange, locTime;
+    private readonly Locations skyLoc;
     private readonly TextDrawer text;
     private readonly UiPainter ui;
     private readonly ParticleDrawer particles = new();
@@ -71,6 +72,13 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         public int GradBottom, GradTop, GradShift, ScreenSize;
     }
 
+    private struct LitProgram
+    {
+        public Shader Shader;
+        public Locations Gradient;
+        public int PatternColor, Emission, ViewPos, LightDir, FogRange, Time;
+    }
+
     private struct DepthItem<T>
     {
         public float Depth;
@@ -98,8 +106,12 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         tube = Meshes.Tube();
 
         material = Raylib.LoadMaterialDefault();
-        litShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        litOk = IsUsable(litShader);
+        litOk = true;
+        for (int i = 0; i < lit.Length; i++)
+        {
+            lit[i].Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(i));
+            litOk &= IsUsable(lit[i].Shader);
+        }
         skyShader = Raylib.LoadShaderFromMemory(Shaders.BackgroundVertex, Shaders.BackgroundFragment);
         skyOk = IsUsable(skyShader);
         if (!litOk) Problems.Add("renderer: the lighting shader did not compile; drawing unlit");
@@ -107,16 +119,20 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
         if (litOk)
         {
-            material.Shader = litShader;
-            litLoc = LocationsOf(litShader);
-            locPatternColor = Raylib.GetShaderLocation(litShader, "patternColor");
-            locPattern = Raylib.GetShaderLocation(litShader, "pattern");
-            locEmission = Raylib.GetShaderLocation(litShader, "emission");
-            locViewPos = Raylib.GetShaderLocation(litShader, "viewPos");
-            locLightDir = Raylib.GetShaderLocation(litShader, "lightDir");
-            locFogRange = Raylib.GetShaderLocation(litShader, "fogRange");
-            locTime = Raylib.GetShaderLocation(litShader, "time");
+            material.Shader = lit[0].Shader;
+            for (int i = 0; i < lit.Length; i++)
+            {
+                var sh = lit[i].Shader;
+                lit[i].Gradient = LocationsOf(sh);
+                lit[i].PatternColor = Raylib.GetShaderLocation(sh, "patternColor");
+                lit[i].Emission = Raylib.GetShaderLocation(sh, "emission");
+                lit[i].ViewPos = Raylib.GetShaderLocation(sh, "viewPos");
+                lit[i].LightDir = Raylib.GetShaderLocation(sh, "lightDir");
+                lit[i].FogRange = Raylib.GetShaderLocation(sh, "fogRange");
+                lit[i].Time = Raylib.GetShaderLocation(sh, "time");
+            }
         }
+        else UnloadLit();
         if (skyOk) skyLoc = LocationsOf(skyShader);
         if (smoothEdges)
         {
@@ -194,9 +210,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         if (scene.MainCamera is { } skyCam) { skyTop = skyCam.SkyTop; skyBottom = skyCam.SkyBottom; }
         // colour and depth start fresh every frame
         Raylib.ClearBackground(ToRl(skyBottom));
-        DrawSky(w, h, shift, screen);
-
         var cam = scene.MainCamera;
+        // with a view the sky comes after the solids, so the pixels they cover skip its shader
+        if (cam == null || !skyOk) DrawSky(w, h, shift, screen);
         if (cam != null)
         {
             SetupView(cam);
@@ -204,6 +220,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
             Raylib.BeginMode3D(view);
             DrawSolids();
+            if (skyOk) DrawSkyBehind(shift, screen);
             DrawTransparents(cam);
             particles.Draw(scene, cam);
             Raylib.EndMode3D();
@@ -295,6 +312,40 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         {
             Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(skyTop), ToRl(skyBottom));
         }
+    }
+
+    /// <summary>
+    /// The sky as a quad filling the view just short of its far end, depth-tested: it shows only where no solid
+    /// stands in front, and its colour comes from the screen position alone, as in <see cref="DrawSky"/>.
+    /// </summary>
+    private void DrawSkyBehind(Vector4 shift, Vector2 screen)
+    {
+        SetGradient(skyShader, skyLoc, shift, screen);
+        float d = viewFar * 0.99f;
+        // a little wider than the view, so no edge pixel is left out
+        var centre = viewPosWorld + viewForward * d;
+        var right = viewRight * (tanHalfH * d * 1.1f);
+        var up = viewUp * (tanHalfV * d * 1.1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(skyShader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        SkyCorner(centre - right - up);
+        SkyCorner(centre + right - up);
+        SkyCorner(centre + right + up);
+        SkyCorner(centre - right + up);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void SkyCorner(Vector3 world)
+    {
+        var p = Mirror(world);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void SetGradient(Shader s, Locations loc, Vector4 shift, Vector2 screen)
@@ -389,11 +440,21 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
     private void SetFrameUniforms(Vector4 shift, Vector2 screen, float time)
     {
-        SetGradient(litShader, litLoc, shift, screen);
-        Raylib.SetShaderValue(litShader, locViewPos, viewPosRl, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, locLightDir, Mirror(LightFromWorld), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, locFogRange, new Vector3(FogStart, FogEnd, FogStrength), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, locTime, time, ShaderUniformDataType.Float);
+        foreach (var p in lit)
+        {
+            SetGradient(p.Shader, p.Gradient, shift, screen);
+            Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPosRl, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.LightDir, Mirror(LightFromWorld), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogRange, new Vector3(FogStart, FogEnd, FogStrength), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.Time, time, ShaderUniformDataType.Float);
+        }
+    }
+
+    /// <summary>Frees the lighting programs that compiled (all of them go when one did not).</summary>
+    private void UnloadLit()
+    {
+        foreach (var p in lit)
+            if (IsUsable(p.Shader)) Raylib.UnloadShader(p.Shader);
     }
 
     private void DrawSolids()
@@ -423,10 +484,11 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         if (!InView(world)) return;
         if (litOk)
         {
+            ref readonly var p = ref lit[(int)mr.Pattern];
+            material.Shader = p.Shader;
             var pc = mr.PatternColor;
-            Raylib.SetShaderValue(litShader, locPatternColor, new Vector4(pc.R, pc.G, pc.B, pc.A), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(litShader, locPattern, (int)mr.Pattern, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(litShader, locEmission, mr.Emission, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.Shader, p.PatternColor, new Vector4(pc.R, pc.G, pc.B, pc.A), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(p.Shader, p.Emission, mr.Emission, ShaderUniformDataType.Float);
         }
         var color = mr.Color;
         if (mr.Pattern == Pattern.Glass && !litOk) color = color with { A = color.A * 0.4f };
@@ -550,7 +612,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         // the material's shader is ours and unloaded below; hand it the default back so it is not freed twice
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(material);
-        if (litOk) Raylib.UnloadShader(litShader);
+        if (litOk) UnloadLit();
         if (skyOk) Raylib.UnloadShader(skyShader);
         if (smoothOk) Raylib.UnloadShader(smoothShader);
         if (targetW > 0) Raylib.UnloadRenderTexture(target);

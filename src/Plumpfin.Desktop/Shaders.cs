@@ -81,14 +81,20 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + Gradient + """
+    /// <summary>
+    /// The lighting program for one surface pattern. One program per pattern rather than a branch on a uniform:
+    /// a CPU rasteriser runs both sides of every branch for every pixel, so each object paid for all the patterns.
+    /// </summary>
+    public static string LitFragment(int pattern) =>
+        "#version 330\n#define PATTERN " + pattern.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + Gradient + LitBody;
+
+    private const string LitBody = """
 
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUv;
         uniform vec4 colDiffuse;
-        uniform vec4 patternColor;
-        uniform int pattern;          // 0 none, 1 stripes, 2 checker, 3 glass, 4 water
+        uniform vec4 patternColor;    // PATTERN: 0 none, 1 stripes, 2 checker, 3 glass, 4 water
         uniform float emission;
         uniform vec3 viewPos;
         uniform vec3 lightDir;        // towards the light
@@ -106,7 +112,7 @@ internal static class Shaders
             float ndv = clamp(dot(n, v), 0.0, 1.0);
             float rim = 1.0 - ndv;
 
-            if (pattern == 1)
+        #if PATTERN == 1
             {
                 // diagonal warning stripes, antialiased
                 float s = (fragPos.x + fragPos.y) * 2.2;
@@ -115,13 +121,13 @@ internal static class Shaders
                 float m = smoothstep(0.25 - w, 0.25 + w, d);
                 base = mix(base, patternColor.rgb, m);
             }
-            else if (pattern == 2)
+        #elif PATTERN == 2
             {
                 vec3 q = floor(fragPos + vec3(0.0005));
                 float m = mod(q.x + q.y + q.z, 2.0);
                 base = mix(base, patternColor.rgb, m * 0.6);
             }
-            else if (pattern == 4)
+        #elif PATTERN == 4
             {
                 float w1 = sin(fragPos.x * 1.7 + time * 1.3) * 0.5 + 0.5;
                 float w2 = sin(fragPos.x * 0.9 - fragPos.z * 1.3 - time * 0.8) * 0.5 + 0.5;
@@ -129,6 +135,7 @@ internal static class Shaders
                 base = mix(base, patternColor.rgb, sparkle * 0.55 + rim * 0.25);
                 alpha = mix(alpha, 1.0, rim * 0.35);
             }
+        #endif
 
             // key light from the upper left, hemisphere ambient at about 40 %
             float ndl = dot(n, lightDir);
@@ -140,13 +147,14 @@ internal static class Shaders
             // a darker edge tone of the same hue on faces turned away from the camera
             lit *= mix(1.0, 0.78, rim * rim);
 
-            if (pattern == 3)
+        #if PATTERN == 3
             {
                 // glass: faint body, bright rim and a sheen from the key light
                 float fres = pow(rim, 2.0);
                 lit = mix(base * 1.05, patternColor.rgb, fres * 0.8) + vec3(specular * 2.0);
                 alpha = clamp(alpha * 0.35 + fres * 0.6 + specular, 0.0, 1.0);
             }
+        #endif
 
             lit = mix(lit, base * 1.15, clamp(emission, 0.0, 1.0));
 
@@ -159,7 +167,9 @@ internal static class Shaders
 
     /// <summary>
     /// Edge smoothing after the 3D pass where there is no multisampling: finds the local edge direction from the
-    /// luminance of the four diagonal neighbours and blends along it, keeping the result inside the neighbourhood.
+    /// luminance of the four diagonal neighbours and blends the pixel with two taps far along it, keeping the result
+    /// inside the neighbourhood. A CPU rasteriser runs the whole program for every pixel, early exit or not, and pays
+    /// most for the filtered taps, so there are two of them: the two near taps of the usual four changed the picture little.
     /// </summary>
     public const string SmoothFragment = """
         #version 330
@@ -174,7 +184,7 @@ internal static class Shaders
         void main()
         {
             vec2 uv = fragTexCoord;
-            // unfiltered taps for the edge test: most pixels stop here
+            // unfiltered taps for the edge test
             ivec2 p = ivec2(uv / texel);
             ivec2 last = ivec2(1.0 / texel) - 1;
             vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
@@ -192,10 +202,9 @@ internal static class Shaders
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
 
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            vec3 b = 0.5 * m + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = luma(b);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            finalColor = vec4((lb < lo || lb > hi) ? m : b, 1.0);
         }
         """;
 }
