@@ -79,10 +79,12 @@ internal static class ProgramRuns
         var dir = WholeRun.FreshDataDir();
         try
         {
-            var psi = new ProcessStartInfo(display?[0] ?? program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            if (display != null)
+            // display: null headless, empty on a display of our own, else the command that makes one (xvfb-run)
+            bool wrapped = display is { Length: > 0 };
+            var psi = new ProcessStartInfo(wrapped ? display![0] : program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            if (wrapped)
             {
-                foreach (var a in display.Skip(1)) psi.ArgumentList.Add(a);
+                foreach (var a in display!.Skip(1)) psi.ArgumentList.Add(a);
                 psi.ArgumentList.Add(program);
             }
             foreach (var a in args) psi.ArgumentList.Add(a);
