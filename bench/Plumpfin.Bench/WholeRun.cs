@@ -52,6 +52,7 @@ internal static class WholeRun
     public static string WriteScript(string dir)
     {
         if (playedScript == null) PlayScratch();
+        Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "run.txt");
         File.WriteAllText(file, playedScript);
         return file;
