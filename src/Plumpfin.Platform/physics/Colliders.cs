@@ -252,12 +252,8 @@ public sealed class BoxCollider : Collider
 
     internal override Shape? CreateShape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, float density, out float thickness, out string? problem)
     {
-        var h = Size * 0.5f;
         Span<Vector2> corners = stackalloc Vector2[4];
-        corners[0] = new Vector2(-h.X, -h.Y);
-        corners[1] = new Vector2(h.X, -h.Y);
-        corners[2] = new Vector2(h.X, h.Y);
-        corners[3] = new Vector2(-h.X, h.Y);
+        Corners(corners);
         return Polygon(corners, Offset, o, ax, ay, density, out thickness, out problem);
     }
 
@@ -265,14 +261,20 @@ public sealed class BoxCollider : Collider
     {
         radius = 0;
         centre = default;
-        var h = Size * 0.5f;
         Span<Vector2> corners = stackalloc Vector2[4];
+        Corners(corners);
+        count = 4;
+        return PolygonOutline(corners, Offset, o, ax, ay, points, out thickness, out problem);
+    }
+
+    // counter-clockwise from the bottom left, in the collider's own frame
+    private void Corners(Span<Vector2> corners)
+    {
+        var h = Size * 0.5f;
         corners[0] = new Vector2(-h.X, -h.Y);
         corners[1] = new Vector2(h.X, -h.Y);
         corners[2] = new Vector2(h.X, h.Y);
         corners[3] = new Vector2(-h.X, h.Y);
-        count = 4;
-        return PolygonOutline(corners, Offset, o, ax, ay, points, out thickness, out problem);
     }
 }
 
