@@ -37,6 +37,8 @@ public abstract class Collider : Component
     internal Fixture? Fixture;
     /// <summary>The static body of this collider when it can be handed on to the next one (see <see cref="StaticShape"/>).</summary>
     internal StaticShape? OwnShape;
+    /// <summary>A fixture of its rigid body's made ahead with a copy of a template, taken when it first joins.</summary>
+    internal OutlinedFixture? PreparedFixture;
     /// <summary>The geometry was worked out for the current pose and fields (it may still have no fixture: too small).</summary>
     internal bool Evaluated;
     internal bool Warned;

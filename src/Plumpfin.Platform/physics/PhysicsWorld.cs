@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<int, List<StaticShape>> spareShapes = new();
     private int spareCount;
     private readonly List<Collider> prepareScratch = new();
+    private readonly List<RigidBody> preparedBodies = new();
     private readonly RayCastReportFixtureDelegate rayReport;
     private Vector2 gravity = new(0, -9.81f);
     private bool ownersDirty;
@@ -46,6 +47,23 @@ public sealed partial class PhysicsWorld : IDisposable
         rayReport = RayReport;
         // the records too: a run's first touches take them instead of making them
         for (int i = 0; i < ContactRecordsAhead; i++) recordPool.Push(new Pair());
+    }
+
+    /// <summary>
+    /// Grows the world's buffers, the engine's and ours, for <paramref name="bodies"/> bodies and
+    /// <paramref name="contacts"/> contacts at once, so a run that stays within them never grows them on the way.
+    /// Only while the world is empty (before anything joins); later it does nothing.
+    /// </summary>
+    public void Reserve(int bodies, int contacts)
+    {
+        if (disposed || colliders.Count > 0 || this.bodies.Count > 0) return;
+        if (!EngineBuffers.Reserve(world, bodies, contacts))
+            Log.Debug("physics: the engine's buffers could not all be grown ahead; they grow as they are needed");
+        pairs.EnsureCapacity(contacts);
+        active.Capacity = Math.Max(active.Capacity, contacts);
+        stale.Capacity = Math.Max(stale.Capacity, contacts);
+        recordPool.EnsureCapacity(contacts);
+        for (int i = recordPool.Count; i < contacts; i++) recordPool.Push(new Pair());
     }
 
     public Vector2 Gravity
@@ -291,7 +309,13 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             PlaneMath.Frame(t, out var pos, out var ex, out var ey);
             float angle = PlaneMath.AngleOf(ex, ey);
-            b = world.CreateBody(PlaneMath.ToAether(pos), angle, TypeOf(rb.Kind));
+            // as the engine's CreateBody makes one, from the body made ahead with the copy when there is one
+            b = rb.PreparedBody ?? new AetherBody();
+            rb.PreparedBody = null;
+            b.Position = PlaneMath.ToAether(pos);
+            b.Rotation = angle;
+            b.BodyType = TypeOf(rb.Kind);
+            world.Add(b);
             rb.Body = b;
             b.Tag = rb;
             // continuous collision is done by splitting the step (see IsBullet): the engine's own allocates
@@ -412,25 +436,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.PoseStamp = stamp;
         c.BuiltScale = scale;
 
-        // the shape in its body's frame: o + p.x·ax + p.y·ay
-        var frame = owner2 != null ? owner2.Transform : c.Transform;
-        PlaneMath.Frame(frame, out var bodyPos, out var bex, out var bey);
-        float bodyAngle = PlaneMath.AngleOf(bex, bey);
-        float cos = MathF.Cos(-bodyAngle), sin = MathF.Sin(-bodyAngle);
-        Vector2 o, ax, ay;
-        if (owner2 != null && frame != c.Transform)
-        {
-            PlaneMath.Frame(c.Transform, out var co, out var cex, out var cey);
-            o = PlaneMath.Rotate(co - bodyPos, cos, sin);
-            ax = PlaneMath.Rotate(cex, cos, sin);
-            ay = PlaneMath.Rotate(cey, cos, sin);
-        }
-        else
-        {
-            o = Vector2.Zero;
-            ax = PlaneMath.Rotate(bex, cos, sin);
-            ay = PlaneMath.Rotate(bey, cos, sin);
-        }
+        ShapeFrame(c, owner2 != null ? owner2.Transform : c.Transform, out var bodyPos, out float bodyAngle, out var o, out var ax, out var ay);
 
         bool sameShape = c.Evaluated && !fieldsChanged && Near(o, c.BuiltO) && Near(ax, c.BuiltAx) && Near(ay, c.BuiltAy);
         if (!sameShape) Reshape(c, o, ax, ay, scale, fieldsChanged);
@@ -446,6 +452,27 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         ApplySurface(c);
+    }
+
+    /// <summary>The shape in its body's frame: a local point p lands at o + p.x·ax + p.y·ay.</summary>
+    private static void ShapeFrame(Collider c, Transform frame, out Vector2 bodyPos, out float bodyAngle, out Vector2 o, out Vector2 ax, out Vector2 ay)
+    {
+        PlaneMath.Frame(frame, out bodyPos, out var bex, out var bey);
+        bodyAngle = PlaneMath.AngleOf(bex, bey);
+        float cos = MathF.Cos(-bodyAngle), sin = MathF.Sin(-bodyAngle);
+        if (frame != c.Transform)
+        {
+            PlaneMath.Frame(c.Transform, out var co, out var cex, out var cey);
+            o = PlaneMath.Rotate(co - bodyPos, cos, sin);
+            ax = PlaneMath.Rotate(cex, cos, sin);
+            ay = PlaneMath.Rotate(cey, cos, sin);
+        }
+        else
+        {
+            o = Vector2.Zero;
+            ax = PlaneMath.Rotate(bex, cos, sin);
+            ay = PlaneMath.Rotate(bey, cos, sin);
+        }
     }
 
     private static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) <= 1e-10f * (1f + a.LengthSquared());
@@ -486,6 +513,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.RememberFields();
         if (owner == null && c.OwnBody == null && TakeSpareShape(c, o, ax, ay, scale)) return;
         float density = c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
+        if (owner != null && TakePreparedFixture(c, owner, o, ax, ay, scale, density)) return;
         var shape = c.CreateShape(o, ax, ay, scale, density, out float thickness, out string? problem);
         if (problem != null && !c.Warned)
         {
@@ -518,6 +546,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var f = target.CreateFixture(shape);
         if (owner == null && c.OwnBody!.FixtureList.Count == 1) RememberShape(c, f, o, ax, ay, scale);
+        Joined(c, f, owner, thickness);
+    }
+
+    private static void Joined(Collider c, Fixture f, RigidBody? owner, float thickness)
+    {
         f.Tag = c;
         f.Friction = c.AppliedFriction = c.Friction;
         f.Restitution = c.AppliedRestitution = c.Restitution;
@@ -526,8 +559,25 @@ public sealed partial class PhysicsWorld : IDisposable
         if (owner != null)
         {
             owner.MassDirty = true;
-            if (owner.Kind == BodyKind.Dynamic) target.Awake = true;
+            if (owner.Kind == BodyKind.Dynamic) owner.Body!.Awake = true;
         }
+    }
+
+    /// <summary>
+    /// Gives a collider of a rigid body the fixture made ahead with its copy, when it has the very outline the
+    /// collider needs now: the same shape the engine would build, so nothing changes but who built it and when.
+    /// </summary>
+    private static bool TakePreparedFixture(Collider c, RigidBody owner, Vector2 o, Vector2 ax, Vector2 ay, Vector3 scale, float density)
+    {
+        var prepared = c.PreparedFixture;
+        if (prepared == null) return false;
+        c.PreparedFixture = null;
+        Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out float thickness, out _)) return false;
+        if (!prepared.Matches(points[..n], r, centre) || prepared.Fixture.Shape.Density != density) return false;
+        owner.Body!.Add(prepared.Fixture);
+        Joined(c, prepared.Fixture, owner, thickness);
+        return true;
     }
 
     private void RememberShape(Collider c, Fixture f, Vector2 o, Vector2 ax, Vector2 ay, Vector3 scale)
@@ -600,28 +650,36 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Builds ahead, as spares, the static bodies the colliders of an object tree not yet in the scene (a level piece
-    /// made ahead) will need when it joins. Pieces only ever move by translation, so the outlines are the ones
-    /// they will have and the colliders take them as they are.
+    /// Builds ahead the physics bodies the colliders and rigid bodies of an object tree not yet in the scene (a level
+    /// piece made ahead) will need when it joins: static bodies as spares, and for each rigid body a fresh body and
+    /// its colliders' fixtures, which it takes when its outlines turn out the same. Pieces only ever move by
+    /// translation, so the outlines are the ones they will have.
     /// </summary>
-    public void PrepareStaticBodies(SceneObject root)
+    public void PrepareBodies(SceneObject root)
     {
-        if (disposed || spareCount >= MaxSpareShapes) return;
+        if (disposed) return;
         prepareScratch.Clear();
         root.GetComponentsInChildren(prepareScratch);
         Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
         foreach (var c in prepareScratch)
         {
-            if (!c.Enabled || c.SceneObject.GetComponentInParent<RigidBody>() != null) continue;
-            PlaneMath.Frame(c.Transform, out _, out var bex, out var bey);
-            float angle = PlaneMath.AngleOf(bex, bey);
-            float cos = MathF.Cos(-angle), sin = MathF.Sin(-angle);
-            var ax = PlaneMath.Rotate(bex, cos, sin);
-            var ay = PlaneMath.Rotate(bey, cos, sin);
+            if (!c.Enabled) continue;
+            var owner = c.SceneObject.GetComponentInParent<RigidBody>();
+            if (owner == null && spareCount >= MaxSpareShapes) continue;
+            ShapeFrame(c, owner != null ? owner.Transform : c.Transform, out _, out _, out var o, out var ax, out var ay);
             var scale = c.Transform.LossyScale;
-            if (!c.Outline(Vector2.Zero, ax, ay, scale, points, out int n, out float r, out var centre, out _, out _)) continue;
-            var shape = c.CreateShape(Vector2.Zero, ax, ay, scale, c.IsTrigger ? 0f : MathF.Max(0f, c.Density), out _, out _);
+            if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out _, out _)) continue;
+            float density = c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
+            var shape = c.CreateShape(o, ax, ay, scale, density, out _, out _);
             if (shape == null) continue;
+            if (owner != null)
+            {
+                var prepared = new OutlinedFixture(new Fixture(shape));
+                prepared.Remember(points[..n], r, centre);
+                c.PreparedFixture = prepared;
+                owner.Fixtures++;
+                continue;
+            }
             // built outside the world, so making it leaves the world as it was
             var body = new AetherBody { BodyType = BodyType.Static, IgnoreCCD = true };
             var f = body.CreateFixture(shape);
@@ -630,6 +688,15 @@ public sealed partial class PhysicsWorld : IDisposable
             AddSpare(spare);
         }
         prepareScratch.Clear();
+        preparedBodies.Clear();
+        root.GetComponentsInChildren(preparedBodies);
+        foreach (var rb in preparedBodies)
+        {
+            rb.PreparedBody = new AetherBody();
+            EngineBuffers.ReserveFixtures(rb.PreparedBody, rb.Fixtures);
+            rb.Fixtures = 0;
+        }
+        preparedBodies.Clear();
     }
 
     private static void ApplySurface(Collider c)

@@ -35,6 +35,10 @@ public sealed class RigidBody : Component
     internal PhysicsWorld? World;
     internal int Index = -1;
     internal AetherBody? Body;
+    /// <summary>A fresh body made ahead with a copy of a template, taken when this one first joins the world.</summary>
+    internal AetherBody? PreparedBody;
+    /// <summary>Fixtures made ahead for it (counted while they are made).</summary>
+    internal int Fixtures;
     internal readonly List<Collider> Attached = new();
     internal Vector2 PendingForce;
     internal Vector2 PreStepVelocity;

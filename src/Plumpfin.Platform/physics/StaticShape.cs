@@ -6,15 +6,9 @@ using PolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 
 namespace Plumpfin.Platform.Physics;
 
-/// <summary>
-/// The static body and shape of a collider without a rigid body, with the outline they were built for. When the
-/// collider leaves the world they wait for the next one that needs a body (level pieces come and go, each with
-/// dozens of walls), which takes them over instead of having new ones built; one of the very same outline, as the
-/// next copy of a piece brings, takes them as they are.
-/// </summary>
-internal sealed class StaticShape
+/// <summary>A fixture with the outline (in its body's frame) it was built for, so a collider can tell whether it fits.</summary>
+internal class OutlinedFixture
 {
-    public readonly AetherBody Body;
     public Fixture Fixture;
     /// <summary>Polygon points; 0 for a circle.</summary>
     public int Count;
@@ -22,11 +16,7 @@ internal sealed class StaticShape
     public float Radius;
     public Vector2 Centre;
 
-    public StaticShape(AetherBody body, Fixture fixture)
-    {
-        Body = body;
-        Fixture = fixture;
-    }
+    public OutlinedFixture(Fixture fixture) => Fixture = fixture;
 
     public void Remember(ReadOnlySpan<Vector2> points, float radius, Vector2 centre)
     {
@@ -55,6 +45,17 @@ internal sealed class StaticShape
         if (Count == 0) return radius == Radius && centre == Centre;
         return points.SequenceEqual(Points.AsSpan(0, Count));
     }
+}
+
+/// <summary>
+/// The static body and shape of a collider without a rigid body, with the outline they were built for. When the
+/// collider leaves the world they wait for the next one that needs a body (level pieces come and go, each with
+/// dozens of walls), which takes them over instead of having new ones built; one of the very same outline, as the
+/// next copy of a piece brings, takes them as they are.
+/// </summary>
+internal sealed class StaticShape(AetherBody body, Fixture fixture) : OutlinedFixture(fixture)
+{
+    public readonly AetherBody Body = body;
 
     /// <summary>Gives the shape a new outline of the same kind: a circle in place, a polygon new points.</summary>
     public void Reshape(ReadOnlySpan<Vector2> points, float radius, Vector2 centre)

@@ -82,7 +82,7 @@ public sealed class TemplateStock
         if (!ready.TryGetValue(t, out var s)) ready[t] = s = new Stack<SceneObject>();
         var copy = Cloner.Clone(t.Root, scene);
         // its walls' bodies too: the frame after it joins only hands them over
-        scene.Physics.PrepareStaticBodies(copy);
+        scene.Physics.PrepareBodies(copy);
         s.Push(copy);
     }
 

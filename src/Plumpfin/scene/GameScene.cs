@@ -51,6 +51,8 @@ public static class GameScene
     public static GameWorld Build(Scene scene, GameSceneOptions options)
     {
         scene.Physics.Gravity = new Vector2(0f, -14f);
+        // a level's worth, several times over: a run then never grows the physics buffers mid-game
+        scene.Physics.Reserve(bodies: 1024, contacts: 256);
         scene.Ui.Font = UiFont.Load(Path.Combine(options.ContentDir, "fonts", FontFile));
 
         FeedbackSetup.Build(scene);
