@@ -36,7 +36,6 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private readonly LitProgram[] lit = new LitProgram[Enum.GetValues<Pattern>().Length];
     private readonly Shader skyShader;
     private readonly bool litOk, skyOk;
-    private readonly Locations skyLoc;
     private readonly TextDrawer text;
     private readonly UiPainter ui;
     private readonly ParticleDrawer particles = new();
@@ -115,7 +114,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         skyShader = Raylib.LoadShaderFromMemory(Shaders.BackgroundVertex, Shaders.BackgroundFragment);
         skyOk = IsUsable(skyShader);
         if (!litOk) Problems.Add("renderer: the lighting shader did not compile; drawing unlit");
-        if (!skyOk) Problems.Add("renderer: the sky shader did not compile; drawing a plain gradient");
+        if (!skyOk) Problems.Add("renderer: the sky shader did not compile; drawing the sky without dither");
 
         if (litOk)
         {
@@ -133,7 +132,6 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             }
         }
         else UnloadLit();
-        if (skyOk) skyLoc = LocationsOf(skyShader);
         if (smoothEdges)
         {
             smoothShader = Raylib.LoadShaderFromMemory(Shaders.BackgroundVertex, Shaders.SmoothFragment);
@@ -207,20 +205,29 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             EnsureTarget(w, h);
             Raylib.BeginTextureMode(target);
         }
-        if (scene.MainCamera is { } skyCam) { skyTop = skyCam.SkyTop; skyBottom = skyCam.SkyBottom; }
-        // colour and depth start fresh every frame
-        Raylib.ClearBackground(ToRl(skyBottom));
         var cam = scene.MainCamera;
-        // with a view the sky comes after the solids, so the pixels they cover skip its shader
-        if (cam == null || !skyOk) DrawSky(w, h, shift, screen);
-        if (cam != null)
+        if (cam != null) { skyTop = cam.SkyTop; skyBottom = cam.SkyBottom; }
+        if (cam == null)
         {
+            Raylib.ClearBackground(ToRl(skyBottom));
+            DrawSky(w, h, shift);
+        }
+        else
+        {
+            // the sky covers every pixel the solids leave, so only depth starts fresh
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
             SetupView(cam);
             if (litOk) SetFrameUniforms(shift, screen, (float)scene.Clock.RealTime);
             Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
             Raylib.BeginMode3D(view);
+            // opaque: blending would only read back what it then covers
+            Rlgl.DisableColorBlend();
             DrawSolids();
-            if (skyOk) DrawSkyBehind(shift, screen);
+            // after the solids, so the pixels they cover skip it
+            DrawSkyBehind(shift);
+            Rlgl.EnableColorBlend();
             DrawTransparents(cam);
             particles.Draw(scene, cam);
             Raylib.EndMode3D();
@@ -252,10 +259,14 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private void DrawSmoothed(int w, int h)
     {
         Raylib.SetShaderValue(smoothShader, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        // it covers the screen: nothing behind it to blend with
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(smoothShader);
         // a render texture is stored bottom-up
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     // ---- gathering ----
@@ -299,53 +310,135 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
     // ---- sky ----
 
-    private void DrawSky(int w, int h, Vector4 shift, Vector2 screen)
+    // the sky is a grid of vertex colours: the curve and the glow are smooth enough for straight lines between rows
+    // and columns, so the pixels only interpolate; one row sits on the glow's crease
+    private const int SkyColumns = 12, SkyRows = 32;
+    private readonly float[] skyRowY = new float[SkyRows + 2];
+    private readonly RColor[] skyGrid = new RColor[(SkyColumns + 1) * (SkyRows + 2)];
+    /// <summary>Where the eased blend reaches the glow's centre (0.3).</summary>
+    private static readonly float GlowCrease = SolveEase(0.3f);
+
+    private static float Ease(float t) => t * t * (3f - 2f * t) * 0.85f + t * 0.15f;
+
+    private static float SolveEase(float target)
     {
-        if (skyOk)
+        float lo = 0f, hi = 1f;
+        for (int i = 0; i < 40; i++)
         {
-            SetGradient(skyShader, skyLoc, shift, screen);
-            Raylib.BeginShaderMode(skyShader);
-            Raylib.DrawRectangle(0, 0, w, h, RColor.White);
-            Raylib.EndShaderMode();
+            float mid = 0.5f * (lo + hi);
+            if (Ease(mid) < target) lo = mid; else hi = mid;
         }
-        else
-        {
-            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(skyTop), ToRl(skyBottom));
-        }
+        return 0.5f * (lo + hi);
+    }
+
+    /// <summary>The sky at a screen position (0..1 from the bottom left), as the lighting shader's skyColor has it for the fog.</summary>
+    private Vector3 SkyColor(float fx, float fy, Vector4 shift)
+    {
+        float t = Ease(Math.Clamp(fy + shift.X, 0f, 1f));
+        var bottom = new Vector3(skyBottom.R, skyBottom.G, skyBottom.B) + new Vector3(0.03f, 0f, -0.03f) * shift.Y;
+        var top = new Vector3(skyTop.R, skyTop.G, skyTop.B) + new Vector3(-0.02f, 0.01f, 0.03f) * shift.Y;
+        float cx = fx - 0.5f;
+        float glow = MathF.Exp(-cx * cx * 3f - MathF.Abs(t - 0.3f) * 4f);
+        return Vector3.Lerp(bottom, top, t) + new Vector3(0.06f, 0.05f, 0.03f) * glow;
     }
 
     /// <summary>
-    /// The sky as a quad filling the view just short of its far end, depth-tested: it shows only where no solid
+    /// Fills the grid's colours for this frame. It reaches a little past the screen on every side (-0.05..1.05), so
+    /// no edge pixel is left out.
+    /// </summary>
+    private void BuildSky(Vector4 shift)
+    {
+        float crease = GlowCrease - shift.X;
+        int n = 0;
+        bool placed = false;
+        for (int j = 0; j <= SkyRows; j++)
+        {
+            float y = -0.05f + 1.1f * j / SkyRows;
+            if (!placed && crease < y)
+            {
+                if (crease > -0.05f) skyRowY[n++] = crease;
+                placed = true;
+            }
+            skyRowY[n++] = y;
+        }
+        // a crease off the grid leaves the last row twice: an empty band
+        for (; n < skyRowY.Length; n++) skyRowY[n] = skyRowY[n - 1];
+        for (int j = 0; j < skyRowY.Length; j++)
+            for (int i = 0; i <= SkyColumns; i++)
+            {
+                var c = SkyColor(SkyX(i), skyRowY[j], shift);
+                skyGrid[j * (SkyColumns + 1) + i] = ToRl(new PColor(c.X, c.Y, c.Z, 1f));
+            }
+    }
+
+    private static float SkyX(int column) => -0.05f + 1.1f * column / SkyColumns;
+
+    /// <summary>Sends the grid as quads: on the sky plane in the view, or in screen pixels.</summary>
+    private void EmitSky(bool inView, int w, int h)
+    {
+        if (skyOk) Raylib.BeginShaderMode(skyShader);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int j = 0; j + 1 < skyRowY.Length; j++)
+        {
+            float y0 = skyRowY[j], y1 = skyRowY[j + 1];
+            if (y1 <= y0) continue;
+            for (int i = 0; i < SkyColumns; i++)
+            {
+                float x0 = SkyX(i), x1 = SkyX(i + 1);
+                int k = j * (SkyColumns + 1) + i;
+                SkyVertex(inView, w, h, x0, y0, skyGrid[k]);
+                SkyVertex(inView, w, h, x1, y0, skyGrid[k + 1]);
+                SkyVertex(inView, w, h, x1, y1, skyGrid[k + SkyColumns + 2]);
+                SkyVertex(inView, w, h, x0, y1, skyGrid[k + SkyColumns + 1]);
+            }
+        }
+        Rlgl.End();
+        if (skyOk) Raylib.EndShaderMode();
+    }
+
+    private void SkyVertex(bool inView, int w, int h, float fx, float fy, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        if (inView)
+        {
+            var p = Mirror(skyCentre + skyRight * (2f * fx - 1f) + skyUp * (2f * fy - 1f));
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        else Rlgl.Vertex2f(fx * w, (1f - fy) * h);
+    }
+
+    // the sky plane in the view: its centre and half extents
+    private Vector3 skyCentre, skyRight, skyUp;
+
+    /// <summary>The sky filling the screen, for a frame without a camera.</summary>
+    private void DrawSky(int w, int h, Vector4 shift)
+    {
+        BuildSky(shift);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        EmitSky(false, w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// The sky on a plane filling the view just short of its far end, depth-tested: it shows only where no solid
     /// stands in front, and its colour comes from the screen position alone, as in <see cref="DrawSky"/>.
     /// </summary>
-    private void DrawSkyBehind(Vector4 shift, Vector2 screen)
+    private void DrawSkyBehind(Vector4 shift)
     {
-        SetGradient(skyShader, skyLoc, shift, screen);
+        BuildSky(shift);
         float d = viewFar * 0.99f;
-        // a little wider than the view, so no edge pixel is left out
-        var centre = viewPosWorld + viewForward * d;
-        var right = viewRight * (tanHalfH * d * 1.1f);
-        var up = viewUp * (tanHalfV * d * 1.1f);
+        skyCentre = viewPosWorld + viewForward * d;
+        skyRight = viewRight * (tanHalfH * d);
+        skyUp = viewUp * (tanHalfV * d);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(skyShader);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        SkyCorner(centre - right - up);
-        SkyCorner(centre + right - up);
-        SkyCorner(centre + right + up);
-        SkyCorner(centre - right + up);
-        Rlgl.End();
-        Raylib.EndShaderMode();
+        EmitSky(true, 0, 0);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    private static void SkyCorner(Vector3 world)
-    {
-        var p = Mirror(world);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void SetGradient(Shader s, Locations loc, Vector4 shift, Vector2 screen)

@@ -1,11 +1,12 @@
 namespace Plumpfin.Desktop;
 
-/// <summary>The GLSL 330 programs: the background gradient and the one lighting shader (key light, ambient, fog, patterns).</summary>
+/// <summary>The GLSL 330 programs: the sky, the one lighting shader (key light, ambient, fog, patterns) and the edge smoothing.</summary>
 internal static class Shaders
 {
     /// <summary>
     /// The sky: warm at the bottom, cool at the top; the level centre nudges the blend point and the hue a little.
-    /// Shared by the background and the fog, so far things sink into exactly the colour behind them.
+    /// The fog sinks far things into it; the background itself is <see cref="Renderer"/>'s grid of vertex colours,
+    /// made by the same formula on the CPU (keep the two alike).
     /// </summary>
     private const string Gradient = """
         uniform vec3 gradBottom;
@@ -20,16 +21,19 @@ internal static class Shaders
             vec3 bottom = gradBottom + vec3(0.03, 0.0, -0.03) * gradShift.y;
             vec3 top = gradTop + vec3(-0.02, 0.01, 0.03) * gradShift.y;
             vec3 c = mix(bottom, top, t);
-            // a soft glow low in the sky, a little brighter towards the middle of the screen
+            // a soft glow low in the sky, a little brighter towards the middle of the screen (one exp: they cost)
             float cx = fragCoord.x / max(screenSize.x, 1.0) - 0.5;
-            float glow = exp(-cx * cx * 3.0) * exp(-abs(t - 0.3) * 4.0);
+            float glow = exp(-cx * cx * 3.0 - abs(t - 0.3) * 4.0);
             return c + vec3(0.06, 0.05, 0.03) * glow;
         }
+        """;
 
-        // breaks the 8-bit banding of long gradients
+    /// <summary>Breaks the 8-bit banding of long gradients: interleaved gradient noise, a sine-free hash.</summary>
+    private const string Dither = """
+
         float dither(vec2 p)
         {
-            return (fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.5453) - 0.5) / 255.0;
+            return (fract(52.9829189 * fract(dot(p, vec2(0.06711056, 0.00583715)))) - 0.5) / 255.0;
         }
         """;
 
@@ -49,15 +53,15 @@ internal static class Shaders
         }
         """;
 
-    public const string BackgroundFragment = "#version 330\n" + Gradient + """
+    /// <summary>The sky: its colour comes in the vertices, only the dither is per pixel.</summary>
+    public const string BackgroundFragment = "#version 330\n" + Dither + """
 
         in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 c = skyColor(gl_FragCoord.xy);
-            finalColor = vec4(c + dither(gl_FragCoord.xy), 1.0);
+            finalColor = vec4(fragColor.rgb + dither(gl_FragCoord.xy), 1.0);
         }
         """;
 
@@ -86,7 +90,7 @@ internal static class Shaders
     /// a CPU rasteriser runs both sides of every branch for every pixel, so each object paid for all the patterns.
     /// </summary>
     public static string LitFragment(int pattern) =>
-        "#version 330\n#define PATTERN " + pattern.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + Gradient + LitBody;
+        "#version 330\n#define PATTERN " + pattern.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + Gradient + Dither + LitBody;
 
     private const string LitBody = """
 
