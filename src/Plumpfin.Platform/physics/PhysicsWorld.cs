@@ -59,6 +59,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed || colliders.Count > 0 || this.bodies.Count > 0) return;
         if (!EngineBuffers.Reserve(world, bodies, contacts))
             Log.Debug("physics: the engine's buffers could not all be grown ahead; they grow as they are needed");
+        colliders.Capacity = Math.Max(colliders.Capacity, bodies);
+        this.bodies.Capacity = Math.Max(this.bodies.Capacity, bodies / 4);
         pairs.EnsureCapacity(contacts);
         active.Capacity = Math.Max(active.Capacity, contacts);
         stale.Capacity = Math.Max(stale.Capacity, contacts);

@@ -55,6 +55,12 @@ public abstract class Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time. Survives deactivation; cancelled by destroy.</summary>
     public void Invoke(Action action, float seconds) => Scene.Scheduler.Schedule(this, action, seconds);
 
+    /// <summary>
+    /// Schedules <paramref name="action"/> called with this component: with a static lambda, a call that every copy
+    /// of a template schedules makes no garbage.
+    /// </summary>
+    public void Invoke(Action<Component> action, float seconds) => Scene.Scheduler.Schedule(this, action, seconds);
+
     public void CancelInvokes() => Scene.Scheduler.Cancel(this);
 
     /// <summary>Starts a waiting routine; it runs to its first yield at once. Stopped when the object is deactivated or destroyed.</summary>

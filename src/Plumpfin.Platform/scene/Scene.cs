@@ -226,6 +226,8 @@ public sealed class Scene : IDisposable
             Tweens.Clear();
             Physics.Dispose();
             Web.Dispose();
+            Analytics.Dispose();
+            Social.Dispose();
             Prefs.FlushNow();
             Singletons.Clear();
         }

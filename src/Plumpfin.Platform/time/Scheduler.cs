@@ -8,13 +8,15 @@ public sealed class Scheduler
     private struct Entry
     {
         public Component Owner;
-        public Action Action;
+        public Action? Action;
+        /// <summary>Called with the owner instead: a static delegate, so scheduling it makes no garbage.</summary>
+        public Action<Component>? OwnerAction;
         public double Due;
         public bool Cancelled;
     }
 
     private readonly Clock clock;
-    private readonly List<Entry> entries = new();
+    private readonly List<Entry> entries = new(64);
 
     internal Scheduler(Clock clock) => this.clock = clock;
 
@@ -22,6 +24,9 @@ public sealed class Scheduler
 
     internal void Schedule(Component owner, Action action, float seconds) =>
         entries.Add(new Entry { Owner = owner, Action = action, Due = clock.GameTime + Math.Max(0f, seconds) });
+
+    internal void Schedule(Component owner, Action<Component> action, float seconds) =>
+        entries.Add(new Entry { Owner = owner, OwnerAction = action, Due = clock.GameTime + Math.Max(0f, seconds) });
 
     internal void Cancel(Component owner)
     {
@@ -46,7 +51,8 @@ public sealed class Scheduler
             if (e.Cancelled || e.Due > now || e.Owner.SceneObject.IsDestroyed) continue;
             e.Cancelled = true;
             entries[i] = e;
-            e.Action();
+            if (e.OwnerAction != null) e.OwnerAction(e.Owner);
+            else e.Action!();
         }
         int w = 0;
         for (int i = 0; i < entries.Count; i++)

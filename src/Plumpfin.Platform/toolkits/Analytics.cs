@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Plumpfin.Platform.Toolkits;
 
@@ -12,9 +14,9 @@ public enum AdType { Banner, RewardedVideo, Interstitial }
 /// Stand-in for the analytics service (one per scene): the calls the game makes, written as one JSON line per
 /// event to analytics.jsonl when a file is configured and submission is enabled.
 /// </summary>
-public sealed class Analytics
+public sealed class Analytics : IDisposable
 {
-    private string? path;
+    private readonly EventFile file = new();
 
     private bool submission = true;
 
@@ -34,20 +36,20 @@ public sealed class Analytics
     public List<string>? Trace;
 
     /// <summary>Where events go (null: nowhere). Set by the program.</summary>
-    public void Configure(string? filePath) => path = filePath;
+    public void Configure(string? filePath) => file.Path = filePath;
 
     public void Initialize() => IsInitialized = true;
 
     public void ProgressionEvent(ProgressionStatus status, string progression, int? score = null)
     {
         Trace?.Add("progression " + status + " " + progression);
-        Write(w =>
-        {
-            w.WriteString("event", "progression");
-            w.WriteString("status", status.ToString());
-            w.WriteString("progression", progression);
-            if (score.HasValue) w.WriteNumber("score", score.Value);
-        });
+        var w = Begin();
+        if (w == null) return;
+        w.WriteString("event", "progression");
+        w.WriteString("status", Name(status));
+        w.WriteString("progression", progression);
+        if (score.HasValue) w.WriteNumber("score", score.Value);
+        file.End();
     }
 
     /// <summary>Ad events reported so far, written or not (the file is the record of what was sent).</summary>
@@ -57,32 +59,38 @@ public sealed class Analytics
     {
         AdEvents++;
         Trace?.Add("ad " + action + " " + type + " " + sdkName + " " + placement);
-        Write(w =>
-        {
-            w.WriteString("event", "ad");
-            w.WriteString("action", action.ToString());
-            w.WriteString("type", type.ToString());
-            w.WriteString("sdk", sdkName);
-            w.WriteString("placement", placement);
-        });
+        var w = Begin();
+        if (w == null) return;
+        w.WriteString("event", "ad");
+        w.WriteString("action", action == AdAction.Show ? "Show" : "FailedShow");
+        w.WriteString("type", type switch { AdType.Banner => "Banner", AdType.RewardedVideo => "RewardedVideo", _ => "Interstitial" });
+        w.WriteString("sdk", sdkName);
+        w.WriteString("placement", placement);
+        file.End();
     }
 
-    private void Write(Action<Utf8JsonWriter> body)
+    // the names as written, without the enum's boxing ToString
+    private static string Name(ProgressionStatus s) => s switch
     {
-        if (path == null || !SubmissionEnabled) return;
-        EventLines.Append(path, body);
-    }
+        ProgressionStatus.Start => "Start",
+        ProgressionStatus.Complete => "Complete",
+        _ => "Fail",
+    };
+
+    private Utf8JsonWriter? Begin() => SubmissionEnabled ? file.Begin() : null;
+
+    public void Dispose() => file.Dispose();
 }
 
 /// <summary>
 /// Stand-in for the social SDK (one per scene): initialisation and app events, written to social.jsonl while
 /// advertiser-ID collection (its data submission, switched by the advertising consent) is on.
 /// </summary>
-public sealed class SocialSdk
+public sealed class SocialSdk : IDisposable
 {
     public const string ActivateAppEvent = "fb_mobile_activate_app";
 
-    private string? path;
+    private readonly EventFile file = new();
 
     public bool IsInitialized { get; private set; }
     public bool AdvertiserIdCollectionEnabled { get; set; } = true;
@@ -99,7 +107,7 @@ public sealed class SocialSdk
 
     private static readonly Dictionary<string, string> Empty = new();
 
-    public void Configure(string? filePath) => path = filePath;
+    public void Configure(string? filePath) => file.Path = filePath;
 
     public void Init(Action? onInitialized = null)
     {
@@ -109,48 +117,89 @@ public sealed class SocialSdk
 
     public void LogAppEvent(string name, float valueToSum, IReadOnlyDictionary<string, string> parameters)
     {
-        if (path == null || !AdvertiserIdCollectionEnabled) return;
-        EventLines.Append(path, w =>
-        {
-            w.WriteString("event", name);
-            w.WriteNumber("valueToSum", valueToSum);
-            w.WriteStartObject("parameters");
-            foreach (var kv in parameters) w.WriteString(kv.Key, kv.Value);
-            w.WriteEndObject();
-        });
+        if (!AdvertiserIdCollectionEnabled) return;
+        var w = file.Begin();
+        if (w == null) return;
+        w.WriteString("event", name);
+        w.WriteNumber("valueToSum", valueToSum);
+        w.WriteStartObject("parameters");
+        foreach (var kv in parameters) w.WriteString(kv.Key, kv.Value);
+        w.WriteEndObject();
+        file.End();
     }
+
+    public void Dispose() => file.Dispose();
 }
 
-internal static class EventLines
+/// <summary>
+/// A file of event lines, one JSON object a line. The writer, its buffer and the open file are kept from one event
+/// to the next, so an event makes no garbage; each line goes at the file's end as it is when written.
+/// </summary>
+internal sealed class EventFile : IDisposable
 {
     private static readonly object Gate = new();
     private static readonly HashSet<string> Failures = new(StringComparer.Ordinal);
 
-    public static void Append(string path, Action<Utf8JsonWriter> body)
+    private readonly ArrayBufferWriter<byte> buffer = new(512);
+    private Utf8JsonWriter? writer;
+    private SafeFileHandle? handle;
+    private string? path;
+
+    /// <summary>Where events go (null: nowhere).</summary>
+    public string? Path
     {
+        get => path;
+        set
+        {
+            if (value == path) return;
+            Dispose();
+            path = value;
+        }
+    }
+
+    /// <summary>Starts a line (its object and time written), or null when there is nowhere to write it.</summary>
+    public Utf8JsonWriter? Begin()
+    {
+        if (path == null) return null;
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer);
+        else writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("time", DateTime.UtcNow);
+        return writer;
+    }
+
+    /// <summary>Ends the line begun and appends it.</summary>
+    public void End()
+    {
+        if (writer == null || path == null) return;
+        writer.WriteEndObject();
+        writer.Flush();
+        buffer.Write("\n"u8);
         try
         {
-            using var ms = new MemoryStream();
-            using (var w = new Utf8JsonWriter(ms))
-            {
-                w.WriteStartObject();
-                w.WriteString("time", DateTime.UtcNow);
-                body(w);
-                w.WriteEndObject();
-            }
-            ms.WriteByte((byte)'\n');
             lock (Gate)
             {
-                using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-                ms.WriteTo(f);
+                handle ??= File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+                RandomAccess.Write(handle, buffer.WrittenSpan, RandomAccess.GetLength(handle));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Dispose();
             // once per file and cause: a full disk must not add a line for every event
             bool first;
             lock (Gate) first = Failures.Add(path + "\n" + e.Message);
             if (first) Log.Debug("events: cannot write " + path + ": " + e.Message + " (events are dropped while it lasts)");
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (Gate)
+        {
+            handle?.Dispose();
+            handle = null;
         }
     }
 }

@@ -61,7 +61,7 @@ public class Destructoid : Component
 {
     public const float Lifetime = 5f;
 
-    protected override void OnStart() => Invoke(Kill, Lifetime);
+    private static readonly Action<Component> Kill = static c => c.Scene.Destroy(c.SceneObject);
 
-    private void Kill() => Scene.Destroy(SceneObject);
+    protected override void OnStart() => Invoke(Kill, Lifetime);
 }

@@ -29,6 +29,8 @@ public class QOLM_ProcGenManager : Component
     private Template[] endPieces = Array.Empty<Template>();
     private Template[] boostPieces = Array.Empty<Template>();
     private Dictionary<Template, int> spawnNumbers = new(ReferenceEqualityComparer.Instance);
+    // the use count's preference key of each template, made once: a piece joins every few seconds
+    private readonly Dictionary<Template, string> useKeys = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>When set, every piece added is a clone of this one and no use count changes.</summary>
     public Template? TestObject;
@@ -49,6 +51,8 @@ public class QOLM_ProcGenManager : Component
     /// <summary>Seconds of play after which the next piece is an end piece.</summary>
     public float PlayLength = 90f;
     private LinkedList<QOLM_ProcGenBlock> level = new();
+    // the chain's links of pieces gone, for the pieces to come
+    private readonly Stack<LinkedListNode<QOLM_ProcGenBlock>> spareLinks = new(8);
     private Vector3 LevelStartStartCoordinates;
     private bool isInit;
     private bool SpawnedEnd;
@@ -88,7 +92,11 @@ public class QOLM_ProcGenManager : Component
         if (level.Count > 0)
         {
             foreach (var piece in level) Scene.Destroy(piece.SceneObject);
-            level.Clear();
+            while (level.First is { } link)
+            {
+                level.RemoveFirst();
+                spareLinks.Push(link);
+            }
         }
         LevelDesignMarker = 0;
         for (int i = 0; i < LevelsForward; i++) AddLevelElement();
@@ -183,14 +191,21 @@ public class QOLM_ProcGenManager : Component
         if (level.Count % 2 == 0) p.Transform.Position += new Vector3(0f, 0f, JointDepthStep);
         else p.Transform.Position -= new Vector3(0f, 0f, JointDepthStep);
         p.Measure();
-        level.AddLast(p);
+        if (spareLinks.TryPop(out var spare))
+        {
+            spare.Value = p;
+            level.AddLast(spare);
+        }
+        else level.AddLast(p);
     }
 
     private void RemoveFirstElement()
     {
         if (level.Count == 0 || level.Count < LevelsInMemory) return;
-        var oldest = level.First!.Value;
+        var link = level.First!;
+        var oldest = link.Value;
         level.RemoveFirst();
+        spareLinks.Push(link);
         Scene.Destroy(oldest.SceneObject);
         if (LevelStart != null && level.First != null) LevelStart.PlaceBeforeOther(level.First.Value);
     }
@@ -204,7 +219,9 @@ public class QOLM_ProcGenManager : Component
         {
             var t = found[i];
             arr[i] = t;
-            spawnNumbers[t] = Scene.Prefs.GetIntInRange(PrefsKeyPrefix + t.Name, 0, 0, MaxUseCount);
+            var key = PrefsKeyPrefix + t.Name;
+            useKeys[t] = key;
+            spawnNumbers[t] = Scene.Prefs.GetIntInRange(key, 0, 0, MaxUseCount);
         }
         return arr;
     }
@@ -229,7 +246,7 @@ public class QOLM_ProcGenManager : Component
     {
         if (!spawnNumbers.TryGetValue(obj, out var n)) return;
         spawnNumbers[obj] = n + 1;
-        Scene.Prefs.SetInt(PrefsKeyPrefix + obj.Name, n + 1);
+        Scene.Prefs.SetInt(useKeys.TryGetValue(obj, out var key) ? key : PrefsKeyPrefix + obj.Name, n + 1);
     }
 
     private Template[] GetLevelList(Difficulty diff) => diff switch
