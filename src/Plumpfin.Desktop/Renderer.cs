@@ -668,11 +668,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             var measured = text.Measure(wt.Text, size);
             float alpha = WorldTextFit.Fit(ref centre, ref measured, ref size, new Vector2(w, h), topClear, h * 0.015f) * wt.Color.A;
             if (alpha <= 0.01f) continue;
-            // the outline is nine stacked copies: each gets the share that makes the stack as opaque as wanted, and
             // the outline fades faster than the fill, so a fading text keeps its colour instead of going muddy
             float outline = wt.OutlineColor.A * alpha * alpha;
-            float layer = 1f - MathF.Pow(1f - MathF.Min(outline, 0.999f), 1f / TextDrawer.OutlineLayers);
-            text.DrawOutlined(wt.Text, centre.X, centre.Y - measured.Y * 0.5f, size, 0.5f, ToRl(wt.Color.WithAlpha(alpha)), ToRl(wt.OutlineColor.WithAlpha(layer)), wt.OutlineWidth);
+            text.DrawOutlined(wt.Text, centre.X, centre.Y - measured.Y * 0.5f, size, 0.5f, ToRl(wt.Color.WithAlpha(alpha)), ToRl(wt.OutlineColor.WithAlpha(outline)), wt.OutlineWidth);
         }
         Array.Clear(worldTexts, 0, worldTextCount);
     }

@@ -223,11 +223,18 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             var ring = Renderer.ToRl(t.OutlineColor, a);
             float w = t.OutlineWidth;
-            for (int k = 0; k < 8; k++)
+            if (text.OutlinesInOnePass(size, w))
             {
-                float ang = k * MathF.PI / 4;
-                DrawLines(t, new Vector2(MathF.Cos(ang) * w, MathF.Sin(ang) * w), ring, alpha, single: true);
+                text.BeginOutline(size, w, soft: false);
+                DrawLines(t, Vector2.Zero, ring, alpha, single: true);
+                text.EndOutline();
             }
+            else
+                for (int k = 0; k < 8; k++)
+                {
+                    float ang = k * MathF.PI / 4;
+                    DrawLines(t, new Vector2(MathF.Cos(ang) * w, MathF.Sin(ang) * w), ring, alpha, single: true);
+                }
         }
         if (t.Shadow)
         {
