@@ -110,7 +110,9 @@ internal static class Shaders
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 v = normalize(viewPos - fragPos);
+            vec3 toEye = viewPos - fragPos;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-6);
             vec3 base = colDiffuse.rgb;
             float alpha = colDiffuse.a;
             float ndv = clamp(dot(n, v), 0.0, 1.0);
@@ -135,7 +137,8 @@ internal static class Shaders
             {
                 float w1 = sin(fragPos.x * 1.7 + time * 1.3) * 0.5 + 0.5;
                 float w2 = sin(fragPos.x * 0.9 - fragPos.z * 1.3 - time * 0.8) * 0.5 + 0.5;
-                float sparkle = pow(w1 * w2, 6.0);
+                float s2 = w1 * w2 * w1 * w2;
+                float sparkle = s2 * s2 * s2;   // the sixth power
                 base = mix(base, patternColor.rgb, sparkle * 0.55 + rim * 0.25);
                 alpha = mix(alpha, 1.0, rim * 0.35);
             }
@@ -146,7 +149,9 @@ internal static class Shaders
             float diffuse = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);  // a little wrap keeps the shadow side soft
             vec3 ambient = mix(vec3(0.46, 0.42, 0.40), vec3(0.42, 0.46, 0.52), n.y * 0.5 + 0.5);
             vec3 h = normalize(lightDir + v);
-            float specular = pow(max(dot(n, h), 0.0), 32.0) * 0.18;
+            float nh = max(dot(n, h), 0.0);
+            nh *= nh; nh *= nh; nh *= nh; nh *= nh; nh *= nh;   // the 32nd power by squaring: pow is a log and an exp
+            float specular = nh * 0.18;
             vec3 lit = base * (ambient + vec3(1.0, 0.97, 0.92) * 0.6 * diffuse) + vec3(specular);
             // a darker edge tone of the same hue on faces turned away from the camera
             lit *= mix(1.0, 0.78, rim * rim);
@@ -154,7 +159,7 @@ internal static class Shaders
         #if PATTERN == 3
             {
                 // glass: faint body, bright rim and a sheen from the key light
-                float fres = pow(rim, 2.0);
+                float fres = rim * rim;
                 lit = mix(base * 1.05, patternColor.rgb, fres * 0.8) + vec3(specular * 2.0);
                 alpha = clamp(alpha * 0.35 + fres * 0.6 + specular, 0.0, 1.0);
             }
@@ -162,7 +167,6 @@ internal static class Shaders
 
             lit = mix(lit, base * 1.15, clamp(emission, 0.0, 1.0));
 
-            float dist = length(viewPos - fragPos);
             float fog = smoothstep(fogRange.x, fogRange.y, dist) * fogRange.z;
             vec3 sky = skyColor(gl_FragCoord.xy);
             finalColor = vec4(mix(lit, sky, fog) + dither(gl_FragCoord.xy), alpha);
