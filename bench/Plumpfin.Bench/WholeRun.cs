@@ -101,7 +101,7 @@ internal static class WholeRun
         var scene = host.Scene;
         var game = host.World.Game;
         var times = new double[MaxFrames - 1];
-        long runBytes = 0, steadyBytes = 0, warmBytes = 0;
+        long runBytes = 0, steadyBytes = 0, warmBytes = 0, webBytesAtWarm = 0, totalAtWarm = 0;
         double warmMs = 0;
         int warmFrames = -1;
         int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0, postGames = 0, continues = 0;
@@ -144,7 +144,12 @@ internal static class WholeRun
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[f - 1] = sw.Elapsed.TotalMilliseconds;
             // start-up ends once the copies made ahead in the menu's first frames are done
-            if (warmFrames < 0 && scene.Stock.Pending == 0) warmFrames = f;
+            if (warmFrames < 0 && scene.Stock.Pending == 0)
+            {
+                warmFrames = f;
+                webBytesAtWarm = scene.Web.SendAllocatedBytes;
+                totalAtWarm = GC.GetTotalAllocatedBytes(precise: true);
+            }
             if (warmFrames < 0 || warmFrames == f)
             {
                 warmBytes += bytes;
@@ -180,6 +185,8 @@ internal static class WholeRun
             wasContinue = continueShown;
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
+        long webBytes = scene.Web.SendAllocatedBytes - webBytesAtWarm;
+        long otherThreads = GC.GetTotalAllocatedBytes(precise: true) - totalAtWarm - runBytes;
         if (playedScript == null)
         {
             playedScript = player.Script;
@@ -209,6 +216,9 @@ internal static class WholeRun
         Print("warmup_ms", Ms(warmMs));
         Print("alloc_bytes_warmup", warmBytes);
         Print("alloc_bytes_run", runBytes);
+        // of which sending web requests (the post-game screen's world highscore): ours and the HTTP stack's
+        Print("alloc_bytes_run_http", webBytes);
+        Print("alloc_bytes_run_other_threads", otherThreads);
         Print("gc_count_run", gcs);
         Print("alloc_bytes_per_frame", steadyFrames == 0 ? 0 : Math.Round((double)steadyBytes / steadyFrames));
         Print("steady_frames", steadyFrames);

@@ -161,7 +161,7 @@ public sealed class ParticleEmitter : Component
         return false;
     }
 
-    private void EnsurePool()
+    internal void EnsurePool()
     {
         int size = Math.Max(1, MaxParticles);
         if (pool.Length != size)

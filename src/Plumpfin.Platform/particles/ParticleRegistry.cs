@@ -1,9 +1,12 @@
+using Plumpfin.Platform.SceneGraph;
+
 namespace Plumpfin.Platform.Particles;
 
 /// <summary>The scene's active emitters, in activation order, for the drawer.</summary>
 public sealed class ParticleRegistry
 {
-    private readonly List<ParticleEmitter> emitters = new();
+    private readonly List<ParticleEmitter> emitters = new(64);
+    private readonly List<ParticleEmitter> prepareScratch = new();
 
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
 
@@ -13,6 +16,18 @@ public sealed class ParticleRegistry
     }
 
     internal void Remove(ParticleEmitter e) => emitters.Remove(e);
+
+    /// <summary>
+    /// Gives the emitters of an object tree not yet in the scene (a copy of a template made ahead) their particle
+    /// buffers now, rather than in the frame it joins.
+    /// </summary>
+    public void Prepare(SceneObject root)
+    {
+        prepareScratch.Clear();
+        root.GetComponentsInChildren(prepareScratch);
+        foreach (var e in prepareScratch) e.EnsurePool();
+        prepareScratch.Clear();
+    }
 
     // particle buffers of destroyed emitters, by size, for the emitters made after them
     private readonly Dictionary<int, Stack<Particle[]>> spare = new();

@@ -81,8 +81,9 @@ public sealed class TemplateStock
         wanted[t] = wanted[t] - 1;
         if (!ready.TryGetValue(t, out var s)) ready[t] = s = new Stack<SceneObject>();
         var copy = Cloner.Clone(t.Root, scene);
-        // its walls' bodies too: the frame after it joins only hands them over
+        // its bodies and particle buffers too: the frame it joins only hands them over
         scene.Physics.PrepareBodies(copy);
+        scene.Particles.Prepare(copy);
         s.Push(copy);
     }
 

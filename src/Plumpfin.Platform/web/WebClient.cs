@@ -23,11 +23,45 @@ public sealed class WebClient : IDisposable
     /// <summary>Requests sent and not yet published.</summary>
     public int Pending => inFlight.Count;
 
-    public WebRequest Get(string url) => Send(new WebRequest("GET", url), null);
+    /// <summary>
+    /// Bytes the calling thread allocated sending requests: ours (the request, its form) and what the HTTP stack
+    /// does before a request leaves for the network threads. The benchmark reports it apart.
+    /// </summary>
+    public long SendAllocatedBytes { get; private set; }
+
+    public WebRequest Get(string url)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var request = Send(new WebRequest("GET", url), null);
+        SendAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return request;
+    }
 
     /// <summary>POSTs <paramref name="form"/> form-encoded, fields in the given order.</summary>
-    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form) =>
-        Send(new WebRequest("POST", url), FormBody.Content(form));
+    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> form)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var request = Send(new WebRequest("POST", url), FormBody.Content(form));
+        SendAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return request;
+    }
+
+    /// <summary>
+    /// Does the HTTP stack's one-time set-up now, without sending anything: the client, and the first form request
+    /// and address check, whose types set themselves up (some 50 KB) on first use. A game calls it in its first
+    /// frames, so the first request of a run does not pay for it.
+    /// </summary>
+    public void Warm()
+    {
+        if (closing.IsCancellationRequested) return;
+        http ??= NewClient();
+        const string address = "http://127.0.0.1/";
+        WebAddress.Problem(address);
+        using var message = new HttpRequestMessage(HttpMethod.Post, address) { Content = FormBody.Content([KeyValuePair.Create("warm", "0")]) };
+    }
+
+    private static HttpClient NewClient() =>
+        new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
 
     private WebRequest Send(WebRequest request, HttpContent? body)
     {
@@ -42,7 +76,7 @@ public sealed class WebClient : IDisposable
             return request;
         }
         var settings = scene.Settings;
-        http ??= new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
+        http ??= NewClient();
         var message = new HttpRequestMessage(request.Method == "GET" ? HttpMethod.Get : HttpMethod.Post, request.Url) { Content = body };
         inFlight.Add(request);
         _ = Run(http, message, request, TimeSpan.FromSeconds(settings.WebTimeoutSeconds), settings.WebMaxReplyBytes, closing.Token);

@@ -49,6 +49,13 @@ public class MatomoConnection : Component
 
     protected override void OnDestroyed() => Scene.Singletons.Release(this);
 
+    /// <summary>When the web stack is set up (see <see cref="Platform.Web.WebClient.Warm"/>): in the main menu's first frames.</summary>
+    public const float WarmWebAfterSeconds = 0.1f;
+
+    private static readonly Action<Component> WarmWeb = static c => c.Scene.Web.Warm();
+
+    protected override void OnStart() => Invoke(WarmWeb, WarmWebAfterSeconds);
+
     /// <summary>Reports one event. Goes nowhere unless sending is switched on and analytics consent is granted.</summary>
     public static void TrackEvent(string evt, int num)
     {
