@@ -146,11 +146,33 @@ public sealed class AdsToolkit : Component
 
     // ---- banners ----
 
+    private bool bannerWanted;
+    private BannerView.Parts? preparedBanner;
+
+    /// <summary>
+    /// Asks for a banner's objects to be built ahead, hidden, in the frames before the banner network is up, so
+    /// the banner that comes then only shows them.
+    /// </summary>
+    public void PrepareBanner() => bannerWanted = true;
+
+    internal BannerView.Parts? TakePreparedBanner()
+    {
+        var parts = preparedBanner;
+        preparedBanner = null;
+        return parts is { Root.IsDestroyed: false } ? parts : null;
+    }
+
     internal void Added(BannerView b) => banners.Add(b);
     internal void Removed(BannerView b) => banners.Remove(b);
 
     protected internal override void OnUpdate()
     {
+        // halfway to the network's start: not in the first frame, which the player waits for
+        if (bannerWanted && !double.IsNaN(bannerInitAt) && Clock.RealTime >= bannerInitAt - 0.5 * BannerInitSeconds)
+        {
+            bannerWanted = false;
+            preparedBanner ??= BannerView.Build(Scene);
+        }
         if (!double.IsNaN(bannerInitAt) && Clock.RealTime >= bannerInitAt - 1e-9)
         {
             bannerInitAt = double.NaN;

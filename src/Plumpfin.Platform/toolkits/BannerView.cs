@@ -16,6 +16,7 @@ public sealed class BannerView
 
     private readonly AdsToolkit toolkit;
     private SceneObject? root;
+    private readonly string loadedLine;
 
     public BannerView(AdsToolkit toolkit, string adUnitId, AdSize size, AdPosition position)
     {
@@ -23,6 +24,7 @@ public sealed class BannerView
         AdUnitId = adUnitId;
         Size = size;
         Position = position;
+        loadedLine = "ads: banner " + adUnitId + " loaded";
         toolkit.Added(this);
     }
 
@@ -39,21 +41,41 @@ public sealed class BannerView
     public void LoadAd(AdRequest request)
     {
         if (IsDestroyed || root != null) return;
-        var scene = toolkit.Scene;
-        root = scene.CreateObject(CanvasName);
-        root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
-
-        var strip = scene.CreateObject("Strip", root.Transform).AddComponent<UiImage>();
+        var parts = toolkit.TakePreparedBanner() ?? Build(toolkit.Scene);
+        root = parts.Root;
         bool bottom = Position == AdPosition.Bottom;
+        var strip = parts.Strip;
         strip.AnchorMin = new Vector2(0f, bottom ? 1f : 0f);
         strip.AnchorMax = new Vector2(1f, bottom ? 1f : 0f);
         strip.Pivot = new Vector2(0.5f, bottom ? 1f : 0f);
         strip.Size = new Vector2(Size.Width - Canvas.Width, Size.Height);
+        parts.Press.View = this;
+        parts.Icon.Size = new Vector2(Size.Height * 0.7f, Size.Height * 0.7f);
+        Strip = strip;
+        root.SetActive(true);
+        Log.Debug(loadedLine);
+    }
+
+    /// <summary>The banner's objects, hidden: what does not depend on the ad's size and place.</summary>
+    internal sealed class Parts(SceneObject root, UiImage strip, UiImage icon, BannerPress press)
+    {
+        public readonly SceneObject Root = root;
+        public readonly UiImage Strip = strip, Icon = icon;
+        public readonly BannerPress Press = press;
+    }
+
+    /// <summary>Builds the banner's objects, hidden until a banner loads (the toolkit builds them ahead).</summary>
+    internal static Parts Build(Scene scene)
+    {
+        var root = scene.CreateObject(CanvasName);
+        root.SetActive(false);
+        root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
+
+        var strip = scene.CreateObject("Strip", root.Transform).AddComponent<UiImage>();
         strip.Color = Color.Hex("#FFF4D6");
         strip.BorderWidth = 4;
         strip.BorderColor = Color.Hex("#4CC9F0");
-        strip.SceneObject.AddComponent<BannerPress>().View = this;
-        Strip = strip;
+        var press = strip.SceneObject.AddComponent<BannerPress>();
 
         var badge = scene.CreateObject("Badge", strip.Transform).AddComponent<UiImage>();
         badge.Anchor = new Vector2(0f, 0.5f);
@@ -73,7 +95,6 @@ public sealed class BannerView
         var icon = scene.CreateObject("Icon", strip.Transform).AddComponent<UiImage>();
         icon.Anchor = new Vector2(0f, 0.5f);
         icon.Position = new Vector2(170, 0);
-        icon.Size = new Vector2(Size.Height * 0.7f, Size.Height * 0.7f);
         icon.Sprite = "star";
         icon.Color = Color.Hex("#FF8C42");
         icon.RaycastTarget = false;
@@ -90,7 +111,7 @@ public sealed class BannerView
         line.ShrinkToFit = true;
         line.Color = Color.Hex("#2B1D4E");
         line.Shadow = false;
-        Log.Debug("ads: banner " + AdUnitId + " loaded");
+        return new Parts(root, strip, icon, press);
     }
 
     public void Destroy()
@@ -110,7 +131,7 @@ public sealed class BannerView
     }
 
     /// <summary>Counts the presses on the strip (a phone would open the advertiser's page).</summary>
-    private sealed class BannerPress : Component, IUiPointerHandler
+    internal sealed class BannerPress : Component, IUiPointerHandler
     {
         public BannerView? View;
 

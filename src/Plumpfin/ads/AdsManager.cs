@@ -66,6 +66,7 @@ public class AdsManager : Component
     {
         if (Toolkit == null) return;
         Toolkit.Initialize();
+        if (DoesShowBanner && ShowAds) Toolkit.PrepareBanner();
         rewardedEnd = VideoEnd;
         interstitialEnd = VideoEnd;
         showBanner = ShowBanner;
