@@ -71,6 +71,7 @@ internal sealed unsafe class TextDrawer : IDisposable
             var atlas = Raylib.LoadImageFromTexture(font.Texture);
             Raylib.UnloadTexture(font.Texture);
             if (atlas.Format == PixelFormat.UncompressedGrayAlpha) LoadOutlineField(atlas);
+            AddWhitePatch(ref atlas);
             font.Texture = LoadMipmapped(atlas);
         }
 
@@ -82,6 +83,35 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
         int q = '?';
         fallbackGlyph = glyphOf[q] >= 0 ? glyphOf[q] : 0;
+    }
+
+    // an opaque white block below the glyphs, for the UI's shapes: drawn from the font's own texture they join the
+    // glyphs' draw calls instead of starting one of their own at every switch between a shape and a text
+    private const int Patch = 16;
+    private Rectangle whiteRec;
+    private bool hasWhite;
+
+    private void AddWhitePatch(ref Image atlas)
+    {
+        int h = atlas.Height;
+        Raylib.ImageResizeCanvas(ref atlas, atlas.Width, h + Patch, 0, 0, new Color(255, 255, 255, 0));
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Height != h + Patch) return;
+        var px = (byte*)atlas.Data;
+        for (int y = h; y < h + Patch; y++)
+            for (int x = 0; x < Patch; x++)
+            {
+                px[2 * (y * atlas.Width + x)] = 255;
+                px[2 * (y * atlas.Width + x) + 1] = 255;
+            }
+        // the middle of the block, so filtering never reaches its edge
+        whiteRec = new Rectangle(Patch / 2 - 1, h + Patch / 2 - 1, 2, 2);
+        hasWhite = true;
+    }
+
+    /// <summary>Raylib draws its shapes from the font's texture from now on (until <see cref="Dispose"/>).</summary>
+    public void ServeShapes()
+    {
+        if (hasWhite) Raylib.SetShapesTexture(font.Texture, whiteRec);
     }
 
     /// <summary>
@@ -308,6 +338,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     {
         if (OwnsFont)
         {
+            if (hasWhite) Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
             Raylib.UnloadFont(font);
             if (hasOutlines)
             {

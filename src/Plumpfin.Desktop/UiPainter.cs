@@ -22,7 +22,11 @@ internal sealed unsafe class UiPainter : IDisposable
     private readonly Vector2[] poly = new Vector2[64];
     private readonly Dictionary<UiTexture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
 
-    public UiPainter(TextDrawer text) => this.text = text;
+    public UiPainter(TextDrawer text)
+    {
+        this.text = text;
+        text.ServeShapes();
+    }
 
     public void Draw(UiSystem ui, CanvasFit fit)
     {
