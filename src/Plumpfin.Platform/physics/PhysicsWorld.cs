@@ -32,6 +32,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private int spareCount;
     private readonly List<Collider> prepareScratch = new();
     private readonly List<RigidBody> preparedBodies = new();
+    /// <summary>Bodies never used, for rigid bodies that join again (the fish after a death) or were not made ahead.</summary>
+    private readonly Stack<AetherBody> freshBodies = new(FreshBodiesAhead);
+    private const int FreshBodiesAhead = 32;
     private readonly RayCastReportFixtureDelegate rayReport;
     private Vector2 gravity = new(0, -9.81f);
     private bool ownersDirty;
@@ -65,6 +68,7 @@ public sealed partial class PhysicsWorld : IDisposable
         active.Capacity = Math.Max(active.Capacity, contacts);
         stale.Capacity = Math.Max(stale.Capacity, contacts);
         recordPool.EnsureCapacity(contacts);
+        TopUpFreshBodies();
         for (int i = recordPool.Count; i < contacts; i++) recordPool.Push(new Pair());
     }
 
@@ -312,7 +316,7 @@ public sealed partial class PhysicsWorld : IDisposable
             PlaneMath.Frame(t, out var pos, out var ex, out var ey);
             float angle = PlaneMath.AngleOf(ex, ey);
             // as the engine's CreateBody makes one, from the body made ahead with the copy when there is one
-            b = rb.PreparedBody ?? new AetherBody();
+            b = rb.PreparedBody ?? (freshBodies.TryPop(out var fresh) ? fresh : new AetherBody());
             rb.PreparedBody = null;
             b.Position = PlaneMath.ToAether(pos);
             b.Rotation = angle;
@@ -699,6 +703,12 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.Fixtures = 0;
         }
         preparedBodies.Clear();
+        TopUpFreshBodies();
+    }
+
+    private void TopUpFreshBodies()
+    {
+        while (freshBodies.Count < FreshBodiesAhead) freshBodies.Push(new AetherBody());
     }
 
     private static void ApplySurface(Collider c)

@@ -78,7 +78,8 @@ public sealed class PrefsFile : IPrefsFile
 
     public void Write(ReadOnlySpan<byte> data)
     {
-        Directory.CreateDirectory(dir);
+        // checked first: making it when it is there makes garbage on every save
+        if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
         try
         {
             // a bare handle rather than a stream: a save makes next to no garbage

@@ -15,11 +15,16 @@ public class ShardBurst : Component
     protected override void OnStart()
     {
         Splinters?.Play(true);
-        var bodies = new List<RigidBody>();
-        SceneObject.GetComponentsInChildren(bodies);
-        var center = Transform.Position;
-        foreach (var b in bodies)
+        Throw(Transform, Transform.Position);
+    }
+
+    // every body of the tree, in the order a search of the tree lists them (the random draws go in that order)
+    private void Throw(Transform t, Vector3 center)
+    {
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            if (components[i] is not RigidBody b) continue;
             var d = b.Transform.Position - center;
             var dir = new Vector2(d.X, d.Y);
             dir = dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : Vector2.UnitY;
@@ -27,5 +32,6 @@ public class ShardBurst : Component
             b.Velocity = (dir + new Vector2(0, 0.6f)) * s;
             b.AngularVelocity = Scene.Random.Range(-Spin, Spin);
         }
+        for (int i = 0; i < t.ChildCount; i++) Throw(t.GetChild(i), center);
     }
 }
