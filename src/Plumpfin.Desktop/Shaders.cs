@@ -176,8 +176,9 @@ internal static class Shaders
     /// <summary>
     /// Edge smoothing after the 3D pass where there is no multisampling: finds the local edge direction from the
     /// luminance of the four diagonal neighbours and blends the pixel with two taps far along it, keeping the result
-    /// inside the neighbourhood. A CPU rasteriser runs the whole program for every pixel, early exit or not, and pays
-    /// most for the filtered taps, so there are two of them: the two near taps of the usual four changed the picture little.
+    /// inside the neighbourhood. A CPU rasteriser runs the whole program for every pixel, early exit or not, and a
+    /// filtered tap costs it about three plain ones: each far tap is two plain ones, blended across the edge only
+    /// (along an edge the picture hardly changes, so the nearest texel there does).
     /// </summary>
     public const string SmoothFragment = """
         #version 330
@@ -189,11 +190,22 @@ internal static class Shaders
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+        // the picture d texels away: nearest along the edge, linear across it
+        vec3 tap(ivec2 p, vec2 d, ivec2 last)
+        {
+            bool shallow = abs(d.x) >= abs(d.y);
+            vec2 base = shallow ? vec2(floor(d.x + 0.5), floor(d.y)) : vec2(floor(d.x), floor(d.y + 0.5));
+            float f = shallow ? d.y - base.y : d.x - base.x;
+            ivec2 q = p + ivec2(base);
+            ivec2 across = shallow ? ivec2(0, 1) : ivec2(1, 0);
+            vec3 a = texelFetch(texture0, clamp(q, ivec2(0), last), 0).rgb;
+            vec3 b = texelFetch(texture0, clamp(q + across, ivec2(0), last), 0).rgb;
+            return mix(a, b, f);
+        }
+
         void main()
         {
-            vec2 uv = fragTexCoord;
-            // unfiltered taps for the edge test
-            ivec2 p = ivec2(uv / texel);
+            ivec2 p = ivec2(fragTexCoord / texel);
             ivec2 last = ivec2(1.0 / texel) - 1;
             vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
             vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb;
@@ -208,9 +220,10 @@ internal static class Shaders
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            // in texels, up to four each way
+            vec2 d = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * 0.5;
 
-            vec3 b = 0.5 * m + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            vec3 b = 0.5 * m + 0.25 * (tap(p, -d, last) + tap(p, d, last));
             float lb = luma(b);
             finalColor = vec4((lb < lo || lb > hi) ? m : b, 1.0);
         }
