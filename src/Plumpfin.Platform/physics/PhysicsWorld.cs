@@ -700,6 +700,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rb.PreparedBody = new AetherBody();
             EngineBuffers.ReserveFixtures(rb.PreparedBody, rb.Fixtures);
+            if (rb.Attached.Capacity < rb.Fixtures) rb.Attached.Capacity = rb.Fixtures;
             rb.Fixtures = 0;
         }
         preparedBodies.Clear();
