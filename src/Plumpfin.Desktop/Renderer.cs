@@ -198,6 +198,11 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         var center = scene.Shader.GetGlobalVector(GradientCenterId);
         var shift = new Vector4(Math.Clamp(center.Y * 0.002f, -0.1f, 0.1f), MathF.Sin(center.X * 0.015f), 0, 0);
         var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var fit = CanvasFit.For(w, h);
+        // the UI is laid out again after the late step, so what moved this frame is drawn where it now is; before
+        // the 3D, which skips what an opaque panel of it will cover
+        scene.Ui.Refresh();
+        bool occluded = UiOccluder.Find(scene.Ui, fit.Matrix, (float)w * h / 8f, out var covered);
 
         bool smooth = smoothOk && w > 0 && h > 0;
         if (smooth)
@@ -224,6 +229,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             Raylib.BeginMode3D(view);
             // opaque: blending would only read back what it then covers
             Rlgl.DisableColorBlend();
+            if (occluded) DrawOccluder(covered, w, h);
             DrawSolids();
             // after the solids, so the pixels they cover skip it
             DrawSkyBehind(shift);
@@ -239,9 +245,6 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         }
         if (cam != null) DrawWorldTexts(cam, w, h);
 
-        var fit = CanvasFit.For(w, h);
-        // the UI is laid out again after the late step, so what moved this frame is drawn where it now is
-        scene.Ui.Refresh();
         ui.Draw(scene.Ui, fit);
         DrawLetterbox(fit, w, h);
     }
@@ -471,6 +474,37 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     // ---- 3D ----
 
     private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>
+    /// Fills depth just beyond the near plane over <paramref name="covered"/> (window pixels), so nothing of the
+    /// 3D pass is shaded under the UI panel that will hide it.
+    /// </summary>
+    private void DrawOccluder(UiRect covered, int w, int h)
+    {
+        float d = viewNear * 1.5f;
+        float tanH = tanHalfV * w / h;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        NearCorner(covered.X, covered.Bottom, w, h, d, tanH);
+        NearCorner(covered.Right, covered.Bottom, w, h, d, tanH);
+        NearCorner(covered.Right, covered.Y, w, h, d, tanH);
+        NearCorner(covered.X, covered.Y, w, h, d, tanH);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>The vertex <paramref name="d"/> in front of the eye that shows at window pixel (x, y).</summary>
+    private void NearCorner(float x, float y, int w, int h, float d, float tanH)
+    {
+        float nx = 2f * x / w - 1f, ny = 1f - 2f * y / h;
+        var p = Mirror(viewPosWorld + viewForward * d + viewRight * (nx * tanH * d) + viewUp * (ny * tanHalfV * d));
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
 
     /// <summary>Our world is left-handed (z into the screen); Raylib's is right-handed: mirror z on the way in.</summary>
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
