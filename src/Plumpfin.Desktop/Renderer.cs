@@ -202,7 +202,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         // the UI is laid out again after the late step, so what moved this frame is drawn where it now is; before
         // the 3D, which skips what an opaque panel of it will cover
         scene.Ui.Refresh();
-        bool occluded = UiOccluder.Find(scene.Ui, fit.Matrix, (float)w * h / 8f, out var covered);
+        bool occluded = UiOccluder.Find(scene.Ui, fit.Matrix, (float)w * h / 8f, out var covered, out int coverer);
 
         bool smooth = smoothOk && w > 0 && h > 0;
         if (smooth)
@@ -245,7 +245,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         }
         if (cam != null) DrawWorldTexts(cam, w, h);
 
-        ui.Draw(scene.Ui, fit);
+        ui.Draw(scene.Ui, fit, covered, coverer);
         DrawLetterbox(fit, w, h);
     }
 

@@ -28,7 +28,9 @@ internal sealed unsafe class UiPainter : IDisposable
         text.ServeShapes();
     }
 
-    public void Draw(UiSystem ui, CanvasFit fit)
+    /// <param name="covered">Window pixels that the draw list's element <paramref name="coverer"/> paints opaquely
+    /// (-1: none): what comes before it is left out there.</param>
+    public void Draw(UiSystem ui, CanvasFit fit, UiRect covered = default, int coverer = -1)
     {
         var list = ui.DrawList;
         if (list.Count == 0) return;
@@ -51,7 +53,14 @@ internal sealed unsafe class UiPainter : IDisposable
                 clip = e.Clip;
                 if (scissor) BeginClip(clip, fit);
             }
+            if (i < coverer && e != focused && UiOccluder.Hides(covered, e, toWindow)) continue;
             var m = e.WorldMatrix * toWindow;
+            if (i < coverer && e is UiImage plain && IsPlainRect(plain, m))
+            {
+                // a screen dimming under a dialog: only the part around the panel
+                DrawAround(plain, m, covered, alpha);
+                continue;
+            }
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(new Matrix4x4(m.M11, m.M12, 0, 0, m.M21, m.M22, 0, 0, 0, 0, 1, 0, m.M31, m.M32, 0, 1)));
             var r = e.LocalRect;
@@ -68,6 +77,26 @@ internal sealed unsafe class UiPainter : IDisposable
         if (scissor) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private readonly UiRect[] pieces = new UiRect[4];
+
+    private static bool IsPlainRect(UiImage img, Matrix3x2 m) =>
+        img.Sprite == null && img.Fill == FillMethod.None && img.CornerRadius <= 0f && img.BorderWidth <= 0f
+        && m.M12 == 0f && m.M21 == 0f && m.M11 > 0f && m.M22 > 0f;
+
+    private void DrawAround(UiImage img, Matrix3x2 m, UiRect covered, float alpha)
+    {
+        var r = img.LocalRect;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+        var color = Renderer.ToRl(Tinted(img.Color, img.StateTint), alpha);
+        int n = UiOccluder.Around(new UiRect(a.X, a.Y, b.X - a.X, b.Y - a.Y), covered, pieces);
+        for (int k = 0; k < n; k++)
+        {
+            var p = pieces[k];
+            Raylib.DrawRectangleRec(new Rectangle(p.X, p.Y, p.W, p.H), color);
+        }
     }
 
     private static void BeginClip(UiRect clip, CanvasFit fit)

@@ -62,4 +62,51 @@ public class UiOccluderTests
         using var owned = rig;
         Assert.False(UiOccluder.Find(rig.Scene.Ui, ToWindow(rig), 540 * 960 / 8f, out _));
     }
+
+    [Theory]
+    // rect 0,0 100×100 less a hole: how many pieces, and they cover exactly the rest
+    [InlineData(20, 30, 50, 40, 4)]    // inside
+    [InlineData(-10, 30, 50, 40, 3)]   // over the left edge
+    [InlineData(-10, -10, 200, 50, 1)] // across the top
+    [InlineData(200, 0, 10, 10, 1)]    // beside it: the whole rectangle
+    [InlineData(-10, -10, 200, 200, 0)] // all of it
+    public void Around_a_hole_the_pieces_tile_the_rest(float x, float y, float w, float h, int expected)
+    {
+        var rect = new UiRect(0, 0, 100, 100);
+        var hole = new UiRect(x, y, w, h);
+        Span<UiRect> pieces = stackalloc UiRect[4];
+        int n = UiOccluder.Around(rect, hole, pieces);
+        Assert.Equal(expected, n);
+        // every sample point of the rectangle lies in exactly one piece or in the hole
+        for (float py = 0.5f; py < 100; py += 3)
+            for (float px = 0.5f; px < 100; px += 3)
+            {
+                var p = new Vector2(px, py);
+                int inside = 0;
+                for (int k = 0; k < n; k++)
+                    if (p.X > pieces[k].X && p.X < pieces[k].Right && p.Y > pieces[k].Y && p.Y < pieces[k].Bottom) inside++;
+                bool inHole = p.X > hole.X && p.X < hole.Right && p.Y > hole.Y && p.Y < hole.Bottom;
+                Assert.Equal(inHole ? 0 : 1, inside);
+            }
+    }
+
+    [Fact]
+    public void A_text_near_the_panels_edge_is_not_hidden_though_its_box_is_inside()
+    {
+        using var rig = new UiRig();
+        var canvas = rig.Canvas("Menu");
+        var text = UiRig.Element<UiText>(rig.Scene.CreateObject("Title", canvas.Transform), Vector2.Zero, new Vector2(400, 100));
+        text.Text = "Plumpfin";
+        text.FontSize = 90;
+        text.OutlineWidth = 12;
+        rig.Frames();
+        var m = text.WorldMatrix * ToWindow(rig);
+        var r = text.LocalRect;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+        var justTheBox = new UiRect(a.X - 1, a.Y - 1, b.X - a.X + 2, b.Y - a.Y + 2);
+        Assert.False(UiOccluder.Hides(justTheBox, text, ToWindow(rig)));
+        var wide = new UiRect(a.X - 200, a.Y - 200, b.X - a.X + 400, b.Y - a.Y + 400);
+        Assert.True(UiOccluder.Hides(wide, text, ToWindow(rig)));
+    }
 }
