@@ -25,6 +25,8 @@ public sealed class TemplateStock
     private readonly Dictionary<Template, Stack<SceneObject>> ready = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Template, int> wanted = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<Template> toMake = new();
+    private readonly Dictionary<Template, Transform> poses = new(ReferenceEqualityComparer.Instance);
+    private SceneObject? poser;
 
     internal TemplateStock(Scene scene) => this.scene = scene;
 
@@ -43,6 +45,17 @@ public sealed class TemplateStock
         int have = ReadyCount(template) + wanted.GetValueOrDefault(template);
         for (int i = have; i < copies; i++) toMake.Enqueue(template);
         if (copies > have) wanted[template] = wanted.GetValueOrDefault(template) + copies - have;
+    }
+
+    /// <summary>
+    /// As <see cref="Keep(Template, int)"/>, for copies that will be turned and scaled like <paramref name="posedLike"/>
+    /// (the broken version of one object, put where it stood): their physics bodies are made for that pose, so they
+    /// fit when a copy joins in it. The copies themselves are as any other.
+    /// </summary>
+    public void Keep(Template template, int copies, Transform posedLike)
+    {
+        poses[template] = posedLike;
+        Keep(template, copies);
     }
 
     /// <summary>Asks for copies of every template in <paramref name="counts"/>, as many as counted.</summary>
@@ -82,9 +95,21 @@ public sealed class TemplateStock
         if (!ready.TryGetValue(t, out var s)) ready[t] = s = new Stack<SceneObject>();
         var copy = Cloner.Clone(t.Root, scene);
         // its bodies and particle buffers too: the frame it joins only hands them over
-        scene.Physics.PrepareBodies(copy);
+        if (poses.TryGetValue(t, out var like)) PrepareBodiesPosed(copy, like);
+        else scene.Physics.PrepareBodies(copy);
         scene.Particles.Prepare(copy);
         s.Push(copy);
+    }
+
+    // under a parent turned and scaled as the copy will be: its shapes come out as they will be then
+    private void PrepareBodiesPosed(SceneObject copy, Transform like)
+    {
+        poser ??= new SceneObject("pose", null);
+        poser.Transform.LocalRotation = like.Rotation;
+        poser.Transform.LocalScale = like.LocalScale;
+        poser.Transform.AddChildRaw(copy.Transform);
+        scene.Physics.PrepareBodies(copy);
+        copy.Transform.SetParentDetached();
     }
 
     /// <summary>How many copies of which templates: a template and what its clones clone in turn.</summary>

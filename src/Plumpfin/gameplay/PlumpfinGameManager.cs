@@ -214,7 +214,8 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         procGen?.Restart();
         // the aquarium breaks at the first tap: its broken version is made ahead with the level's pieces
         var broken = Aquarium?.GetComponent<Destructible>()?.KaputtTemplate;
-        if (broken != null) Scene.Stock.Keep(broken, (procGen?.UpcomingCopies(broken) ?? 0) + 1);
+        // made for the aquarium's pose, which its broken version takes
+        if (broken != null) Scene.Stock.Keep(broken, (procGen?.UpcomingCopies(broken) ?? 0) + 1, Aquarium!.Transform);
         if (LevelStartPos != null) RespawnPos = LevelStartPos.Position;
         respawnAtLevelStart = LevelStartPos != null;
         var rb = PlumpFin?.GetComponent<RigidBody>();

@@ -101,4 +101,69 @@ public class PhysicsAheadTests
         }
         Assert.Equal(0, least);
     }
+
+    /// <summary>A broken version: shards thrown about, put where an object stood, turned and scaled like it.</summary>
+    private static List<string> Break(bool madeAhead, out long joinBytes)
+    {
+        using var scene = new Scene();
+        var engine = new Engine(scene);
+        scene.Physics.Reserve(bodies: 256, contacts: 64);
+        var floor = scene.CreateObject("floor", new Vector3(0f, -1f, 0f));
+        floor.AddComponent<BoxCollider>().Size = new Vector2(40f, 1f);
+        var intact = scene.CreateObject("vase", new Vector3(3f, 1f, 0f));
+        intact.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+        intact.Transform.LocalScale = new Vector3(1.3f, 0.9f, 1f);
+        var t = new Template("broken");
+        for (int i = 0; i < 6; i++)
+        {
+            var shard = t.CreateObject("shard" + i);
+            shard.Transform.LocalPosition = new Vector3(0.3f * i - 0.8f, 0.2f * i, 0f);
+            shard.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.9f * i);
+            shard.AddComponent<RigidBody>().Mass = 0.05f;
+            shard.AddComponent<BoxCollider>().Size = new Vector2(0.3f, 0.2f);
+        }
+        if (madeAhead)
+        {
+            scene.Stock.Keep(t, 1, intact.Transform);
+            scene.Stock.MakeAll();
+        }
+        // the floor is built in at the first physics step
+        for (int f = 0; f < 3; f++) engine.Tick(Frame);
+        var broken = scene.Instantiate(t);
+        broken.Transform.Position = intact.Transform.Position;
+        broken.Transform.Rotation = intact.Transform.Rotation;
+        broken.Transform.LocalScale = intact.Transform.LocalScale;
+        var trace = new List<string>();
+        long bytes = 0;
+        AllocationProbe.WithoutCollections(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // the next physics step builds the shards into the world
+            engine.Tick(Frame);
+            engine.Tick(Frame);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        for (int f = 0; f < 60; f++) engine.Tick(Frame);
+        for (int i = 0; i < broken.Transform.ChildCount; i++)
+        {
+            var p = broken.Transform.GetChild(i).Position;
+            trace.Add(p.X.ToString("R") + " " + p.Y.ToString("R"));
+        }
+        joinBytes = bytes;
+        return trace;
+    }
+
+    [Fact]
+    public void A_broken_version_made_for_its_pose_builds_in_without_allocating_and_falls_as_a_fresh_one()
+    {
+        var fresh = Break(madeAhead: false, out long freshBytes);
+        Assert.True(freshBytes > 0, "a fresh one builds its shapes as it joins");
+        long least = long.MaxValue;
+        for (int i = 0; i < 3 && least > 0; i++)
+        {
+            Assert.Equal(fresh, Break(madeAhead: true, out long bytes));
+            least = Math.Min(least, bytes);
+        }
+        Assert.Equal(0, least);
+    }
 }
