@@ -47,7 +47,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     // edge smoothing where nothing multisamples: the sky and the 3D pass go to a texture, then to the screen
     private readonly Shader smoothShader;
     private readonly bool smoothOk;
-    private readonly int locTexel;
+    private readonly int locLast;
     private RenderTexture2D target;
     private int targetW, targetH;
 
@@ -68,7 +68,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
     private struct Locations
     {
-        public int GradBottom, GradTop, GradShift, ScreenSize;
+        public int GradBottom, GradTop, GradShift, ScreenScale;
     }
 
     private struct LitProgram
@@ -77,6 +77,8 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         public Locations Gradient;
         public int PatternColor, Emission, ViewPos, LightDir, FogRange, Time;
     }
+
+    private readonly record struct Int2(int X, int Y);
 
     private struct DepthItem<T>
     {
@@ -136,7 +138,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         {
             smoothShader = Raylib.LoadShaderFromMemory(Shaders.BackgroundVertex, Shaders.SmoothFragment);
             smoothOk = IsUsable(smoothShader);
-            if (smoothOk) locTexel = Raylib.GetShaderLocation(smoothShader, "texel");
+            if (smoothOk) locLast = Raylib.GetShaderLocation(smoothShader, "last");
         }
 
         text = new TextDrawer(Path.Combine(contentDir, "fonts", Plumpfin.SceneSetup.GameScene.FontFile));
@@ -150,7 +152,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         GradBottom = Raylib.GetShaderLocation(s, "gradBottom"),
         GradTop = Raylib.GetShaderLocation(s, "gradTop"),
         GradShift = Raylib.GetShaderLocation(s, "gradShift"),
-        ScreenSize = Raylib.GetShaderLocation(s, "screenSize"),
+        ScreenScale = Raylib.GetShaderLocation(s, "screenScale"),
     };
 
     public void Draw(Scene scene)
@@ -261,7 +263,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
     private void DrawSmoothed(int w, int h)
     {
-        Raylib.SetShaderValue(smoothShader, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(smoothShader, locLast, new Int2(w - 1, h - 1), ShaderUniformDataType.IVec2);
         // it covers the screen: nothing behind it to blend with
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -449,7 +451,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         Raylib.SetShaderValue(s, loc.GradBottom, new Vector3(skyBottom.R, skyBottom.G, skyBottom.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, loc.GradTop, new Vector3(skyTop.R, skyTop.G, skyTop.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, loc.GradShift, shift, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(s, loc.ScreenSize, screen, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, loc.ScreenScale, new Vector2(1f / MathF.Max(screen.X, 1f), 1f / MathF.Max(screen.Y, 1f)), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>The bars beside the portrait canvas, in a darker tint of the sky.</summary>

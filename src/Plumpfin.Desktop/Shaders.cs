@@ -12,17 +12,17 @@ internal static class Shaders
         uniform vec3 gradBottom;
         uniform vec3 gradTop;
         uniform vec4 gradShift;   // x: vertical shift of the blend, y: warmth drift (-1..1)
-        uniform vec2 screenSize;
+        uniform vec2 screenScale; // 1 / the screen's size in pixels
 
         vec3 skyColor(vec2 fragCoord)
         {
-            float t = clamp(fragCoord.y / max(screenSize.y, 1.0) + gradShift.x, 0.0, 1.0);
+            float t = clamp(fragCoord.y * screenScale.y + gradShift.x, 0.0, 1.0);
             t = t * t * (3.0 - 2.0 * t) * 0.85 + t * 0.15;
             vec3 bottom = gradBottom + vec3(0.03, 0.0, -0.03) * gradShift.y;
             vec3 top = gradTop + vec3(-0.02, 0.01, 0.03) * gradShift.y;
             vec3 c = mix(bottom, top, t);
             // a soft glow low in the sky, a little brighter towards the middle of the screen (one exp: they cost)
-            float cx = fragCoord.x / max(screenSize.x, 1.0) - 0.5;
+            float cx = fragCoord.x * screenScale.x - 0.5;
             float glow = exp(-cx * cx * 3.0 - abs(t - 0.3) * 4.0);
             return c + vec3(0.06, 0.05, 0.03) * glow;
         }
@@ -182,16 +182,14 @@ internal static class Shaders
     /// </summary>
     public const string SmoothFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
+        uniform ivec2 last;   // the texture's last texel
         out vec4 finalColor;
 
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
         // the picture d texels away: nearest along the edge, linear across it
-        vec3 tap(ivec2 p, vec2 d, ivec2 last)
+        vec3 tap(ivec2 p, vec2 d)
         {
             bool shallow = abs(d.x) >= abs(d.y);
             vec2 base = shallow ? vec2(floor(d.x + 0.5), floor(d.y)) : vec2(floor(d.x), floor(d.y + 0.5));
@@ -205,13 +203,13 @@ internal static class Shaders
 
         void main()
         {
-            ivec2 p = ivec2(fragTexCoord / texel);
-            ivec2 last = ivec2(1.0 / texel) - 1;
+            // the texture is the screen's size and lies on it texel for pixel
+            ivec2 p = ivec2(gl_FragCoord.xy);
             vec3 nw = texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb;
             vec3 ne = texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb;
             vec3 sw = texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb;
             vec3 se = texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb;
-            vec3 m = texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
             float lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se), lm = luma(m);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
@@ -223,7 +221,7 @@ internal static class Shaders
             // in texels, up to four each way
             vec2 d = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * 0.5;
 
-            vec3 b = 0.5 * m + 0.25 * (tap(p, -d, last) + tap(p, d, last));
+            vec3 b = 0.5 * m + 0.25 * (tap(p, -d) + tap(p, d));
             float lb = luma(b);
             finalColor = vec4((lb < lo || lb > hi) ? m : b, 1.0);
         }
