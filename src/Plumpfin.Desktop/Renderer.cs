@@ -243,7 +243,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         if (smooth)
         {
             Raylib.EndTextureMode();
-            DrawSmoothed(w, h);
+            DrawSmoothed(w, h, occluded, covered);
         }
         if (cam != null) DrawWorldTexts(cam, w, h);
 
@@ -261,17 +261,35 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         targetH = h;
     }
 
-    private void DrawSmoothed(int w, int h)
+    /// <summary>The 3D pass to the screen through the smoothing filter, around <paramref name="covered"/> if a panel will paint over it.</summary>
+    private void DrawSmoothed(int w, int h, bool occluded, UiRect covered)
     {
         Raylib.SetShaderValue(smoothShader, locLast, new Int2(w - 1, h - 1), ShaderUniformDataType.IVec2);
         // it covers the screen: nothing behind it to blend with
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(smoothShader);
-        // a render texture is stored bottom-up
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RColor.White);
+        if (!occluded) SmoothBand(0, 0, w, h, h);
+        else
+        {
+            // whole pixels inside the panel's sure rectangle are left as they are: it paints over them
+            int x0 = Math.Clamp((int)MathF.Ceiling(covered.X), 0, w), x1 = Math.Clamp((int)MathF.Floor(covered.Right), x0, w);
+            int y0 = Math.Clamp((int)MathF.Ceiling(covered.Y), 0, h), y1 = Math.Clamp((int)MathF.Floor(covered.Bottom), y0, h);
+            SmoothBand(0, 0, w, y0, h);
+            SmoothBand(0, y1, w, h - y1, h);
+            SmoothBand(0, y0, x0, y1 - y0, h);
+            SmoothBand(x1, y0, w - x1, y1 - y0, h);
+        }
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A band of the window (pixels, from the top left) from the same place of the render texture.</summary>
+    private void SmoothBand(int x, int y, int bw, int bh, int h)
+    {
+        if (bw <= 0 || bh <= 0) return;
+        // a render texture is stored bottom-up
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(x, h - y - bh, bw, -bh), new Rectangle(x, y, bw, bh), Vector2.Zero, 0, RColor.White);
     }
 
     // ---- gathering ----
