@@ -53,6 +53,7 @@ public static class GameScene
         scene.Physics.Gravity = new Vector2(0f, -14f);
         // a level's worth, several times over: a run then never grows the physics buffers mid-game
         scene.Physics.Reserve(bodies: 1024, contacts: 256);
+        CastCache.Grow(typeof(GameScene).Assembly, typeof(Scene).Assembly);
         scene.Ui.Font = UiFont.Load(Path.Combine(options.ContentDir, "fonts", FontFile));
 
         FeedbackSetup.Build(scene);

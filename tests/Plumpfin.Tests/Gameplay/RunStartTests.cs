@@ -41,8 +41,8 @@ public class RunStartTests
     [Fact]
     public void Steady_play_allocates_nothing_per_frame()
     {
-        // the counter of this thread now and then takes a whole allocation buffer at once while the other test
-        // classes load the machine; a real per-frame allocation shows up in every attempt, that noise in one
+        // a real per-frame allocation shows up in every attempt; what the runtime does now and then on this thread
+        // under the other test classes' load (the shared cast table is grown at start-up for that) in one
         string report = "";
         for (int attempt = 0; attempt < 3; attempt++)
             if (SteadyPlayAllocations(out report) == 0) return;
