@@ -206,7 +206,8 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         scene.Ui.Refresh();
         bool occluded = UiOccluder.Find(scene.Ui, fit.Matrix, (float)w * h / 8f, out var covered, out int coverer);
 
-        bool smooth = smoothOk && w > 0 && h > 0;
+        // the filter reads the texture texel for pixel, so a window drawn at another scale than its size goes unsmoothed
+        bool smooth = smoothOk && w > 0 && h > 0 && (int)screen.X == w && (int)screen.Y == h;
         if (smooth)
         {
             EnsureTarget(w, h);
