@@ -29,16 +29,20 @@ public sealed class ParticleRegistry
         prepareScratch.Clear();
     }
 
-    // particle buffers of destroyed emitters, by size, for the emitters made after them
+    // particle buffers of destroyed emitters, by size, for the emitters made after them; each stack is made full
+    // size with the first buffer of its size, so giving a buffer back never allocates (more are left to the GC)
     private readonly Dictionary<int, Stack<Particle[]>> spare = new();
+    public const int MaxSparePerSize = 32;
 
-    internal Particle[] Rent(int size) =>
-        spare.TryGetValue(size, out var s) && s.Count > 0 ? s.Pop() : new Particle[size];
+    internal Particle[] Rent(int size)
+    {
+        if (!spare.TryGetValue(size, out var s)) spare[size] = s = new Stack<Particle[]>(MaxSparePerSize);
+        return s.Count > 0 ? s.Pop() : new Particle[size];
+    }
 
     internal void Return(Particle[] buffer)
     {
         Array.Clear(buffer);
-        if (!spare.TryGetValue(buffer.Length, out var s)) spare[buffer.Length] = s = new Stack<Particle[]>();
-        s.Push(buffer);
+        if (spare.TryGetValue(buffer.Length, out var s) && s.Count < MaxSparePerSize) s.Push(buffer);
     }
 }

@@ -504,6 +504,8 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
+        // a collider joining again takes the next fixture made for it ahead
+        if (c.Fixture == null && c.PreparedFixture == null && c.Rejoins is { Count: > 0 } rejoins) c.PreparedFixture = rejoins.Pop();
         // replace the fixture
         if (c.Fixture != null)
         {
@@ -680,9 +682,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (shape == null) continue;
             if (owner != null)
             {
-                var prepared = new OutlinedFixture(new Fixture(shape));
-                prepared.Remember(points[..n], r, centre);
-                c.PreparedFixture = prepared;
+                c.PreparedFixture = Outlined(shape, points[..n], r, centre);
                 owner.Fixtures++;
                 continue;
             }
@@ -704,6 +704,46 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.Fixtures = 0;
         }
         preparedBodies.Clear();
+        TopUpFreshBodies();
+    }
+
+    private static OutlinedFixture Outlined(nkast.Aether.Physics2D.Collision.Shapes.Shape shape, ReadOnlySpan<Vector2> outline, float r, Vector2 centre)
+    {
+        var prepared = new OutlinedFixture(new Fixture(shape));
+        prepared.Remember(outline, r, centre);
+        return prepared;
+    }
+
+    /// <summary>
+    /// Builds ahead, for each collider of a rigid body under <paramref name="root"/>, fixtures of the outline it has
+    /// now for its next <paramref name="times"/> joins (the first one too, when it has not joined yet), taken when it
+    /// joins with that very outline (the fish back from a death): a fresh fixture each time, as one built then would
+    /// be, but not built in that frame.
+    /// </summary>
+    public void PrepareRejoins(SceneObject root, int times)
+    {
+        if (disposed) return;
+        prepareScratch.Clear();
+        root.GetComponentsInChildren(prepareScratch);
+        Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        foreach (var c in prepareScratch)
+        {
+            var owner = c.SceneObject.GetComponentInParent<RigidBody>();
+            if (!c.Enabled || owner == null) continue;
+            ShapeFrame(c, owner.Transform, out _, out _, out var o, out var ax, out var ay);
+            var scale = c.Transform.LossyScale;
+            if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out _, out _)) continue;
+            float density = c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
+            c.Rejoins ??= new Stack<OutlinedFixture>(times);
+            for (int i = 0; i < times; i++)
+            {
+                var shape = c.CreateShape(o, ax, ay, scale, density, out _, out _);
+                if (shape == null) break;
+                c.Rejoins.Push(Outlined(shape, points[..n], r, centre));
+            }
+        }
+        prepareScratch.Clear();
+        // and the bodies they join with
         TopUpFreshBodies();
     }
 

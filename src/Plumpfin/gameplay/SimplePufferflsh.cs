@@ -17,6 +17,8 @@ namespace Plumpfin.Gameplay;
 /// </summary>
 public class SimplePufferflsh : Component
 {
+    /// <summary>Respawns whose physics is built ahead; later ones build it in their frame.</summary>
+    public const int RespawnsAhead = 8;
     public const float BigScale = 2f, SmallScale = 0.44f, GrowSeconds = 0.4f, ShrinkSeconds = 0.3f;
     /// <summary>A lifetime death count above this (or below 0) is not one the game has counted; a count of int.MaxValue would overflow.</summary>
     public const int MaxStoredDeaths = 1_000_000_000;
@@ -51,8 +53,12 @@ public class SimplePufferflsh : Component
     {
         Scene.Tweens.RecycleByDefault = true;
         rb = SceneObject.GetComponent<RigidBody>();
+        // it comes back small, as it starts: its fixtures for that are made now, not in the respawn's frame
+        Scene.Physics.PrepareRejoins(SceneObject, 1 + RespawnsAhead); // its first join takes one
         gameManager = PlumpfinGameManager.Instance;
         Deaths = Scene.Prefs.GetIntInRange(PrefKeys.Deaths, 0, 0, MaxStoredDeaths);
+        firstLineDeaths = Deaths + 1;
+        for (int i = 0; i < respawnLines.Length; i++) respawnLines[i] = RespawnLine(firstLineDeaths + i);
         growDone = GrowDone;
         respawn = Respawn;
         backInTwo = () => Say(BackInTwo);
@@ -191,9 +197,17 @@ public class SimplePufferflsh : Component
             DiedMenu.SetActive(true);
             return;
         }
-        Log.Debug("skipping death because we died less than 4 times: " + Deaths.ToString(CultureInfo.InvariantCulture));
+        int line = Deaths - firstLineDeaths;
+        Log.Debug(line >= 0 && line < respawnLines.Length ? respawnLines[line] : RespawnLine(Deaths));
         RespawnNow();
     }
+
+    // the next deaths' log lines, made at start so a respawn formats nothing
+    private readonly string[] respawnLines = new string[RespawnsAhead];
+    private int firstLineDeaths;
+
+    private static string RespawnLine(int deaths) =>
+        "skipping death because we died less than 4 times: " + deaths.ToString(CultureInfo.InvariantCulture);
 
     internal void RespawnNow()
     {

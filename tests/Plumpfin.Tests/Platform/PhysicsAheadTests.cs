@@ -102,6 +102,66 @@ public class PhysicsAheadTests
         Assert.Equal(0, least);
     }
 
+    /// <summary>
+    /// A ball (a circle and a box on a child) dropped on a floor, taken out of the world and put back as it started
+    /// twice, as the fish is after a death: its pose every 10 frames, and what the frames it joins again allocated.
+    /// </summary>
+    private static List<string> Rejoin(bool prepared, out long rejoinBytes)
+    {
+        using var scene = new Scene();
+        var engine = new Engine(scene);
+        scene.Physics.Reserve(bodies: 64, contacts: 64);
+        var floor = scene.CreateObject("floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector2(20f, 1f);
+        var ball = scene.CreateObject("ball");
+        ball.Transform.Position = new Vector3(0f, 2f, 0f);
+        ball.Transform.LocalScale = new Vector3(0.44f);
+        var rb = ball.AddComponent<RigidBody>();
+        ball.AddComponent<CircleCollider>().Radius = 0.5f;
+        var fin = scene.CreateObject("fin", ball.Transform);
+        fin.Transform.LocalPosition = new Vector3(0.6f, 0f, 0f);
+        fin.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.2f);
+        // its first join takes the first
+        if (prepared) scene.Physics.PrepareRejoins(ball, 3);
+        var trace = new List<string>();
+        long bytes = 0;
+        AllocationProbe.WithoutCollections(() =>
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                if (round > 0)
+                {
+                    ball.SetActive(false);
+                    engine.Tick(Frame);
+                    ball.Transform.Position = new Vector3(0f, 2f, 0f);
+                    ball.Transform.Rotation = Quaternion.Identity;
+                    rb.Velocity = Vector2.Zero;
+                    ball.SetActive(true);
+                }
+                for (int f = 0; f < 60; f++)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    engine.Tick(Frame);
+                    if (round > 0 && f < 2) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (f % 10 == 9) trace.Add(ball.Transform.Position.X.ToString("R") + " " + ball.Transform.Position.Y.ToString("R"));
+                }
+            }
+        });
+        rejoinBytes = bytes;
+        return trace;
+    }
+
+    [Fact]
+    public void A_body_joining_again_with_fixtures_made_ahead_allocates_nothing_and_moves_as_one_built_then()
+    {
+        var built = Rejoin(prepared: false, out long builtBytes);
+        var ahead = Rejoin(prepared: true, out long aheadBytes);
+        Assert.True(builtBytes > 0, "without fixtures made ahead a body joining again builds them");
+        Assert.Equal(built, ahead);
+        Assert.Equal(0, aheadBytes);
+    }
+
     /// <summary>A broken version: shards thrown about, put where an object stood, turned and scaled like it.</summary>
     private static List<string> Break(bool madeAhead, out long joinBytes)
     {
