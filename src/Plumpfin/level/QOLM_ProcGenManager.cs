@@ -98,6 +98,9 @@ public class QOLM_ProcGenManager : Component
                 spareLinks.Push(link);
             }
         }
+        // a link for every piece the chain holds, and the one added before the oldest goes: the chain fills up
+        // to LevelsInMemory during a game, and each link made then would be garbage made in play
+        while (spareLinks.Count + level.Count < LevelsInMemory + 1) spareLinks.Push(new LinkedListNode<QOLM_ProcGenBlock>(null!));
         LevelDesignMarker = 0;
         for (int i = 0; i < LevelsForward; i++) AddLevelElement();
         StockUpcoming();
