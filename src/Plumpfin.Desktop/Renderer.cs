@@ -76,6 +76,10 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         public Shader Shader;
         public Locations Gradient;
         public int PatternColor, Emission, ViewPos, LightDir, FogRange, Time;
+        public int Mvp, Model, Normal, Diffuse;
+        // what the program last received, so an unchanged value is not sent again
+        public Vector4 SentPattern, SentDiffuse;
+        public float SentEmission;
     }
 
     private readonly record struct Int2(int X, int Y);
@@ -131,6 +135,10 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
                 lit[i].LightDir = Raylib.GetShaderLocation(sh, "lightDir");
                 lit[i].FogRange = Raylib.GetShaderLocation(sh, "fogRange");
                 lit[i].Time = Raylib.GetShaderLocation(sh, "time");
+                lit[i].Mvp = Raylib.GetShaderLocation(sh, "mvp");
+                lit[i].Model = Raylib.GetShaderLocation(sh, "matModel");
+                lit[i].Normal = Raylib.GetShaderLocation(sh, "matNormal");
+                lit[i].Diffuse = Raylib.GetShaderLocation(sh, "colDiffuse");
             }
         }
         else UnloadLit();
@@ -596,6 +604,14 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             Raylib.SetShaderValue(p.Shader, p.FogRange, new Vector3(FogStart, FogEnd, FogStrength), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(p.Shader, p.Time, time, ShaderUniformDataType.Float);
         }
+        // NaN never equals what a draw asks for: the first draw of each program sends its values
+        var unset = new Vector4(float.NaN);
+        for (int i = 0; i < lit.Length; i++)
+        {
+            lit[i].SentPattern = unset;
+            lit[i].SentDiffuse = unset;
+            lit[i].SentEmission = float.NaN;
+        }
     }
 
     /// <summary>Frees the lighting programs that compiled (all of them go when one did not).</summary>
@@ -607,7 +623,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
     private void DrawSolids()
     {
+        BeginMeshes();
         for (int i = 0; i < solids.Count; i++) DrawRenderer(solids[i], 1f);
+        EndMeshes();
     }
 
     private void DrawTransparents(Camera cam)
@@ -621,7 +639,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         }
         transparents.AsSpan(0, transparentCount).Sort(FarFirst<MeshRenderer>.Compare);
         Rlgl.DisableDepthMask();
+        BeginMeshes();
         for (int i = 0; i < transparentCount; i++) DrawRenderer(transparents[i].Item, 1f);
+        EndMeshes();
         Rlgl.EnableDepthMask();
         Array.Clear(transparents, 0, transparentCount);
     }
@@ -630,17 +650,22 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     {
         var world = mr.WorldMatrix;
         if (!InView(world)) return;
-        if (litOk)
-        {
-            ref readonly var p = ref lit[(int)mr.Pattern];
-            material.Shader = p.Shader;
-            var pc = mr.PatternColor;
-            Raylib.SetShaderValue(p.Shader, p.PatternColor, new Vector4(pc.R, pc.G, pc.B, pc.A), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(p.Shader, p.Emission, mr.Emission, ShaderUniformDataType.Float);
-        }
         var color = mr.Color;
         if (mr.Pattern == Pattern.Glass && !litOk) color = color with { A = color.A * 0.4f };
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color, alpha);
+        if (litOk)
+        {
+            UseProgram((int)mr.Pattern);
+            ref var p = ref lit[program];
+            var pc = mr.PatternColor;
+            var pattern = new Vector4(pc.R, pc.G, pc.B, pc.A);
+            if (pattern != p.SentPattern) { Raylib.SetShaderValue(p.Shader, p.PatternColor, pattern, ShaderUniformDataType.Vec4); p.SentPattern = pattern; }
+            if (mr.Emission != p.SentEmission) { Raylib.SetShaderValue(p.Shader, p.Emission, mr.Emission, ShaderUniformDataType.Float); p.SentEmission = mr.Emission; }
+            // the colour as DrawMesh would send it: through bytes, so the picture stays the same
+            var c = ToRl(color, alpha);
+            var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            if (diffuse != p.SentDiffuse) { Raylib.SetShaderValue(p.Shader, p.Diffuse, diffuse, ShaderUniformDataType.Vec4); p.SentDiffuse = diffuse; }
+        }
+        else material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color, alpha);
 
         switch (mr.Shape)
         {
@@ -650,13 +675,54 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             case Primitive.Cone: DrawMesh(cone, world); break;
             case Primitive.Torus: DrawMesh(ScreenSize(world) >= DetailFull ? torus : torusLow, world); break;
             case Primitive.Plane:
-                Rlgl.DrawRenderBatchActive();
+                FlushForState();
                 Rlgl.DisableBackfaceCulling();
                 DrawMesh(plane, world);
                 Rlgl.EnableBackfaceCulling();
                 break;
             case Primitive.Capsule: DrawCapsule(world); break;
         }
+    }
+
+    // ---- mesh submission ----
+    // Raylib's DrawMesh binds and unbinds its program, texture and vertex array around every mesh, and the software
+    // rasteriser revalidates its state at each switch on the drawing thread. The lit meshes go straight through rlgl
+    // instead: the program stays bound while the pattern does, and only the matrices change per mesh.
+
+    private int program = -1;
+    private uint boundVao;
+    private Matrix4x4 viewProjection;
+
+    private void BeginMeshes()
+    {
+        if (!litOk) return;
+        Rlgl.DrawRenderBatchActive();
+        // as DrawMesh reads them: rlgl's matrices in its own (column-vector) layout, which is our row-vector one transposed
+        viewProjection = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        program = -1;
+        boundVao = 0;
+    }
+
+    private void UseProgram(int pattern)
+    {
+        if (pattern == program) return;
+        Rlgl.EnableShader(lit[pattern].Shader.Id);
+        program = pattern;
+    }
+
+    /// <summary>Before a state change: the lit path leaves rlgl's batch empty, and a flush would rebind its program.</summary>
+    private void FlushForState()
+    {
+        if (!litOk) Rlgl.DrawRenderBatchActive();
+    }
+
+    private void EndMeshes()
+    {
+        if (!litOk) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        program = -1;
+        boundVao = 0;
     }
 
     /// <summary>
@@ -688,12 +754,29 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         bool mirrored = m.GetDeterminant() < 0;
         if (mirrored)
         {
-            Rlgl.DrawRenderBatchActive();
+            FlushForState();
             Rlgl.SetCullFace(0); // a negatively scaled object shows its other side
         }
+        if (litOk) Submit(mesh, m);
         // System.Numerics multiplies row vectors; Raylib wants the column-vector matrix
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
+        else Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
         if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    private void Submit(Mesh mesh, in Matrix4x4 model)
+    {
+        ref readonly var p = ref lit[program];
+        Matrix4x4.Invert(model, out var inverse);
+        Rlgl.SetUniformMatrix(p.Model, Matrix4x4.Transpose(model));
+        // the normal matrix is the inverse transposed; in rlgl's layout that is the inverse as it stands
+        Rlgl.SetUniformMatrix(p.Normal, inverse);
+        Rlgl.SetUniformMatrix(p.Mvp, Matrix4x4.Transpose(model * viewProjection));
+        if (mesh.VaoId != boundVao)
+        {
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            boundVao = mesh.VaoId;
+        }
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
     }
 
     // ---- world texts ----
