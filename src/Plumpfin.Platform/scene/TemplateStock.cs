@@ -11,6 +11,16 @@ public interface IClonesTemplates
 }
 
 /// <summary>
+/// A component whose first update turns parts of its object that have bodies (a gate's door leaves swung to where
+/// they start) puts them there on a copy made ahead, before its bodies are built: they are then built in the pose
+/// they will have, not again in the frame the copy joins. Its own update sets the same pose again.
+/// </summary>
+public interface IPosesAhead
+{
+    void PoseAhead();
+}
+
+/// <summary>
 /// Copies of templates made ahead of need, a few each frame, so a frame that clones a template (a level piece ahead
 /// of the fish, a broken vase) takes a ready copy instead of building one there and then. A ready copy is built
 /// exactly as <see cref="Scene.Instantiate(Template, Transform?)"/> builds one and joins the scene only when taken,
@@ -27,6 +37,7 @@ public sealed class TemplateStock
     private readonly Queue<Template> toMake = new();
     private readonly Dictionary<Template, Transform> poses = new(ReferenceEqualityComparer.Instance);
     private SceneObject? poser;
+    private readonly List<IPosesAhead> posers = new();
 
     internal TemplateStock(Scene scene) => this.scene = scene;
 
@@ -94,6 +105,10 @@ public sealed class TemplateStock
         wanted[t] = wanted[t] - 1;
         if (!ready.TryGetValue(t, out var s)) ready[t] = s = new Stack<SceneObject>();
         var copy = Cloner.Clone(t.Root, scene);
+        posers.Clear();
+        copy.GetComponentsInChildren(posers);
+        foreach (var p in posers) p.PoseAhead();
+        posers.Clear();
         // its bodies and particle buffers too: the frame it joins only hands them over
         if (poses.TryGetValue(t, out var like)) PrepareBodiesPosed(copy, like);
         else scene.Physics.PrepareBodies(copy);

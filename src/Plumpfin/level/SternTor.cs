@@ -7,7 +7,7 @@ namespace Plumpfin.Level;
 /// A star gate: two door leaves that swing between a closed and an open rotation in 2 seconds. It counts the stars
 /// still to be collected for it and takes its target state when the last one is taken.
 /// </summary>
-public class SternTor : Component
+public class SternTor : Component, IPosesAhead
 {
     public int SterneLeft;
     /// <summary>State taken when the last star is collected: true = open.</summary>
@@ -27,12 +27,21 @@ public class SternTor : Component
     private Quaternion RotTuer1_Closed = Quaternion.Identity;
     private Quaternion RotTuer2_Closed = Quaternion.Identity;
 
-    protected override void OnStart()
+    protected override void OnStart() => TakeRotations();
+
+    private void TakeRotations()
     {
         if (Tuer1_open != null) RotTuer1_Open = Tuer1_open.Rotation;
         if (Tuer1_closed != null) RotTuer1_Closed = Tuer1_closed.Rotation;
         if (Tuer2_open != null) RotTuer2_Open = Tuer2_open.Rotation;
         if (Tuer2_closed != null) RotTuer2_Closed = Tuer2_closed.Rotation;
+    }
+
+    /// <summary>The leaves where the first update puts them (a piece only ever moves by translation).</summary>
+    public void PoseAhead()
+    {
+        TakeRotations();
+        Swing(0f);
     }
 
     public void SternGesammelt()
@@ -52,7 +61,12 @@ public class SternTor : Component
             lerptime = 0f;
             lastOpen = open;
         }
-        float t = Math.Clamp(lerptime * 0.5f, 0f, 1f);
+        Swing(Math.Clamp(lerptime * 0.5f, 0f, 1f));
+        lerptime += Clock.DeltaTime;
+    }
+
+    private void Swing(float t)
+    {
         if (open)
         {
             if (Tuer1 != null) Tuer1.Rotation = Quaternion.Lerp(RotTuer1_Closed, RotTuer1_Open, t);
@@ -63,6 +77,5 @@ public class SternTor : Component
             if (Tuer1 != null) Tuer1.Rotation = Quaternion.Lerp(RotTuer1_Open, RotTuer1_Closed, t);
             if (Tuer2 != null) Tuer2.Rotation = Quaternion.Lerp(RotTuer2_Open, RotTuer2_Closed, t);
         }
-        lerptime += Clock.DeltaTime;
     }
 }
