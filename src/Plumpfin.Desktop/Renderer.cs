@@ -343,8 +343,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     // ---- sky ----
 
     // the sky is a grid of vertex colours: the curve and the glow are smooth enough for straight lines between rows
-    // and columns, so the pixels only interpolate; one row sits on the glow's crease
-    private const int SkyColumns = 12, SkyRows = 32;
+    // and columns, so the pixels only interpolate; one row sits on the glow's crease. Few cells: each triangle costs
+    // the software rasteriser its setup on the drawing thread, and a finer grid changed the colours by under a level
+    private const int SkyColumns = 6, SkyRows = 16;
     private readonly float[] skyRowY = new float[SkyRows + 2];
     private readonly RColor[] skyGrid = new RColor[(SkyColumns + 1) * (SkyRows + 2)];
     /// <summary>Where the eased blend reaches the glow's centre (0.3).</summary>
