@@ -102,6 +102,80 @@ public class PhysicsAheadTests
         Assert.Equal(0, least);
     }
 
+    /// <summary>Turns its leaf at every update, as a gate swings its doors; on a copy made ahead too when asked.</summary>
+    private sealed class Swinger : Component, IPosesAhead
+    {
+        public Transform? Leaf;
+        public bool PosesAhead;
+        private void Swing() => Leaf!.Rotation = Quaternion.Lerp(Quaternion.Identity, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.9f), 0.35f);
+        protected internal override void OnUpdate() => Swing();
+        public void PoseAhead()
+        {
+            if (PosesAhead) Swing();
+        }
+    }
+
+    /// <summary>
+    /// A turned leaf (a bar on a kinematic frame) with a ball dropped on it: the ball's pose every 10 frames. The piece
+    /// joins as a level piece does, from a contact in the physics step, so its first update turns the leaf before
+    /// its bodies are built.
+    /// </summary>
+    private static List<string> Swung(bool madeAhead, bool posesAhead, out long joinBytes)
+    {
+        using var scene = new Scene();
+        var engine = new Engine(scene);
+        scene.Physics.Reserve(bodies: 64, contacts: 64);
+        var t = new Template("gate");
+        var frame = t.CreateObject("frame");
+        frame.AddComponent<RigidBody>().Kind = BodyKind.Kinematic;
+        var leaf = t.CreateObject("leaf", frame.Transform);
+        leaf.AddComponent<BoxCollider>().Size = new Vector2(3f, 0.2f);
+        var swinger = t.Root.AddComponent<Swinger>();
+        swinger.Leaf = leaf.Transform;
+        swinger.PosesAhead = posesAhead;
+        var ball = t.CreateObject("ball");
+        ball.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 0f);
+        ball.AddComponent<RigidBody>();
+        ball.AddComponent<CircleCollider>().Radius = 0.2f;
+        if (madeAhead)
+        {
+            scene.Stock.Keep(t, 1);
+            scene.Stock.MakeAll();
+        }
+        engine.Tick(Frame);
+        var trace = new List<string>();
+        long bytes = 0;
+        AllocationProbe.WithoutCollections(() =>
+        {
+            var piece = scene.Instantiate(t);
+            var b = piece.Transform.Find("ball")!;
+            // its start and first update, without a physics step
+            engine.Tick(0f);
+            for (int f = 0; f < 90; f++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                engine.Tick(Frame);
+                if (f < 2) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (f % 10 == 9) trace.Add(b.Position.X.ToString("R") + " " + b.Position.Y.ToString("R"));
+            }
+        });
+        joinBytes = bytes;
+        return trace;
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_posed_as_its_first_update_poses_it_builds_in_without_allocating_and_plays_as_a_fresh_one()
+    {
+        var fresh = Swung(madeAhead: false, posesAhead: true, out _);
+        var ahead = Swung(madeAhead: true, posesAhead: true, out long aheadBytes);
+        Swung(madeAhead: true, posesAhead: false, out long unposedBytes);
+        Assert.True(unposedBytes > 0, "a leaf prepared unturned is built again once turned");
+        Assert.Equal(fresh, ahead);
+        Assert.Equal(0, aheadBytes);
+        // the ball did land on the turned leaf and roll down it
+        Assert.NotEqual(fresh[0], fresh[^1]);
+    }
+
     /// <summary>
     /// A ball (a circle and a box on a child) dropped on a floor, taken out of the world and put back as it started
     /// twice, as the fish is after a death: its pose every 10 frames, and what the frames it joins again allocated.
