@@ -32,8 +32,9 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private readonly Mesh sphere, sphereMid, sphereLow, torus, torusLow;
     private const float DetailFull = 60f, DetailMid = 16f;
     private Material material;
-    // one lighting program per surface pattern, indexed by Pattern
-    private readonly LitProgram[] lit = new LitProgram[Enum.GetValues<Pattern>().Length];
+    // one lighting program per surface pattern, indexed by Pattern: without fog, then the same with fog
+    private static readonly int Patterns = Enum.GetValues<Pattern>().Length;
+    private readonly LitProgram[] lit = new LitProgram[2 * Patterns];
     private readonly Shader skyShader;
     private readonly bool litOk, skyOk;
     private readonly TextDrawer text;
@@ -114,7 +115,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         litOk = true;
         for (int i = 0; i < lit.Length; i++)
         {
-            lit[i].Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(i));
+            lit[i].Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(i % Patterns, fog: i >= Patterns));
             litOk &= IsUsable(lit[i].Shader);
         }
         skyShader = Raylib.LoadShaderFromMemory(Shaders.BackgroundVertex, Shaders.BackgroundFragment);
@@ -580,6 +581,15 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         return true;
     }
 
+    /// <summary>Whether any of the unit primitive under <paramref name="world"/> may lie where the fog has begun.</summary>
+    private bool ReachesFog(in Matrix4x4 world)
+    {
+        float extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        float distance = Vector3.Distance(new Vector3(world.M41, world.M42, world.M43), viewPosWorld);
+        return distance + 0.8661f * MathF.Sqrt(extent) >= FogStart;
+    }
+
     /// <summary>About how many pixels across the unit primitive under <paramref name="world"/> appears.</summary>
     private float ScreenSize(in Matrix4x4 world)
     {
@@ -655,7 +665,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         if (mr.Pattern == Pattern.Glass && !litOk) color = color with { A = color.A * 0.4f };
         if (litOk)
         {
-            UseProgram((int)mr.Pattern);
+            UseProgram((int)mr.Pattern + (ReachesFog(world) ? Patterns : 0));
             ref var p = ref lit[program];
             var pc = mr.PatternColor;
             var pattern = new Vector4(pc.R, pc.G, pc.B, pc.A);
@@ -704,11 +714,11 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         boundVao = 0;
     }
 
-    private void UseProgram(int pattern)
+    private void UseProgram(int index)
     {
-        if (pattern == program) return;
-        Rlgl.EnableShader(lit[pattern].Shader.Id);
-        program = pattern;
+        if (index == program) return;
+        Rlgl.EnableShader(lit[index].Shader.Id);
+        program = index;
     }
 
     /// <summary>Before a state change: the lit path leaves rlgl's batch empty, and a flush would rebind its program.</summary>

@@ -86,11 +86,13 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The lighting program for one surface pattern. One program per pattern rather than a branch on a uniform:
-    /// a CPU rasteriser runs both sides of every branch for every pixel, so each object paid for all the patterns.
+    /// The lighting program for one surface pattern, with or without fog. One program per pattern rather than a
+    /// branch on a uniform: a CPU rasteriser runs both sides of every branch for every pixel, so each object paid for
+    /// all the patterns. Most of the level stands nearer than the fog starts, and there the fog adds exactly nothing.
     /// </summary>
-    public static string LitFragment(int pattern) =>
-        "#version 330\n#define PATTERN " + pattern.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + Gradient + Dither + LitBody;
+    public static string LitFragment(int pattern, bool fog) =>
+        "#version 330\n#define PATTERN " + pattern.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+        "\n#define FOG " + (fog ? "1" : "0") + "\n" + Gradient + Dither + LitBody;
 
     private const string LitBody = """
 
@@ -167,9 +169,12 @@ internal static class Shaders
 
             lit = mix(lit, base * 1.15, clamp(emission, 0.0, 1.0));
 
+        #if FOG
             float fog = smoothstep(fogRange.x, fogRange.y, dist) * fogRange.z;
             vec3 sky = skyColor(gl_FragCoord.xy);
-            finalColor = vec4(mix(lit, sky, fog) + dither(gl_FragCoord.xy), alpha);
+            lit = mix(lit, sky, fog);
+        #endif
+            finalColor = vec4(lit + dither(gl_FragCoord.xy), alpha);
         }
         """;
 
