@@ -76,7 +76,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     {
         public Shader Shader;
         public Locations Gradient;
-        public int PatternColor, Emission, ViewPos, LightDir, FogRange, Time;
+        public int PatternColor, Emission, ViewPos, Time;
         public int Mvp, Model, Normal, Diffuse;
         // what the program last received, so an unchanged value is not sent again
         public Vector4 SentPattern, SentDiffuse;
@@ -133,13 +133,14 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
                 lit[i].PatternColor = Raylib.GetShaderLocation(sh, "patternColor");
                 lit[i].Emission = Raylib.GetShaderLocation(sh, "emission");
                 lit[i].ViewPos = Raylib.GetShaderLocation(sh, "viewPos");
-                lit[i].LightDir = Raylib.GetShaderLocation(sh, "lightDir");
-                lit[i].FogRange = Raylib.GetShaderLocation(sh, "fogRange");
                 lit[i].Time = Raylib.GetShaderLocation(sh, "time");
                 lit[i].Mvp = Raylib.GetShaderLocation(sh, "mvp");
                 lit[i].Model = Raylib.GetShaderLocation(sh, "matModel");
                 lit[i].Normal = Raylib.GetShaderLocation(sh, "matNormal");
                 lit[i].Diffuse = Raylib.GetShaderLocation(sh, "colDiffuse");
+                // the same every frame: a program keeps them
+                Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "lightDir"), Mirror(LightFromWorld), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(sh, Raylib.GetShaderLocation(sh, "fogRange"), new Vector3(FogStart, FogEnd, FogStrength), ShaderUniformDataType.Vec3);
             }
         }
         else UnloadLit();
@@ -567,10 +568,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     /// </summary>
     private bool InView(in Matrix4x4 world)
     {
-        float extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
-        // a unit cube's corner is sqrt(3)/2 from its centre; a capsule's round ends stay inside its box too
-        float r = 0.8661f * MathF.Sqrt(extent);
+        float r = BoundingRadius(world);
         var d = new Vector3(world.M41, world.M42, world.M43) - viewPosWorld;
         float z = Vector3.Dot(d, viewForward);
         if (z < viewNear - r || z > viewFar + r) return false;
@@ -581,22 +579,28 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         return true;
     }
 
+    /// <summary>The length of the longest of the axes of <paramref name="world"/>: the unit primitive's largest size.</summary>
+    private static float LongestAxis(in Matrix4x4 world) => MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+        MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+
+    /// <summary>
+    /// A sphere round the unit primitive under <paramref name="world"/>: a unit cube's corner is sqrt(3)/2 from its
+    /// centre, and a capsule's round ends stay inside its box too.
+    /// </summary>
+    private static float BoundingRadius(in Matrix4x4 world) => 0.8661f * LongestAxis(world);
+
     /// <summary>Whether any of the unit primitive under <paramref name="world"/> may lie where the fog has begun.</summary>
     private bool ReachesFog(in Matrix4x4 world)
     {
-        float extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
         float distance = Vector3.Distance(new Vector3(world.M41, world.M42, world.M43), viewPosWorld);
-        return distance + 0.8661f * MathF.Sqrt(extent) >= FogStart;
+        return distance + BoundingRadius(world) >= FogStart;
     }
 
     /// <summary>About how many pixels across the unit primitive under <paramref name="world"/> appears.</summary>
     private float ScreenSize(in Matrix4x4 world)
     {
-        float extent = MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
         float distance = Vector3.Distance(new Vector3(world.M41, world.M42, world.M43), viewPosWorld);
-        return MathF.Sqrt(extent) * focalPixels / MathF.Max(distance, 0.1f);
+        return LongestAxis(world) * focalPixels / MathF.Max(distance, 0.1f);
     }
 
     private Mesh SphereFor(in Matrix4x4 world)
@@ -607,12 +611,12 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
     private void SetFrameUniforms(Vector4 shift, Vector2 screen, float time)
     {
-        foreach (var p in lit)
+        for (int i = 0; i < lit.Length; i++)
         {
-            SetGradient(p.Shader, p.Gradient, shift, screen);
+            ref readonly var p = ref lit[i];
+            // only the fog reads the sky
+            if (i >= Patterns) SetGradient(p.Shader, p.Gradient, shift, screen);
             Raylib.SetShaderValue(p.Shader, p.ViewPos, viewPosRl, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.LightDir, Mirror(LightFromWorld), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(p.Shader, p.FogRange, new Vector3(FogStart, FogEnd, FogStrength), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(p.Shader, p.Time, time, ShaderUniformDataType.Float);
         }
         // NaN never equals what a draw asks for: the first draw of each program sends its values

@@ -481,6 +481,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>What a collider weighs per area: a trigger nothing, so it adds no mass to its body.</summary>
+    private static float DensityOf(Collider c) => c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
+
     private static bool Near(Vector2 a, Vector2 b) => Vector2.DistanceSquared(a, b) <= 1e-10f * (1f + a.LengthSquared());
 
     private void Reshape(Collider c, Vector2 o, Vector2 ax, Vector2 ay, Vector3 scale, bool fieldsChanged)
@@ -520,7 +523,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (fieldsChanged && c.IsTrigger != c.BuiltTrigger && c.Evaluated) c.Id = ++nextColliderId;
         c.RememberFields();
         if (owner == null && c.OwnBody == null && TakeSpareShape(c, o, ax, ay, scale)) return;
-        float density = c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
+        float density = DensityOf(c);
         if (owner != null && TakePreparedFixture(c, owner, o, ax, ay, scale, density)) return;
         var shape = c.CreateShape(o, ax, ay, scale, density, out float thickness, out string? problem);
         if (problem != null && !c.Warned)
@@ -616,13 +619,9 @@ public sealed partial class PhysicsWorld : IDisposable
         s.Body.SetTransform(PlaneMath.ToAether(pos), PlaneMath.AngleOf(ex, ey));
         s.Body.Enabled = true;
         s.Body.Tag = c;
-        s.Fixture.Tag = c;
-        s.Fixture.Friction = c.AppliedFriction = c.Friction;
-        s.Fixture.Restitution = c.AppliedRestitution = c.Restitution;
         c.OwnBody = s.Body;
-        c.Fixture = s.Fixture;
         c.OwnShape = s;
-        c.Thickness = c.IsTrigger ? 0 : thickness;
+        Joined(c, s.Fixture, null, thickness);
         return true;
     }
 
@@ -677,7 +676,7 @@ public sealed partial class PhysicsWorld : IDisposable
             ShapeFrame(c, owner != null ? owner.Transform : c.Transform, out _, out _, out var o, out var ax, out var ay);
             var scale = c.Transform.LossyScale;
             if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out _, out _)) continue;
-            float density = c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
+            float density = DensityOf(c);
             var shape = c.CreateShape(o, ax, ay, scale, density, out _, out _);
             if (shape == null) continue;
             if (owner != null)
@@ -733,7 +732,7 @@ public sealed partial class PhysicsWorld : IDisposable
             ShapeFrame(c, owner.Transform, out _, out _, out var o, out var ax, out var ay);
             var scale = c.Transform.LossyScale;
             if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out _, out _)) continue;
-            float density = c.IsTrigger ? 0f : MathF.Max(0f, c.Density);
+            float density = DensityOf(c);
             c.Rejoins ??= new Stack<OutlinedFixture>(times);
             for (int i = 0; i < times; i++)
             {
