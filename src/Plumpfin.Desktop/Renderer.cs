@@ -284,12 +284,11 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         else
         {
             // whole pixels inside the panel's sure rectangle are left as they are: it paints over them
-            int x0 = Math.Clamp((int)MathF.Ceiling(covered.X), 0, w), x1 = Math.Clamp((int)MathF.Floor(covered.Right), x0, w);
-            int y0 = Math.Clamp((int)MathF.Ceiling(covered.Y), 0, h), y1 = Math.Clamp((int)MathF.Floor(covered.Bottom), y0, h);
-            SmoothBand(0, 0, w, y0, h);
-            SmoothBand(0, y1, w, h - y1, h);
-            SmoothBand(0, y0, x0, y1 - y0, h);
-            SmoothBand(x1, y0, w - x1, y1 - y0, h);
+            float x0 = MathF.Ceiling(covered.X), y0 = MathF.Ceiling(covered.Y);
+            var hole = new UiRect(x0, y0, MathF.Floor(covered.Right) - x0, MathF.Floor(covered.Bottom) - y0);
+            Span<UiRect> bands = stackalloc UiRect[4];
+            int n = UiOccluder.Around(new UiRect(0, 0, w, h), hole, bands);
+            for (int k = 0; k < n; k++) SmoothBand((int)bands[k].X, (int)bands[k].Y, (int)bands[k].W, (int)bands[k].H, h);
         }
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
