@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Plumpfin.Platform.Web;
@@ -12,7 +13,7 @@ public static class FormBody
     public const string ContentType = "application/x-www-form-urlencoded";
 
     /// <summary>The encoded form as a request body.</summary>
-    public static HttpContent Content(IEnumerable<KeyValuePair<string, string>> form)
+    internal static HttpContent Content(ReadOnlySpan<FormField> form)
     {
         var content = new ByteArrayContent(Encoding.ASCII.GetBytes(Encode(form)));
         content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(ContentType);
@@ -22,14 +23,23 @@ public static class FormBody
     public static string Encode(IEnumerable<KeyValuePair<string, string>> form)
     {
         var sb = new StringBuilder();
-        foreach (var (name, value) in form)
-        {
-            if (sb.Length > 0) sb.Append('&');
-            Append(sb, name);
-            sb.Append('=');
-            Append(sb, value);
-        }
+        foreach (var (name, value) in form) Field(sb, name, value);
         return sb.ToString();
+    }
+
+    internal static string Encode(ReadOnlySpan<FormField> form)
+    {
+        var sb = new StringBuilder();
+        foreach (var f in form) Field(sb, f.Name, f.Text ?? f.Number.ToString(CultureInfo.InvariantCulture));
+        return sb.ToString();
+    }
+
+    private static void Field(StringBuilder sb, string name, string value)
+    {
+        if (sb.Length > 0) sb.Append('&');
+        Append(sb, name);
+        sb.Append('=');
+        Append(sb, value);
     }
 
     private static void Append(StringBuilder sb, string text)

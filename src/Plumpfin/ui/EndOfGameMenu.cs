@@ -61,12 +61,24 @@ public class EndOfGameMenu : MenuScreen
     private bool groupLooked;
     private Action<RewardedAdNetwork, AdPlacement>? videoDone, videoSkipped;
     private Action<InterstitialAdNetwork, AdPlacement>? interstitialDone;
+    // the world highscore post, kept: each end of a run sends it again with its score
+    private WebRequest? worldPost;
 
     public int CurrencyGain => currencyGain;
     public float BarStartFraction => BarStart;
     public float BarTargetFraction => BarTarget;
 
     private static bool AdsOn => AdsManager.Instance is { ShowAds: true };
+
+    // made before the first run ends, so the post-game screen makes nothing for it
+    protected override void OnStart() => WorldPost();
+
+    private WebRequest WorldPost()
+    {
+        string address = QOLM_Hypercasual.Instance?.HighscorePostURL ?? QOLM_Hypercasual.DefaultHighscorePostURL;
+        if (worldPost == null || worldPost.Url != address) worldPost = Scene.Web.NewPost(address, "score");
+        return worldPost;
+    }
 
     public override void OnShow()
     {
@@ -345,9 +357,7 @@ public class EndOfGameMenu : MenuScreen
     /// <summary>Posts the last score and shows the share of players it beats.</summary>
     public IEnumerator GetWorldHighscore()
     {
-        string address = QOLM_Hypercasual.Instance?.HighscorePostURL ?? QOLM_Hypercasual.DefaultHighscorePostURL;
-        int score = GameManager.Instance?.LastScore ?? 0;
-        var post = Scene.Web.PostForm(address, [KeyValuePair.Create("score", score.ToString(CultureInfo.InvariantCulture))]);
+        var post = Scene.Web.Send(WorldPost().Set("score", GameManager.Instance?.LastScore ?? 0));
         yield return post;
         if (post.Result != WebResult.Success)
         {

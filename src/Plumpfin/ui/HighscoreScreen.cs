@@ -49,6 +49,8 @@ public class HighscoreScreen : MenuScreen
 
     private int maxScore;
     private bool hasReply;
+    // kept: asked again each time the screen opens
+    private WebRequest? distributionPost;
 
     public int MaxScore => maxScore;
 
@@ -103,7 +105,8 @@ public class HighscoreScreen : MenuScreen
     /// <summary>Asks for the distribution of all stored scores and lays it out.</summary>
     public IEnumerator GetWorldHighscore()
     {
-        var post = Scene.Web.PostForm(DistributionAddress, []);
+        if (distributionPost == null || distributionPost.Url != DistributionAddress) distributionPost = Scene.Web.NewPost(DistributionAddress);
+        var post = Scene.Web.Send(distributionPost);
         yield return post;
         if (post.Result == WebResult.Success) LayOut(post.Text ?? "");
         else

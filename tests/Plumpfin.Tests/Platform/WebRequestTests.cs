@@ -201,4 +201,59 @@ public sealed class WebRequestTests : IDisposable
         TickUntil(engine, () => r.IsDone);
         Assert.Equal(WebResult.Success, r.Result);
     }
+
+    [Fact]
+    public void A_kept_post_sends_its_form_as_it_is_at_each_send_and_a_send_allocates_nothing_on_the_frame_thread()
+    {
+        using var scene = new Scene();
+        scene.Settings.WebTimeoutSeconds = 10f;
+        var engine = new Engine(scene);
+        var post = scene.Web.NewPost(root + "echo", "score", "name");
+        post.Set("name", "Fish & Chips");
+        // the first send starts the sender thread and sets up the hand-over
+        Assert.Same(post, scene.Web.Send(post.Set("score", 7)));
+        TickUntil(engine, () => post.IsDone);
+        Assert.Equal("POST application/x-www-form-urlencoded score=7&name=Fish+%26+Chips", post.Text);
+
+        post.Set("score", -12345);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = scene.Web.Send(post);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(post, again);
+        Assert.Equal(0, bytes);
+        Assert.False(post.IsDone);
+        Assert.Null(post.Text);
+        TickUntil(engine, () => post.IsDone);
+        Assert.Equal((WebResult.Success, "POST application/x-www-form-urlencoded score=-12345&name=Fish+%26+Chips"), (post.Result, post.Text));
+    }
+
+    [Fact]
+    public void A_kept_post_sent_again_while_in_flight_goes_as_a_copy_and_both_replies_arrive()
+    {
+        using var scene = new Scene();
+        scene.Settings.WebTimeoutSeconds = 10f;
+        var engine = new Engine(scene);
+        var post = scene.Web.NewPost(root + "echo", "score");
+        var first = scene.Web.Send(post.Set("score", 1));
+        var second = scene.Web.Send(post.Set("score", 2));
+        Assert.Same(post, first);
+        Assert.NotSame(post, second);
+        TickUntil(engine, () => first.IsDone && second.IsDone);
+        Assert.EndsWith(" score=1", first.Text);
+        Assert.EndsWith(" score=2", second.Text);
+        Assert.Equal(0, scene.Web.Pending);
+    }
+
+    [Fact]
+    public void Once_the_scene_is_closed_a_send_is_refused_at_once()
+    {
+        var scene = new Scene();
+        var post = scene.Web.NewPost(root + "echo", "score");
+        scene.Web.Warm();
+        scene.Dispose();
+        var r = scene.Web.Send(post);
+        Assert.Equal(WebResult.ConnectionError, r.Result);
+        Assert.Contains("the scene is closed", r.Error);
+        Assert.Equal(0, Volatile.Read(ref requestsSeen));
+    }
 }
