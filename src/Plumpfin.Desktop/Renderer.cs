@@ -53,6 +53,7 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private int targetW, targetH;
 
     private readonly List<MeshRenderer> solids = new(512);
+    private SolidKey[] solidOrder = new SolidKey[512];
     private DepthItem<MeshRenderer>[] transparents = new DepthItem<MeshRenderer>[64];
     private int transparentCount;
     private DepthItem<WorldText>[] worldTexts = new DepthItem<WorldText>[32];
@@ -89,6 +90,17 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     {
         public float Depth;
         public T Item;
+    }
+
+    /// <summary>A visible solid's depth along the view, its place in <see cref="solids"/> and where it stands.</summary>
+    private struct SolidKey
+    {
+        public float Depth;
+        public int Index;
+        public Matrix4x4 World;
+
+        public static readonly Comparison<SolidKey> NearFirst = static (a, b) =>
+            a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index);
     }
 
     /// <summary>Far first. A cached delegate: sorting through an IComparer would allocate one every call.</summary>
@@ -635,10 +647,23 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
             if (IsUsable(p.Shader)) Raylib.UnloadShader(p.Shader);
     }
 
+    /// <summary>
+    /// Nearest first, so the depth test turns away what stands behind before it is lit: in play about half the
+    /// lit pixels were hidden later. Equal depths keep the scene's order.
+    /// </summary>
     private void DrawSolids()
     {
+        int n = 0;
+        for (int i = 0; i < solids.Count; i++)
+        {
+            var world = solids[i].WorldMatrix;
+            if (!InView(world)) continue;
+            float depth = Vector3.Dot(new Vector3(world.M41, world.M42, world.M43) - viewPosWorld, viewForward);
+            Push(ref solidOrder, ref n, new SolidKey { Depth = depth, Index = i, World = world });
+        }
+        solidOrder.AsSpan(0, n).Sort(SolidKey.NearFirst);
         BeginMeshes();
-        for (int i = 0; i < solids.Count; i++) DrawRenderer(solids[i], 1f);
+        for (int i = 0; i < n; i++) DrawVisible(solids[solidOrder[i].Index], solidOrder[i].World, 1f);
         EndMeshes();
     }
 
@@ -663,7 +688,11 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private void DrawRenderer(MeshRenderer mr, float alpha)
     {
         var world = mr.WorldMatrix;
-        if (!InView(world)) return;
+        if (InView(world)) DrawVisible(mr, world, alpha);
+    }
+
+    private void DrawVisible(MeshRenderer mr, in Matrix4x4 world, float alpha)
+    {
         var color = mr.Color;
         if (mr.Pattern == Pattern.Glass && !litOk) color = color with { A = color.A * 0.4f };
         if (litOk)
