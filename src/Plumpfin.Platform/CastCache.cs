@@ -29,9 +29,7 @@ public static class CastCache
         grown = true;
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = Array.FindAll(e.Types, t => t != null)!; }
+            var types = AssemblyTypes.Of(assembly);
             foreach (var target in Targets)
                 foreach (var type in types)
                     target.IsAssignableFrom(type);

@@ -5,7 +5,8 @@ namespace Plumpfin.Platform.Particles;
 /// <summary>The scene's active emitters, in activation order, for the drawer.</summary>
 public sealed class ParticleRegistry
 {
-    private readonly List<ParticleEmitter> emitters = new(64);
+    // the emitters of every piece in memory at once: one more piece joining never grows the list in play
+    private readonly List<ParticleEmitter> emitters = new(256);
     private readonly List<ParticleEmitter> prepareScratch = new();
 
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;

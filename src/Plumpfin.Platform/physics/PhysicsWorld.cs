@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Plumpfin.Platform.SceneGraph;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -28,7 +30,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
     // static bodies whose colliders left the world (or made ahead), by outline, for the next ones to take over
-    private readonly Dictionary<int, List<StaticShape>> spareShapes = new();
+    private readonly Dictionary<int, StaticShape?> spareShapes = new();
     private int spareCount;
     private readonly List<Collider> prepareScratch = new();
     private readonly List<RigidBody> preparedBodies = new();
@@ -65,6 +67,8 @@ public sealed partial class PhysicsWorld : IDisposable
         colliders.Capacity = Math.Max(colliders.Capacity, bodies);
         this.bodies.Capacity = Math.Max(this.bodies.Capacity, bodies / 4);
         pairs.EnsureCapacity(contacts);
+        // an outline per body: a piece's walls that leave then find their place without growing the table
+        spareShapes.EnsureCapacity(bodies);
         active.Capacity = Math.Max(active.Capacity, contacts);
         stale.Capacity = Math.Max(stale.Capacity, contacts);
         recordPool.EnsureCapacity(contacts);
@@ -629,9 +633,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         // bounded: every piece that goes leaves its walls, and a long session would otherwise keep them all
         if (spareCount >= MaxSpareShapes) return;
-        int key = s.Key;
-        if (!spareShapes.TryGetValue(key, out var list)) spareShapes[key] = list = new List<StaticShape>();
-        list.Add(s);
+        // the newest first; a chain through the shapes themselves, so an outline not seen before costs no list
+        ref var head = ref CollectionsMarshal.GetValueRefOrAddDefault(spareShapes, s.Key, out _);
+        s.NextSpare = head;
+        head = s;
         spareCount++;
     }
 
@@ -639,19 +644,30 @@ public sealed partial class PhysicsWorld : IDisposable
     private StaticShape? TakeSpare(ReadOnlySpan<Vector2> outline, float r, Vector2 centre, out bool same)
     {
         same = true;
-        if (spareShapes.TryGetValue(StaticShape.KeyOf(outline, r, centre), out var list))
-            for (int i = list.Count - 1; i >= 0; i--)
-                if (list[i].Matches(outline, r, centre)) return TakeAt(list, i);
+        int key = StaticShape.KeyOf(outline, r, centre);
+        ref var head = ref CollectionsMarshal.GetValueRefOrNullRef(spareShapes, key);
+        if (!Unsafe.IsNullRef(ref head))
+            for (ref var link = ref head; link != null; link = ref link.NextSpare)
+                if (link.Matches(outline, r, centre)) return Unlink(ref link);
         same = false;
-        foreach (var (_, other) in spareShapes)
-            if (other.Count > 0 && other[^1].Count == outline.Length) return TakeAt(other, other.Count - 1);
-        return null;
+        // an emptied outline keeps its entry, so the order this looks in stays the order outlines first came
+        int found = 0;
+        bool any = false;
+        foreach (var (k, first) in spareShapes)
+            if (first != null && first.Count == outline.Length)
+            {
+                found = k;
+                any = true;
+                break;
+            }
+        return any ? Unlink(ref CollectionsMarshal.GetValueRefOrNullRef(spareShapes, found)) : null;
     }
 
-    private StaticShape TakeAt(List<StaticShape> list, int i)
+    private StaticShape Unlink(ref StaticShape? link)
     {
-        var s = list[i];
-        SwapRemove(list, i);
+        var s = link!;
+        link = s.NextSpare;
+        s.NextSpare = null;
         spareCount--;
         return s;
     }

@@ -56,6 +56,8 @@ internal class OutlinedFixture
 internal sealed class StaticShape(AetherBody body, Fixture fixture) : OutlinedFixture(fixture)
 {
     public readonly AetherBody Body = body;
+    /// <summary>The next spare of the same outline.</summary>
+    public StaticShape? NextSpare;
 
     /// <summary>Gives the shape a new outline of the same kind: a circle in place, a polygon new points.</summary>
     public void Reshape(ReadOnlySpan<Vector2> points, float radius, Vector2 centre)

@@ -12,6 +12,8 @@ internal sealed class Lifecycle
     public Lifecycle(Scene scene) => this.scene = scene;
 
     public int Count => live.Count;
+
+    public void Reserve(int components) => live.EnsureCapacity(components);
     public Component this[int i] => live[i];
 
     public void Activate(Component c)

@@ -69,6 +69,16 @@ public sealed class Scene : IDisposable
     public static Scene? Current => current;
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>
+    /// Makes room in the scene's lists for <paramref name="objects"/> objects and <paramref name="components"/> live
+    /// components, so a run that stays within them never grows them when a level piece joins.
+    /// </summary>
+    public void Reserve(int objects, int components)
+    {
+        this.objects.EnsureCapacity(objects);
+        Lifecycle.Reserve(components);
+    }
     /// <summary>The scene's singletons (each game <c>Instance</c> reads its slot here).</summary>
     public Singletons Singletons { get; }
     public LogSink Log { get; }

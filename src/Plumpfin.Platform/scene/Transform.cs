@@ -20,6 +20,9 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children, so a parent whose children come and go in play (the level's pieces) never grows its list then.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>Bumped on every change of this transform's own local values.</summary>
     public int Version { get; private set; }
 

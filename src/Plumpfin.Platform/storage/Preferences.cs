@@ -49,6 +49,23 @@ public sealed class Preferences
         file = prefsFile;
         ReadOnly = readOnly;
         if (file != null) Load();
+        MakeRoom();
+    }
+
+    // keys a run may add (a level piece's first use count, say) beyond those read
+    private const int KeysAhead = 256;
+
+    // a key stored for the first time, and the save after it, must not grow the tables or the buffer in play
+    private void MakeRoom()
+    {
+        int keys = ints.Count + strings.Count + KeysAhead;
+        ints.EnsureCapacity(keys);
+        strings.EnsureCapacity(keys);
+        intKeys.EnsureCapacity(keys);
+        stringKeys.EnsureCapacity(keys);
+        if (!HasFileToWrite) return;
+        buffer.GetSpan(2 * Serialize().Length + 64 * KeysAhead);
+        buffer.ResetWrittenCount();
     }
 
     public string? FilePath => file?.Name;
@@ -63,7 +80,9 @@ public sealed class Preferences
     public string? LastSaveError { get; private set; }
 
     /// <summary>Changes not yet on disk.</summary>
-    public bool HasUnsavedChanges => dirty && file != null && !ReadOnly;
+    public bool HasUnsavedChanges => dirty && HasFileToWrite;
+
+    private bool HasFileToWrite => file != null && !ReadOnly;
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
 

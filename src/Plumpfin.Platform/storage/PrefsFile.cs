@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Plumpfin.Platform.Storage;
 
@@ -28,13 +30,22 @@ public sealed class PrefsFile : IPrefsFile
     // one per process: two copies on one folder (one of them read-only) must never rename each other's half-written file
     private readonly string tmp;
     private readonly string dir;
+    // the temporary file's name as the C library takes it (UTF-8, ends in 0), or null: the portable path is taken
+    private readonly byte[]? tmpName;
 
-    public PrefsFile(string path)
+    public PrefsFile(string path) : this(path, DirectCalls.Available) { }
+
+    /// <summary><paramref name="direct"/>: save through the C library where there is one (else the portable path).</summary>
+    internal PrefsFile(string path, bool direct)
     {
         this.path = Path.GetFullPath(path);
         dir = Path.GetDirectoryName(this.path)!;
         tmp = this.path + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        if (direct && DirectCalls.Available) tmpName = Encoding.UTF8.GetBytes(tmp + "\0");
     }
+
+    /// <summary>Saves go through the C library, not through a file handle object.</summary>
+    internal bool SavesDirect => tmpName != null;
 
     public string Name => path;
 
@@ -82,9 +93,11 @@ public sealed class PrefsFile : IPrefsFile
         if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
         try
         {
-            // a bare handle rather than a stream: a save makes next to no garbage
-            using (var h = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (tmpName != null) DirectCalls.WriteDurably(tmpName, tmp, data);
+            else
             {
+                // a bare handle rather than a stream: a save makes next to no garbage (the handle object itself)
+                using var h = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
                 RandomAccess.Write(h, data, 0);
                 RandomAccess.FlushToDisk(h);
             }
@@ -98,4 +111,71 @@ public sealed class PrefsFile : IPrefsFile
             throw;
         }
     }
+}
+
+/// <summary>
+/// Writing and flushing a file through the C library by its descriptor, on Linux and macOS: a save every few
+/// seconds of play then makes no garbage at all (the portable path makes a handle object each time).
+/// </summary>
+internal static class DirectCalls
+{
+    public static readonly bool Available = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+    // O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, which differ between the two
+    private static readonly int CreateFlags = OperatingSystem.IsMacOS() ? 0x1 | 0x200 | 0x400 | 0x1000000 : 0x1 | 0x40 | 0x200 | 0x80000;
+    private const int ReadWriteForAll = 0x1B6; // 0666, less the umask, as the portable path makes it
+    private const int Interrupted = 4; // EINTR
+
+    /// <summary>
+    /// Replaces the content of the file <paramref name="name"/> (named <paramref name="shownName"/> in messages) with
+    /// <paramref name="data"/> and flushes it to the disk. Throws IOException, or UnauthorizedAccessException when denied.
+    /// </summary>
+    public static void WriteDurably(byte[] name, string shownName, ReadOnlySpan<byte> data)
+    {
+        int fd;
+        do fd = open(name, CreateFlags, ReadWriteForAll);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == Interrupted);
+        if (fd < 0) throw Failure(Marshal.GetLastPInvokeError(), shownName);
+        try
+        {
+            while (data.Length > 0)
+            {
+                nint n = write(fd, ref MemoryMarshal.GetReference(data), data.Length);
+                if (n < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno == Interrupted) continue;
+                    throw Failure(errno, shownName);
+                }
+                if (n == 0) throw new IOException("nothing could be written : '" + shownName + "'");
+                data = data[(int)n..];
+            }
+            if (fsync(fd) != 0) throw Failure(Marshal.GetLastPInvokeError(), shownName);
+        }
+        finally
+        {
+            // a close that fails after the flush has lost nothing; before it, the error above is the one to report
+            close(fd);
+        }
+    }
+
+    private static Exception Failure(int errno, string name)
+    {
+        var why = Marshal.GetPInvokeErrorMessage(errno);
+        // EPERM, EACCES: refused, as the portable path reports it
+        if (errno is 1 or 13) return new UnauthorizedAccessException("Access to the path '" + name + "' is denied.");
+        return new IOException(why + " : '" + name + "'", errno);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open(byte[] path, int flags, int mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint write(int fd, ref byte buffer, nint count);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
 }

@@ -41,6 +41,17 @@ public sealed class TweenEngine
     /// <summary>Killed recyclable tweens waiting to be reused.</summary>
     public int PooledCount => pool.Count;
 
+    /// <summary>
+    /// Makes tweens ahead, so that up to <paramref name="count"/> running at once (a screen's fade, the fish's puff
+    /// and the scores' pops when a game starts) take pooled ones instead of being made then.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        tweens.EnsureCapacity(count);
+        pool.EnsureCapacity(count);
+        while (pool.Count + activeCount < count) pool.Push(new Tween());
+    }
+
     public Tween ScaleTo(Transform target, Vector3 endScale, float duration) =>
         Create(TweenKind.Scale, target, new Vector4(endScale, 0f), duration);
 

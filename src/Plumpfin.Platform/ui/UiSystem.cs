@@ -22,7 +22,8 @@ public sealed class UiSystem
     private static readonly UiRect WholeCanvas = new(0, 0, Canvas.Width, Canvas.Height);
 
     private readonly Scene scene;
-    private readonly List<UiCanvas> canvases = new();
+    // every canvas the game shows at once (menus, dialogs, a piece's world-space score): one showing never grows it
+    private readonly List<UiCanvas> canvases = new(32);
     private readonly List<UiElement> draw = new(256);
     private readonly List<UiSelectable> selectables = new(64);
     private int nextSequence;

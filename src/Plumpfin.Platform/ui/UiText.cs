@@ -37,7 +37,8 @@ public sealed class UiText : UiElement, IUiPointerHandler
     public event Action<string>? LinkClicked;
 
     private readonly List<TextRun> runs = new();
-    private readonly List<TextLine> lines = new();
+    // room for the usual few lines: a text's first layout comes when its screen first shows, in play
+    private readonly List<TextLine> lines = new(4);
     private string shown = "";
     private bool hasLinks;
     // what the cached layout was made for

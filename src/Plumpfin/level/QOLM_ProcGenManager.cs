@@ -143,6 +143,9 @@ public class QOLM_ProcGenManager : Component
     {
         if (isInit) return;
         isInit = true;
+        // the pieces hang under this object: in play one more than the chain holds until the oldest goes at the end
+        // of the frame, at a restart the old ones until then and the new game's first ones
+        Transform.ReserveChildren(Transform.ChildCount + LevelsInMemory + LevelsForward + 1);
         spawnNumbers = new Dictionary<Template, int>(ReferenceEqualityComparer.Instance);
         easyPieces = GetAllTemplatesFromFolder("Easy");
         mediumPieces = GetAllTemplatesFromFolder("Medium");

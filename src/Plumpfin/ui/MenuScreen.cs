@@ -19,7 +19,10 @@ public class MenuScreen : Component
     // a hide tween that ends after the screen was shown again must not switch it off
     private int showCount;
     private int showsAtHide;
-    private Action? deactivate;
+    // made with the screen: a screen's first hide often comes in play (the main menu's when a game starts)
+    private readonly Action deactivate;
+
+    public MenuScreen() => deactivate = Deactivate;
 
     public void Init(MenuManager manager)
     {
@@ -47,7 +50,6 @@ public class MenuScreen : Component
             return;
         }
         showsAtHide = showCount;
-        deactivate ??= Deactivate;
         HideTween(deactivate);
     }
 
