@@ -41,7 +41,7 @@ public sealed class AdsToolkit : Component
     private readonly double[] rewardedReadyAt = { double.NaN, double.NaN, double.NaN };
     private readonly double[] interstitialReadyAt = { double.NaN, double.NaN, double.NaN };
     private readonly bool[] networkConsent = new bool[NetworkCount];
-    private readonly List<BannerView> banners = new();
+    private readonly List<BannerView> banners = new(2);
     private double bannerInitAt = double.NaN;
     private AdOverlay? overlay;
 

@@ -25,7 +25,6 @@ public sealed class BannerView
         Size = size;
         Position = position;
         loadedLine = "ads: banner " + adUnitId + " loaded";
-        toolkit.Added(this);
     }
 
     public string AdUnitId { get; }
@@ -43,6 +42,7 @@ public sealed class BannerView
         if (IsDestroyed || root != null) return;
         var parts = toolkit.TakePreparedBanner() ?? Build(toolkit.Scene);
         root = parts.Root;
+        toolkit.Added(this);
         bool bottom = Position == AdPosition.Bottom;
         var strip = parts.Strip;
         strip.AnchorMin = new Vector2(0f, bottom ? 1f : 0f);

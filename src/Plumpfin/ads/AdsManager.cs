@@ -27,6 +27,9 @@ public class AdsManager : Component
     public RewardedAdNetwork[] rewardedAdNetworks = { RewardedAdNetwork.SHELLCAST, RewardedAdNetwork.KELPREEL, RewardedAdNetwork.TIDEWAVE };
     private float TimeLastAd;
     private BannerView? bannerView;
+    // the first banner's view and the request (which holds nothing), made at start so showing it makes nothing new
+    private BannerView? spareBanner;
+    private readonly AdRequest bannerRequest = AdRequest.Default();
 
     /// <summary>The build's banner ad unit.</summary>
     public string BannerAdUnitId = "plumpfin-banner-bottom";
@@ -66,7 +69,11 @@ public class AdsManager : Component
     {
         if (Toolkit == null) return;
         Toolkit.Initialize();
-        if (DoesShowBanner && ShowAds) Toolkit.PrepareBanner();
+        if (DoesShowBanner && ShowAds)
+        {
+            Toolkit.PrepareBanner();
+            spareBanner = NewBannerView();
+        }
         rewardedEnd = VideoEnd;
         interstitialEnd = VideoEnd;
         showBanner = ShowBanner;
@@ -83,12 +90,15 @@ public class AdsManager : Component
         if (!DoesShowBanner || !ShowAds || Toolkit == null) return;
         Log.Debug("Starting to show a banner!");
         bannerView?.Destroy();
-        var size = AdSize.AnchoredAdaptive(Canvas.Width);
-        bannerView = new BannerView(Toolkit, BannerAdUnitId, size, AdPosition.Bottom);
-        bannerView.LoadAd(AdRequest.Default());
+        bannerView = spareBanner is { IsLoaded: false, IsDestroyed: false } spare && spare.AdUnitId == BannerAdUnitId ? spare : NewBannerView();
+        spareBanner = null;
+        bannerView.LoadAd(bannerRequest);
         var sdk = bannerAdNetworks.Length > 0 ? AdNetworkNames.Of(bannerAdNetworks[0]) : DefaultSdkName;
         Scene.Analytics.AdEvent(AdAction.Show, AdType.Banner, sdk, BannerPlacement);
     }
+
+    private BannerView NewBannerView() =>
+        new(Toolkit!, BannerAdUnitId, AdSize.AnchoredAdaptive(Canvas.Width), AdPosition.Bottom);
 
     public bool ReadyToShowRewardedVideo(AdPlacement placement)
     {

@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Plumpfin.Level;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Time;
 using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Services;
@@ -64,6 +64,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     protected override void OnCreate()
     {
         if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
+        postGameAfterFade = new PostGameAfterFade(this);
     }
 
     protected override void OnDestroyed() => Scene.Singletons.Release(this);
@@ -165,14 +166,33 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         SetScore(score + SkipDistance);
         GameManager.Instance?.ReportScore(score);
         // the finale's caption and distance fade out first, so they never show through the post-game screen
-        if (finale != null) StartRoutine(PostGameAfterFinaleFade(finale));
+        if (finale != null) StartRoutine((postGameAfterFade ??= new PostGameAfterFade(this)).For(finale));
         else OpenPostGame();
     }
 
-    private IEnumerator PostGameAfterFinaleFade(FinaleStart f)
+    // made at creation: the end of a run makes nothing new for it
+    private PostGameAfterFade? postGameAfterFade;
+
+    /// <summary>Opens the post-game screen once the finale's labels have faded out, if the run is still over then.</summary>
+    private sealed class PostGameAfterFade(PlumpfinGameManager game) : KeptRoutine
     {
-        while (CurrentMode == GameModes.END && !f.SceneObject.IsDestroyed && f.lerperSlerper > 0f) yield return null;
-        if (CurrentMode == GameModes.END) OpenPostGame();
+        private FinaleStart? finale;
+
+        public PostGameAfterFade For(FinaleStart f)
+        {
+            finale = f;
+            return this;
+        }
+
+        protected override bool Step(out object? wait)
+        {
+            wait = null;
+            var f = finale!;
+            if (game.CurrentMode == GameModes.END && !f.SceneObject.IsDestroyed && f.lerperSlerper > 0f) return true;
+            finale = null;
+            if (game.CurrentMode == GameModes.END) OpenPostGame();
+            return false;
+        }
     }
 
     private static void OpenPostGame() => GameManager.Instance?.menuManager?.OpenMenu(MenuManager.MenuType.POSTGAMEMENU, false);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Plumpfin.Ads;
@@ -54,31 +53,24 @@ public class EndOfGameMenu : MenuScreen
 
     private Currency? currency;
     private int currencyGain;
-    private Routine? countdownTilAdDisable;
     private int currencyBeforeEarn;
     private float BarTarget, BarStart;
     private CanvasGroup? myCanvasGroup;
     private bool groupLooked;
     private Action<RewardedAdNetwork, AdPlacement>? videoDone, videoSkipped;
     private Action<InterstitialAdNetwork, AdPlacement>? interstitialDone;
-    // the world highscore post, kept: each end of a run sends it again with its score
-    private WebRequest? worldPost;
+    // kept and started again at each show, so the post-game screen makes no new routines
+    private AdCountdown? adCountdown;
+    private WorldRanking? worldRanking;
+    private CountUp? payout, doubledPayout;
+    // only without the shell's switches, which keep the world highscore post
+    private WebRequest? fallbackPost;
 
     public int CurrencyGain => currencyGain;
     public float BarStartFraction => BarStart;
     public float BarTargetFraction => BarTarget;
 
     private static bool AdsOn => AdsManager.Instance is { ShowAds: true };
-
-    // made before the first run ends, so the post-game screen makes nothing for it
-    protected override void OnStart() => WorldPost();
-
-    private WebRequest WorldPost()
-    {
-        string address = QOLM_Hypercasual.Instance?.HighscorePostURL ?? QOLM_Hypercasual.DefaultHighscorePostURL;
-        if (worldPost == null || worldPost.Url != address) worldPost = Scene.Web.NewPost(address, "score");
-        return worldPost;
-    }
 
     public override void OnShow()
     {
@@ -105,8 +97,9 @@ public class EndOfGameMenu : MenuScreen
             restartButton.Anchor = new Vector2(offer ? 1f : 0.5f, 0.5f);
             restartButton.Position = new Vector2(offer ? -240f : 0f, 0f);
         }
-        StopRoutine(countdownTilAdDisable);
-        countdownTilAdDisable = offer ? StartRoutine(DisableAd(disableAdAfterSeconds)) : null;
+        adCountdown ??= new AdCountdown(this);
+        StopRoutine(adCountdown);
+        if (offer) StartRoutine(adCountdown.For(disableAdAfterSeconds));
 
         ShowTween();
         CalculateReward();
@@ -132,7 +125,7 @@ public class EndOfGameMenu : MenuScreen
         {
             topPercentText?.SceneObject.SetActive(false);
             offlineText?.SceneObject.SetActive(false);
-            if (session is { worldHighScore: > 0 }) StartRoutine(GetWorldHighscore());
+            if (session is { worldHighScore: > 0 }) StartRoutine((worldRanking ??= new WorldRanking(this)).Anew());
         }
         startsAnimator?.SetTrigger("start");
 
@@ -146,7 +139,7 @@ public class EndOfGameMenu : MenuScreen
             currencyGain = (int)MathF.Floor(score / switches.ScorePerCurrency);
             currencyBeforeEarn = currency.Amount;
             currency.Earn(currencyGain);
-            StartRoutine(AnimateCurrencyDisplay(currencyGain, 0, false));
+            StartRoutine((payout ??= new CountUp(this)).For(currencyGain, 0, false));
         }
         else
         {
@@ -165,51 +158,71 @@ public class EndOfGameMenu : MenuScreen
             .SetEase(Ease.OutBack).SetUnscaled();
     }
 
-    /// <summary>Counts the reward label from <paramref name="start"/> to <paramref name="amount"/> over 2.5 s while the
-    /// level bar moves from the amount before the payout to the amount after it, levelling up on the way.</summary>
-    public IEnumerator AnimateCurrencyDisplay(int amount, int start, bool particle)
+    /// <summary>Counts the reward label from its start to its amount over 2.5 s while the level bar moves from the
+    /// amount before the payout to the amount after it, levelling up on the way; the doubled payout ends in a burst.</summary>
+    private sealed class CountUp(EndOfGameMenu menu) : KeptRoutine
     {
-        var session = GameManager.Instance;
-        float duration = CountUpSeconds, elapsed = 0f;
-        float lerpStart = 0f, lerpScale = 1f;
-        ComputeBar(session);
-        LogBar();
-        int shown = int.MinValue;
-        while (true)
+        private int amount, start, shown;
+        private bool particle, begun;
+        private float elapsed, lerpStart, lerpScale;
+        private GameManager? session;
+
+        public CountUp For(int amount, int start, bool particle)
         {
-            if (elapsed >= duration)
+            this.amount = amount;
+            this.start = start;
+            this.particle = particle;
+            begun = false;
+            return this;
+        }
+
+        protected override bool Step(out object? wait)
+        {
+            wait = null;
+            if (!begun)
             {
+                begun = true;
+                session = GameManager.Instance;
+                elapsed = lerpStart = 0f;
+                lerpScale = 1f;
+                shown = int.MinValue;
+                menu.ComputeBar(session);
+                menu.LogBar();
+            }
+            if (elapsed >= CountUpSeconds)
+            {
+                session = null;
                 if (particle)
                 {
-                    if (currencyDisplay != null)
-                        QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Currency, UiWorld.InFrontOfCamera(Scene, currencyDisplay));
-                    yield break;
+                    if (menu.currencyDisplay != null)
+                        QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Currency, UiWorld.InFrontOfCamera(menu.Scene, menu.currencyDisplay));
                 }
-                if (!AdsOn) DoubleRewardAdCallback();
-                yield break;
+                else if (!AdsOn) menu.DoubleRewardAdCallback();
+                return false;
             }
-            elapsed += Clock.UnscaledDeltaTime;
-            float k = elapsed / duration;
+            elapsed += menu.Clock.UnscaledDeltaTime;
+            float k = elapsed / CountUpSeconds;
             int count = (int)MathF.Floor(Lerp(start, amount, k));
-            if (count != shown && currencyDisplay != null)
+            if (count != shown && menu.currencyDisplay != null)
             {
                 shown = count;
-                currencyDisplay.Text = NumberTexts.Plus(count);
+                menu.currencyDisplay.Text = NumberTexts.Plus(count);
             }
-            float fill = Lerp(BarStart, BarTarget, lerpScale * k - lerpStart);
+            float fill = Lerp(menu.BarStart, menu.BarTarget, lerpScale * k - lerpStart);
             if (fill > 1f)
             {
                 while (fill >= 1f) fill -= 1f;
                 session?.IncreasePlayerLevel();
-                if (LevelText != null) LevelText.FontSize *= LevelUpPop;
-                ComputeBar(session);
-                LogBar();
+                if (menu.LevelText != null) menu.LevelText.FontSize *= LevelUpPop;
+                menu.ComputeBar(session);
+                menu.LogBar();
                 float a = lerpScale * k - lerpStart;
                 lerpStart = a;
                 lerpScale = 1f / (1f - a);
             }
-            if (LevelprogressBar != null) LevelprogressBar.FillAmount = fill;
-            yield return Wait.EndOfFrame;
+            if (menu.LevelprogressBar != null) menu.LevelprogressBar.FillAmount = fill;
+            wait = Wait.EndOfFrame;
+            return true;
         }
     }
 
@@ -228,32 +241,40 @@ public class EndOfGameMenu : MenuScreen
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
-    /// <summary>Drains the offer's fill over <paramref name="duration"/> seconds of real time, then takes it away.</summary>
-    public IEnumerator DisableAd(float duration)
+    /// <summary>Drains the offer's fill over its seconds of real time, then takes the offer away.</summary>
+    private sealed class AdCountdown(EndOfGameMenu menu) : KeptRoutine
     {
-        float endTime = Clock.UnscaledTime + duration;
-        while (true)
+        private float endTime, duration;
+
+        public AdCountdown For(float seconds)
         {
-            float now = Clock.UnscaledTime;
+            duration = seconds;
+            endTime = menu.Clock.UnscaledTime + seconds;
+            return this;
+        }
+
+        protected override bool Step(out object? wait)
+        {
+            wait = null;
+            float now = menu.Clock.UnscaledTime;
             if (now >= endTime)
             {
-                if (adButton != null)
+                if (menu.adButton != null)
                 {
-                    adButton.Interactable = false;
-                    adButton.SceneObject.SetActive(false);
+                    menu.adButton.Interactable = false;
+                    menu.adButton.SceneObject.SetActive(false);
                 }
-                if (adButtonFill != null) adButtonFill.FillAmount = 0f;
-                yield break;
+                if (menu.adButtonFill != null) menu.adButtonFill.FillAmount = 0f;
+                return false;
             }
-            if (adButtonFill != null) adButtonFill.FillAmount = (endTime - now) / duration;
-            yield return null;
+            if (menu.adButtonFill != null) menu.adButtonFill.FillAmount = (endTime - now) / duration;
+            return true;
         }
     }
 
     public void DoubleReward()
     {
-        StopRoutine(countdownTilAdDisable);
-        countdownTilAdDisable = null;
+        if (adCountdown != null) StopRoutine(adCountdown);
         if (adButtonFill != null) adButtonFill.FillAmount = 1f;
         var toolkit = AdsManager.Instance?.Toolkit;
         if (toolkit != null)
@@ -282,7 +303,7 @@ public class EndOfGameMenu : MenuScreen
         if (currency == null) return;
         currencyBeforeEarn = currency.Amount;
         currency.Earn(currencyGain);
-        StartRoutine(AnimateCurrencyDisplay(2 * currencyGain, currencyGain, true));
+        StartRoutine((doubledPayout ??= new CountUp(this)).For(2 * currencyGain, currencyGain, true));
         if (adButton != null)
         {
             adButton.Interactable = false;
@@ -355,17 +376,42 @@ public class EndOfGameMenu : MenuScreen
     }
 
     /// <summary>Posts the last score and shows the share of players it beats.</summary>
-    public IEnumerator GetWorldHighscore()
+    private sealed class WorldRanking(EndOfGameMenu menu) : KeptRoutine
     {
-        var post = Scene.Web.Send(WorldPost().Set("score", GameManager.Instance?.LastScore ?? 0));
-        yield return post;
+        private WebRequest? post;
+
+        public WorldRanking Anew()
+        {
+            post = null;
+            return this;
+        }
+
+        protected override bool Step(out object? wait)
+        {
+            wait = null;
+            if (post == null)
+            {
+                var kept = QOLM_Hypercasual.Instance?.HighscorePost()
+                    ?? (menu.fallbackPost ??= menu.Scene.Web.NewPost(QOLM_Hypercasual.DefaultHighscorePostURL, "score"));
+                wait = post = menu.Scene.Web.Send(kept.Set("score", GameManager.Instance?.LastScore ?? 0));
+                return true;
+            }
+            var reply = post;
+            post = null;
+            menu.ShowRanking(reply);
+            return false;
+        }
+    }
+
+    private void ShowRanking(WebRequest post)
+    {
         if (post.Result != WebResult.Success)
         {
             Log.Debug(post.Error ?? "");
             offlineText?.SceneObject.SetActive(true);
-            yield break;
+            return;
         }
-        if (topPercentText == null || !WorldHighscore.TryRankingLine(post.Text ?? "", out string line)) yield break;
+        if (topPercentText == null || !WorldHighscore.TryRankingLine(post.Text ?? "", out string line)) return;
         topPercentText.Text = line;
         topPercentText.SceneObject.SetActive(true);
         // the line pops in: good news deserves a little bounce

@@ -1,6 +1,7 @@
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
+using Plumpfin.Platform.Web;
 using Plumpfin.Services;
 
 namespace Plumpfin.Ui;
@@ -74,7 +75,21 @@ public class QOLM_Hypercasual : Component
     protected override void OnDestroyed() => Scene.Singletons.Release(this);
 
     // the options are loaded on their own first frame, which the scene runs before this one
-    protected override void OnStart() => ApplyConfiguration();
+    protected override void OnStart()
+    {
+        ApplyConfiguration();
+        // made now, so the end of a run makes nothing for it
+        HighscorePost();
+    }
+
+    private WebRequest? highscorePost;
+
+    /// <summary>The world highscore post (a "score" field), kept and sent again at each run's end; made anew only when <see cref="HighscorePostURL"/> changed.</summary>
+    public WebRequest HighscorePost()
+    {
+        if (highscorePost == null || highscorePost.Url != HighscorePostURL) highscorePost = Scene.Web.NewPost(HighscorePostURL, "score");
+        return highscorePost;
+    }
 
     protected override void OnUpdate()
     {
