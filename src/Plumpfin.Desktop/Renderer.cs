@@ -224,9 +224,10 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var fit = CanvasFit.For(w, h);
         // the UI is laid out again after the late step, so what moved this frame is drawn where it now is; before
-        // the 3D, which skips what an opaque panel of it will cover
+        // the 3D, which skips what an opaque panel of it will cover (a dialog, or in play the ad banner: a twentieth
+        // of the window that is otherwise lit and smoothed for nothing)
         scene.Ui.Refresh();
-        bool occluded = UiOccluder.Find(scene.Ui, fit.Matrix, (float)w * h / 8f, out var covered, out int coverer);
+        bool occluded = UiOccluder.Find(scene.Ui, fit.Matrix, (float)w * h / 40f, out var covered, out int coverer);
 
         // the filter reads the texture texel for pixel, so a window drawn at another scale than its size goes unsmoothed
         bool smooth = smoothOk && w > 0 && h > 0 && (int)screen.X == w && (int)screen.Y == h;
