@@ -8,6 +8,9 @@ public static class Log
     private static readonly LogSink ConsoleOnly = new();
 
     public static void Debug(string text) => (Scene.Current?.Log ?? ConsoleOnly).Write(text);
+
+    /// <summary>A line put together in a buffer, for frames that must not allocate: no string is made unless something listens for lines.</summary>
+    public static void Debug(ReadOnlySpan<char> text) => (Scene.Current?.Log ?? ConsoleOnly).Write(text);
 }
 
 /// <summary>Where one scene's log lines go: the console (unless muted) and, when given, a file (log.txt in the data folder).</summary>
@@ -46,11 +49,22 @@ public sealed class LogSink : IDisposable
     public void Write(string text)
     {
         Written?.Invoke(text);
+        Emit(text);
+    }
+
+    public void Write(ReadOnlySpan<char> text)
+    {
+        Written?.Invoke(text.ToString());
+        Emit(text);
+    }
+
+    private void Emit(ReadOnlySpan<char> text)
+    {
         lock (gate)
         {
             if (echoToConsole)
             {
-                try { Console.WriteLine(text); }
+                try { Console.Out.WriteLine(text); }
                 catch (IOException) { echoToConsole = false; } // a closed console is no reason to stop the game
             }
             if (file == null) return;

@@ -79,7 +79,7 @@ public abstract class Component
     public void StopRoutine(Routine? routine) { if (routine != null) Scene.Routines.Stop(routine); }
 
     /// <summary>Stops a kept body's routine, if it runs.</summary>
-    public void StopRoutine(KeptRoutine body) { if (body.IsRunning) Scene.Routines.Stop(body.Last!); }
+    public void StopRoutine(KeptRoutine body) { if (body.IsRunning) Scene.Routines.Stop(body.Last); }
 
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
 

@@ -163,10 +163,11 @@ public sealed class Routines
 /// </summary>
 public abstract class KeptRoutine : IEnumerator
 {
-    internal Routine? Last;
+    // made with the body, over and in no list: the first start runs in it
+    internal Routine Last = new() { IsDone = true };
 
     /// <summary>Started and not over yet.</summary>
-    public bool IsRunning => Last is { IsDone: false };
+    public bool IsRunning => !Last.IsDone;
 
     public object? Current { get; private set; }
 

@@ -64,7 +64,6 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     protected override void OnCreate()
     {
         if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
-        postGameAfterFade = new PostGameAfterFade(this);
     }
 
     protected override void OnDestroyed() => Scene.Singletons.Release(this);
@@ -166,12 +165,14 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         SetScore(score + SkipDistance);
         GameManager.Instance?.ReportScore(score);
         // the finale's caption and distance fade out first, so they never show through the post-game screen
-        if (finale != null) StartRoutine((postGameAfterFade ??= new PostGameAfterFade(this)).For(finale));
+        if (finale != null) StartRoutine(postGameAfterFade.For(finale));
         else OpenPostGame();
     }
 
-    // made at creation: the end of a run makes nothing new for it
-    private PostGameAfterFade? postGameAfterFade;
+    private readonly PostGameAfterFade postGameAfterFade;
+
+    // made with the manager, at start-up: the end of a run makes nothing new for its wait
+    public PlumpfinGameManager() => postGameAfterFade = new PostGameAfterFade(this);
 
     /// <summary>Opens the post-game screen once the finale's labels have faded out, if the run is still over then.</summary>
     private sealed class PostGameAfterFade(PlumpfinGameManager game) : KeptRoutine

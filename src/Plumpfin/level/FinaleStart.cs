@@ -51,6 +51,8 @@ public class FinaleStart : Component, IClonesTemplates
     public void CountClones(TemplateStock.Counts counts)
     {
         counts.Add(Luftballon, BalloonsAhead);
+        // the post-game screen's line of the distance too
+        NumberTexts.WarmDistances(DistancesAhead);
         lock (DistanceTexts)
             for (int n = 0; n <= DistancesAhead; n++)
                 if (!DistanceTexts.ContainsKey(n)) DistanceTexts[n] = Label(n);

@@ -10,33 +10,56 @@ namespace Plumpfin.Services;
 public static class NumberTexts
 {
     private const int Cached = 1 << 16;
-    private static string?[] plain = new string?[256], plus = new string?[64];
+    private static string?[] plain = new string?[256], plus = new string?[64], best = new string?[64], skipped = new string?[64], levels = new string?[64];
 
     /// <summary>"123" for 123.</summary>
-    public static string Of(int n) => Get(ref plain, n, "");
+    public static string Of(int n) => Get(ref plain, n, "", "");
 
-    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> (plain and "+N") now, so a run's rising score and the rewards counted up after it never have to.</summary>
+    /// <summary>Makes the texts of 0 to <paramref name="upTo"/> (plain, "+N" and the best score's line) now, so a
+    /// run's rising score, its end and the rewards counted up after it never have to.</summary>
     public static void Warm(int upTo)
     {
         for (int n = Math.Min(upTo, Cached - 1); n >= 0; n--)
         {
             Of(n);
             Plus(n);
+            Highscore(n);
         }
     }
 
-    /// <summary>"+10" for 10.</summary>
-    public static string Plus(int n) => Get(ref plus, n, "+");
-
-    private static string Get(ref string?[] cache, int n, string prefix)
+    /// <summary>Makes the distance lines of 0 to <paramref name="upTo"/> metres now.</summary>
+    public static void WarmDistances(int upTo)
     {
-        if (n < 0 || n >= Cached) return prefix + n.ToString(CultureInfo.InvariantCulture);
+        for (int n = Math.Min(upTo, Cached - 1); n >= 0; n--) Skipped(n);
+    }
+
+    /// <summary>Makes the player level lines of 0 to <paramref name="upTo"/> now, so a level-up never has to.</summary>
+    public static void WarmLevels(int upTo)
+    {
+        for (int n = Math.Min(upTo, Cached - 1); n >= 0; n--) Level(n);
+    }
+
+    /// <summary>"Level 7" for 7.</summary>
+    public static string Level(int n) => Get(ref levels, n, "Level ", "");
+
+    /// <summary>"Highscore: 123" for 123.</summary>
+    public static string Highscore(int n) => Get(ref best, n, "Highscore: ", "");
+
+    /// <summary>"Skipped 37 m" for 37.</summary>
+    public static string Skipped(int n) => Get(ref skipped, n, "Skipped ", " m");
+
+    /// <summary>"+10" for 10.</summary>
+    public static string Plus(int n) => Get(ref plus, n, "+", "");
+
+    private static string Get(ref string?[] cache, int n, string prefix, string suffix)
+    {
+        if (n < 0 || n >= Cached) return prefix + n.ToString(CultureInfo.InvariantCulture) + suffix;
         var c = cache;
         if (n >= c.Length)
         {
             Array.Resize(ref c, Math.Min(Cached, Math.Max(n + 1, c.Length * 2)));
             cache = c;
         }
-        return c[n] ??= prefix + n.ToString(CultureInfo.InvariantCulture);
+        return c[n] ??= prefix + n.ToString(CultureInfo.InvariantCulture) + suffix;
     }
 }

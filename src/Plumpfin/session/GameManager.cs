@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Plumpfin.Economy;
 using Plumpfin.Online;
 using Plumpfin.Platform.SceneGraph;
@@ -64,6 +63,7 @@ public class GameManager : Component
             StartMainMenu();
             ResetState();
         }
+        NumberTexts.WarmLevels(MaxPlayerLevel + 1);
         SetPlayerLevel(Scene.Prefs.GetIntInRange(PrefKeys.PlayerLevel, 1, 1, MaxPlayerLevel));
         worldHighScore = -1;
         highscore = Scene.Prefs.GetIntInRange(PrefKeys.Highscore, 0, 0, MaxHighscore);
@@ -108,7 +108,7 @@ public class GameManager : Component
     public void StartLevel(int num)
     {
         LevelDisplayObj?.SetActive(true);
-        if (LevelNum != null) LevelNum.Text = "Level " + num.ToString(CultureInfo.InvariantCulture);
+        if (LevelNum != null) LevelNum.Text = NumberTexts.Level(num);
         LevelStartAnimation?.SetTrigger("start");
     }
 
@@ -157,7 +157,7 @@ public class GameManager : Component
     {
         playerLevel = i;
         Scene.Prefs.SetInt(PrefKeys.PlayerLevel, i);
-        var text = "Level " + i.ToString(CultureInfo.InvariantCulture);
+        var text = NumberTexts.Level(i);
         if (levelDisplay != null) levelDisplay.Text = text;
         if (levelDisplayEndOfGame != null) levelDisplayEndOfGame.Text = text;
         playerLevelStartXP = GetLevelXP(i - 1);

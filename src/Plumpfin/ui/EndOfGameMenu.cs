@@ -60,9 +60,9 @@ public class EndOfGameMenu : MenuScreen
     private Action<RewardedAdNetwork, AdPlacement>? videoDone, videoSkipped;
     private Action<InterstitialAdNetwork, AdPlacement>? interstitialDone;
     // kept and started again at each show, so the post-game screen makes no new routines
-    private AdCountdown? adCountdown;
-    private WorldRanking? worldRanking;
-    private CountUp? payout, doubledPayout;
+    private readonly AdCountdown adCountdown;
+    private readonly WorldRanking worldRanking;
+    private readonly CountUp payout, doubledPayout;
     // only without the shell's switches, which keep the world highscore post
     private WebRequest? fallbackPost;
 
@@ -71,6 +71,15 @@ public class EndOfGameMenu : MenuScreen
     public float BarTargetFraction => BarTarget;
 
     private static bool AdsOn => AdsManager.Instance is { ShowAds: true };
+
+    // made with the screen, at start-up: it waits hidden until the first run ends
+    public EndOfGameMenu()
+    {
+        adCountdown = new AdCountdown(this);
+        worldRanking = new WorldRanking(this);
+        payout = new CountUp(this);
+        doubledPayout = new CountUp(this);
+    }
 
     public override void OnShow()
     {
@@ -81,7 +90,7 @@ public class EndOfGameMenu : MenuScreen
         if (newHighscoreText != null)
         {
             newHighscoreText.SceneObject.SetActive(true);
-            newHighscoreText.Text = "Highscore: " + (session?.highscore ?? 0).ToString(CultureInfo.InvariantCulture);
+            newHighscoreText.Text = NumberTexts.Highscore(session?.highscore ?? 0);
         }
         if (caption != null) caption.Text = session is { currentGameIsHighscore: true } ? "New best!" : "Well swum!";
         ShowDistance();
@@ -97,7 +106,6 @@ public class EndOfGameMenu : MenuScreen
             restartButton.Anchor = new Vector2(offer ? 1f : 0.5f, 0.5f);
             restartButton.Position = new Vector2(offer ? -240f : 0f, 0f);
         }
-        adCountdown ??= new AdCountdown(this);
         StopRoutine(adCountdown);
         if (offer) StartRoutine(adCountdown.For(disableAdAfterSeconds));
 
@@ -112,7 +120,7 @@ public class EndOfGameMenu : MenuScreen
         if (distanceText == null) return;
         int distance = PlumpfinGameManager.Instance?.SkipDistance ?? 0;
         distanceText.SceneObject.SetActive(distance > 0);
-        if (distance > 0) distanceText.Text = "Skipped " + distance.ToString(CultureInfo.InvariantCulture) + " m";
+        if (distance > 0) distanceText.Text = NumberTexts.Skipped(distance);
     }
 
     private void CalculateReward()
@@ -125,7 +133,7 @@ public class EndOfGameMenu : MenuScreen
         {
             topPercentText?.SceneObject.SetActive(false);
             offlineText?.SceneObject.SetActive(false);
-            if (session is { worldHighScore: > 0 }) StartRoutine((worldRanking ??= new WorldRanking(this)).Anew());
+            if (session is { worldHighScore: > 0 }) StartRoutine(worldRanking.Anew());
         }
         startsAnimator?.SetTrigger("start");
 
@@ -139,7 +147,7 @@ public class EndOfGameMenu : MenuScreen
             currencyGain = (int)MathF.Floor(score / switches.ScorePerCurrency);
             currencyBeforeEarn = currency.Amount;
             currency.Earn(currencyGain);
-            StartRoutine((payout ??= new CountUp(this)).For(currencyGain, 0, false));
+            StartRoutine(payout.For(currencyGain, 0, false));
         }
         else
         {
@@ -226,9 +234,22 @@ public class EndOfGameMenu : MenuScreen
         }
     }
 
-    // once per count-up and level-up, not per frame: the count-up runs in the frames that must not allocate
-    private void LogBar() =>
-        Log.Debug("level bar " + BarStart.ToString(CultureInfo.InvariantCulture) + " " + BarTarget.ToString(CultureInfo.InvariantCulture));
+    // once per count-up and level-up, not per frame, and put together in a kept buffer: the count-up runs in the
+    // frames that must not allocate
+    private readonly char[] barLine = new char[64];
+
+    private void LogBar()
+    {
+        var line = barLine.AsSpan();
+        const string head = "level bar ";
+        head.CopyTo(line);
+        int n = head.Length;
+        BarStart.TryFormat(line[n..], out int written, default, CultureInfo.InvariantCulture);
+        n += written;
+        line[n++] = ' ';
+        BarTarget.TryFormat(line[n..], out written, default, CultureInfo.InvariantCulture);
+        Log.Debug(line[..(n + written)]);
+    }
 
     // the bar is the currency held, as a fraction of the current level's span
     private void ComputeBar(GameManager? session)
@@ -274,7 +295,7 @@ public class EndOfGameMenu : MenuScreen
 
     public void DoubleReward()
     {
-        if (adCountdown != null) StopRoutine(adCountdown);
+        StopRoutine(adCountdown);
         if (adButtonFill != null) adButtonFill.FillAmount = 1f;
         var toolkit = AdsManager.Instance?.Toolkit;
         if (toolkit != null)
@@ -303,7 +324,7 @@ public class EndOfGameMenu : MenuScreen
         if (currency == null) return;
         currencyBeforeEarn = currency.Amount;
         currency.Earn(currencyGain);
-        StartRoutine((doubledPayout ??= new CountUp(this)).For(2 * currencyGain, currencyGain, true));
+        StartRoutine(doubledPayout.For(2 * currencyGain, currencyGain, true));
         if (adButton != null)
         {
             adButton.Interactable = false;
