@@ -1,0 +1,48 @@
+using Plumpfin.Ui;
+
+namespace Plumpfin.Tests.Ui;
+
+public class EndOfGameAllocationTests
+{
+    [Fact]
+    public void The_post_game_screen_allocates_nothing_from_its_show_to_the_end_of_its_count_up_once_it_has_shown()
+    {
+        using var h = new GameHarness();
+        h.Scene.Log.EchoToConsole = false;
+        h.Frames(2);
+        // nothing listens there: the ranking post fails at once and the screen says offline
+        QOLM_Hypercasual.Instance!.HighscorePostURL = "http://127.0.0.1:9/scripts/hypercasual_highscore.php";
+        var end = (EndOfGameMenu)h.World.Menu.menus[(int)MenuManager.MenuType.POSTGAMEMENU]!;
+        int score = 400;
+        void ShowAndCountUp()
+        {
+            using (h.Scene.Enter())
+            {
+                h.World.Session.ReportScore(score += 10);
+                h.World.Menu.OpenMenu(MenuManager.MenuType.POSTGAMEMENU, false);
+            }
+            // the count-up with its level-ups, the ad offer's countdown, the ranking post and its reply
+            h.Seconds(EndOfGameMenu.CountUpSeconds + 0.5f);
+        }
+        void Restart()
+        {
+            using (h.Scene.Enter()) h.World.Session.Restart();
+            h.Frames(2);
+        }
+        // the first showing meets its code and sets up the hand-over to the network side
+        ShowAndCountUp();
+        Assert.True(end.CurrencyGain > 0);
+        long least = long.MaxValue;
+        for (int i = 0; i < 3 && least > 0; i++)
+        {
+            Restart();
+            AllocationProbe.WithoutCollections(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                ShowAndCountUp();
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            });
+        }
+        Assert.Equal(0, least);
+    }
+}
