@@ -177,17 +177,39 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         ScreenScale = Raylib.GetShaderLocation(s, "screenScale"),
     };
 
+    // The software rasteriser's buffer swap waits until the whole picture is rasterised, and the main thread would
+    // sit idle through it, as the rasteriser's threads sit idle while the main thread queues the next frame. So a
+    // smoothed picture is held back and shown once the next frame's 3D pass has been queued behind it: the rasteriser
+    // then works on the one while the main thread prepares the other. A picture goes out a frame later, as a GPU
+    // driver's own queue of frames would have it.
+    private bool held, anyShown;
+
     public void Draw(Scene scene)
     {
-        Raylib.BeginDrawing();
-        RenderFrame(scene);
+        if (!held) Raylib.BeginDrawing();
+        bool smoothed = RenderFrame(scene);
+        // the first picture goes out at once: start-up ends with a frame on the screen
+        held = smoothed && anyShown;
+        if (!held)
+        {
+            Raylib.EndDrawing();
+            anyShown = true;
+        }
+    }
+
+    /// <summary>Shows the held picture; this frame's 3D pass, if it has begun, is already queued behind it.</summary>
+    private void ShowHeld()
+    {
         Raylib.EndDrawing();
+        Raylib.BeginDrawing();
+        held = false;
     }
 
     /// <summary>Draws the scene once more and saves it as a PNG at exactly <paramref name="path"/>.</summary>
     public bool SaveScreenshot(Scene scene, string path)
     {
-        Raylib.BeginDrawing();
+        // a held picture goes out during the drawing below, which leaves the screen's own frame open
+        if (!held) Raylib.BeginDrawing();
         RenderFrame(scene);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -211,11 +233,13 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         {
             Raylib.UnloadImage(image);
             Raylib.EndDrawing();
+            anyShown = true;
         }
         return ok;
     }
 
-    private void RenderFrame(Scene scene)
+    /// <summary>Draws the frame into the back buffer; true when its 3D pass went through the smoothing target.</summary>
+    private bool RenderFrame(Scene scene)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Collect(scene);
@@ -231,6 +255,8 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
 
         // the filter reads the texture texel for pixel, so a window drawn at another scale than its size goes unsmoothed
         bool smooth = smoothOk && w > 0 && h > 0 && (int)screen.X == w && (int)screen.Y == h;
+        // the held picture goes out before anything is drawn over it or its target is made anew
+        if (held && (!smooth || targetW != w || targetH != h)) ShowHeld();
         if (smooth)
         {
             EnsureTarget(w, h);
@@ -267,12 +293,14 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
         if (smooth)
         {
             Raylib.EndTextureMode();
+            if (held) ShowHeld();
             DrawSmoothed(w, h, occluded, covered);
         }
         if (cam != null) DrawWorldTexts(cam, w, h);
 
         ui.Draw(scene.Ui, fit, covered, coverer);
         DrawLetterbox(fit, w, h);
+        return smooth;
     }
 
     private void EnsureTarget(int w, int h)
