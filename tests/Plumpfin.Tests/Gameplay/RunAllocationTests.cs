@@ -1,13 +1,16 @@
+using Plumpfin.Hosting;
+using Plumpfin.Level;
 using Plumpfin.Platform.Storage;
+using Plumpfin.Ui;
 using static Plumpfin.Gameplay.PlumpfinGameManager;
 
 namespace Plumpfin.Tests.Gameplay;
 
 /// <summary>
-/// The events of a game allocate nothing once start-up is over, as steady play does. Each case first plays its
-/// event once in a scene of its own (the process's first meets its code and the runtime's own first-time work),
-/// then measures it in fresh scenes: a real allocation shows in every attempt, what the test host's other threads
-/// set off now and then in one.
+/// The events of a game allocate nothing once start-up is over, as steady play does. A case is measured in fresh
+/// scenes a few times: a real allocation shows in every attempt, what the test host's other threads set off now
+/// and then in one. Each event is played once first in a scene of its own: the process's first meets its code
+/// and the runtime's own first-time work.
 /// </summary>
 public sealed class RunAllocationTests : IDisposable
 {
@@ -102,5 +105,119 @@ public sealed class RunAllocationTests : IDisposable
             Assert.Contains(PrefKeys.LevelPartNumPrefix, File.ReadAllText(Path.Combine(run, "prefs.json")));
             return (total, total + " bytes; first " + worst);
         }));
+    }
+}
+
+/// <summary>Cases that run when no other test does (after the parallel ones), so no other thread's garbage comes into their count.</summary>
+[CollectionDefinition(nameof(RunsAlone), DisableParallelization = true)]
+public sealed class RunsAlone;
+
+/// <summary>
+/// A whole run as the program plays it allocates nothing after start-up. It runs alone: over its seconds under the
+/// other test classes' load, collections set off by their threads come by the dozen, and now and then a frame that
+/// allocates nothing counts most of this thread's allocation buffer (7 to 8 KB) without a collection counted in it.
+/// Alone, nothing else allocates; a real allocation shows in every attempt.
+/// </summary>
+[Collection(nameof(RunsAlone))]
+public sealed class WholeRunAllocationTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-wholerun-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+
+    // the script's frames: it ends 3 s into the post-game screen
+    private const int WholeRunFrames = 7736;
+
+    [Fact]
+    public void A_whole_scripted_run_as_the_program_plays_it_allocates_nothing_after_start_up()
+    {
+        // the program's own run: its data folder, settings and saves, the pointer script played into each frame
+        string report = "";
+        for (int attempt = 0; attempt < 3; attempt++)
+            if (PlayWholeRun(out report) == 0) return;
+        Assert.Fail(report);
+    }
+
+    private long PlayWholeRun(out string report)
+    {
+        var data = Path.Combine(dir, Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var consent = new Preferences(Path.Combine(data, "prefs.json"));
+        consent.SetString("GDPR_AppConsent_8", GameHarness.StoredConsent);
+        consent.FlushNow();
+        using var host = GameHost.Start(new LaunchOptions
+        {
+            Headless = true,
+            DataDir = data,
+            Seed = 1,
+            InputFile = Path.Combine(AppContext.BaseDirectory, "Gameplay", "whole-run.txt"),
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+        });
+        var scene = host.Scene;
+        scene.Log.EchoToConsole = false;
+        // start-up: the first frame starts everything, the menu's first frames copy the level pieces ahead
+        int frame = 0;
+        for (; frame < WholeRunFrames && (frame == 0 || scene.Stock.Pending > 0); frame++) host.Step(ScriptDriver.Dt);
+
+        var fish = host.World.Fish;
+        var game = host.World.Game;
+        var checkpoints = new List<CheckpointBlock>();
+        var breakables = new List<Destructible>();
+        var passed = new HashSet<CheckpointBlock>();
+        var broken = new HashSet<Destructible>();
+        int lastStructure = -1, respawns = 0;
+        bool wasAlive = true, finale = false, postGame = false;
+        long total = 0, worst = 0;
+        int worstFrame = -1, skipped = 0;
+        AllocationProbe.WithoutCollections(() =>
+        {
+            for (; frame < WholeRunFrames; frame++)
+            {
+                int collections = GC.CollectionCount(0);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(ScriptDriver.Dt);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                // the run lasts seconds: the test host's other threads may outgrow the region and set off a
+                // collection, which retires this thread's allocation buffer into its count; such a frame measures them
+                if (GC.CollectionCount(0) != collections) skipped++;
+                else
+                {
+                    total += bytes;
+                    if (bytes > worst) (worst, worstFrame) = (bytes, frame);
+                }
+
+                // what the run went through, looked at between the measured frames
+                if (scene.StructureVersion != lastStructure)
+                {
+                    lastStructure = scene.StructureVersion;
+                    Seen(checkpoints, c => c.Triggered, passed);
+                    Seen(breakables, d => d.LastBroken != null, broken);
+                    checkpoints = scene.FindAll<CheckpointBlock>();
+                    breakables = scene.FindAll<Destructible>();
+                }
+                bool alive = fish.SceneObject.ActiveSelf;
+                if (alive && !wasAlive) respawns++;
+                wasAlive = alive;
+                finale |= game.Mode == GameModes.END;
+                postGame |= host.World.Menu.currentMenu == MenuManager.MenuType.POSTGAMEMENU;
+            }
+        });
+        Seen(checkpoints, c => c.Triggered, passed);
+        Seen(breakables, d => d.LastBroken != null, broken);
+        // the script was played by a patient player on this level: a change of the level or its feel can make
+        // it miss what it is here for (remake it with the benchmark's "script" command)
+        Assert.True(fish.DeathCount > 0 && respawns > 0, "the script no longer dies and comes back");
+        Assert.True(passed.Count > 0, "the script no longer passes a checkpoint");
+        Assert.True(broken.Count > 0, "the script no longer breaks anything");
+        Assert.True(finale, "the script no longer reaches the finale");
+        Assert.True(postGame, "the script no longer reaches the post-game screen");
+        report = total + " bytes after start-up, " + worst + " of them in frame " + worstFrame + " (" + skipped + " frames with a collection left out)";
+        return total;
+    }
+
+    private static void Seen<T>(List<T> items, Func<T, bool> reached, HashSet<T> seen)
+    {
+        foreach (var item in items)
+            if (reached(item)) seen.Add(item);
     }
 }
