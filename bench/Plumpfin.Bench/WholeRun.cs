@@ -101,7 +101,7 @@ internal static class WholeRun
         var scene = host.Scene;
         var game = host.World.Game;
         var times = new double[MaxFrames - 1];
-        long runBytes = 0, steadyBytes = 0, warmBytes = 0, webBytesAtWarm = 0, totalAtWarm = 0;
+        long runBytes = 0, steadyBytes = 0, warmBytes = 0, webBytesAtWarm = 0, senderBytesAtWarm = 0, totalAtWarm = 0;
         double warmMs = 0;
         int warmFrames = -1;
         int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0, postGames = 0, continues = 0;
@@ -148,6 +148,7 @@ internal static class WholeRun
             {
                 warmFrames = f;
                 webBytesAtWarm = scene.Web.SendAllocatedBytes;
+                senderBytesAtWarm = scene.Web.SenderAllocatedBytes;
                 totalAtWarm = GC.GetTotalAllocatedBytes(precise: true);
             }
             if (warmFrames < 0 || warmFrames == f)
@@ -186,6 +187,7 @@ internal static class WholeRun
         }
         int gcs = GC.CollectionCount(0) - gcBefore;
         long webBytes = scene.Web.SendAllocatedBytes - webBytesAtWarm;
+        long senderBytes = scene.Web.SenderAllocatedBytes - senderBytesAtWarm;
         long otherThreads = GC.GetTotalAllocatedBytes(precise: true) - totalAtWarm - runBytes;
         if (playedScript == null)
         {
@@ -216,8 +218,12 @@ internal static class WholeRun
         Print("warmup_ms", Ms(warmMs));
         Print("alloc_bytes_warmup", warmBytes);
         Print("alloc_bytes_run", runBytes);
-        // of which sending web requests (the post-game screen's world highscore): ours and the HTTP stack's
+        // of which handing web requests over (the post-game screen's world highscore) on the game thread
         Print("alloc_bytes_run_http", webBytes);
+        // the HTTP stack's bytes fall on other threads, still the process's: the client's sender thread (its set-up
+        // and each request up to the network), and all other threads told together (that one, the thread pool
+        // reading the reply, the runtime's own)
+        Print("alloc_bytes_run_http_sender_thread", senderBytes);
         Print("alloc_bytes_run_other_threads", otherThreads);
         Print("gc_count_run", gcs);
         Print("alloc_bytes_per_frame", steadyFrames == 0 ? 0 : Math.Round((double)steadyBytes / steadyFrames));

@@ -37,6 +37,14 @@ public sealed class WebClient : IDisposable
     /// </summary>
     public long SendAllocatedBytes { get; private set; }
 
+    private long senderBytes;
+
+    /// <summary>
+    /// Bytes the sender thread allocated: the HTTP stack's set-up and each request up to its first wait on the
+    /// network. What the thread pool spends reading replies is counted nowhere here.
+    /// </summary>
+    public long SenderAllocatedBytes => Interlocked.Read(ref senderBytes);
+
     public WebRequest Get(string url)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -129,6 +137,7 @@ public sealed class WebClient : IDisposable
         while (true)
         {
             ready.Wait();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             WebRequest? next;
             lock (gate) next = outbox.Count > 0 ? outbox.Dequeue() : null;
             if (next != null)
@@ -142,6 +151,7 @@ public sealed class WebClient : IDisposable
                 if (!closing.IsCancellationRequested) WarmStack();
             }
             else if (closing.IsCancellationRequested) break;
+            Interlocked.Add(ref senderBytes, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         http?.Dispose();
     }
