@@ -114,15 +114,18 @@ public sealed class PrefsFile : IPrefsFile
 }
 
 /// <summary>
-/// Writing and flushing a file through the C library by its descriptor, on Linux and macOS: a save every few
-/// seconds of play then makes no garbage at all (the portable path makes a handle object each time).
+/// Writing and flushing a file through the C library by its descriptor, on 64-bit Intel and Arm Linux: a save every
+/// few seconds of play then makes no garbage at all (the portable path makes a handle object each time).
 /// </summary>
 internal static class DirectCalls
 {
-    public static readonly bool Available = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+    // open() takes its mode as a variadic argument, which these two pass in a register like any other; Apple's Arm
+    // calling convention puts it on the stack, where a plain call would hand open() garbage permissions
+    public static readonly bool Available = OperatingSystem.IsLinux()
+        && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
 
-    // O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, which differ between the two
-    private static readonly int CreateFlags = OperatingSystem.IsMacOS() ? 0x1 | 0x200 | 0x400 | 0x1000000 : 0x1 | 0x40 | 0x200 | 0x80000;
+    // O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC
+    private const int CreateFlags = 0x1 | 0x40 | 0x200 | 0x80000;
     private const int ReadWriteForAll = 0x1B6; // 0666, less the umask, as the portable path makes it
     private const int Interrupted = 4; // EINTR
 
