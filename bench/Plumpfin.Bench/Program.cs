@@ -4,13 +4,14 @@ using Plumpfin.Bench;
 // program itself started headless (wall time with its start-up) and in a window (start-up to the first drawn
 // frame, draw time per frame at two sizes). Prints one "name: value" figure a line.
 // "runs [SEEDS] [SECONDS]": the long-run check of blind puff rhythms instead (see RunCheck);
-// "whole-run [SEEDS]": what the benchmark's scripted run covers on several seeds; "script DIR": its pointer script.
+// "whole-run [SEEDS]": what the benchmark's scripted run covers on several seeds; "script DIR": its pointer script;
+// "alloc-frames [SEED]": the whole run's figures on that seed, and every frame after start-up that allocated.
 if (args.Length > 0 && args[0] == "runs") return RunCheck.RunAll(args);
 if (args.Length > 0 && args[0] == "whole-run") return WholeRun.CheckSeeds(args);
 if (args.Length > 0 && args[0] == "alloc-frames")
 {
     WholeRun.Trace = true;
-    WholeRun.Measure();
+    WholeRun.Measure(args.Length > 1 ? ulong.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
     return 0;
 }
 if (args.Length > 1 && args[0] == "script")

@@ -68,10 +68,10 @@ internal static class WholeRun
         return dir;
     }
 
-    public static void Measure()
+    public static void Measure(ulong seed = 1)
     {
         var dir = FreshDataDir();
-        try { Play(dir, measure: true); }
+        try { Play(dir, measure: true, seed); }
         finally { Directory.Delete(dir, recursive: true); }
     }
 

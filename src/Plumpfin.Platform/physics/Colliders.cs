@@ -113,7 +113,14 @@ public abstract class Collider : Component
     internal abstract bool Outline(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, Span<Vector2> points, out int count, out float radius, out Vector2 centre, out float thickness, out string? problem);
 
     /// <summary>Resizes the existing fixture's shape without replacing it, when the shape allows it.</summary>
-    internal virtual bool TryReshape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, out float thickness)
+    internal bool TryReshape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, out float thickness)
+    {
+        thickness = 0;
+        return Fixture != null && TryReshape(Fixture.Shape, o, ax, ay, lossyScale, out thickness);
+    }
+
+    /// <summary>Resizes <paramref name="shape"/> (not yet in the world, or this collider's own) to the outline given.</summary>
+    internal virtual bool TryReshape(Shape shape, Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, out float thickness)
     {
         thickness = 0;
         return false;
@@ -220,10 +227,10 @@ public sealed class CircleCollider : Collider
         return radius >= MinSize && float.IsFinite(radius) && float.IsFinite(centre.X) && float.IsFinite(centre.Y);
     }
 
-    internal override bool TryReshape(Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, out float thickness)
+    internal override bool TryReshape(Shape shape, Vector2 o, Vector2 ax, Vector2 ay, Vector3 lossyScale, out float thickness)
     {
         thickness = 0;
-        if (Fixture?.Shape is not CircleShape circle) return false;
+        if (shape is not CircleShape circle) return false;
         float r = WorldRadius(lossyScale);
         var centre = o + Offset.X * ax + Offset.Y * ay;
         if (!(r >= MinSize) || !float.IsFinite(r) || !float.IsFinite(centre.X) || !float.IsFinite(centre.Y)) return false;

@@ -589,7 +589,13 @@ public sealed partial class PhysicsWorld : IDisposable
         c.PreparedFixture = null;
         Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
         if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out float thickness, out _)) return false;
-        if (!prepared.Matches(points[..n], r, centre) || prepared.Fixture.Shape.Density != density) return false;
+        if (prepared.Fixture.Shape.Density != density) return false;
+        if (!prepared.Matches(points[..n], r, centre))
+        {
+            // a circle sized in place ends as one built at that size would (the fish back mid-puff)
+            if (!c.TryReshape(prepared.Fixture.Shape, o, ax, ay, scale, out _)) return false;
+            prepared.Remember(points[..n], r, centre);
+        }
         owner.Body!.Add(prepared.Fixture);
         Joined(c, prepared.Fixture, owner, thickness);
         return true;

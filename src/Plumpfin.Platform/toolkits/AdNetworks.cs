@@ -46,5 +46,11 @@ public static class AdNetworkNames
     public static string Of(BannerAdNetwork n) => Lower((int)n);
 
     /// <summary>The name the overlay shows ("Shellcast").</summary>
-    public static string Display(int network) => char.ToUpperInvariant(Lower(network)[0]) + Lower(network)[1..];
+    public static string Display(int network) => network switch
+    {
+        0 => "Shellcast",
+        1 => "Kelpreel",
+        2 => "Tidewave",
+        _ => throw new ArgumentOutOfRangeException(nameof(network), network, "no such ad network"),
+    };
 }

@@ -13,8 +13,8 @@ public sealed class AdOverlay
 {
     public const string CanvasName = "AdOverlay";
 
-    // one made-up product per network, so the three look apart
-    private static readonly (string Product, string Tagline, string Icon, Color Tint)[] Products =
+    // one made-up product per network, so the three look apart; made with the overlay, not at the first ad
+    private readonly (string Product, string Tagline, string Icon, Color Tint)[] products =
     {
         ("Kelp Crunch", "The snack that puffs you up!", "star", Color.Hex("#FF8C42")),
         ("Bubble Spa", "Ten minutes of pure fizz.", "coin", Color.Hex("#4CC9F0")),
@@ -34,7 +34,22 @@ public sealed class AdOverlay
     private float duration, elapsed;
     private int shownSeconds = -1;
 
-    private AdOverlay(AdsToolkit toolkit) => this.toolkit = toolkit;
+    // per kind and network, made with the overlay: an ad shown puts nothing together
+    private readonly string[] networkLines = new string[2 * AdsToolkit.NetworkCount];
+    private readonly string[] showLogLines = new string[2 * AdsToolkit.NetworkCount];
+
+    private AdOverlay(AdsToolkit toolkit)
+    {
+        this.toolkit = toolkit;
+        for (int n = 0; n < AdsToolkit.NetworkCount; n++)
+            foreach (var k in (ReadOnlySpan<AdKind>)[AdKind.Rewarded, AdKind.Interstitial])
+            {
+                networkLines[Line(k, n)] = (k == AdKind.Rewarded ? "Rewarded video · " : "Ad · ") + AdNetworkNames.Display(n);
+                showLogLines[Line(k, n)] = "ads: showing " + (k == AdKind.Rewarded ? "a rewarded ad" : "an interstitial") + " of " + AdNetworkNames.Display(n);
+            }
+    }
+
+    private static int Line(AdKind k, int network) => (int)k * AdsToolkit.NetworkCount + network;
 
     public bool IsOpen { get; private set; }
     public AdKind Kind => kind;
@@ -199,7 +214,7 @@ public sealed class AdOverlay
         duration = Math.Max(0.5f, seconds);
         elapsed = 0f;
         shownSeconds = -1;
-        var (name, line, icon, tint) = Products[adNetworkIndex % Products.Length];
+        var (name, line, icon, tint) = products[adNetworkIndex % products.Length];
         product.Text = name;
         product.Color = tint;
         tagline.Text = line;
@@ -207,12 +222,12 @@ public sealed class AdOverlay
         artIcon.Sprite = icon;
         cta.Color = tint;
         card.BorderColor = tint.Scaled(0.8f);
-        network.Text = (kind == AdKind.Rewarded ? "Rewarded video · " : "Ad · ") + AdNetworkNames.Display(adNetworkIndex);
+        network.Text = networkLines[Line(kind, adNetworkIndex)];
         skip.SetActive(kind == AdKind.Rewarded);
         group.Alpha = 0f;
         IsOpen = true;
         root.SetActive(true);
-        Log.Debug("ads: showing " + (kind == AdKind.Rewarded ? "a rewarded ad" : "an interstitial") + " of " + AdNetworkNames.Display(adNetworkIndex));
+        Log.Debug(showLogLines[Line(kind, adNetworkIndex)]);
         Step(0f);
     }
 
@@ -259,7 +274,7 @@ public sealed class AdOverlay
         if (completed && !CanClose) return;
         IsOpen = false;
         root.SetActive(false);
-        Log.Debug("ads: " + (completed ? "closed after the countdown" : "skipped"));
+        Log.Debug(completed ? "ads: closed after the countdown" : "ads: skipped");
         toolkit.Finished(kind, adNetwork, placement, completed);
     }
 }

@@ -31,9 +31,11 @@ public sealed class AdsToolkit : Component
     /// <summary>The consent of the toolkit's notification module.</summary>
     public ConsentStatus NotificationConsent { get; private set; }
 
-    public event Action<RewardedAdNetwork, AdPlacement>? RewardedAdCompleted;
-    public event Action<RewardedAdNetwork, AdPlacement>? RewardedAdSkipped;
-    public event Action<InterstitialAdNetwork, AdPlacement>? InterstitialAdCompleted;
+    public event Action<RewardedAdNetwork, AdPlacement>? RewardedAdCompleted { add => rewardedCompleted.Add(value); remove => rewardedCompleted.Remove(value); }
+    public event Action<RewardedAdNetwork, AdPlacement>? RewardedAdSkipped { add => rewardedSkipped.Add(value); remove => rewardedSkipped.Remove(value); }
+    public event Action<InterstitialAdNetwork, AdPlacement>? InterstitialAdCompleted { add => interstitialCompleted.Add(value); remove => interstitialCompleted.Remove(value); }
+    private readonly AdListeners<RewardedAdNetwork> rewardedCompleted = new(), rewardedSkipped = new();
+    private readonly AdListeners<InterstitialAdNetwork> interstitialCompleted = new();
     /// <summary>The banner network's client finished initialising (once per runtime start).</summary>
     public event Action? BannerNetworkInitialized;
 
@@ -66,6 +68,9 @@ public sealed class AdsToolkit : Component
         VideoSeconds = s.AdVideoSeconds;
         NoAdEverReady = s.NoAdEverReady;
     }
+
+    // the overlay's objects are built at start-up, hidden, so the first ad only shows them
+    protected internal override void OnStart() => overlay ??= AdOverlay.Build(this);
 
     protected internal override void OnDestroyed()
     {
@@ -137,11 +142,11 @@ public sealed class AdsToolkit : Component
         Clock.Suspended = false;
         if (kind == AdKind.Interstitial)
         {
-            InterstitialAdCompleted?.Invoke((InterstitialAdNetwork)network, placement);
+            interstitialCompleted.Raise((InterstitialAdNetwork)network, placement);
             return;
         }
-        if (completed) RewardedAdCompleted?.Invoke((RewardedAdNetwork)network, placement);
-        else RewardedAdSkipped?.Invoke((RewardedAdNetwork)network, placement);
+        if (completed) rewardedCompleted.Raise((RewardedAdNetwork)network, placement);
+        else rewardedSkipped.Raise((RewardedAdNetwork)network, placement);
     }
 
     // ---- banners ----

@@ -26,8 +26,15 @@ public class YouDiedScreen : Component
     public SimplePufferflsh? plumpfin;
     private bool FadeOut;
 
-    private Action<RewardedAdNetwork, AdPlacement>? done, skipped;
+    // made with the screen, not at the first press
+    private readonly Action<RewardedAdNetwork, AdPlacement> done, skipped;
     private AdsToolkit? listeningTo;
+
+    public YouDiedScreen()
+    {
+        done = RewardedVideoDone;
+        skipped = RewardedAdSkippedHandler;
+    }
 
     public float Elapsed => ThisTime;
     public bool IsFadingOut => FadeOut;
@@ -75,8 +82,6 @@ public class YouDiedScreen : Component
         var toolkit = AdsManager.Instance?.Toolkit;
         if (toolkit != null && listeningTo == null)
         {
-            done ??= RewardedVideoDone;
-            skipped ??= RewardedAdSkippedHandler;
             listeningTo = toolkit;
             toolkit.RewardedAdCompleted += done;
             toolkit.RewardedAdSkipped += skipped;

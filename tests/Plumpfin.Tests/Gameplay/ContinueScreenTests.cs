@@ -10,14 +10,14 @@ public class ContinueScreenTests
     private const string Continue = "YouDiedScreen/Panel/ContinueButton";
 
     /// <summary>The real game, a run started, at its fifth lifetime death: the continue screen is up.</summary>
-    private static (GameHarness H, YouDiedScreen Screen) DiedFifthTime(bool adsReady = true, int score = 40)
+    private static (GameHarness H, YouDiedScreen Screen) DiedFifthTime(bool adsReady = true, int score = 40, bool trace = true)
     {
         var prefs = new Preferences(null);
         prefs.SetInt("deaths", 4);
         var settings = new BuildSettings { AdLoadSeconds = 0.5f, AdVideoSeconds = 5f, NoAdEverReady = !adsReady };
         var h = new GameHarness(prefs, settings: settings);
         h.Scene.Log.EchoToConsole = false;
-        h.Scene.Analytics.Trace = new List<string>();
+        if (trace) h.Scene.Analytics.Trace = new List<string>();
         h.Seconds(1f);
         h.Press(0.5f, 0.2f);
         h.Frames(3);
@@ -84,6 +84,49 @@ public class ContinueScreenTests
         Assert.InRange(System.Numerics.Vector3.Distance(respawnAt, h.World.Fish.Transform.Position), 0f, 0.5f);
         Assert.Equal(40, h.World.Game.Score);
         Assert.Equal(1, h.World.Session.NumGames);
+    }
+
+    [Fact]
+    public void The_first_continue_of_a_scene_allocates_nothing_from_the_press_to_the_fish_back_in_play()
+    {
+        long least = long.MaxValue;
+        // a fresh scene each time: its first ad is the one a run meets; the least of a few, as a real allocation shows in each
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            var (h, screen) = DiedFifthTime(trace: false);
+            using var _ = h;
+            h.Scene.Ui.Refresh();
+            Assert.True(h.Scene.Ui.TryFindControl(Continue, out var continueAt));
+            long bytes = 0;
+            void Tap(System.Numerics.Vector2 at)
+            {
+                h.Scene.Input.QueueDown(at);
+                h.Frames(1);
+                h.Scene.Input.QueueUp(at);
+                h.Frames(1);
+            }
+            AllocationProbe.WithoutCollections(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Tap(continueAt);
+                h.Seconds(5.2f);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            h.Scene.Ui.Refresh();
+            Assert.True(h.Scene.Ui.TryFindControl("AdOverlay/CloseButton", out var closeAt), "the ad counted down");
+            AllocationProbe.WithoutCollections(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Tap(closeAt);
+                h.Seconds(1f);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            });
+            Assert.False(screen.SceneObject.ActiveSelf);
+            Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
+            Assert.True(h.World.Fish.SceneObject.ActiveSelf);
+            least = Math.Min(least, bytes);
+        }
+        Assert.Equal(0, least);
     }
 
     [Fact]

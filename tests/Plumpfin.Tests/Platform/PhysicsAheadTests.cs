@@ -177,10 +177,12 @@ public class PhysicsAheadTests
     }
 
     /// <summary>
-    /// A ball (a circle and a box on a child) dropped on a floor, taken out of the world and put back as it started
-    /// twice, as the fish is after a death: its pose every 10 frames, and what the frames it joins again allocated.
+    /// A ball (a circle, and a box on a child when <paramref name="fin"/>) dropped on a floor, taken out of the world
+    /// and put back where it started twice, scaled to <paramref name="backScale"/>, as the fish is after a death (it
+    /// comes back mid-puff when the player holds on): its pose every 10 frames, and what the frames it joins again
+    /// allocated.
     /// </summary>
-    private static List<string> Rejoin(bool prepared, out long rejoinBytes)
+    private static List<string> Rejoin(bool prepared, bool fin, float backScale, out long rejoinBytes)
     {
         using var scene = new Scene();
         var engine = new Engine(scene);
@@ -193,9 +195,12 @@ public class PhysicsAheadTests
         ball.Transform.LocalScale = new Vector3(0.44f);
         var rb = ball.AddComponent<RigidBody>();
         ball.AddComponent<CircleCollider>().Radius = 0.5f;
-        var fin = scene.CreateObject("fin", ball.Transform);
-        fin.Transform.LocalPosition = new Vector3(0.6f, 0f, 0f);
-        fin.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.2f);
+        if (fin)
+        {
+            var box = scene.CreateObject("fin", ball.Transform);
+            box.Transform.LocalPosition = new Vector3(0.6f, 0f, 0f);
+            box.AddComponent<BoxCollider>().Size = new Vector2(0.4f, 0.2f);
+        }
         // its first join takes the first
         if (prepared) scene.Physics.PrepareRejoins(ball, 3);
         var trace = new List<string>();
@@ -210,6 +215,7 @@ public class PhysicsAheadTests
                     engine.Tick(Frame);
                     ball.Transform.Position = new Vector3(0f, 2f, 0f);
                     ball.Transform.Rotation = Quaternion.Identity;
+                    ball.Transform.LocalScale = new Vector3(backScale);
                     rb.Velocity = Vector2.Zero;
                     ball.SetActive(true);
                 }
@@ -226,11 +232,14 @@ public class PhysicsAheadTests
         return trace;
     }
 
-    [Fact]
-    public void A_body_joining_again_with_fixtures_made_ahead_allocates_nothing_and_moves_as_one_built_then()
+    [Theory]
+    [InlineData(true, 0.44f)]
+    // a circle made ahead for another size is sized in place
+    [InlineData(false, 0.65f)]
+    public void A_body_joining_again_with_fixtures_made_ahead_allocates_nothing_and_moves_as_one_built_then(bool fin, float backScale)
     {
-        var built = Rejoin(prepared: false, out long builtBytes);
-        var ahead = Rejoin(prepared: true, out long aheadBytes);
+        var built = Rejoin(prepared: false, fin, backScale, out long builtBytes);
+        var ahead = Rejoin(prepared: true, fin, backScale, out long aheadBytes);
         Assert.True(builtBytes > 0, "without fixtures made ahead a body joining again builds them");
         Assert.Equal(built, ahead);
         Assert.Equal(0, aheadBytes);
