@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Rendering;
@@ -181,20 +182,36 @@ internal sealed unsafe class Renderer : IFrameRenderer, IDisposable
     // sit idle through it, as the rasteriser's threads sit idle while the main thread queues the next frame. So a
     // smoothed picture is held back and shown once the next frame's 3D pass has been queued behind it: the rasteriser
     // then works on the one while the main thread prepares the other. A picture goes out a frame later, as a GPU
-    // driver's own queue of frames would have it.
-    private bool held, anyShown;
+    // driver's own queue of frames would have it. That frame of latency buys nothing while the frames fit the
+    // display's refresh, so pictures are held only while they do not.
+    private bool held, anyShown, pipelined;
+    private double drawSeconds;
+
+    /// <summary>One refresh of the display: the time a frame must fit in before pictures are held back.</summary>
+    public double RefreshSeconds { get; set; } = 1 / 60.0;
 
     public void Draw(Scene scene)
     {
+        long start = Stopwatch.GetTimestamp();
         if (!held) Raylib.BeginDrawing();
         bool smoothed = RenderFrame(scene);
         // the first picture goes out at once: start-up ends with a frame on the screen
-        held = smoothed && anyShown;
+        held = smoothed && anyShown && pipelined;
         if (!held)
         {
             Raylib.EndDrawing();
             anyShown = true;
         }
+        Pace(Stopwatch.GetElapsedTime(start).TotalSeconds);
+    }
+
+    /// <summary>Holds pictures from when the drawing, smoothed over some 20 frames, nears the refresh.</summary>
+    private void Pace(double seconds)
+    {
+        drawSeconds += (seconds - drawSeconds) * 0.05;
+        // held frames take less than the bar they crossed, so they stop only well below it
+        if (!pipelined && drawSeconds > 0.85 * RefreshSeconds) pipelined = true;
+        else if (pipelined && drawSeconds < 0.6 * RefreshSeconds) pipelined = false;
     }
 
     /// <summary>Shows the held picture; this frame's 3D pass, if it has begun, is already queued behind it.</summary>

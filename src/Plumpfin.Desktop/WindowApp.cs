@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Plumpfin.Hosting;
 using Plumpfin.Platform.Input;
@@ -29,8 +30,12 @@ internal static class WindowApp
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(180, 320);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(uncapped ? 0 : refresh > 0 ? refresh : 60);
-        return new GameWindow(new Renderer(options.ResolvedContentDir, smoothEdges: software));
+        double refreshSeconds = 1.0 / (refresh > 0 ? refresh : 60);
+        // the frames are paced here, not by Raylib, whose wait inside the buffer swap would hide from the renderer
+        // how long its frames really take
+        Raylib.SetTargetFPS(0);
+        var renderer = new Renderer(options.ResolvedContentDir, smoothEdges: software) { RefreshSeconds = refreshSeconds };
+        return new GameWindow(renderer, uncapped ? 0 : refreshSeconds);
     }
 
     /// <summary>Plays <paramref name="host"/>'s game in <paramref name="window"/> until its frames are done or the player closes it.</summary>
@@ -55,6 +60,7 @@ internal static class WindowApp
             int frames = options.FramesOrDefault;
             for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !host.StopRequested; i++)
             {
+                long frameStart = Stopwatch.GetTimestamp();
                 scene.Screen.Width = Raylib.GetScreenWidth();
                 scene.Screen.Height = Raylib.GetScreenHeight();
                 // a script replaces the mouse, the keys and the window focus so scripted runs repeat exactly
@@ -76,6 +82,11 @@ internal static class WindowApp
                     if (!renderer.SaveScreenshot(scene, screenshotDue))
                         Console.Error.WriteLine("Plumpfin: could not save the screenshot to " + screenshotDue);
                     screenshotDue = null;
+                }
+                if (window.FrameSeconds > 0)
+                {
+                    double left = window.FrameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (left > 0) Raylib.WaitTime(left);
                 }
             }
             host.Engine.Renderer = null;
@@ -173,9 +184,16 @@ internal static class WindowApp
 /// <summary>The open window and the renderer that owns its drawing resources; disposing closes both.</summary>
 internal sealed class GameWindow : IDisposable
 {
-    public GameWindow(Renderer renderer) => Renderer = renderer;
+    public GameWindow(Renderer renderer, double frameSeconds)
+    {
+        Renderer = renderer;
+        FrameSeconds = frameSeconds;
+    }
 
     public Renderer Renderer { get; }
+
+    /// <summary>The shortest time a frame takes: one refresh of the display, or 0 when the frames run uncapped.</summary>
+    public double FrameSeconds { get; }
 
     public void Dispose()
     {
