@@ -585,12 +585,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private static bool TakePreparedFixture(Collider c, RigidBody owner, Vector2 o, Vector2 ax, Vector2 ay, Vector3 scale, float density)
     {
         var prepared = c.PreparedFixture;
+        var next = c.PreparedNextFixture;
         if (prepared == null) return false;
         c.PreparedFixture = null;
+        c.PreparedNextFixture = null;
         Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
         if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out float thickness, out _)) return false;
         if (prepared.Fixture.Shape.Density != density) return false;
-        if (!prepared.Matches(points[..n], r, centre))
+        if (!prepared.Matches(points[..n], r, centre) && next != null && next.Matches(points[..n], r, centre)) prepared = next;
+        else if (!prepared.Matches(points[..n], r, centre))
         {
             // a circle sized in place ends as one built at that size would (the fish back mid-puff)
             if (!c.TryReshape(prepared.Fixture.Shape, o, ax, ay, scale, out _)) return false;
@@ -766,6 +769,32 @@ public sealed partial class PhysicsWorld : IDisposable
         prepareScratch.Clear();
         // and the bodies they join with
         TopUpFreshBodies();
+    }
+
+    /// <summary>
+    /// After <see cref="PrepareBodies"/> and the copy's parts moved on by one update: for each collider of a rigid
+    /// body whose outline that changed (in its last bits, as a leaf turned a little further gives), a second fixture,
+    /// taken instead when the copy's first physics step finds it so.
+    /// </summary>
+    public void PrepareNextPose(SceneObject root)
+    {
+        if (disposed) return;
+        prepareScratch.Clear();
+        root.GetComponentsInChildren(prepareScratch);
+        Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
+        foreach (var c in prepareScratch)
+        {
+            if (c.PreparedFixture is not { } prepared) continue;
+            var owner = c.SceneObject.GetComponentInParent<RigidBody>();
+            if (owner == null) continue;
+            ShapeFrame(c, owner.Transform, out _, out _, out var o, out var ax, out var ay);
+            var scale = c.Transform.LossyScale;
+            if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out _, out _)) continue;
+            if (prepared.Matches(points[..n], r, centre)) continue;
+            var shape = c.CreateShape(o, ax, ay, scale, DensityOf(c), out _, out _);
+            if (shape != null) c.PreparedNextFixture = Outlined(shape, points[..n], r, centre);
+        }
+        prepareScratch.Clear();
     }
 
     private void TopUpFreshBodies()
