@@ -74,6 +74,9 @@ public sealed partial class PhysicsWorld : IDisposable
         recordPool.EnsureCapacity(contacts);
         TopUpFreshBodies();
         for (int i = recordPool.Count; i < contacts; i++) recordPool.Push(new Pair());
+        // the engine finds a body it removes with the default comparer, made at its first use: else the first body
+        // to leave a run (the aquarium's at a game start, when no piece has left before) would make it
+        _ = EqualityComparer<AetherBody>.Default;
     }
 
     public Vector2 Gravity
