@@ -595,12 +595,13 @@ public sealed partial class PhysicsWorld : IDisposable
         Span<Vector2> points = stackalloc Vector2[nkast.Aether.Physics2D.Settings.MaxPolygonVertices];
         if (!c.Outline(o, ax, ay, scale, points, out int n, out float r, out var centre, out float thickness, out _)) return false;
         if (prepared.Fixture.Shape.Density != density) return false;
-        if (!prepared.Matches(points[..n], r, centre) && next != null && next.Matches(points[..n], r, centre)) prepared = next;
-        else if (!prepared.Matches(points[..n], r, centre))
+        var outline = points[..n];
+        if (!prepared.Matches(outline, r, centre))
         {
+            if (next != null && next.Matches(outline, r, centre)) prepared = next;
             // a circle sized in place ends as one built at that size would (the fish back mid-puff)
-            if (!c.TryReshape(prepared.Fixture.Shape, o, ax, ay, scale, out _)) return false;
-            prepared.Remember(points[..n], r, centre);
+            else if (!c.TryReshape(prepared.Fixture.Shape, o, ax, ay, scale, out _)) return false;
+            else prepared.Remember(outline, r, centre);
         }
         owner.Body!.Add(prepared.Fixture);
         Joined(c, prepared.Fixture, owner, thickness);

@@ -20,26 +20,17 @@ public static class FormBody
         return content;
     }
 
-    public static string Encode(IEnumerable<KeyValuePair<string, string>> form)
-    {
-        var sb = new StringBuilder();
-        foreach (var (name, value) in form) Field(sb, name, value);
-        return sb.ToString();
-    }
-
     internal static string Encode(ReadOnlySpan<FormField> form)
     {
         var sb = new StringBuilder();
-        foreach (var f in form) Field(sb, f.Name, f.Text ?? f.Number.ToString(CultureInfo.InvariantCulture));
+        foreach (var f in form)
+        {
+            if (sb.Length > 0) sb.Append('&');
+            Append(sb, f.Name);
+            sb.Append('=');
+            Append(sb, f.Text ?? f.Number.ToString(CultureInfo.InvariantCulture));
+        }
         return sb.ToString();
-    }
-
-    private static void Field(StringBuilder sb, string name, string value)
-    {
-        if (sb.Length > 0) sb.Append('&');
-        Append(sb, name);
-        sb.Append('=');
-        Append(sb, value);
     }
 
     private static void Append(StringBuilder sb, string text)

@@ -133,24 +133,38 @@ public class PhysicsAheadTests
         var swinger = t.Root.AddComponent<Swinger>();
         swinger.Leaf = leaf.Transform;
         swinger.PosesAhead = posesAhead;
-        var ball = t.CreateObject("ball");
-        ball.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 0f);
-        ball.AddComponent<RigidBody>();
-        ball.AddComponent<CircleCollider>().Radius = 0.2f;
+        AddBall(t);
         if (madeAhead)
         {
             scene.Stock.Keep(t, 1);
             scene.Stock.MakeAll();
         }
         engine.Tick(Frame);
+        // its start and first update, without a physics step
+        return BallAfterJoin(scene, engine, t, out joinBytes, 0f);
+    }
+
+    private static void AddBall(Template t)
+    {
+        var ball = t.CreateObject("ball");
+        ball.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 0f);
+        ball.AddComponent<RigidBody>();
+        ball.AddComponent<CircleCollider>().Radius = 0.2f;
+    }
+
+    /// <summary>
+    /// Builds <paramref name="t"/> in, ticks <paramref name="joinTicks"/>, then plays 90 frames: the ball's pose every
+    /// 10 of them, and what the first two allocated.
+    /// </summary>
+    private static List<string> BallAfterJoin(Scene scene, Engine engine, Template t, out long joinBytes, params float[] joinTicks)
+    {
         var trace = new List<string>();
         long bytes = 0;
         AllocationProbe.WithoutCollections(() =>
         {
             var piece = scene.Instantiate(t);
             var b = piece.Transform.Find("ball")!;
-            // its start and first update, without a physics step
-            engine.Tick(0f);
+            foreach (float dt in joinTicks) engine.Tick(dt);
             for (int f = 0; f < 90; f++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
@@ -214,10 +228,7 @@ public class PhysicsAheadTests
         var opener = t.Root.AddComponent<Opener>();
         opener.Leaf = leaf.Transform;
         opener.PosesNext = posesNext;
-        var ball = t.CreateObject("ball");
-        ball.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 0f);
-        ball.AddComponent<RigidBody>();
-        ball.AddComponent<CircleCollider>().Radius = 0.2f;
+        AddBall(t);
         // six frames are five steps: nothing left over
         for (int f = 0; f < 6; f++) engine.Tick(Frame);
         if (madeAhead)
@@ -225,25 +236,8 @@ public class PhysicsAheadTests
             scene.Stock.Keep(t, 1);
             scene.Stock.MakeAll();
         }
-        var trace = new List<string>();
-        long bytes = 0;
-        AllocationProbe.WithoutCollections(() =>
-        {
-            var piece = scene.Instantiate(t);
-            var b = piece.Transform.Find("ball")!;
-            engine.Tick(Frame);
-            // too short for a step: the second update swings the leaf on
-            engine.Tick(0.003f);
-            for (int f = 0; f < 90; f++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                engine.Tick(Frame);
-                if (f < 2) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                if (f % 10 == 9) trace.Add(b.Position.X.ToString("R") + " " + b.Position.Y.ToString("R"));
-            }
-        });
-        joinBytes = bytes;
-        return trace;
+        // the second tick is too short for a step: the second update swings the leaf on
+        return BallAfterJoin(scene, engine, t, out joinBytes, Frame, 0.003f);
     }
 
     [Fact]
