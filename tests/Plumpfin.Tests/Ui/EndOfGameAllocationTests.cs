@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Plumpfin.Ui;
 
 namespace Plumpfin.Tests.Ui;
@@ -26,6 +27,15 @@ public class EndOfGameAllocationTests
         }
         void Restart()
         {
+            // the refused post comes back on the network's own time, which under load can be more than the few
+            // milliseconds the harness takes for the count-up's seconds; a show while it is still out would send a
+            // copy of it, made anew
+            var wall = Stopwatch.StartNew();
+            while (h.Scene.Web.Pending > 0 && wall.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(1);
+                h.Frames(1);
+            }
             using (h.Scene.Enter()) h.World.Session.Restart();
             h.Frames(2);
         }
