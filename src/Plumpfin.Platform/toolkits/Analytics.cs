@@ -18,7 +18,8 @@ public sealed class Analytics : IDisposable
 {
     private readonly EventFile file = new();
 
-    private bool submission = true;
+    // off until a consent says otherwise
+    private bool submission;
 
     public bool IsInitialized { get; private set; }
 
@@ -93,7 +94,8 @@ public sealed class SocialSdk : IDisposable
     private readonly EventFile file = new();
 
     public bool IsInitialized { get; private set; }
-    public bool AdvertiserIdCollectionEnabled { get; set; } = true;
+    /// <summary>Off until a consent says otherwise.</summary>
+    public bool AdvertiserIdCollectionEnabled { get; set; }
     /// <summary>App activations sent so far, written or not.</summary>
     public int Activations { get; private set; }
 

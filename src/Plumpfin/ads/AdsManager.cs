@@ -48,8 +48,6 @@ public class AdsManager : Component
     {
         if (!Scene.Singletons.Claim(this)) { Scene.Destroy(SceneObject); return; }
         Toolkit ??= AdsToolkit.Instance ?? SceneObject.AddComponent<AdsToolkit>();
-        var social = Scene.Social;
-        social.Init(() => social.ActivateApp());
         // on the desktop the app comes back to the front when its window regains the focus
         focusChanged = hasFocus => OnApplicationPause(!hasFocus);
         Scene.Screen.FocusChanged += focusChanged;
@@ -67,6 +65,9 @@ public class AdsManager : Component
 
     protected override void OnStart()
     {
+        // on the first frame, not at creation: the consent (applied first) decides whether the activation is sent
+        var social = Scene.Social;
+        social.Init(() => social.ActivateApp());
         if (Toolkit == null) return;
         Toolkit.Initialize();
         if (DoesShowBanner && ShowAds)

@@ -196,12 +196,14 @@ public class ConsentDialogue : Component
             else if (id == AnalyticsToggleId) record.analyticsConsent = status;
         }
         Log.Debug("Now forwarding new consent to relevant modules and then store it...");
+        // a first answer is the launch's own consent, applied before anything was sent: no "next launch" to wait for
+        bool changing = MobileAppConsentSettings.LoadDemoAppConsent() != null;
         MobileAppConsentSettings.ApplyDemoAppConsent(record);
         MobileAppConsentSettings.SaveDemoAppConsent(record);
         Scene.Social.SetAdvertiserIdCollectionEnabled(record.advertisingConsent == ConsentStatus.Granted);
         var toolkit = AdsToolkit.Instance;
-        if (toolkit == null || toolkit.IsInitialized) NativeAlert.Show(AlertTitle, AlertMessage);
-        else toolkit.Initialize();
+        if (toolkit != null && !toolkit.IsInitialized) toolkit.Initialize();
+        else if (changing) NativeAlert.Show(AlertTitle, AlertMessage);
         BackFromDialog();
     }
 

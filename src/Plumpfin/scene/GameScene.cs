@@ -62,6 +62,9 @@ public static class GameScene
         scene.Ui.Font = UiFont.Load(Path.Combine(options.ContentDir, "fonts", FontFile));
 
         FeedbackSetup.Build(scene);
+        // first of the services, so its first frame applies the stored consent (or its absence) before the ads
+        // front-end starts the social SDK and the session reports its start: nothing leaves before the player's say
+        var consent = scene.CreateObject("ConsentDialogue").AddComponent<ConsentDialogue>();
         var ads = scene.CreateObject("Ads").AddComponent<AdsManager>();
         ads.ShowAds = scene.Settings.ShowAds;
         ads.DoesShowBanner = scene.Settings.DoesShowBanner;
@@ -81,8 +84,6 @@ public static class GameScene
         session.freezers = new Currency { key = PrefKeys.Freezers };
         var gameObj = scene.CreateObject("PlumpfinGameManager");
         var game = gameObj.AddComponent<PlumpfinGameManager>();
-        // after the ads front-end, whose first frame starts the ads toolkit, and the rules manager it holds
-        var consent = scene.CreateObject("ConsentDialogue").AddComponent<ConsentDialogue>();
         consent.plumpfinGameManage = game;
 
         var start = StartPiece.Build(scene);

@@ -47,28 +47,35 @@ public class ConsentTests
         Assert.Equal(ConsentStatus.Granted, toolkit.DataPrivacyConsent);
         Assert.True(h.Scene.Analytics.SubmissionEnabled);
         Assert.Equal("progression Complete consentGranted", h.Scene.Analytics.Trace![^1]);
-        // the runtime was already up: the alert says the change takes effect at the next launch
-        Assert.Equal(ConsentDialogue.AlertTitle, h.Scene.Singletons.Get<NativeAlert>()?.Title);
+        // a first answer applies at once, before anything was sent: no alert about a next launch
+        Assert.False(h.Scene.Singletons.Get<NativeAlert>()?.IsShowing ?? false);
 
         h.Press(0.5f, 0.2f);
         h.Frames(3);
         Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
         Assert.Equal(1, h.World.Session.NumGames);
-        Assert.False(h.Scene.Singletons.Get<NativeAlert>()!.IsShowing);
     }
 
     [Fact]
-    public void The_alert_after_Accept_closes_when_a_menu_button_beside_it_takes_the_press()
+    public void A_change_from_the_options_is_told_it_waits_for_the_next_launch_and_the_alert_gives_way_to_a_press_beside_it()
     {
-        using var h = FirstLaunch();
-        h.Frames(20);
-        h.Click(Accept);
-        Assert.True(h.Scene.Singletons.Get<NativeAlert>()!.IsShowing);
-
+        var prefs = new Preferences(null);
+        prefs.SetString("GDPR_AppConsent_8", "{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}");
+        using var h = FirstLaunch(prefs);
+        h.Frames(5);
         h.Click("MainMenu/BottomButtons/OptionsButton");
         h.Frames(30);
-        Assert.False(h.Scene.Singletons.Get<NativeAlert>()!.IsShowing);
-        Assert.IsType<Plumpfin.Ui.PauseMenu>(h.World.Menu.Top);
+        h.Click("PauseMenu/Panel/PrivacyButton");
+        h.Frames(20);
+        h.Click(Accept);
+        var alert = h.Scene.Singletons.Get<NativeAlert>()!;
+        Assert.True(alert.IsShowing);
+        Assert.Equal(ConsentDialogue.AlertTitle, alert.Title);
+
+        h.Click("PauseMenu/Panel/CloseButton");
+        h.Frames(30);
+        Assert.False(alert.IsShowing);
+        Assert.IsType<Plumpfin.Ui.MainMenu>(h.World.Menu.Top);
     }
 
     [Theory]

@@ -22,6 +22,7 @@ public class EventFileTests : IDisposable
         using (var analytics = new Analytics())
         {
             analytics.Configure(file);
+            analytics.SubmissionEnabled = true;
             analytics.ProgressionEvent(ProgressionStatus.Start, "level");
             analytics.ProgressionEvent(ProgressionStatus.Complete, "level", 42);
             analytics.AdEvent(AdAction.FailedShow, AdType.RewardedVideo, "shellcast", "GAME_OVER");
@@ -31,6 +32,7 @@ public class EventFileTests : IDisposable
         using (var social = new SocialSdk())
         {
             social.Configure(Path.Combine(dir, "social.jsonl"));
+            social.SetAdvertiserIdCollectionEnabled(true);
             social.LogAppEvent("fb_mobile_level_achieved", 1f, new Dictionary<string, string> { ["fb_level"] = "3" });
         }
 
@@ -54,6 +56,7 @@ public class EventFileTests : IDisposable
     {
         using var analytics = new Analytics();
         analytics.Configure(Path.Combine(dir, "analytics.jsonl"));
+        analytics.SubmissionEnabled = true;
         analytics.ProgressionEvent(ProgressionStatus.Start, "level");
         long bytes = AllocationProbe.LeastOf(3, () =>
         {
@@ -72,6 +75,7 @@ public class EventFileTests : IDisposable
         using var log = new LogCapture();
         using var analytics = new Analytics();
         analytics.Configure(file);
+        analytics.SubmissionEnabled = true;
         analytics.ProgressionEvent(ProgressionStatus.Start, "level");
         analytics.ProgressionEvent(ProgressionStatus.Complete, "level");
         Assert.Single(log.Lines, l => l.StartsWith("events: cannot write " + file, StringComparison.Ordinal));
