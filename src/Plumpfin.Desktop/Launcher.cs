@@ -20,6 +20,11 @@ internal static class Launcher
             Console.Error.Write(CommandLine.Usage);
             return ExitUsage;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("Plumpfin " + GameVersion.Text);
+            return 0;
+        }
         if (options.ShowHelp)
         {
             Console.Write(CommandLine.Usage);

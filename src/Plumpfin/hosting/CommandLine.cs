@@ -29,6 +29,7 @@ public sealed class LaunchOptions
     /// <summary>Read the data folder but write nothing into it (no lock, no log file, no saves): for a second copy.</summary>
     public bool ReadOnlyData;
     public bool ShowHelp;
+    public bool ShowVersion;
 
     public int FramesOrDefault => Frames ?? (Headless ? DefaultHeadlessFrames : int.MaxValue);
 
@@ -55,6 +56,7 @@ public static class CommandLine
         "  --test-piece CATEGORY/NAME  play one level piece over and over\n" +
         "  --content DIR               the content folder (default: content/ beside the program)\n" +
         "  --read-only-data            read the data folder but write nothing there (beside another copy of the game)\n" +
+        "  --version                   print the version and exit\n" +
         "  --help                      this text\n";
 
     public const int MaxSize = 16384;
@@ -71,6 +73,11 @@ public static class CommandLine
             if (name is "--help" or "-h")
             {
                 options.ShowHelp = true;
+                continue;
+            }
+            if (name == "--version")
+            {
+                options.ShowVersion = true;
                 continue;
             }
             if (!IsKnown(name))

@@ -64,6 +64,7 @@ public sealed class GameHost : IDisposable
     {
         bool write = !folder.ReadOnly;
         var log = new LogSink(write ? folder.File("log.txt") : null);
+        log.Write("Plumpfin " + GameVersion.Text + " on " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier);
         if (folder.Problem != null) log.Write(folder.Problem);
         if (!write) log.Write("data: " + folder.Path + " is read-only for this run: no log file, no event logs, nothing saved");
         // the preferences are read once the scene is current, so what their loading logs lands in its log

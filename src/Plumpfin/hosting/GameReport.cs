@@ -32,6 +32,7 @@ public static class GameReport
             w.WriteNumber("freezers", world.Session.freezers.Amount);
             w.WriteNumber("saveErrors", engine.Scene.Prefs.SaveErrors);
             WriteUi(w, engine);
+            w.WriteString("version", GameVersion.Text);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

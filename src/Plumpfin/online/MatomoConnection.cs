@@ -212,8 +212,7 @@ public class MatomoConnection : Component
     /// <summary>Product "/" version "(" operating system ")".</summary>
     internal static string UserAgent()
     {
-        var version = typeof(MatomoConnection).Assembly.GetName().Version ?? new Version(1, 0);
-        return "Plumpfin/" + version.ToString(3) + "(" + RuntimeInformation.OSDescription + ")";
+        return "Plumpfin/" + Hosting.GameVersion.Text + "(" + RuntimeInformation.OSDescription + ")";
     }
 
     internal static string PlatformName() =>

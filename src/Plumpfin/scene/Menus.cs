@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumpfin.Economy;
+using Plumpfin.Hosting;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -368,6 +369,10 @@ public static class Menus
         screen.EndGameObj = end.SceneObject;
         screen.focusInRun = resume;
         screen.focusInOptions = back;
+
+        // which build this is, for a player reporting a problem
+        var version = Label(scene, root, "Version", "Plumpfin " + GameVersion.Text, 38f, new Vector2(0.5f, 0f), new Vector2(0, 70), 700f);
+        version.Color = MenuColors.Cream.WithAlpha(0.75f);
 
         root.SetActive(false);
         return screen;
