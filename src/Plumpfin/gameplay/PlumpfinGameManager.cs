@@ -198,7 +198,16 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     private static void OpenPostGame() => GameManager.Instance?.menuManager?.OpenMenu(MenuManager.MenuType.POSTGAMEMENU, false);
 
-    public override float EndGame() => score;
+    /// <summary>The run is ended from outside (the pause screen's "End run"): it is over with the score it has,
+    /// reported as a run that reached its end, and the world stays still until the next run.</summary>
+    public override float EndGame()
+    {
+        if (CurrentMode == GameModes.END) return score;
+        CurrentMode = GameModes.END;
+        finale?.DisableFinale();
+        GameManager.Instance?.ReportScore(score);
+        return score;
+    }
 
     public void ReturnToMenu() => CurrentMode = GameModes.MENU;
     public void PauseGame() => CurrentMode = GameModes.PAUSE;
@@ -225,6 +234,8 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     public override void ResetState()
     {
         SetScore(0);
+        SkipDistance = 0;
+        Clock.TimeScale = 1f;
         Aquarium?.SetActive(true);
         if (cam != null)
         {
@@ -242,6 +253,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         var rb = PlumpFin?.GetComponent<RigidBody>();
         if (rb != null) { rb.Velocity = Vector2.Zero; rb.AngularVelocity = 0f; }
         Respawn();
+        PlumpFin?.GetComponent<SimplePufferflsh>()?.ReturnForNewRun();
         var session = GameManager.Instance;
         if (session?.input != null) session.input.frozen = false;
     }

@@ -209,6 +209,13 @@ public class SimplePufferflsh : Component
     private static string RespawnLine(int deaths) =>
         "skipping death because we died less than 4 times: " + deaths.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A new run: a death still waiting for its respawn (a run ended meanwhile) is forgotten and the fish is back at once.</summary>
+    internal void ReturnForNewRun()
+    {
+        CancelInvokes();
+        if (dying) RespawnNow();
+    }
+
     internal void RespawnNow()
     {
         dying = false;

@@ -113,11 +113,8 @@ public class YouDiedScreen : Component
         StopListening();
     }
 
-    private void RestartGame()
-    {
-        GameManager.Instance?.Restart();
-        plumpfin?.RespawnNow();
-    }
+    // the reset brings the fish back
+    private static void RestartGame() => GameManager.Instance?.Restart();
 
     private void StopListening()
     {

@@ -133,7 +133,8 @@ public class EndOfGameMenu : MenuScreen
         {
             topPercentText?.SceneObject.SetActive(false);
             offlineText?.SceneObject.SetActive(false);
-            if (session is { worldHighScore: > 0 }) StartRoutine(worldRanking.Anew());
+            // a run that scored nothing has no place in the ranking
+            if (session is { worldHighScore: > 0 } && score > 0) StartRoutine(worldRanking.Anew());
         }
         startsAnimator?.SetTrigger("start");
 

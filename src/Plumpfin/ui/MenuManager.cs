@@ -90,11 +90,10 @@ public class MenuManager : Component
         foreach (var s in menuStack) s.SetInteractable(false);
         var top = menuStack.Peek();
         top.SetInteractable(true);
-        if (top is MainMenu main)
-        {
-            main.FadeIn();
-            currentMenu = MenuType.MAINMENU;
-        }
+        // the uncovered screen is the current one again, so the screen just closed can be opened by type once more
+        var uncovered = TypeOf(top);
+        if (uncovered != MenuType.NONE) currentMenu = uncovered;
+        if (top is MainMenu main) main.FadeIn();
         QOLM_Sounds.Instance?.PlaySound(SoundNames.MenuZurueck, 1f);
     }
 

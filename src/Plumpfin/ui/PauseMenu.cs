@@ -46,7 +46,11 @@ public class PauseMenu : MenuScreen
         if (focus != null) Scene.Ui.Focused = focus;
     }
 
-    public override void OnHide() => Clock.TimeScale = 1f;
+    // a run ended from here stays stopped under the end screen: its reset starts the clock again
+    public override void OnHide()
+    {
+        if (PlumpfinGameManager.Instance?.Mode != PlumpfinGameManager.GameModes.END) Clock.TimeScale = 1f;
+    }
 
     public override void ShowTween()
     {

@@ -85,7 +85,8 @@ public class MenuFlowTests
         h.Frames(5);
         Assert.Equal(MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
         Assert.Equal(new[] { "POSTGAMEMENU" }, Stack(h));
-        Assert.Equal(1f, h.Scene.Clock.TimeScale);
+        // the ended run stays still under its end screen
+        Assert.Equal(0f, h.Scene.Clock.TimeScale);
         // the tap hint has nothing to point at on the end-of-game screen
         Assert.False(h.Scene.Find("Hud")!.ActiveSelf);
     }

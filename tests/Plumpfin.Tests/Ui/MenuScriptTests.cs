@@ -68,6 +68,6 @@ public class MenuScriptTests
         Assert.Equal(0, r.GetProperty("timeScale").GetSingle());
         r = At(6.2);
         Assert.Equal(("POSTGAMEMENU", "POSTGAMEMENU"), (S(r, "menu", "current"), Stack(r)));
-        Assert.Equal(1, r.GetProperty("timeScale").GetSingle());
+        Assert.Equal(0, r.GetProperty("timeScale").GetSingle());
     }
 }

@@ -119,7 +119,7 @@ public class MenuStackTests
     }
 
     [Fact]
-    public void Closing_onto_the_main_menu_makes_it_current_again_closing_onto_another_screen_does_not()
+    public void Closing_a_screen_makes_the_one_it_uncovers_current_again()
     {
         using var rig = new MenuRig();
         var main = rig.Screen<MainMenu>("Main");
@@ -141,8 +141,11 @@ public class MenuStackTests
         rig.Menu.OpenMenu(MenuType.INGAME, false);
         rig.Menu.OpenMenu(MenuType.PAUSEMENU, true);
         rig.Menu.CloseTopMenu();
-        Assert.Equal(MenuType.PAUSEMENU, rig.Menu.currentMenu);
+        Assert.Equal(MenuType.INGAME, rig.Menu.currentMenu);
         Assert.Equal(new[] { "Bar" }, rig.StackNames());
+        // so the pause screen opens by type a second time
+        rig.Menu.OpenMenu(MenuType.PAUSEMENU, true);
+        Assert.Equal(new[] { "Bar", "Pause" }, rig.StackNames());
     }
 
     [Fact]
