@@ -307,7 +307,7 @@ public static class Menus
         fill.CornerRadius = 69f;
         fill.Fill = FillMethod.Horizontal;
         fill.RaycastTarget = false;
-        var adCaption = Label(scene, ad.SceneObject, "Caption", "Double", 62f, new Vector2(0.5f, 0.5f), new Vector2(30, -4), 300f);
+        var adCaption = Label(scene, ad.SceneObject, "Caption", EndOfGameMenu.DoubleCaption, 62f, new Vector2(0.5f, 0.5f), new Vector2(30, -4), 300f);
         // cream with a dark outline reads on the fill and on the drained plate alike
         adCaption.Color = MenuColors.Cream;
         adCaption.OutlineWidth = 7f;
@@ -316,6 +316,7 @@ public static class Menus
         play.Position = new Vector2(75, 0);
         screen.adButton = ad;
         screen.adButtonFill = fill;
+        screen.adCaption = adCaption;
         ad.SceneObject.SetActive(false);
 
         root.SetActive(false);

@@ -29,6 +29,7 @@ public class EndOfGameMenu : MenuScreen
     /// <summary>The level label's resting size; a level-up pops it and it shrinks back towards this.</summary>
     public const float LevelTextSize = 98f;
     public const float LevelUpPop = 1.2f;
+    public const string DoubleCaption = "Double", NoVideoCaption = "No video yet";
 
     public float disableAdAfterSeconds = 5f;
     public UiText? currencyDisplay;
@@ -37,6 +38,8 @@ public class EndOfGameMenu : MenuScreen
     /// <summary>Beside the offer while there is one, in the middle otherwise.</summary>
     public UiElement? restartButton;
     public UiImage? adButtonFill;
+    /// <summary>The offer's caption: "Double", or word that no video is ready yet while one is asked for.</summary>
+    public UiText? adCaption;
     public UiText? newHighscoreText;
     /// <summary>"TOP n PERCENT GLOBAL", shown for a run that beats more than 40 % of all players.</summary>
     public UiText? topPercentText;
@@ -54,6 +57,10 @@ public class EndOfGameMenu : MenuScreen
     private Currency? currency;
     private int currencyGain;
     private int currencyBeforeEarn;
+    // the amount the level bar moves to: the coins held once this count-up's part of the reward is in
+    private int barEnd;
+    // a Double press found no video: one is asked for, and the offer says so until it is ready
+    private bool waitingForVideo;
     private float BarTarget, BarStart;
     private CanvasGroup? myCanvasGroup;
     private bool groupLooked;
@@ -108,6 +115,7 @@ public class EndOfGameMenu : MenuScreen
         }
         StopRoutine(adCountdown);
         if (offer) StartRoutine(adCountdown.For(disableAdAfterSeconds));
+        SetWaitingForVideo(false);
 
         ShowTween();
         CalculateReward();
@@ -148,6 +156,9 @@ public class EndOfGameMenu : MenuScreen
             currencyGain = (int)MathF.Floor(score / switches.ScorePerCurrency);
             currencyBeforeEarn = currency.Amount;
             currency.Earn(currencyGain);
+            barEnd = currency.Amount;
+            // without ads the doubling is the player's at once: the second count-up only shows it
+            if (!AdsOn) currency.Earn(currencyGain);
             StartRoutine(payout.For(currencyGain, 0, false));
         }
         else
@@ -206,7 +217,7 @@ public class EndOfGameMenu : MenuScreen
                     if (menu.currencyDisplay != null)
                         QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Currency, UiWorld.InFrontOfCamera(menu.Scene, menu.currencyDisplay));
                 }
-                else if (!AdsOn) menu.DoubleRewardAdCallback();
+                else if (!AdsOn) menu.ShowDoubling();
                 return false;
             }
             elapsed += menu.Clock.UnscaledDeltaTime;
@@ -258,7 +269,7 @@ public class EndOfGameMenu : MenuScreen
         if (session == null || currency == null) return;
         int s = session.playerLevelStartXP, span = session.playerLevelUpXP - s;
         BarStart = (float)(currencyBeforeEarn - s) / span;
-        BarTarget = (float)(currency.Amount - s) / span;
+        BarTarget = (float)(barEnd - s) / span;
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
@@ -307,8 +318,19 @@ public class EndOfGameMenu : MenuScreen
             toolkit.RewardedAdCompleted += videoDone;
             toolkit.RewardedAdSkipped += videoSkipped;
         }
-        AdsManager.Instance?.ShowRewardedVideo(AdPlacement.LEVEL_COMPLETE, "doubleMoney");
+        bool shown = AdsManager.Instance?.ShowRewardedVideo(AdPlacement.LEVEL_COMPLETE, "doubleMoney") ?? false;
         MatomoConnection.TrackEvent("ad", 3);
+        if (shown) return;
+        // no video: nothing may stay subscribed to pay for a later one; ask for one and say it is coming
+        DisableAdListening();
+        AdsManager.Instance?.ReadyToShowRewardedVideo(AdPlacement.LEVEL_COMPLETE);
+        SetWaitingForVideo(true);
+    }
+
+    private void SetWaitingForVideo(bool waiting)
+    {
+        waitingForVideo = waiting;
+        if (adCaption != null) adCaption.Text = waiting ? NoVideoCaption : DoubleCaption;
     }
 
     public void RewardedVideoDone(RewardedAdNetwork network, AdPlacement placement)
@@ -323,8 +345,16 @@ public class EndOfGameMenu : MenuScreen
     public void DoubleRewardAdCallback()
     {
         if (currency == null) return;
-        currencyBeforeEarn = currency.Amount;
         currency.Earn(currencyGain);
+        ShowDoubling();
+    }
+
+    // the second count-up, from the first payout to twice it, over coins already held
+    private void ShowDoubling()
+    {
+        if (currency == null) return;
+        barEnd = currency.Amount;
+        currencyBeforeEarn = barEnd - currencyGain;
         StartRoutine(doubledPayout.For(2 * currencyGain, currencyGain, true));
         if (adButton != null)
         {
@@ -332,6 +362,13 @@ public class EndOfGameMenu : MenuScreen
             adButton.SceneObject.SetActive(false);
         }
         QOLM_Sounds.Instance?.PlaySound(SoundNames.MenuPurchase, 1f);
+    }
+
+    // a video that ends after the screen has gone pays nothing here
+    public override void OnHide()
+    {
+        StopRoutine(adCountdown);
+        DisableAdListening();
     }
 
     private void DisableAdListening()
@@ -373,6 +410,7 @@ public class EndOfGameMenu : MenuScreen
 
     protected override void OnUpdate()
     {
+        if (waitingForVideo && (AdsManager.Instance?.Toolkit?.IsRewardedAdReady() ?? false)) SetWaitingForVideo(false);
         if (LevelText == null) return;
         float k = Math.Clamp(4f * Clock.UnscaledDeltaTime, 0f, 1f);
         LevelText.FontSize += (LevelTextSize - LevelText.FontSize) * k;

@@ -55,13 +55,17 @@ public class EndOfGameTests
     }
 
     [Fact]
-    public void With_ads_off_there_is_no_offer_and_the_reward_doubles_after_the_count_up_with_its_effect_and_sound()
+    public void With_ads_off_there_is_no_offer_and_the_reward_is_paid_doubled_at_once_and_counted_up_twice_with_its_effect_and_sound()
     {
         using var h = Game(ads: false, coins: 5);
         var end = Finish(h, 330);
         Assert.False(end.adButton!.SceneObject.ActiveSelf);
-        Assert.Equal(25, h.World.Session.currency.Amount);
-        h.Seconds(2.6f);
+        // paid at once, doubled: the count-ups only show it
+        Assert.Equal(45, h.World.Session.currency.Amount);
+        h.Seconds(1.25f);
+        Assert.Equal("+10", end.currencyDisplay!.Text);
+        Assert.Equal(45, h.World.Session.currency.Amount);
+        h.Seconds(1.35f);
         Assert.Equal(45, h.World.Session.currency.Amount);
         using (h.Scene.Enter())
         {
@@ -74,6 +78,21 @@ public class EndOfGameTests
         Assert.Equal(45, h.World.Session.currency.Amount);
         var burst = QOLM_EffectsOf(h).GetEffect(EffectNames.Currency)!;
         Assert.Contains(Enumerable.Range(0, burst.Count), i => burst[i].IsAlive());
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(2f)]
+    [InlineData(3f)]
+    public void With_ads_off_a_restart_during_the_count_up_keeps_the_doubled_reward(float after)
+    {
+        using var h = Game(ads: false, coins: 5);
+        var end = Finish(h, 330);
+        h.Seconds(after);
+        using (h.Scene.Enter()) end.RestartGame();
+        h.Seconds(6f);
+        Assert.Equal(45, h.World.Session.currency.Amount);
+        Assert.Equal(45, h.Scene.Prefs.GetInt("currency"));
     }
 
     private static void LoadVideo(GameHarness h)
@@ -131,6 +150,41 @@ public class EndOfGameTests
         Assert.False(end.adButton.SceneObject.ActiveSelf);
         h.Seconds(3f);
         Assert.Equal("+24", end.currencyDisplay!.Text);
+    }
+
+    [Fact]
+    public void Double_with_the_video_spent_asks_for_another_and_leaves_no_listener_to_pay_a_later_video()
+    {
+        var prefs = new Preferences(null);
+        using var h = new GameHarness(prefs, settings: new BuildSettings
+        {
+            ShowAds = true, DoesShowBanner = false, AdLoadSeconds = 0.5f, AdVideoSeconds = 0.5f, WebServer = "http://127.0.0.1:9",
+        });
+        h.Frames(2);
+        using (h.Scene.Enter()) AdsManager.Instance!.ReadyToShowRewardedVideo(AdPlacement.LEVEL_COMPLETE);
+        h.Seconds(1f);
+        var end = Finish(h, 200);
+        h.Seconds(0.5f);
+        h.Click("EndOfGameMenu/Buttons/DoubleButton", 2);
+        h.Click("AdOverlay/SkipButton", 2);
+        // the skipped video is spent: this press finds none
+        h.Click("EndOfGameMenu/Buttons/DoubleButton", 2);
+        Assert.Null(h.Scene.Ui.OpenModal);
+        Assert.Equal(EndOfGameMenu.NoVideoCaption, end.adCaption!.Text);
+        Assert.True(end.adButton!.SceneObject.ActiveSelf);
+        h.Seconds(1f); // the one it asked for is loaded
+        Assert.Equal(EndOfGameMenu.DoubleCaption, end.adCaption.Text);
+        using (h.Scene.Enter()) end.RestartGame();
+        h.Frames(30);
+        Assert.Equal(12, h.World.Session.currency.Amount);
+
+        var free = h.World.Menus.ShopRewards.FreeCoins;
+        using (h.Scene.Enter()) h.World.Menu.OpenMenu(MenuManager.MenuType.SHOPMENU, true);
+        h.Seconds(1f);
+        h.Click("ShopScreen/Items/Rewards/FreeCoins/Button", 2);
+        h.Seconds(0.6f);
+        h.Click("AdOverlay/CloseButton", 2);
+        Assert.Equal(12 + free.amountToEarn, h.World.Session.currency.Amount);
     }
 
     [Fact]
