@@ -6,7 +6,7 @@ namespace Plumpfin.Ui;
 
 /// <summary>
 /// The desktop's back key and window focus: Escape pauses a run, closes the screen stacked on top (as its close
-/// button), and on the title asks whether to quit; losing the window's focus during a run pauses it.
+/// button), restarts from the post-game screen (as its main button), and on the title asks whether to quit; losing the window's focus during a run pauses it.
 /// </summary>
 public class MenuKeys : Component
 {
@@ -52,6 +52,10 @@ public class MenuKeys : Component
         {
             case InGameMenu bar:
                 bar.Pause();
+                break;
+            // its main button: on to the next run
+            case EndOfGameMenu end:
+                end.RestartGame();
                 break;
             case MainMenu when IsWaitingOnTitle():
                 quitConfirm?.Ask();

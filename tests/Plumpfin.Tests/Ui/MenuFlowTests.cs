@@ -210,6 +210,29 @@ public class MenuFlowTests
         Assert.Equal(new[] { "INGAME" }, Stack(h));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_on_the_post_game_screen_restarts_as_its_main_button_does_and_never_asks_to_quit(bool endedFromPause)
+    {
+        using var h = StartedRun();
+        if (endedFromPause)
+        {
+            Key(h, Plumpfin.Platform.Input.Key.Escape);
+            h.Click("PauseMenu/Panel/EndGameButton");
+        }
+        else h.World.Game.SetGameOver();
+        h.Seconds(2f);
+        Assert.Equal(new[] { "POSTGAMEMENU" }, Stack(h));
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Assert.Equal(new[] { "MAINMENU" }, Stack(h));
+        Assert.False(h.Scene.Ui.TryFindControl("QuitConfirm/Panel/NoButton", out _));
+        // the title asks
+        h.Frames(30);
+        Key(h, Plumpfin.Platform.Input.Key.Escape);
+        Assert.True(h.Scene.Ui.TryFindControl("QuitConfirm/Panel/NoButton", out _));
+    }
+
     [Fact]
     public void After_the_game_over_escape_no_longer_pauses_the_finished_run()
     {
