@@ -10,15 +10,16 @@ public static class WorldHighscore
     public const float ShownAbove = 0.4f;
 
     /// <summary>"TOP n PERCENT GLOBAL" for a reply share above 0.4; false (nothing to show) otherwise, or when the
-    /// reply is not a number or more than 1 (no share: it would read "TOP -800 PERCENT").</summary>
+    /// reply is not a number or more than 1 (no share: it would read "TOP -800 PERCENT"). n is the smallest whole
+    /// percent that holds the player (a share of 0.85 is the top 15 %, 0.999 the top 1 %); the reply is read as the
+    /// decimal it is written in, so no binary rounding moves it across a whole percent.</summary>
     public static bool TryRankingLine(string reply, out string line)
     {
         line = "";
-        if (!float.TryParse(reply, NumberStyles.Any, CultureInfo.InvariantCulture, out float share)) return false;
-        if (!(share > ShownAbove) || share > 1f) return false;
-        // single precision on purpose: 0.85 gives 14, as players have always seen it
-        float percent = (1f - share) * 100f;
-        line = "TOP " + ((int)MathF.Floor(percent)).ToString(CultureInfo.InvariantCulture) + " PERCENT GLOBAL";
+        if (!decimal.TryParse(reply, NumberStyles.Any, CultureInfo.InvariantCulture, out decimal share)) return false;
+        if (!(share > (decimal)ShownAbove) || share > 1m) return false;
+        int percent = Math.Max(1, (int)Math.Ceiling((1m - share) * 100m));
+        line = "TOP " + percent.ToString(CultureInfo.InvariantCulture) + " PERCENT GLOBAL";
         return true;
     }
 

@@ -28,8 +28,8 @@ public class RankingLineTests
         using var h = new GameHarness();
         var end = Finish(h, server.HighscoreScript, 100);
         LocalServer.TickUntil(h, () => end.topPercentText!.SceneObject.ActiveSelf);
-        // 100 beats 6 of the 10 stored scores (its own included): 0.6 gives 39 in single precision
-        Assert.Equal("TOP 39 PERCENT GLOBAL", end.topPercentText!.Text);
+        // 100 beats 6 of the 10 stored scores (its own included): the top 40 %
+        Assert.Equal("TOP 40 PERCENT GLOBAL", end.topPercentText!.Text);
         Assert.Equal(10, await server.Store.ScorePostCountAsync());
     }
 
