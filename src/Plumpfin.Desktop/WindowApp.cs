@@ -48,8 +48,7 @@ internal static class WindowApp
         foreach (var problem in renderer.Problems) Plumpfin.Platform.Log.Debug(problem);
         var mouse = new MouseSource();
         var keys = new KeySource();
-        string? screenshotDue = null;
-        if (host.Script != null) host.Script.ScreenshotDue += file => screenshotDue = file;
+        if (host.Script != null) host.Script.TakesScreenshots = true;
         var audio = RaylibAudioDevice.Open();
         scene.Audio.Device = audio;
         int exitCode = 0;
@@ -76,12 +75,13 @@ internal static class WindowApp
                 float dt = options.Dt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 if (timed != null) timed.Step(host, dt);
                 else host.Step(dt);
-                if (screenshotDue != null)
+                if (host.Script is { DueScreenshots.Count: > 0 } script)
                 {
-                    // the frame the script asked for, drawn once more into the file
-                    if (!renderer.SaveScreenshot(scene, screenshotDue))
-                        Console.Error.WriteLine("Plumpfin: could not save the screenshot to " + screenshotDue);
-                    screenshotDue = null;
+                    // the frame the script asked for, drawn once more into each file
+                    foreach (var file in script.DueScreenshots)
+                        if (!renderer.SaveScreenshot(scene, file))
+                            Console.Error.WriteLine("Plumpfin: could not save the screenshot to " + file);
+                    script.DueScreenshots.Clear();
                 }
                 if (window.FrameSeconds > 0)
                 {

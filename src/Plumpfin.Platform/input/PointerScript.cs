@@ -148,8 +148,12 @@ public sealed class PointerScriptPlayer
 
     public bool Finished => next >= script.Events.Count && pendingUp == null && pendingKeyUp == Key.None;
 
-    /// <summary>Raised for a due "screenshot FILE": the window saves the frame about to be drawn.</summary>
-    public event Action<string>? ScreenshotDue;
+    /// <summary>Set by a window, which can save what it draws; without one, screenshot lines are logged and skipped.</summary>
+    public bool TakesScreenshots;
+
+    /// <summary>The files of the due "screenshot FILE" lines, in script order: the window saves the frame about to
+    /// be drawn into each of them (several lines may fall in one frame) and empties the list.</summary>
+    public List<string> DueScreenshots { get; } = new();
 
     /// <summary>Queues the events due at or before <paramref name="timeAfterFrame"/> (unscaled seconds since the start).</summary>
     public void QueueDue(double timeAfterFrame, Scene scene)
@@ -197,7 +201,7 @@ public sealed class PointerScriptPlayer
                 case PointerAction.KeyUp: scene.Keys.QueueUp(e.Key); break;
                 case PointerAction.Focus: scene.Screen.QueueFocus(e.Argument == "in"); break;
                 case PointerAction.Screenshot:
-                    if (ScreenshotDue != null) ScreenshotDue(e.Argument!);
+                    if (TakesScreenshots) DueScreenshots.Add(e.Argument!);
                     else Log.Debug("script line " + e.Line + ": screenshot " + e.Argument + ": no window to take it from; skipped");
                     break;
             }

@@ -426,7 +426,9 @@ public sealed class UiSystem
             var max = fit.CanvasToPointer(new Vector2(b.Right, b.Y));
             float w = Math.Max(1, scene.Screen.Width), h = Math.Max(1, scene.Screen.Height);
             var label = LabelOf(s);
-            list.Add(new UiControlInfo(PathOf(s), label?.ShownText, min.X / w, min.Y / h, max.X / w, max.Y / h, s.IsInteractable && r.InteractableInTree, s));
+            // an open modal takes every press: what lies under it cannot be reached
+            bool reachable = topModal == null || r.CanvasInTree == topModal;
+            list.Add(new UiControlInfo(PathOf(s), label?.ShownText, min.X / w, min.Y / h, max.X / w, max.Y / h, reachable && s.IsInteractable && r.InteractableInTree, s));
         }
         return list;
     }

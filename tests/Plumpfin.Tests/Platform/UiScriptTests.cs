@@ -28,6 +28,44 @@ public class UiScriptTests
     }
 
     [Fact]
+    public void Under_an_open_modal_the_report_lists_the_controls_below_as_not_interactable()
+    {
+        using var rig = new UiRig();
+        var menu = rig.Canvas("MainMenu");
+        rig.Button(menu.Transform, "PlayButton", new Vector2(0, -300), new Vector2(240, 120));
+        var dialog = rig.Canvas("Dialog", 5, modal: true);
+        rig.Button(dialog.Transform, "OkButton", new Vector2(0, 300), new Vector2(240, 120));
+        rig.Frames(2);
+        var controls = rig.Scene.Ui.Controls();
+        Assert.False(controls.Single(c => c.Path == "MainMenu/PlayButton").Interactable);
+        Assert.True(controls.Single(c => c.Path == "Dialog/OkButton").Interactable);
+        dialog.SetActive(false);
+        Assert.True(rig.Scene.Ui.Controls().Single(c => c.Path == "MainMenu/PlayButton").Interactable);
+    }
+
+    [Fact]
+    public void Two_screenshot_lines_in_one_frame_are_both_due_and_without_a_window_neither_is()
+    {
+        using var rig = new UiRig();
+        const string text = "0.5 screenshot a.png\n0.5 screenshot b.png\n0.51 screenshot c.png\n";
+        var player = new PointerScriptPlayer(PointerScript.Parse(text, "s.txt")) { TakesScreenshots = true };
+        var seen = new List<string[]>();
+        for (int i = 0; i < 40; i++)
+        {
+            player.QueueForFrame(rig.Scene, UiRig.Dt);
+            rig.Engine.Tick(UiRig.Dt);
+            if (player.DueScreenshots.Count == 0) continue;
+            seen.Add(player.DueScreenshots.ToArray());
+            player.DueScreenshots.Clear();
+        }
+        Assert.Equal([["a.png", "b.png"], ["c.png"]], seen);
+
+        var headless = new PointerScriptPlayer(PointerScript.Parse(text, "s.txt"));
+        for (int i = 0; i < 40; i++) headless.QueueForFrame(rig.Scene, UiRig.Dt);
+        Assert.Empty(headless.DueScreenshots);
+    }
+
+    [Fact]
     public void A_click_on_a_missing_or_hidden_control_is_logged_by_path_and_the_script_goes_on()
     {
         using var rig = new UiRig();
