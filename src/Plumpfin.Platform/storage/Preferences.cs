@@ -73,6 +73,9 @@ public sealed class Preferences
     /// <summary>Nothing is written: asked for, or the file could not be read and must not be replaced blindly.</summary>
     public bool ReadOnly { get; private set; }
 
+    /// <summary>Saves that went through during this run.</summary>
+    public int Saves { get; private set; }
+
     /// <summary>Saves that failed during this run.</summary>
     public int SaveErrors { get; private set; }
 
@@ -166,6 +169,7 @@ public sealed class Preferences
         try
         {
             file!.Write(Serialize());
+            Saves++;
             dirty = false;
             if (failuresInARow > 0) Log.Debug("prefs: " + file.Name + " saved again after " + failuresInARow.ToString(CultureInfo.InvariantCulture) + " failed attempts");
             failuresInARow = 0;
