@@ -43,11 +43,19 @@ public sealed class KeyboardInput
         queue.Clear();
     }
 
-    /// <summary>A key by its name ("Space", "Escape", "Enter", "Tab", "Left", "A", "Digit1", ...), any case.</summary>
-    public static bool TryParse(string name, out Key key)
+    /// <summary>
+    /// A key by its name, any case: Space, Escape, Enter, Tab, Left, Right, Up, Down, F11, A-Z, Digit0-Digit9. Only
+    /// these names: "A,B" or "3" must not slip through as some other key.
+    /// </summary>
+    public static bool TryParse(string name, out Key key) => Named.TryGetValue(name, out key);
+
+    private static readonly Dictionary<string, Key> Named = NamedKeys();
+
+    private static Dictionary<string, Key> NamedKeys()
     {
-        key = Key.None;
-        if (name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-') return false; // Enum.TryParse would take numbers
-        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+        var named = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in Enum.GetValues<Key>())
+            if (key is not (Key.None or Key.Backspace or Key.LeftShift or Key.RightShift)) named.Add(key.ToString(), key);
+        return named;
     }
 }

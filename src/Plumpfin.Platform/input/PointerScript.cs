@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Storage;
 
 namespace Plumpfin.Platform.Input;
 
@@ -28,10 +30,25 @@ public sealed class PointerScript
 
     public IReadOnlyList<PointerScriptEvent> Events { get; }
 
+    /// <summary>Far more than any script (ten thousand clicks take half a megabyte); a larger file is not one.</summary>
+    public const int MaxBytes = 16 << 20;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static PointerScript Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            // only a regular file: a pipe would hold the start, a device would never end
+            var bytes = RegularFile.ReadAll(path, MaxBytes);
+            text = StrictUtf8.GetString(bytes);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new PointerScriptException(path + ": cannot read the pointer script: it is not UTF-8 text");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new PointerScriptException(path + ": cannot read the pointer script: " + e.Message);

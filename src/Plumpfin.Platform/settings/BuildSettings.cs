@@ -32,7 +32,7 @@ public sealed class BuildSettings
     [WebAddress] public string PrivacyPolicyUrl = "https://plumpfin.example.com/privacy";
     [Text] public string AnalyticsServiceName = "Plumpfin Analytics";
     [WebAddress] public string AnalyticsPrivacyPolicyUrl = "https://plumpfin.example.com/privacy#analytics";
-    [Providers] public AdProvider[] AdProviders =
+    [Providers, MaxItems(32)] public AdProvider[] AdProviders =
     {
         new("Coral Ads", "https://coral-ads.example.com/privacy"),
         new("Kelp Media", "https://kelp-media.example.com/privacy"),

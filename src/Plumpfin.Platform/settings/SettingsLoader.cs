@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using Plumpfin.Platform.Storage;
 
 namespace Plumpfin.Platform.Settings;
 
@@ -34,14 +36,21 @@ public static class SettingsLoader
         return settings;
     }
 
+    /// <summary>Far more than any real settings; a larger file (or a link to a device) is not one.</summary>
+    public const int MaxBytes = 1 << 20;
+
     /// <summary>Applies the keys of one file; what is wrong in it is logged and skipped.</summary>
     public static void Apply(BuildSettings settings, string file)
     {
         JsonDocument doc;
         try
         {
-            if (!File.Exists(file)) return;
-            doc = JsonDocument.Parse(File.ReadAllBytes(file), DocumentOptions);
+            // only a regular file: a pipe would hold the start forever, a device would never end
+            doc = JsonDocument.Parse(RegularFile.ReadAll(file, MaxBytes), DocumentOptions);
+        }
+        catch (FileNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -57,31 +66,62 @@ public static class SettingsLoader
             }
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
-                if (!Keys.TryGetValue(entry.Name, out var field))
+                if (!TryName(entry, out var name))
                 {
-                    Log.Debug("settings: " + file + ": unknown key \"" + entry.Name + "\" ignored");
+                    Log.Debug("settings: " + file + ": a key that is damaged text (not valid UTF-8, or a broken \\u escape) ignored");
+                    continue;
+                }
+                if (!Keys.TryGetValue(name, out var field))
+                {
+                    Log.Debug("settings: " + file + ": unknown key \"" + name + "\" ignored");
                     continue;
                 }
                 var why = Read(entry.Value, field, out var value);
                 if (why == null) field.SetValue(settings, value);
-                else Log.Debug("settings: " + file + ": \"" + entry.Name + "\" " + why + "; keeping " + Show(field.GetValue(settings)));
+                else Log.Debug("settings: " + file + ": \"" + name + "\" " + why + "; keeping " + Show(field.GetValue(settings)));
             }
+        }
+    }
+
+    private static bool TryName(JsonProperty entry, out string name)
+    {
+        try
+        {
+            name = entry.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
         }
     }
 
     private static string? Read(JsonElement element, FieldInfo field, out object? value)
     {
         value = null;
+        if (element.ValueKind == JsonValueKind.Array && field.GetCustomAttribute<MaxItemsAttribute>() is { } max && element.GetArrayLength() > max.Count)
+            return "may list at most " + max.Count.ToString(CultureInfo.InvariantCulture) + " entries, not " + element.GetArrayLength().ToString(CultureInfo.InvariantCulture);
         try
         {
             value = element.Deserialize(field.FieldType, ValueOptions);
         }
         catch (JsonException) { }
-        if (value == null) return "must be " + Kind(field.FieldType) + ", not " + element.GetRawText();
-        if (value is float f && !float.IsFinite(f)) return "must be a number a float can hold, not " + element.GetRawText();
+        catch (InvalidOperationException)
+        {
+            return "is damaged text (not valid UTF-8, or a broken \\u escape)";
+        }
+        if (value == null) return "must be " + Kind(field.FieldType) + ", not " + Raw(element);
+        if (value is float f && !float.IsFinite(f)) return "must be a number a float can hold, not " + Raw(element);
         foreach (var check in field.GetCustomAttributes<SettingCheckAttribute>())
-            if (check.Problem(value) is { } why) return why + " (is " + element.GetRawText() + ")";
+            if (check.Problem(value) is { } why) return why + " (is " + Raw(element) + ")";
         return null;
+    }
+
+    private static string Raw(JsonElement element)
+    {
+        try { return element.GetRawText(); }
+        catch (InvalidOperationException) { return "damaged text (not valid UTF-8)"; }
     }
 
     private static string Kind(Type t) =>

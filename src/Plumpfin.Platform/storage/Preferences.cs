@@ -264,7 +264,14 @@ public sealed class Preferences
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return "not a JSON object";
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                string key = r.GetString()!;
+                if (!TryText(ref r, out var key))
+                {
+                    var damaged = Raw(ref r);
+                    r.Read();
+                    r.Skip();
+                    Log.Debug("prefs: the key \"" + damaged + "\" in " + file!.Name + " is damaged text (not valid UTF-8, or a broken \\u escape); dropped with its value, the other values are kept");
+                    continue;
+                }
                 r.Read();
                 if (HasKey(key) || WasDropped(key)) duplicates.Add(key);
                 ints.Remove(key);
@@ -294,7 +301,8 @@ public sealed class Preferences
         switch (r.TokenType)
         {
             case JsonTokenType.String:
-                strings[key] = r.GetString()!;
+                if (TryText(ref r, out var text)) strings[key] = text;
+                else Drop(key, "\"" + Raw(ref r) + "\"", "damaged text (not valid UTF-8, or a broken \\u escape)");
                 return;
             case JsonTokenType.Number:
                 if (r.TryGetInt32(out var i))
@@ -325,6 +333,21 @@ public sealed class Preferences
     {
         dropped.Add(key);
         Log.Debug("prefs: \"" + key + "\" in " + file!.Name + " is " + value + ", " + why + "; dropped, the other values are kept");
+    }
+
+    // a flipped bit or a lone surrogate escape cannot become a string: that one key is damaged, not the file
+    private static bool TryText(ref Utf8JsonReader r, out string text)
+    {
+        try
+        {
+            text = r.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
     }
 
     private static string Raw(ref Utf8JsonReader r)

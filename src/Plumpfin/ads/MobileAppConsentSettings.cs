@@ -53,15 +53,20 @@ public sealed class MobileAppConsentSettings
             var r = new MobileAppConsentSettings();
             foreach (var m in doc.RootElement.EnumerateObject())
             {
-                if (m.Name is not ("advertisingConsent" or "notificationConsent" or "analyticsConsent")) continue;
+                if (!TryName(m, out var name))
+                {
+                    Log.Debug("consent: the stored record under " + DemoStorageKey + " holds a member whose name is damaged text (" + m.Value.GetRawText() + "); skipped");
+                    continue;
+                }
+                if (name is not ("advertisingConsent" or "notificationConsent" or "analyticsConsent")) continue;
                 if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetInt32(out int v) || v < 0 || v > 2)
                 {
-                    problem = "holds " + m.Name + " = " + m.Value.GetRawText() + ", not a status 0-2";
+                    problem = "holds " + name + " = " + m.Value.GetRawText() + ", not a status 0-2";
                     return null;
                 }
                 var s = (ConsentStatus)v;
-                if (m.Name == "advertisingConsent") r.advertisingConsent = s;
-                else if (m.Name == "notificationConsent") r.notificationConsent = s;
+                if (name == "advertisingConsent") r.advertisingConsent = s;
+                else if (name == "notificationConsent") r.notificationConsent = s;
                 else r.analyticsConsent = s;
             }
             return r;
@@ -70,6 +75,21 @@ public sealed class MobileAppConsentSettings
         {
             problem = "is not valid JSON (" + e.Message + ")";
             return null;
+        }
+    }
+
+    // a lone surrogate escape ("\\ud800") cannot become a string
+    private static bool TryName(JsonProperty m, out string name)
+    {
+        try
+        {
+            name = m.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = "";
+            return false;
         }
     }
 

@@ -160,12 +160,19 @@ public class ConsentTests
         Assert.Equal(GameModes.CONSENT, h.World.Game.Mode);
     }
 
-    [Fact]
-    public void A_record_with_members_missing_reads_them_as_unknown()
+    // members missing read as unknown; unknown ones, and one whose name is damaged text, are skipped
+    [Theory]
+    [InlineData("{\"analyticsConsent\":1,\"other\":\"x\"}", ConsentStatus.Unknown, ConsentStatus.Granted, false)]
+    [InlineData("{\"\\ud800\":1,\"advertisingConsent\":1}", ConsentStatus.Granted, ConsentStatus.Unknown, true)]
+    [InlineData("{\"advertisingConsent\":2,\"other\\udfff\":{\"\\ud800\":\"\\udc00\"}}", ConsentStatus.Revoked, ConsentStatus.Unknown, true)]
+    [InlineData("{\"advertisingConsent\":2,\"other\":\"\\udc00\"}", ConsentStatus.Revoked, ConsentStatus.Unknown, false)]
+    public void A_record_is_read_member_by_member(string stored, ConsentStatus ads, ConsentStatus analytics, bool logged)
     {
-        var r = MobileAppConsentSettings.Parse("{\"analyticsConsent\":1,\"other\":\"x\"}", out var problem);
+        using var log = new LogCapture();
+        var r = MobileAppConsentSettings.Parse(stored, out var problem);
         Assert.Null(problem);
-        Assert.Equal((ConsentStatus.Unknown, ConsentStatus.Unknown, ConsentStatus.Granted), (r!.advertisingConsent, r.notificationConsent, r.analyticsConsent));
+        Assert.Equal((ads, ConsentStatus.Unknown, analytics), (r!.advertisingConsent, r.notificationConsent, r.analyticsConsent));
+        Assert.Equal(logged, log.Lines.Any(l => l.Contains("damaged text")));
     }
 
     [Fact]

@@ -119,6 +119,8 @@ public class PieceLoaderTests
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [2, 3], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [[1, 2, 3]], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
     [InlineData("""{ "entry": [0,0], "exit": [1,0], "solution": [[1, 2, 3, 3]], "objects": [] }""", "object '(piece)': field \"solution\" must be a list of [fromX, toX] spans")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "objects": [ { "name": "W\ud800", "kind": "wall" } ] }""", "damaged text")]
+    [InlineData("""{ "entry": [0,0], "exit": [1,0], "note": "\udfff", "objects": [] }""", "damaged text")]
     public void A_broken_piece_is_logged_with_file_and_object_and_skipped(string json, string expected)
     {
         var capture = new LogCapture();
@@ -145,6 +147,10 @@ public class PieceLoaderTests
             File.WriteAllText(Path.Combine(dir.FullName, "a10.json"), piece);
             File.WriteAllText(Path.Combine(dir.FullName, "a9.json"), piece);
             File.WriteAllText(Path.Combine(dir.FullName, "a5.json"), "{ nope");
+            // a flipped bit in a name
+            var flipped = System.Text.Encoding.UTF8.GetBytes(piece.Replace("wall", "wall\", \"name\": \"W~"));
+            flipped[Array.IndexOf(flipped, (byte)'~')] = 0xFE;
+            File.WriteAllBytes(Path.Combine(dir.FullName, "a6.json"), flipped);
             File.WriteAllText(Path.Combine(dir.FullName, "notes.txt"), "not a piece");
             var capture = new LogCapture();
             var log = capture.Lines;
@@ -152,6 +158,7 @@ public class PieceLoaderTests
             using (capture) { list = PieceLoader.LoadFolder(dir.FullName, "Easy"); }
             Assert.Equal(new[] { "B", "a10", "a9", "b" }, list.Select(t => t.Name));
             Assert.Contains(log, l => l.Contains("Easy/a5.json"));
+            Assert.Contains(log, l => l.Contains("Easy/a6.json: damaged file (not valid UTF-8 text); skipped"));
         }
         finally { dir.Delete(true); }
     }

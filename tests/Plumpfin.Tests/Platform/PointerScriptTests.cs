@@ -46,13 +46,47 @@ public class PointerScriptTests
         Assert.Contains(reason, e.Message);
     }
 
-    [Fact]
-    public void A_missing_file_is_named()
+    // what cannot be a script is refused at once, naming the file: nothing missing, no pipe to wait on, no device
+    // or file read until memory runs out, no text that is not text
+    [Theory]
+    [InlineData("missing", "")]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("/dev/zero", "larger than")]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("huge", "larger than")]
+    [InlineData("binary", "not UTF-8 text")]
+    public void A_file_that_is_no_script_is_named_and_refused(string kind, string why)
     {
-        var path = Path.Combine(Path.GetTempPath(), "plumpfin-no-such-script-" + Guid.NewGuid() + ".txt");
-        var e = Assert.Throws<PointerScriptException>(() => PointerScript.Load(path));
-        Assert.StartsWith(path + ": ", e.Message);
+        var dir = Directory.CreateTempSubdirectory("plumpfin-script");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "input.txt");
+            switch (kind)
+            {
+                case "pipe":
+                    if (!OperatingSystem.IsLinux()) return;
+                    Assert.Equal(0, mkfifo(path, 0x180));
+                    break;
+                case "folder": Directory.CreateDirectory(path); break;
+                case "huge":
+                    using (var f = File.Create(path)) f.SetLength(PointerScript.MaxBytes + 1L);
+                    break;
+                case "binary": File.WriteAllBytes(path, [(byte)'1', (byte)' ', 0xFF, 0xFE]); break;
+                case "missing": break;
+                default:
+                    if (!File.Exists(kind)) return;
+                    File.CreateSymbolicLink(path, kind);
+                    break;
+            }
+            var e = Assert.Throws<PointerScriptException>(() => PointerScript.Load(path));
+            Assert.StartsWith(path + ": ", e.Message);
+            Assert.Contains(why, e.Message);
+        }
+        finally { dir.Delete(true); }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, int mode);
 
     private sealed class PointerSpy : Component
     {

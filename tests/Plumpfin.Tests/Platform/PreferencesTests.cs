@@ -35,36 +35,52 @@ public sealed class PreferencesTests : IDisposable
         Assert.Single(Directory.GetFiles(dir));
     }
 
-    // each damaged file: what is kept ("key=value" pairs), what the log says, whether the file is moved aside
-    public static TheoryData<string, string, string, bool> DamagedFiles => new()
+    // each damaged file, as bytes (a flipped bit is not valid UTF-8): what is kept ("key=value" pairs), what the log
+    // says, whether the file is moved aside
+    public static TheoryData<byte[], string, string, bool> DamagedFiles => new()
     {
-        { "{\"highscore\":1,\"highscore\":9,\"playerLevel\":3}", "highscore=9 playerLevel=3", "\"highscore\" more than once", false },
-        { "{\"highscore\":616.0,\"playerLevel\":3}", "highscore=616 playerLevel=3", "", false },
-        { "{\"highscore\":6.16e2}", "highscore=616", "", false },
-        { "{\"highscore\":2147483648,\"playerLevel\":3}", "playerLevel=3", "\"highscore\" in", false },
-        { "{\"highscore\":-1e400,\"playerLevel\":3}", "playerLevel=3", "\"highscore\" in", false },
-        { "{\"highscore\":616.5,\"playerLevel\":3}", "playerLevel=3", "not a whole number", false },
-        { "{\"PlaySound\":true,\"playerLevel\":3}", "playerLevel=3", "\"PlaySound\" in", false },
-        { "{\"highscore\":null,\"playerLevel\":3}", "playerLevel=3", "\"highscore\" in", false },
-        { "{\"highscore\":{\"nested\":[1,{\"x\":2}]},\"playerLevel\":3}", "playerLevel=3", "a nested object", false },
-        { "{\"highscore\":[1,2],\"playerLevel\":3}", "playerLevel=3", "a nested list", false },
-        { "{\"highscore\":\"616\",\"playerLevel\":3}", "highscore=616 playerLevel=3", "read as the integer 616", false },
-        { "{\"highscore\":\"61x\",\"playerLevel\":3}", "highscore=0 playerLevel=3", "", false },
-        { "\uFEFF{\"playerLevel\":3,}", "playerLevel=3", "", false },
-        { "{ not json", "", "moved aside", true },
-        { "", "", "moved aside", true },
-        { "[1, 2]", "", "not a JSON object", true },
-        { "{\"highscore\": 5, \"playerLev", "highscore=5", "keeping the 1 values read before the fault", true },
-        { "{\"highscore\": 5} {\"more\": 1}", "highscore=5", "keeping the 1 values read before the fault", true },
+        { Bytes("{\"highscore\":1,\"highscore\":9,\"playerLevel\":3}"), "highscore=9 playerLevel=3", "\"highscore\" more than once", false },
+        { Bytes("{\"highscore\":616.0,\"playerLevel\":3}"), "highscore=616 playerLevel=3", "", false },
+        { Bytes("{\"highscore\":6.16e2}"), "highscore=616", "", false },
+        { Bytes("{\"highscore\":2147483648,\"playerLevel\":3}"), "playerLevel=3", "\"highscore\" in", false },
+        { Bytes("{\"highscore\":-1e400,\"playerLevel\":3}"), "playerLevel=3", "\"highscore\" in", false },
+        { Bytes("{\"highscore\":616.5,\"playerLevel\":3}"), "playerLevel=3", "not a whole number", false },
+        { Bytes("{\"PlaySound\":true,\"playerLevel\":3}"), "playerLevel=3", "\"PlaySound\" in", false },
+        { Bytes("{\"highscore\":null,\"playerLevel\":3}"), "playerLevel=3", "\"highscore\" in", false },
+        { Bytes("{\"highscore\":{\"nested\":[1,{\"x\":2}]},\"playerLevel\":3}"), "playerLevel=3", "a nested object", false },
+        { Bytes("{\"highscore\":[1,2],\"playerLevel\":3}"), "playerLevel=3", "a nested list", false },
+        { Bytes("{\"highscore\":\"616\",\"playerLevel\":3}"), "highscore=616 playerLevel=3", "read as the integer 616", false },
+        { Bytes("{\"highscore\":\"61x\",\"playerLevel\":3}"), "highscore=0 playerLevel=3", "", false },
+        { Bytes("\uFEFF{\"playerLevel\":3,}"), "playerLevel=3", "", false },
+        { Bytes("{ not json"), "", "moved aside", true },
+        { Bytes(""), "", "moved aside", true },
+        { Bytes("[1, 2]"), "", "not a JSON object", true },
+        { Bytes("{\"highscore\": 5, \"playerLev"), "highscore=5", "keeping the 1 values read before the fault", true },
+        { Bytes("{\"highscore\": 5} {\"more\": 1}"), "highscore=5", "keeping the 1 values read before the fault", true },
+        { Bytes("{\"name\":\"ab", 0xFF, "c\",\"playerLevel\":3}"), "playerLevel=3", "\"name\" in", false },
+        { Bytes("{\"na", 0xC3, "me\":5,\"playerLevel\":3}"), "playerLevel=3", "is damaged text", false },
+        { Bytes("{\"name\":\"\\ud800\",\"playerLevel\":3}"), "playerLevel=3", "\"name\" in", false },
+        { Bytes("{\"\\udc00x\":[1,{\"y\":2}],\"playerLevel\":3}"), "playerLevel=3", "is damaged text", false },
+        { Bytes("{\"highscore\":{\"\\ud800\":1},\"playerLevel\":3}"), "playerLevel=3", "a nested object", false },
+        { Bytes("{\"playerLevel\":3,", 0xFF, "}"), "playerLevel=3", "keeping the 1 values read before the fault", true },
+        { Bytes(0xEF, 0xBB, "{\"playerLevel\":3}"), "", "moved aside", true },
     };
+
+    private static byte[] Bytes(params object[] parts)
+    {
+        var bytes = new List<byte>();
+        foreach (var part in parts)
+            if (part is string text) bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(text));
+            else bytes.Add((byte)(int)part);
+        return bytes.ToArray();
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_keeps_what_can_be_read_and_says_what_was_not(string content, string kept, string logged, bool movedAside)
+    public void A_damaged_file_keeps_what_can_be_read_and_says_what_was_not(byte[] written, string kept, string logged, bool movedAside)
     {
         Directory.CreateDirectory(dir);
-        File.WriteAllText(PrefsPath, content);
-        var written = File.ReadAllBytes(PrefsPath);
+        File.WriteAllBytes(PrefsPath, written);
         var expected = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(kv => kv.Split('=')).ToList();
         var (p, log) = Logged(() =>
         {
@@ -75,7 +91,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(p.HasKey("nothing"));
         foreach (var key in p.Keys) Assert.True(expected.Any(kv => kv[0] == key) || p.GetString(key).Length > 0, key);
         if (logged.Length > 0) Assert.Single(log, l => l.Contains(logged));
-        else if (!content.Contains('"' + "61x")) Assert.Empty(log);
+        else if (!System.Text.Encoding.UTF8.GetString(written).Contains("61x")) Assert.Empty(log);
 
         var aside = Directory.GetFiles(dir, "prefs.json.corrupt-*");
         if (movedAside)

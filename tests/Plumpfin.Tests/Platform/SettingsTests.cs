@@ -117,6 +117,78 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(Dump(new BuildSettings()), Dump(s));
     }
 
+    // damaged text in a key or a value, written as bytes: that key is logged and skipped, the good one beside it counts
+    public static TheoryData<byte[], string> DamagedKeys => new()
+    {
+        { Bytes("{ \"AnalyticsServiceName\": \"Fi", 0xFF, "sh\", \"HasCurrency\": false }"), "\"AnalyticsServiceName\"" },
+        { Bytes("{ \"AnalyticsServiceName\": \"\\ud800\", \"HasCurrency\": false }"), "\"AnalyticsServiceName\"" },
+        { Bytes("{ \"Show", 0xC3, "Ads\": false, \"HasCurrency\": false }"), "damaged text" },
+        { Bytes("{ \"\\udfffShowAds\": false, \"HasCurrency\": false }"), "damaged text" },
+        { Bytes("{ \"AdProviders\": [ { \"Name\": \"", 0xE2, 0x82, "\", \"PrivacyPolicy\": \"https://x.example\" } ], \"HasCurrency\": false }"), "\"AdProviders\"" },
+        { Bytes("{ \"ShowAds\": \"", 0xFF, "\", \"HasCurrency\": false }"), "\"ShowAds\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedKeys))]
+    public void Damaged_text_in_a_key_or_value_is_logged_and_that_key_skipped(byte[] content, string logged)
+    {
+        var file = Path.Combine(dir, "s.json");
+        File.WriteAllBytes(file, content);
+        var (s, log) = Load(file);
+        Assert.Contains(logged, Assert.Single(log));
+        Assert.False(s.HasCurrency);
+        s.HasCurrency = true;
+        Assert.Equal(Dump(new BuildSettings()), Dump(s));
+    }
+
+    private static byte[] Bytes(params object[] parts)
+    {
+        var bytes = new List<byte>();
+        foreach (var part in parts)
+            if (part is string text) bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(text));
+            else bytes.Add((byte)(int)part);
+        return bytes.ToArray();
+    }
+
+    [Fact]
+    public void A_list_past_its_bound_is_refused_before_it_is_read()
+    {
+        var providers = string.Join(", ", Enumerable.Range(0, 5000).Select(i => "{ \"Name\": \"P" + i + "\", \"PrivacyPolicy\": \"https://p.example\" }"));
+        var (s, log) = Load(Write("s.json", "{ \"AdProviders\": [" + providers + "] }"));
+        Assert.Contains("at most 32 entries, not 5000", Assert.Single(log));
+        Assert.Equal(3, s.AdProviders.Length);
+    }
+
+    // a pipe (no writer: the start would wait forever), a device that never ends, a folder, a file past the bound
+    [Theory]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("/dev/zero", "larger than")]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("huge", "larger than")]
+    public void Only_a_regular_file_of_a_sane_size_is_read(string kind, string why)
+    {
+        var file = Path.Combine(dir, "settings.json");
+        switch (kind)
+        {
+            case "pipe":
+                if (!OperatingSystem.IsLinux()) return;
+                Assert.Equal(0, mkfifo(file, 0x180));
+                break;
+            case "folder": Directory.CreateDirectory(file); break;
+            case "huge": File.WriteAllText(file, "{ \"ShowAds\": false, \"x\": \"" + new string(' ', SettingsLoader.MaxBytes) + "\" }"); break;
+            default:
+                if (!File.Exists(kind)) return;
+                File.CreateSymbolicLink(file, kind);
+                break;
+        }
+        var (s, log) = Load(file);
+        Assert.Contains(why, Assert.Single(log));
+        Assert.True(s.ShowAds);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, int mode);
+
     [Fact]
     public void Comments_and_trailing_commas_are_fine_in_a_hand_written_file()
     {

@@ -99,6 +99,9 @@ public class UiScriptTests
     [InlineData("1 key", "key needs a key name")]
     [InlineData("1 key Spacebar", "'Spacebar' is not a key")]
     [InlineData("1 keydown 7", "'7' is not a key")]
+    [InlineData("1 key A,B", "'A,B' is not a key")]
+    [InlineData("1 keyup Space,Escape", "'Space,Escape' is not a key")]
+    [InlineData("1 key None", "'None' is not a key")]
     [InlineData("1 screenshot", "screenshot needs a file")]
     [InlineData("1 focus away", "focus takes in or out")]
     public void Bad_verbs_name_the_line(string text, string reason)

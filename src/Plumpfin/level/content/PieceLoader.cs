@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using System.Text.Json.Nodes;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -55,13 +56,19 @@ public static class PieceLoader
     public static Template? LoadFile(string path, string? label = null)
     {
         label ??= path;
-        string text;
-        try { text = Encoding.UTF8.GetString(RegularFile.ReadAll(path, MaxFileBytes)); }
+        byte[] bytes;
+        try { bytes = RegularFile.ReadAll(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Debug("level piece " + label + ": cannot read (" + e.Message + "); skipped");
             return null;
         }
+        if (!Utf8.IsValid(bytes))
+        {
+            Log.Debug("level piece " + label + ": damaged file (not valid UTF-8 text); skipped");
+            return null;
+        }
+        var text = Encoding.UTF8.GetString(bytes);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         return Parse(Path.GetFileNameWithoutExtension(path), text, label);
     }
@@ -84,6 +91,12 @@ public static class PieceLoader
         catch (PieceException e)
         {
             Log.Debug("level piece " + label + ": object '" + e.Where + "': " + e.Message + "; skipped");
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // a lone surrogate escape ("\ud800") cannot become a string
+            Log.Debug("level piece " + label + ": damaged text (a broken \\u escape); skipped");
             return null;
         }
         catch (ArgumentException e)
