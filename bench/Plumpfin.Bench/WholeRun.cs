@@ -22,6 +22,9 @@ internal static class WholeRun
     public const int FramesAfterPostGame = 180;
     public const int MaxFrames = 240 * 60;
     public const float Dt = 1f / 60f;
+    /// <summary>What the game thread may allocate over a whole run after start-up: the events (a death, a piece
+    /// joining, the post-game screen) may make a little; steady play makes nothing.</summary>
+    public const long RunBudgetBytes = 256 * 1024;
 
     private static string? playedScript;
     /// <summary>Prints every frame that allocated, with what happened in it.</summary>
@@ -76,8 +79,14 @@ internal static class WholeRun
     }
 
     /// <summary>What a run covered: each is counted when it first shows.</summary>
-    public readonly record struct Coverage(int Games, int Deaths, int Continues, int Checkpoints, int Breaks, int Finales, int PostGames, string LastMode, float FishX, float FinaleAt)
+    public readonly record struct Coverage(int Games, int Deaths, int Continues, int Checkpoints, int Breaks, int Finales, int PostGames, string LastMode, float FishX, float FinaleAt,
+        long RunBytes, long SteadyBytes)
     {
+        /// <summary>What the run allocated against the budget: null when within it and nothing in steady play.</summary>
+        public string? OverBudget() =>
+            RunBytes > RunBudgetBytes ? "alloc_bytes_run " + RunBytes + " over " + RunBudgetBytes :
+            SteadyBytes > 0 ? SteadyBytes + " bytes in steady frames" : null;
+
         public string? Missing() =>
             Games == 0 ? "no game started" :
             Deaths == 0 ? "no death" :
@@ -101,7 +110,7 @@ internal static class WholeRun
         var scene = host.Scene;
         var game = host.World.Game;
         var times = new double[MaxFrames - 1];
-        long runBytes = 0, steadyBytes = 0, warmBytes = 0, webBytesAtWarm = 0, senderBytesAtWarm = 0, totalAtWarm = 0;
+        long runBytes = 0, steadyBytes = 0, steadyBytesOutsideCollections = 0, warmBytes = 0, webBytesAtWarm = 0, senderBytesAtWarm = 0, totalAtWarm = 0;
         double warmMs = 0;
         int warmFrames = -1;
         int steadyFrames = 0, lastStructure = -1, games = 0, ends = 0, postGames = 0, continues = 0;
@@ -121,6 +130,7 @@ internal static class WholeRun
         int frames = 1, stopAt = MaxFrames;
         for (int f = 1; f < stopAt; f++, frames++)
         {
+            int collections = GC.CollectionCount(0), saves = scene.Prefs.Saves;
             int structure = scene.StructureVersion;
             if (structure != lastStructure)
             {
@@ -161,10 +171,14 @@ internal static class WholeRun
             if (bytes > 0 && Trace && warmFrames >= 0 && warmFrames != f)
                 Console.WriteLine("frame " + f + " t=" + Ms(f * Dt) + " bytes=" + bytes + " structure=" + (scene.StructureVersion - structure)
                     + " objects=" + scene.Objects.Count + " mode=" + game.Mode + " menu=" + host.World.Menu.currentMenu + " alive=" + fish.ActiveSelf + " x=" + host.World.Fish.Transform.Position.X);
-            if (quietBefore && fish.ActiveSelf && scene.StructureVersion == structure && game.Mode == PlumpfinGameManager.GameModes.PLAYING)
+            // a save of the preferences (a key that changed in the frame) is an event too
+            if (quietBefore && fish.ActiveSelf && scene.StructureVersion == structure && scene.Prefs.Saves == saves
+                && game.Mode == PlumpfinGameManager.GameModes.PLAYING)
             {
                 steadyBytes += bytes;
                 steadyFrames++;
+                // a collection set off by another thread can count part of this one's allocation buffer in its frame
+                if (GC.CollectionCount(0) == collections) steadyBytesOutsideCollections += bytes;
             }
 
             passed.Update();
@@ -195,7 +209,8 @@ internal static class WholeRun
             playedFrames = frames;
         }
         var covered = new Coverage(games, host.World.Fish.DeathCount, continues, passed.Count, broken.Count, ends, postGames,
-            game.Mode + "/" + host.World.Menu.currentMenu, host.World.Fish.Transform.Position.X, finaleAt);
+            game.Mode + "/" + host.World.Menu.currentMenu, host.World.Fish.Transform.Position.X, finaleAt,
+            runBytes, steadyBytesOutsideCollections);
         if (!measure) return covered;
 
         Array.Sort(times, 0, frames - 1);
@@ -232,11 +247,12 @@ internal static class WholeRun
     }
 
     /// <summary>
-    /// "whole-run [SEEDS]": the scripted run on seeds 1..SEEDS, what each covered; exit 1 when one fell short.
+    /// "whole-run [SEEDS]": the scripted run on seeds 1..SEEDS (20), what each covered and allocated; exit 1 when
+    /// one fell short or went over the allocation budget.
     /// </summary>
     public static int CheckSeeds(string[] args)
     {
-        int seeds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+        int seeds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 20;
         var results = new Coverage[seeds];
         Parallel.For(0, seeds, i =>
         {
@@ -244,15 +260,18 @@ internal static class WholeRun
             try { results[i] = Play(dir, measure: false, seed: (ulong)(i + 1)); }
             finally { Directory.Delete(dir, recursive: true); }
         });
-        int bad = 0;
+        int bad = 0, over = 0;
         for (int i = 0; i < seeds; i++)
         {
             var c = results[i];
             if (c.Missing() != null) bad++;
-            Console.WriteLine("seed " + (i + 1) + ": " + c + (c.Missing() is { } m ? "  NOT COVERED: " + m : ""));
+            if (c.OverBudget() != null) over++;
+            Console.WriteLine("seed " + (i + 1) + ": " + c + (c.Missing() is { } m ? "  NOT COVERED: " + m : "")
+                + (c.OverBudget() is { } o ? "  OVER BUDGET: " + o : ""));
         }
         Console.WriteLine((seeds - bad) + " of " + seeds + " seeds covered the whole run");
-        return bad == 0 ? 0 : 1;
+        Console.WriteLine((seeds - over) + " of " + seeds + " seeds allocated within " + RunBudgetBytes + " bytes after start-up, nothing in steady play");
+        return bad == 0 && over == 0 ? 0 : 1;
     }
 
     /// <summary>Counts the components of a kind that have reached a state (passed, broken) at least once.</summary>

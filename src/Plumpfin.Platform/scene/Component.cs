@@ -66,20 +66,7 @@ public abstract class Component
     /// <summary>Starts a waiting routine; it runs to its first yield at once. Stopped when the object is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 
-    /// <summary>
-    /// Starts a kept body, in the routine object it ran in before, so a start makes nothing new; a start while its
-    /// last one still runs stops that one first.
-    /// </summary>
-    public Routine StartRoutine(KeptRoutine body)
-    {
-        StopRoutine(body);
-        return body.Last = Scene.Routines.Start(this, body, body.Last);
-    }
-
     public void StopRoutine(Routine? routine) { if (routine != null) Scene.Routines.Stop(routine); }
-
-    /// <summary>Stops a kept body's routine, if it runs.</summary>
-    public void StopRoutine(KeptRoutine body) { if (body.IsRunning) Scene.Routines.Stop(body.Last); }
 
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
 

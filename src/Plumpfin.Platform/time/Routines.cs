@@ -45,8 +45,6 @@ public sealed class Routine : IWait
     internal Component? Owner;
     internal object? Current;
     internal int StartedFrame;
-    // in the runner's list: a routine stopped or over stays there until the runner's next pass
-    internal bool Listed;
 
     public bool IsDone { get; internal set; }
     bool IWait.KeepWaiting => !IsDone;
@@ -57,24 +55,15 @@ public sealed class Routines
 {
     private readonly Clock clock;
     private readonly List<Routine> running = new(16);
-    // read here at start-up: the first routine of a run would otherwise set up Wait's statics
-    private readonly object endOfFrameMark = Wait.EndOfFrame;
 
     internal Routines(Clock clock) => this.clock = clock;
 
     public int Count => running.Count;
 
-    /// <summary>Starts <paramref name="body"/>, in <paramref name="reuse"/> when that one is over and gone from the list.</summary>
-    internal Routine Start(Component owner, IEnumerator body, Routine? reuse = null)
+    internal Routine Start(Component owner, IEnumerator body)
     {
-        var r = reuse is { IsDone: true, Listed: false } ? reuse : new Routine();
-        r.Owner = owner;
-        r.StartedFrame = clock.FrameCount;
-        r.IsDone = false;
-        r.Current = null;
-        r.Stack.Clear();
+        var r = new Routine { Owner = owner, StartedFrame = clock.FrameCount };
         r.Stack.Push(body);
-        r.Listed = true;
         running.Add(r);
         Step(r);
         return r;
@@ -103,7 +92,7 @@ public sealed class Routines
         {
             var r = running[i];
             if (r.IsDone || r.Owner!.SceneObject.IsDestroyed) continue;
-            bool waitsEnd = ReferenceEquals(r.Current, endOfFrameMark);
+            bool waitsEnd = ReferenceEquals(r.Current, Wait.EndOfFrame);
             if (waitsEnd != endOfFrame) continue;
             if (!endOfFrame && r.Current == null && r.StartedFrame == clock.FrameCount) continue;
             if (IsWaiting(r.Current)) continue;
@@ -113,7 +102,6 @@ public sealed class Routines
         for (int i = 0; i < running.Count; i++)
         {
             if (!running[i].IsDone) running[w++] = running[i];
-            else running[i].Listed = false;
         }
         running.RemoveRange(w, running.Count - w);
     }
@@ -154,32 +142,4 @@ public sealed class Routines
         }
         r.IsDone = true;
     }
-}
-
-/// <summary>
-/// A routine body a component keeps and starts again (<see cref="Component.StartRoutine(KeptRoutine)"/>), where an
-/// iterator method makes a new body and a new routine at every start: for routines started in frames that must not
-/// allocate. Each resumption is one <see cref="Step"/>; the subclass sets its state back before a start.
-/// </summary>
-public abstract class KeptRoutine : IEnumerator
-{
-    // made with the body, over and in no list: the first start runs in it
-    internal Routine Last = new() { IsDone = true };
-
-    /// <summary>Started and not over yet.</summary>
-    public bool IsRunning => !Last.IsDone;
-
-    public object? Current { get; private set; }
-
-    /// <summary>One resumption: false when the routine is over, else true with what to wait on (null: the next frame).</summary>
-    protected abstract bool Step(out object? wait);
-
-    bool IEnumerator.MoveNext()
-    {
-        bool more = Step(out var wait);
-        Current = more ? wait : null;
-        return more;
-    }
-
-    void IEnumerator.Reset() => throw new NotSupportedException();
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Plumpfin.Level;
 using Plumpfin.Platform.Physics;
@@ -43,8 +44,6 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     private int risingTextIndex;
     private RisingText[] risingText = Array.Empty<RisingText>();
     public int risingTextBuffer = 8;
-    /// <summary>Score texts made at start-up: a run's score stays below this, and the texts of higher ones are made when first shown.</summary>
-    public const int WarmScores = 4095;
     public CameraMovement? cam;
     private FinaleStart? finale;
     private float startTime;
@@ -71,7 +70,6 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     protected override void OnStart()
     {
         Scene.Analytics.Initialize();
-        NumberTexts.Warm(WarmScores);
         risingTextIndex = 0;
         int n = Math.Max(1, risingTextBuffer);
         risingText = new RisingText[n];
@@ -165,35 +163,15 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         SetScore(score + SkipDistance);
         GameManager.Instance?.ReportScore(score);
         // the finale's caption and distance fade out first, so they never show through the post-game screen
-        if (finale != null) StartRoutine(postGameAfterFade.For(finale));
+        if (finale != null) StartRoutine(PostGameAfterFade(finale));
         else OpenPostGame();
     }
 
-    private readonly PostGameAfterFade postGameAfterFade;
-
-    // made with the manager, at start-up: the end of a run makes nothing new for its wait
-    public PlumpfinGameManager() => postGameAfterFade = new PostGameAfterFade(this);
-
     /// <summary>Opens the post-game screen once the finale's labels have faded out, if the run is still over then.</summary>
-    private sealed class PostGameAfterFade(PlumpfinGameManager game) : KeptRoutine
+    private IEnumerator PostGameAfterFade(FinaleStart f)
     {
-        private FinaleStart? finale;
-
-        public PostGameAfterFade For(FinaleStart f)
-        {
-            finale = f;
-            return this;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            wait = null;
-            var f = finale!;
-            if (game.CurrentMode == GameModes.END && !f.SceneObject.IsDestroyed && f.lerperSlerper > 0f) return true;
-            finale = null;
-            if (game.CurrentMode == GameModes.END) OpenPostGame();
-            return false;
-        }
+        while (CurrentMode == GameModes.END && !f.SceneObject.IsDestroyed && f.lerperSlerper > 0f) yield return null;
+        if (CurrentMode == GameModes.END) OpenPostGame();
     }
 
     private static void OpenPostGame() => GameManager.Instance?.menuManager?.OpenMenu(MenuManager.MenuType.POSTGAMEMENU, false);

@@ -47,18 +47,11 @@ public static class GameScene
     public const float CameraPitchDegrees = 10f;
     /// <summary>The one font, under the content folder's fonts/: texts are measured with it and drawn with it.</summary>
     public const string FontFile = "DejaVuSans-Bold.ttf";
-    /// <summary>Tweens made at start-up: more than ever run at once in a game.</summary>
-    public const int TweensAhead = 128;
 
     public static GameWorld Build(Scene scene, GameSceneOptions options)
     {
         scene.Physics.Gravity = new Vector2(0f, -14f);
-        // a level's worth, several times over: a run then never grows the physics buffers mid-game
-        scene.Physics.Reserve(bodies: 1024, contacts: 256);
-        scene.Reserve(objects: 2048, components: 4096);
-        CastCache.Grow(typeof(GameScene).Assembly, typeof(Scene).Assembly);
-        ComponentStatics.Prepare(typeof(GameScene).Assembly, typeof(Scene).Assembly);
-        scene.Tweens.Reserve(TweensAhead);
+        WarmUp.MakeAhead(scene);
         scene.Ui.Font = UiFont.Load(Path.Combine(options.ContentDir, "fonts", FontFile));
 
         FeedbackSetup.Build(scene);

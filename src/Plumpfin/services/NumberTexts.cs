@@ -33,12 +33,6 @@ public static class NumberTexts
         for (int n = Math.Min(upTo, Cached - 1); n >= 0; n--) Skipped(n);
     }
 
-    /// <summary>Makes the player level lines of 0 to <paramref name="upTo"/> now, so a level-up never has to.</summary>
-    public static void WarmLevels(int upTo)
-    {
-        for (int n = Math.Min(upTo, Cached - 1); n >= 0; n--) Level(n);
-    }
-
     /// <summary>"Level 7" for 7.</summary>
     public static string Level(int n) => Get(ref levels, n, "Level ", "");
 

@@ -63,7 +63,6 @@ public class GameManager : Component
             StartMainMenu();
             ResetState();
         }
-        NumberTexts.WarmLevels(MaxPlayerLevel + 1);
         SetPlayerLevel(Scene.Prefs.GetIntInRange(PrefKeys.PlayerLevel, 1, 1, MaxPlayerLevel));
         worldHighScore = -1;
         highscore = Scene.Prefs.GetIntInRange(PrefKeys.Highscore, 0, 0, MaxHighscore);

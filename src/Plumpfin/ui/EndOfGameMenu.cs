@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Plumpfin.Ads;
@@ -66,10 +67,8 @@ public class EndOfGameMenu : MenuScreen
     private bool groupLooked;
     private Action<RewardedAdNetwork, AdPlacement>? videoDone, videoSkipped;
     private Action<InterstitialAdNetwork, AdPlacement>? interstitialDone;
-    // kept and started again at each show, so the post-game screen makes no new routines
-    private readonly AdCountdown adCountdown;
-    private readonly WorldRanking worldRanking;
-    private readonly CountUp payout, doubledPayout;
+    // a show, or the doubled payout, stops its routine's last run before it starts it again
+    private Routine? adCountdown, worldRanking, payout, doubledPayout;
     // only without the shell's switches, which keep the world highscore post
     private WebRequest? fallbackPost;
 
@@ -78,15 +77,6 @@ public class EndOfGameMenu : MenuScreen
     public float BarTargetFraction => BarTarget;
 
     private static bool AdsOn => AdsManager.Instance is { ShowAds: true };
-
-    // made with the screen, at start-up: it waits hidden until the first run ends
-    public EndOfGameMenu()
-    {
-        adCountdown = new AdCountdown(this);
-        worldRanking = new WorldRanking(this);
-        payout = new CountUp(this);
-        doubledPayout = new CountUp(this);
-    }
 
     public override void OnShow()
     {
@@ -114,7 +104,7 @@ public class EndOfGameMenu : MenuScreen
             restartButton.Position = new Vector2(offer ? -240f : 0f, 0f);
         }
         StopRoutine(adCountdown);
-        if (offer) StartRoutine(adCountdown.For(disableAdAfterSeconds));
+        adCountdown = offer ? StartRoutine(AdCountdown(disableAdAfterSeconds)) : null;
         SetWaitingForVideo(false);
 
         ShowTween();
@@ -142,7 +132,8 @@ public class EndOfGameMenu : MenuScreen
             topPercentText?.SceneObject.SetActive(false);
             offlineText?.SceneObject.SetActive(false);
             // a run that scored nothing has no place in the ranking
-            if (session is { worldHighScore: > 0 } && score > 0) StartRoutine(worldRanking.Anew());
+            StopRoutine(worldRanking);
+            if (session is { worldHighScore: > 0 } && score > 0) worldRanking = StartRoutine(WorldRanking());
         }
         startsAnimator?.SetTrigger("start");
 
@@ -159,7 +150,8 @@ public class EndOfGameMenu : MenuScreen
             barEnd = currency.Amount;
             // without ads the doubling is the player's at once: the second count-up only shows it
             if (!AdsOn) currency.Earn(currencyGain);
-            StartRoutine(payout.For(currencyGain, 0, false));
+            StopRoutine(payout);
+            payout = StartRoutine(CountUp(currencyGain, 0, false));
         }
         else
         {
@@ -180,88 +172,49 @@ public class EndOfGameMenu : MenuScreen
 
     /// <summary>Counts the reward label from its start to its amount over 2.5 s while the level bar moves from the
     /// amount before the payout to the amount after it, levelling up on the way; the doubled payout ends in a burst.</summary>
-    private sealed class CountUp(EndOfGameMenu menu) : KeptRoutine
+    private IEnumerator CountUp(int amount, int start, bool particle)
     {
-        private int amount, start, shown;
-        private bool particle, begun;
-        private float elapsed, lerpStart, lerpScale;
-        private GameManager? session;
-
-        public CountUp For(int amount, int start, bool particle)
+        var session = GameManager.Instance;
+        float elapsed = 0f, lerpStart = 0f, lerpScale = 1f;
+        int shown = int.MinValue;
+        ComputeBar(session);
+        LogBar();
+        while (elapsed < CountUpSeconds)
         {
-            this.amount = amount;
-            this.start = start;
-            this.particle = particle;
-            begun = false;
-            return this;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            wait = null;
-            if (!begun)
-            {
-                begun = true;
-                session = GameManager.Instance;
-                elapsed = lerpStart = 0f;
-                lerpScale = 1f;
-                shown = int.MinValue;
-                menu.ComputeBar(session);
-                menu.LogBar();
-            }
-            if (elapsed >= CountUpSeconds)
-            {
-                session = null;
-                if (particle)
-                {
-                    if (menu.currencyDisplay != null)
-                        QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Currency, UiWorld.InFrontOfCamera(menu.Scene, menu.currencyDisplay));
-                }
-                else if (!AdsOn) menu.ShowDoubling();
-                return false;
-            }
-            elapsed += menu.Clock.UnscaledDeltaTime;
+            elapsed += Clock.UnscaledDeltaTime;
             float k = elapsed / CountUpSeconds;
             int count = (int)MathF.Floor(Lerp(start, amount, k));
-            if (count != shown && menu.currencyDisplay != null)
+            if (count != shown && currencyDisplay != null)
             {
                 shown = count;
-                menu.currencyDisplay.Text = NumberTexts.Plus(count);
+                currencyDisplay.Text = NumberTexts.Plus(count);
             }
-            float fill = Lerp(menu.BarStart, menu.BarTarget, lerpScale * k - lerpStart);
+            float fill = Lerp(BarStart, BarTarget, lerpScale * k - lerpStart);
             if (fill > 1f)
             {
                 while (fill >= 1f) fill -= 1f;
                 session?.IncreasePlayerLevel();
-                if (menu.LevelText != null) menu.LevelText.FontSize *= LevelUpPop;
-                menu.ComputeBar(session);
-                menu.LogBar();
+                if (LevelText != null) LevelText.FontSize *= LevelUpPop;
+                ComputeBar(session);
+                LogBar();
                 float a = lerpScale * k - lerpStart;
                 lerpStart = a;
                 lerpScale = 1f / (1f - a);
             }
-            if (menu.LevelprogressBar != null) menu.LevelprogressBar.FillAmount = fill;
-            wait = Wait.EndOfFrame;
-            return true;
+            if (LevelprogressBar != null) LevelprogressBar.FillAmount = fill;
+            yield return Wait.EndOfFrame;
         }
+        if (particle)
+        {
+            if (currencyDisplay != null)
+                QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Currency, UiWorld.InFrontOfCamera(Scene, currencyDisplay));
+        }
+        else if (!AdsOn) ShowDoubling();
     }
 
-    // once per count-up and level-up, not per frame, and put together in a kept buffer: the count-up runs in the
-    // frames that must not allocate
-    private readonly char[] barLine = new char[64];
-
-    private void LogBar()
-    {
-        var line = barLine.AsSpan();
-        const string head = "level bar ";
-        head.CopyTo(line);
-        int n = head.Length;
-        BarStart.TryFormat(line[n..], out int written, default, CultureInfo.InvariantCulture);
-        n += written;
-        line[n++] = ' ';
-        BarTarget.TryFormat(line[n..], out written, default, CultureInfo.InvariantCulture);
-        Log.Debug(line[..(n + written)]);
-    }
+    // once per count-up and level-up, not per frame
+    private void LogBar() =>
+        Log.Debug("level bar " + BarStart.ToString(CultureInfo.InvariantCulture) + " " + BarTarget.ToString(CultureInfo.InvariantCulture));
 
     // the bar is the currency held, as a fraction of the current level's span
     private void ComputeBar(GameManager? session)
@@ -275,34 +228,20 @@ public class EndOfGameMenu : MenuScreen
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>Drains the offer's fill over its seconds of real time, then takes the offer away.</summary>
-    private sealed class AdCountdown(EndOfGameMenu menu) : KeptRoutine
+    private IEnumerator AdCountdown(float duration)
     {
-        private float endTime, duration;
-
-        public AdCountdown For(float seconds)
+        float endTime = Clock.UnscaledTime + duration;
+        for (float now = Clock.UnscaledTime; now < endTime; now = Clock.UnscaledTime)
         {
-            duration = seconds;
-            endTime = menu.Clock.UnscaledTime + seconds;
-            return this;
+            if (adButtonFill != null) adButtonFill.FillAmount = (endTime - now) / duration;
+            yield return null;
         }
-
-        protected override bool Step(out object? wait)
+        if (adButton != null)
         {
-            wait = null;
-            float now = menu.Clock.UnscaledTime;
-            if (now >= endTime)
-            {
-                if (menu.adButton != null)
-                {
-                    menu.adButton.Interactable = false;
-                    menu.adButton.SceneObject.SetActive(false);
-                }
-                if (menu.adButtonFill != null) menu.adButtonFill.FillAmount = 0f;
-                return false;
-            }
-            if (menu.adButtonFill != null) menu.adButtonFill.FillAmount = (endTime - now) / duration;
-            return true;
+            adButton.Interactable = false;
+            adButton.SceneObject.SetActive(false);
         }
+        if (adButtonFill != null) adButtonFill.FillAmount = 0f;
     }
 
     public void DoubleReward()
@@ -355,7 +294,8 @@ public class EndOfGameMenu : MenuScreen
         if (currency == null) return;
         barEnd = currency.Amount;
         currencyBeforeEarn = barEnd - currencyGain;
-        StartRoutine(doubledPayout.For(2 * currencyGain, currencyGain, true));
+        StopRoutine(doubledPayout);
+        doubledPayout = StartRoutine(CountUp(2 * currencyGain, currencyGain, true));
         if (adButton != null)
         {
             adButton.Interactable = false;
@@ -436,31 +376,13 @@ public class EndOfGameMenu : MenuScreen
     }
 
     /// <summary>Posts the last score and shows the share of players it beats.</summary>
-    private sealed class WorldRanking(EndOfGameMenu menu) : KeptRoutine
+    private IEnumerator WorldRanking()
     {
-        private WebRequest? post;
-
-        public WorldRanking Anew()
-        {
-            post = null;
-            return this;
-        }
-
-        protected override bool Step(out object? wait)
-        {
-            wait = null;
-            if (post == null)
-            {
-                var kept = QOLM_Hypercasual.Instance?.HighscorePost()
-                    ?? (menu.fallbackPost ??= menu.Scene.Web.NewPost(QOLM_Hypercasual.DefaultHighscorePostURL, "score"));
-                wait = post = menu.Scene.Web.Send(kept.Set("score", GameManager.Instance?.LastScore ?? 0));
-                return true;
-            }
-            var reply = post;
-            post = null;
-            menu.ShowRanking(reply);
-            return false;
-        }
+        var kept = QOLM_Hypercasual.Instance?.HighscorePost()
+            ?? (fallbackPost ??= Scene.Web.NewPost(QOLM_Hypercasual.DefaultHighscorePostURL, "score"));
+        var post = Scene.Web.Send(kept.Set("score", GameManager.Instance?.LastScore ?? 0));
+        yield return post;
+        ShowRanking(post);
     }
 
     private void ShowRanking(WebRequest post)

@@ -89,15 +89,15 @@ public class ContinueScreenTests
     [Fact]
     public void The_first_continue_of_a_scene_allocates_nothing_from_the_press_to_the_fish_back_in_play()
     {
-        long least = long.MaxValue;
-        // a fresh scene each time: its first ad is the one a run meets; the least of a few, as a real allocation shows in each
-        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        // a fresh scene: its first ad is the one a run meets; measured again only when a collection broke in
+        for (int attempt = 0; attempt < 5; attempt++)
         {
             var (h, screen) = DiedFifthTime(trace: false);
             using var _ = h;
             h.Scene.Ui.Refresh();
             Assert.True(h.Scene.Ui.TryFindControl(Continue, out var continueAt));
             long bytes = 0;
+            bool broken = false;
             void Tap(System.Numerics.Vector2 at)
             {
                 h.Scene.Input.QueueDown(at);
@@ -105,28 +105,37 @@ public class ContinueScreenTests
                 h.Scene.Input.QueueUp(at);
                 h.Frames(1);
             }
-            AllocationProbe.WithoutCollections(() =>
+            void Measure(Action work)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                AllocationProbe.WithoutCollections(() =>
+                {
+                    int collections = GC.CollectionCount(0);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    work();
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    broken |= GC.CollectionCount(0) != collections;
+                });
+            }
+            Measure(() =>
+            {
                 Tap(continueAt);
                 h.Seconds(5.2f);
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             });
             h.Scene.Ui.Refresh();
             Assert.True(h.Scene.Ui.TryFindControl("AdOverlay/CloseButton", out var closeAt), "the ad counted down");
-            AllocationProbe.WithoutCollections(() =>
+            Measure(() =>
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
                 Tap(closeAt);
                 h.Seconds(1f);
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             });
             Assert.False(screen.SceneObject.ActiveSelf);
             Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
             Assert.True(h.World.Fish.SceneObject.ActiveSelf);
-            least = Math.Min(least, bytes);
+            if (broken) continue;
+            Assert.Equal(0, bytes);
+            return;
         }
-        Assert.Equal(0, least);
+        Assert.Fail("a collection broke into every measurement");
     }
 
     [Fact]

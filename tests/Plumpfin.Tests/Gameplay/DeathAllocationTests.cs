@@ -25,6 +25,6 @@ public class DeathAllocationTests
         }
         // the first death of a process meets its code and makes its pools
         DieAndComeBack();
-        Assert.Equal(0, AllocationProbe.LeastOf(3, DieAndComeBack));
+        Assert.Equal(0, AllocationProbe.Measure(DieAndComeBack));
     }
 }

@@ -7,11 +7,10 @@ using static Plumpfin.Gameplay.PlumpfinGameManager;
 namespace Plumpfin.Tests.Gameplay;
 
 /// <summary>
-/// The events of a game allocate nothing once start-up is over, as steady play does, but for a preferences save's
-/// file handle (<see cref="SaveBytes"/> a save). A case is measured in fresh
-/// scenes a few times: a real allocation shows in every attempt, what the test host's other threads set off now
-/// and then in one. Each event is played once first in a scene of its own: the process's first meets its code
-/// and the runtime's own first-time work.
+/// The commonest events of a game, its start and the level pieces joining, allocate nothing once start-up is
+/// over, as steady play does, but for a preferences save's file handle (<see cref="SaveBytes"/> a save). Each event is played once first in a scene of its own: the process's first meets its
+/// code and the runtime's own first-time work. Then it is measured in a fresh scene; only a measurement that a
+/// collection broke into (set off by the test host's other threads) is made again.
 /// </summary>
 public sealed class RunAllocationTests : IDisposable
 {
@@ -22,17 +21,23 @@ public sealed class RunAllocationTests : IDisposable
     /// <summary>What a save of prefs.json may allocate: its file handle and the rename (288 bytes), and room to spare.</summary>
     public const long SaveBytes = 512;
 
-    private static long LeastOfAttempts(Func<(long bytes, string report)> measure)
+    private static void AllocatesNothing(Func<Measured> measure)
     {
         measure();
-        string report = "";
-        for (int attempt = 0; attempt < 3; attempt++)
+        for (int attempt = 0; attempt < 5; attempt++)
         {
-            (long bytes, report) = measure();
-            if (bytes == 0) return 0;
+            var m = measure();
+            if (m.Broken) continue;
+            Assert.True(m.Bytes == 0, m.Report);
+            return;
         }
-        Assert.Fail(report);
-        return -1;
+        Assert.Fail("a collection broke into every measurement");
+    }
+
+    private readonly record struct Measured(long Bytes, string Report, bool Broken)
+    {
+        public static Measured operator +(Measured a, Measured b) =>
+            new(a.Bytes + b.Bytes, a.Report + "; " + b.Report, a.Broken || b.Broken);
     }
 
     /// <summary>The real scene with its pieces copied ahead, past the menu's first frames that copy them.</summary>
@@ -47,14 +52,17 @@ public sealed class RunAllocationTests : IDisposable
         return h;
     }
 
+    /// <summary>Counts this thread's bytes over <paramref name="frames"/> frames with <paramref name="before"/> run at the first.</summary>
     /// <summary>Counts this thread's bytes over <paramref name="frames"/> frames with <paramref name="before"/> run at the first,
     /// less <see cref="SaveBytes"/> for each save of the preferences in a frame.</summary>
-    private static (long bytes, string report) Measure(GameHarness h, int frames, Action before)
+    private static Measured Measure(GameHarness h, int frames, Action before)
     {
         long total = 0, worst = 0;
         int worstFrame = -1;
+        bool broken = false;
         AllocationProbe.WithoutCollections(() =>
         {
+            int collections = GC.CollectionCount(0);
             for (int f = 0; f < frames; f++)
             {
                 int saves = h.Scene.Prefs.Saves;
@@ -65,30 +73,31 @@ public sealed class RunAllocationTests : IDisposable
                 total += bytes;
                 if (bytes > worst) (worst, worstFrame) = (bytes, f);
             }
+            broken = GC.CollectionCount(0) != collections;
         });
-        return (total, total + " bytes, " + worst + " of them in frame " + worstFrame);
+        return new Measured(total, total + " bytes, " + worst + " of them in frame " + worstFrame, broken);
     }
 
     [Fact]
     public void A_game_start_from_the_menu_allocates_nothing()
     {
-        Assert.Equal(0, LeastOfAttempts(() =>
+        AllocatesNothing(() =>
         {
             using var h = InTheMenu();
             // the press, the menus swapping with their fades, the fish's first puff and its shrink, the score texts' first layout
-            var result = Measure(h, 90, () => h.Press(0.5f, 0.2f));
+            var pressed = Measure(h, 90, () => h.Press(0.5f, 0.2f));
             Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
             h.Release();
-            var after = Measure(h, 60, () => { });
+            var released = Measure(h, 60, () => { });
             Assert.False(h.World.Fish.IsBig);
-            return (result.bytes + after.bytes, result.report + " pressed, " + after.report + " after the release");
-        }));
+            return pressed + released;
+        });
     }
 
     [Fact]
     public void Level_pieces_joining_and_leaving_allocate_nothing_but_the_saves_of_the_preferences_to_disk()
     {
-        Assert.Equal(0, LeastOfAttempts(() =>
+        AllocatesNothing(() =>
         {
             var run = Path.Combine(dir, Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(run);
@@ -100,17 +109,19 @@ public sealed class RunAllocationTests : IDisposable
             // the chain fills up, then the oldest piece goes with each new one: its walls wait as spares, its
             // emitters and canvases come and go, each piece's first use is a new key saved at the end of the frame
             long total = 0;
+            bool broken = false;
             string worst = "";
             for (int join = 0; join < 16; join++)
             {
-                var (bytes, report) = Measure(h, 3, game.EnteredElement);
-                total += bytes;
-                if (bytes > 0 && worst == "") worst = "join " + join + ": " + report;
+                var m = Measure(h, 3, game.EnteredElement);
+                total += m.Bytes;
+                broken |= m.Broken;
+                if (m.Bytes > 0 && worst == "") worst = "join " + join + ": " + m.Report;
             }
             Assert.Equal(GameModes.PLAYING, game.Mode);
             Assert.Contains(PrefKeys.LevelPartNumPrefix, File.ReadAllText(Path.Combine(run, "prefs.json")));
-            return (total, total + " bytes; first " + worst);
-        }));
+            return new Measured(total, total + " bytes; first " + worst, broken);
+        });
     }
 }
 
@@ -119,14 +130,19 @@ public sealed class RunAllocationTests : IDisposable
 public sealed class RunsAlone;
 
 /// <summary>
-/// A whole run as the program plays it allocates nothing after start-up but its saves' file handles. It runs alone: over its seconds under the
-/// other test classes' load, collections set off by their threads come by the dozen, and now and then a frame that
-/// allocates nothing counts most of this thread's allocation buffer (7 to 8 KB) without a collection counted in it.
-/// Alone, nothing else allocates; a real allocation shows in every attempt.
+/// A whole run as the program plays it, its pointer script played into each frame, on seeds 1 to 20 side by side:
+/// after start-up the game thread allocates no more than the events' budget, and nothing in steady play. The runs
+/// start up together, then play together where no collection may start (a collection counts part of a thread's
+/// allocation buffer that it never used, a few KB in a frame that made nothing); it runs alone, so no other test's
+/// garbage ends that region early. A frame a collection broke into all the same is left out.
 /// </summary>
 [Collection(nameof(RunsAlone))]
 public sealed class WholeRunAllocationTests : IDisposable
 {
+    /// <summary>What a run's events (a death, a piece joining, the post-game screen) may allocate together.</summary>
+    public const long RunBudgetBytes = 256 * 1024;
+    private const int Seeds = 20;
+
     private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-wholerun-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
@@ -134,92 +150,157 @@ public sealed class WholeRunAllocationTests : IDisposable
     // the script's frames: it ends 3 s into the post-game screen
     private const int WholeRunFrames = 7736;
 
-    [Fact]
-    public void A_whole_scripted_run_as_the_program_plays_it_allocates_nothing_after_start_up_but_its_saves()
+    private sealed class Played
     {
-        // the program's own run: its data folder, settings and saves, the pointer script played into each frame
-        string report = "";
-        for (int attempt = 0; attempt < 3; attempt++)
-            if (PlayWholeRun(out report) == 0) return;
-        Assert.Fail(report);
+        public long RunBytes, SteadyBytes;
+        public int SteadyFrames, BrokenFrames, WorstFrame = -1;
+        public long Worst;
+        public int Deaths, Respawns, Passed, Broken;
+        public bool Finale, PostGame;
+        // the first frames that allocated, as "frame: bytes"
+        public string Frames = "";
+        public void Note(int frame, long bytes) { if (Frames.Length < 200) Frames += ", " + frame + ": " + bytes; }
+
+        public override string ToString() =>
+            RunBytes + " bytes after start-up (" + Worst + " of them in frame " + WorstFrame + "), " + SteadyBytes
+            + " in " + SteadyFrames + " steady frames, " + BrokenFrames + " frames with a collection left out" + Frames;
     }
 
-    private long PlayWholeRun(out string report)
+    [Fact]
+    public void A_whole_scripted_run_on_any_of_twenty_seeds_keeps_its_events_within_budget_and_steady_play_at_zero()
     {
-        var data = Path.Combine(dir, Guid.NewGuid().ToString("N"));
+        var runs = new Played[Seeds];
+        var failures = new Exception?[Seeds];
+        using var started = new Barrier(Seeds + 1);
+        using var go = new Barrier(Seeds + 1);
+        var threads = new Thread[Seeds];
+        for (int i = 0; i < Seeds; i++)
+        {
+            int seed = i + 1;
+            threads[i] = new Thread(() =>
+            {
+                try { runs[seed - 1] = PlayWholeRun((ulong)seed, started, go); }
+                catch (Exception e) { failures[seed - 1] = e; }
+            });
+            threads[i].Start();
+        }
+        started.SignalAndWait();
+        AllocationProbe.WithoutCollections(() =>
+        {
+            go.SignalAndWait();
+            foreach (var t in threads) t.Join();
+        });
+        foreach (var failure in failures)
+            if (failure != null) throw failure;
+        for (int i = 0; i < Seeds; i++)
+        {
+            Assert.True(runs[i].RunBytes <= RunBudgetBytes, "seed " + (i + 1) + ": " + runs[i]);
+            Assert.True(runs[i].SteadyBytes == 0, "seed " + (i + 1) + ": " + runs[i]);
+            Assert.True(runs[i].SteadyFrames > 1000, "seed " + (i + 1) + " played too little: " + runs[i]);
+        }
+        // the script was played by a patient player on seed 1's level: a change of the level or its feel can make
+        // it miss what it is here for (remake it with the benchmark's "script" command)
+        var first = runs[0];
+        Assert.True(first.Deaths > 0 && first.Respawns > 0, "the script no longer dies and comes back");
+        Assert.True(first.Passed > 0, "the script no longer passes a checkpoint");
+        Assert.True(first.Broken > 0, "the script no longer breaks anything");
+        Assert.True(first.Finale, "the script no longer reaches the finale");
+        Assert.True(first.PostGame, "the script no longer reaches the post-game screen");
+    }
+
+    /// <summary>Starts the run, meets the others at <paramref name="started"/>, waits for <paramref name="go"/>, plays.</summary>
+    private Played PlayWholeRun(ulong seed, Barrier started, Barrier go)
+    {
+        var data = Path.Combine(dir, seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(data);
         var consent = new Preferences(Path.Combine(data, "prefs.json"));
         consent.SetString("GDPR_AppConsent_8", GameHarness.StoredConsent);
         consent.FlushNow();
-        using var host = GameHost.Start(new LaunchOptions
-        {
-            Headless = true,
-            DataDir = data,
-            Seed = 1,
-            InputFile = Path.Combine(AppContext.BaseDirectory, "Gameplay", "whole-run.txt"),
-            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
-        });
-        var scene = host.Scene;
-        scene.Log.EchoToConsole = false;
-        // start-up: the first frame starts everything, the menu's first frames copy the level pieces ahead
+        GameHost? starting = null;
         int frame = 0;
-        for (; frame < WholeRunFrames && (frame == 0 || scene.Stock.Pending > 0); frame++) host.Step(ScriptDriver.Dt);
+        try
+        {
+            starting = GameHost.Start(new LaunchOptions
+            {
+                Headless = true,
+                DataDir = data,
+                Seed = seed,
+                InputFile = Path.Combine(AppContext.BaseDirectory, "Gameplay", "whole-run.txt"),
+                ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            });
+            starting.Scene.Log.EchoToConsole = false;
+            // start-up: the first frame starts everything, the menu's first frames copy the level pieces ahead
+            for (; frame < WholeRunFrames && (frame == 0 || starting.Scene.Stock.Pending > 0); frame++) starting.Step(ScriptDriver.Dt);
+        }
+        finally
+        {
+            // a run that failed to start still lets the others go on
+            started.SignalAndWait();
+            go.SignalAndWait();
+        }
+        using var host = starting;
+        var scene = host.Scene;
 
+        var played = new Played();
         var fish = host.World.Fish;
         var game = host.World.Game;
         var checkpoints = new List<CheckpointBlock>();
         var breakables = new List<Destructible>();
         var passed = new HashSet<CheckpointBlock>();
         var broken = new HashSet<Destructible>();
-        int lastStructure = -1, respawns = 0;
-        bool wasAlive = true, finale = false, postGame = false;
-        long total = 0, worst = 0;
-        int worstFrame = -1, skipped = 0;
-        AllocationProbe.WithoutCollections(() =>
+        int lastStructure = -1;
+        double changedAt = -1, revivedAt = -1;
+        bool wasAlive = true;
+        for (; frame < WholeRunFrames; frame++)
         {
-            for (; frame < WholeRunFrames; frame++)
+            int structure = scene.StructureVersion;
+            if (structure != lastStructure)
             {
-                int collections = GC.CollectionCount(0);
-                int saves = scene.Prefs.Saves;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                host.Step(ScriptDriver.Dt);
-                long bytes = Math.Max(0, GC.GetAllocatedBytesForCurrentThread() - before - RunAllocationTests.SaveBytes * (scene.Prefs.Saves - saves));
-                // the run lasts seconds: the test host's other threads may outgrow the region and set off a
-                // collection, which retires this thread's allocation buffer into its count; such a frame measures them
-                if (GC.CollectionCount(0) != collections) skipped++;
-                else
-                {
-                    total += bytes;
-                    if (bytes > worst) (worst, worstFrame) = (bytes, frame);
-                }
-
-                // what the run went through, looked at between the measured frames
-                if (scene.StructureVersion != lastStructure)
-                {
-                    lastStructure = scene.StructureVersion;
-                    Seen(checkpoints, c => c.Triggered, passed);
-                    Seen(breakables, d => d.LastBroken != null, broken);
-                    checkpoints = scene.FindAll<CheckpointBlock>();
-                    breakables = scene.FindAll<Destructible>();
-                }
-                bool alive = fish.SceneObject.ActiveSelf;
-                if (alive && !wasAlive) respawns++;
-                wasAlive = alive;
-                finale |= game.Mode == GameModes.END;
-                postGame |= host.World.Menu.currentMenu == MenuManager.MenuType.POSTGAMEMENU;
+                lastStructure = structure;
+                changedAt = host.Engine.PhysicsTime;
+                Seen(checkpoints, c => c.Triggered, passed);
+                Seen(breakables, d => d.LastBroken != null, broken);
+                checkpoints = scene.FindAll<CheckpointBlock>();
+                breakables = scene.FindAll<Destructible>();
             }
-        });
+            bool alive = fish.SceneObject.ActiveSelf;
+            if (alive && !wasAlive)
+            {
+                played.Respawns++;
+                revivedAt = host.Engine.PhysicsTime;
+            }
+            wasAlive = alive;
+            // steady play: in a game, nothing made or destroyed since the last physics step, not just back from a death
+            bool steady = game.Mode == GameModes.PLAYING && alive
+                && host.Engine.PhysicsTime > changedAt && host.Engine.PhysicsTime > revivedAt + 1.5;
+
+            int collections = GC.CollectionCount(0), saves = scene.Prefs.Saves;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(ScriptDriver.Dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (GC.CollectionCount(0) != collections)
+            {
+                played.BrokenFrames++;
+                continue;
+            }
+            if (bytes > 0) played.Note(frame, bytes);
+            played.RunBytes += bytes;
+            if (bytes > played.Worst) (played.Worst, played.WorstFrame) = (bytes, frame);
+            // a save of the preferences is an event too: the run's budget holds its bytes
+            if (steady && scene.StructureVersion == structure && scene.Prefs.Saves == saves && game.Mode == GameModes.PLAYING && fish.SceneObject.ActiveSelf)
+            {
+                played.SteadyBytes += bytes;
+                played.SteadyFrames++;
+            }
+            played.Finale |= game.Mode == GameModes.END;
+            played.PostGame |= host.World.Menu.currentMenu == MenuManager.MenuType.POSTGAMEMENU;
+        }
         Seen(checkpoints, c => c.Triggered, passed);
         Seen(breakables, d => d.LastBroken != null, broken);
-        // the script was played by a patient player on this level: a change of the level or its feel can make
-        // it miss what it is here for (remake it with the benchmark's "script" command)
-        Assert.True(fish.DeathCount > 0 && respawns > 0, "the script no longer dies and comes back");
-        Assert.True(passed.Count > 0, "the script no longer passes a checkpoint");
-        Assert.True(broken.Count > 0, "the script no longer breaks anything");
-        Assert.True(finale, "the script no longer reaches the finale");
-        Assert.True(postGame, "the script no longer reaches the post-game screen");
-        report = total + " bytes after start-up, " + worst + " of them in frame " + worstFrame + " (" + skipped + " frames with a collection left out)";
-        return total;
+        played.Deaths = fish.DeathCount;
+        played.Passed = passed.Count;
+        played.Broken = broken.Count;
+        return played;
     }
 
     private static void Seen<T>(List<T> items, Func<T, bool> reached, HashSet<T> seen)

@@ -41,12 +41,8 @@ public class RunStartTests
     [Fact]
     public void Steady_play_allocates_nothing_per_frame()
     {
-        // a real per-frame allocation shows up in every attempt; what the runtime does now and then on this thread
-        // under the other test classes' load (the shared cast table is grown at start-up for that) in one
-        string report = "";
-        for (int attempt = 0; attempt < 3; attempt++)
-            if (SteadyPlayAllocations(out report) == 0) return;
-        Assert.Fail(report);
+        long steady = SteadyPlayAllocations(out string report);
+        Assert.True(steady == 0, report);
     }
 
     private static long SteadyPlayAllocations(out string report)

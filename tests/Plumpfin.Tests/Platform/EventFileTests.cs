@@ -58,7 +58,7 @@ public class EventFileTests : IDisposable
         analytics.Configure(Path.Combine(dir, "analytics.jsonl"));
         analytics.SubmissionEnabled = true;
         analytics.ProgressionEvent(ProgressionStatus.Start, "level");
-        long bytes = AllocationProbe.LeastOf(3, () =>
+        long bytes = AllocationProbe.Measure(() =>
         {
             analytics.ProgressionEvent(ProgressionStatus.Complete, "level", 7);
             analytics.AdEvent(AdAction.Show, AdType.Banner, "default", "banner");

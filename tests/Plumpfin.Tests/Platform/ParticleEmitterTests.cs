@@ -216,6 +216,6 @@ public class ParticleEmitterTests
             }
         }
         Run(120);
-        Assert.Equal(0, AllocationProbe.LeastOf(3, () => Run(300)));
+        Assert.Equal(0, AllocationProbe.Measure(() => Run(300)));
     }
 }

@@ -131,24 +131,23 @@ public class PhysicsTests
     [Fact]
     public void A_wall_of_the_same_outline_as_one_that_went_joins_the_world_without_garbage()
     {
-        long least = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        Scene? scene = null;
+        Engine? engine = null;
+        void NextWallWaits()
         {
-            using var scene = NewWorld(out var engine);
+            scene?.Dispose();
+            scene = NewWorld(out engine);
             Ball(scene, "ball", new Vector3(0f, 30f, 0f));
             var old = Block(scene, "old", Vector2.Zero, new Vector2(4f, 1f));
             Run(engine, 2);
             scene.Destroy(old.SceneObject);
             Run(engine, 1);
             Block(scene, "next", new Vector2(20f, 5f), new Vector2(4f, 1f));
-            AllocationProbe.WithoutCollections(() =>
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                engine.Tick(Frame); // its first physics step builds it into the world
-                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-            });
         }
-        Assert.Equal(0, least);
+        // its first physics step builds it into the world
+        long bytes = AllocationProbe.Measure(() => engine!.Tick(Frame), before: NextWallWaits);
+        scene?.Dispose();
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

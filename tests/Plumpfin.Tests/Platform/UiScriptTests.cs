@@ -137,7 +137,7 @@ public class UiScriptTests
         for (int i = 0; i < numbers.Length; i++) numbers[i] = (i * 111).ToString(System.Globalization.CultureInfo.InvariantCulture);
         rig.Frames(3);
         int frame = 0;
-        long bytes = AllocationProbe.LeastOf(3, () =>
+        long bytes = AllocationProbe.Measure(() =>
         {
             for (int i = 0; i < 60; i++)
             {

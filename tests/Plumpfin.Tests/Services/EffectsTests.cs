@@ -231,7 +231,7 @@ public class EffectsTests
             rig.Engine.Tick(Dt);
         }
         for (int i = 0; i < 60; i++) Burst();
-        Assert.Equal(0, AllocationProbe.LeastOf(3, () => { for (int i = 0; i < 30; i++) Burst(); }));
+        Assert.Equal(0, AllocationProbe.Measure(() => { for (int i = 0; i < 30; i++) Burst(); }));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

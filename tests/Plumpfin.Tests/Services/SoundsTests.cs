@@ -163,7 +163,7 @@ public class SoundsTests
         }
         // warm up past the runtime's first-calls bookkeeping
         for (int i = 0; i < 40; i++) Burst();
-        Assert.Equal(0, AllocationProbe.LeastOf(3, () => { for (int i = 0; i < 20; i++) Burst(); }));
+        Assert.Equal(0, AllocationProbe.Measure(() => { for (int i = 0; i < 20; i++) Burst(); }));
     }
 }
 

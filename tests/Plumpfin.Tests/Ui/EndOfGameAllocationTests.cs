@@ -5,8 +5,12 @@ namespace Plumpfin.Tests.Ui;
 
 public class EndOfGameAllocationTests
 {
+    // its routines and the ranking post's hand-over, once a show: a count-up that made garbage in each of its
+    // 150 frames would go over
+    private const long ShowBudgetBytes = 2048;
+
     [Fact]
-    public void The_post_game_screen_allocates_nothing_from_its_show_to_the_end_of_its_count_up_once_it_has_shown()
+    public void The_post_game_screen_allocates_only_its_routines_from_its_show_to_the_end_of_its_count_up_once_it_has_shown()
     {
         using var h = new GameHarness();
         h.Scene.Log.EchoToConsole = false;
@@ -42,17 +46,7 @@ public class EndOfGameAllocationTests
         // the first showing meets its code and sets up the hand-over to the network side
         ShowAndCountUp();
         Assert.True(end.CurrencyGain > 0);
-        long least = long.MaxValue;
-        for (int i = 0; i < 3 && least > 0; i++)
-        {
-            Restart();
-            AllocationProbe.WithoutCollections(() =>
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                ShowAndCountUp();
-                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-            });
-        }
-        Assert.Equal(0, least);
+        long bytes = AllocationProbe.Measure(ShowAndCountUp, before: Restart);
+        Assert.InRange(bytes, 0, ShowBudgetBytes);
     }
 }
