@@ -90,7 +90,7 @@ internal sealed unsafe class UiPainter : IDisposable
         var r = img.LocalRect;
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
-        var color = Renderer.ToRl(Tinted(img.Color, img.StateTint), alpha);
+        var color = Colors.ToRl(Tinted(img.Color, img.StateTint), alpha);
         int n = UiOccluder.Around(new UiRect(a.X, a.Y, b.X - a.X, b.Y - a.Y), covered, pieces);
         for (int k = 0; k < n; k++)
         {
@@ -120,7 +120,7 @@ internal sealed unsafe class UiPainter : IDisposable
             DrawIcon(shapes, rect, pc, alpha);
             return;
         }
-        var color = Renderer.ToRl(pc, alpha);
+        var color = Colors.ToRl(pc, alpha);
         float amount = Math.Clamp(img.FillAmount, 0f, 1f);
         switch (img.Fill)
         {
@@ -147,7 +147,7 @@ internal sealed unsafe class UiPainter : IDisposable
         if (img.BorderWidth > 0)
         {
             float roundness = Roundness(rect, img.CornerRadius);
-            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, img.BorderWidth, Renderer.ToRl(Tinted(img.BorderColor, img.StateTint), alpha));
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, img.BorderWidth, Colors.ToRl(Tinted(img.BorderColor, img.StateTint), alpha));
         }
     }
 
@@ -169,8 +169,8 @@ internal sealed unsafe class UiPainter : IDisposable
         const float grow = 12f;
         var edge = new Rectangle(rect.X - grow - 5, rect.Y - grow - 5, rect.Width + 2 * grow + 10, rect.Height + 2 * grow + 10);
         var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow);
-        Raylib.DrawRectangleRoundedLinesEx(edge, Roundness(edge, 40f), 12, 5f, Renderer.ToRl(FocusEdge, alpha * 0.8f));
-        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 36f), 12, 7f, Renderer.ToRl(FocusRing, alpha));
+        Raylib.DrawRectangleRoundedLinesEx(edge, Roundness(edge, 40f), 12, 5f, Colors.ToRl(FocusEdge, alpha * 0.8f));
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 36f), 12, 7f, Colors.ToRl(FocusRing, alpha));
     }
 
     // ---- icons ----
@@ -186,7 +186,7 @@ internal sealed unsafe class UiPainter : IDisposable
         for (int i = 0; i < shapes.Length; i++)
         {
             var sh = shapes[i];
-            var col = Renderer.ToRl(Tone(pc, sh.Tone), alpha * sh.Opacity);
+            var col = Colors.ToRl(Tone(pc, sh.Tone), alpha * sh.Opacity);
             var a = o + sh.A * s;
             switch (sh.Kind)
             {
@@ -239,7 +239,7 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         else if (!textures.ContainsKey(tex)) textures[tex] = entry;
         Raylib.DrawTexturePro(entry.Texture, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0,
-            Renderer.ToRl(Tinted(raw.Color, raw.StateTint), alpha));
+            Colors.ToRl(Tinted(raw.Color, raw.StateTint), alpha));
     }
 
     // ---- texts ----
@@ -254,7 +254,7 @@ internal sealed unsafe class UiPainter : IDisposable
         if (a <= 0.002f) return;
         if (t.OutlineWidth > 0)
         {
-            var ring = Renderer.ToRl(t.OutlineColor, a);
+            var ring = Colors.ToRl(t.OutlineColor, a);
             float w = t.OutlineWidth;
             if (text.OutlinesInOnePass(size, w))
             {
@@ -276,7 +276,7 @@ internal sealed unsafe class UiPainter : IDisposable
             DrawLines(t, new Vector2(o * 0.4f, o * 1.4f), shadow, alpha, single: true);
             DrawLines(t, new Vector2(0, o), shadow, alpha, single: true);
         }
-        DrawLines(t, Vector2.Zero, Renderer.ToRl(baseColor, alpha), alpha, single: false);
+        DrawLines(t, Vector2.Zero, Colors.ToRl(baseColor, alpha), alpha, single: false);
     }
 
     /// <summary>Every line of the text; <paramref name="single"/> draws all in one colour (outlines, shadows), else each run in its own.</summary>
@@ -306,7 +306,7 @@ internal sealed unsafe class UiPainter : IDisposable
                     // a run's own colour fades with the text's
                     var pc = run.Color is { } own ? own with { A = own.A * t.Color.A }
                         : run.Link != null ? t.LinkColor with { A = t.LinkColor.A * t.Color.A } : t.Color;
-                    c = Renderer.ToRl(Tinted(pc, t.StateTint), alpha);
+                    c = Colors.ToRl(Tinted(pc, t.StateTint), alpha);
                 }
                 float start = x;
                 x = text.DrawRange(shown, from, to, x, at.Y, size, c, run.Bold);

@@ -1,0 +1,63 @@
+using Raylib_cs;
+
+namespace Plumpfin.Desktop.Passes;
+
+/// <summary>
+/// When a picture goes to the screen. The software rasteriser's buffer swap waits until the whole picture is
+/// rasterised, and the main thread would sit idle through it, as the rasteriser's threads sit idle while the main
+/// thread queues the next frame. So a smoothed picture is held back and shown once the next frame's 3D pass has
+/// been queued behind it: the rasteriser then works on the one while the main thread prepares the other. A picture
+/// goes out a frame later, as a GPU driver's own queue of frames would have it. That frame of latency buys nothing
+/// while the frames fit the display's refresh, so pictures are held only while they do not.
+/// </summary>
+internal sealed class FramePacing
+{
+    private bool anyShown, pipelined;
+    private double drawSeconds;
+
+    /// <summary>One refresh of the display: the time a frame must fit in before pictures are held back.</summary>
+    public double RefreshSeconds { get; set; } = 1 / 60.0;
+
+    /// <summary>Whether the last frame's picture is still waiting to be shown (its screen frame still open).</summary>
+    public bool Held { get; private set; }
+
+    /// <summary>Opens the screen's frame, unless a held picture's frame is still open.</summary>
+    public void Begin()
+    {
+        if (!Held) Raylib.BeginDrawing();
+    }
+
+    /// <summary>Shows the frame just drawn, or holds it when <paramref name="holdable"/> (its 3D pass went through a texture).</summary>
+    public void End(bool holdable, double drawnSeconds)
+    {
+        // the first picture goes out at once: start-up ends with a frame on the screen
+        Held = holdable && anyShown && pipelined;
+        if (!Held) Show();
+        Pace(drawnSeconds);
+    }
+
+    /// <summary>Shows the frame drawn now, whatever the pacing (a screenshot's).</summary>
+    public void Show()
+    {
+        Raylib.EndDrawing();
+        anyShown = true;
+    }
+
+    /// <summary>Shows the held picture; this frame's 3D pass, if it has begun, is already queued behind it.</summary>
+    public void ShowHeld()
+    {
+        if (!Held) return;
+        Raylib.EndDrawing();
+        Raylib.BeginDrawing();
+        Held = false;
+    }
+
+    /// <summary>Holds pictures from when the drawing, smoothed over some 20 frames, nears the refresh.</summary>
+    private void Pace(double seconds)
+    {
+        drawSeconds += (seconds - drawSeconds) * 0.05;
+        // held frames take less than the bar they crossed, so they stop only well below it
+        if (!pipelined && drawSeconds > 0.85 * RefreshSeconds) pipelined = true;
+        else if (pipelined && drawSeconds < 0.6 * RefreshSeconds) pipelined = false;
+    }
+}
