@@ -128,6 +128,7 @@ public static class GameScene
         var hud = Menus.Build(scene, menu);
         hud.PrivacyButton.Clicked += consent.ShowPrivacyOptions;
         fish.DiedMenu = ContinueSetup.Build(scene, game, fish).SceneObject;
+        hud.Visibility.continueScreen = fish.DiedMenu;
 
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;

@@ -33,6 +33,8 @@ public static class Menus
         public required ShopSetup.Rewards ShopRewards;
         /// <summary>The main menu's free-ice button.</summary>
         public required ReceiveIceButton MainMenuIce;
+        /// <summary>Hides the tap hint and the floating texts while a screen covers the level.</summary>
+        public required HudVisibility Visibility;
     }
 
     public const int ScreenOrder = 10;
@@ -129,6 +131,7 @@ public static class Menus
         {
             Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
             Switches = h, Ice = ice, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!, Shop = shopGrid, ShopRewards = shopRewards, MainMenuIce = mainIce,
+            Visibility = hudShown,
         };
     }
 
@@ -223,6 +226,8 @@ public static class Menus
     {
         var root = ScreenObject(scene, "EndOfGameMenu", ScreenOrder);
         var screen = root.AddComponent<EndOfGameMenu>();
+        // the run stands still behind the results: dimmed, so the level, the reward and the buttons read over it
+        Stretch(scene, root, "Dim", MenuColors.Dim.WithAlpha(0.55f)).RaycastTarget = false;
         var panel = scene.AddUi<UiImage>(root, "Panel", new Vector2(0.5f, 0f), new Vector2(0, 790), new Vector2(900, 940));
         Panel(panel);
         var p = panel.SceneObject;
@@ -592,7 +597,8 @@ public static class MenuColors
 {
     public static readonly Color Accent = Color.Hex("#FF6F59");
     public static readonly Color Secondary = Color.Hex("#FFF1DC");
-    public static readonly Color Panel = Color.Hex("#2E2260F0");
+    // opaque: nothing under a panel shows through it
+    public static readonly Color Panel = Color.Hex("#2E2260");
     public static readonly Color PanelEdge = Color.Hex("#8C7CF0");
     public static readonly Color Dim = Color.Hex("#1A1440");
     /// <summary>The title's veil over the level: dims it without greying the bright scene.</summary>

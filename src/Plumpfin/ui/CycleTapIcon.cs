@@ -6,8 +6,8 @@ using Plumpfin.Platform.Ui;
 namespace Plumpfin.Ui;
 
 /// <summary>
-/// The tap hint: in the menu its two pictures (finger up, finger down) alternate; during a run it shows the one
-/// that matches the finger and fades out over the first <see cref="FadeSeconds"/> of play.
+/// The tap hint: on the title its two pictures (finger up, finger down) alternate at full strength; during a run
+/// it shows the one that matches the finger and fades out over the first <see cref="FadeSeconds"/> of play.
 /// </summary>
 public class CycleTapIcon : Component
 {
@@ -28,7 +28,8 @@ public class CycleTapIcon : Component
         var game = PlumpfinGameManager.Instance;
         if (game == null) return;
         float dt = Clock.DeltaTime;
-        if (!game.IsInMenu())
+        // the consent dialog and the grace after a restart are the title's time, not play
+        if (game.Mode is PlumpfinGameManager.GameModes.PLAYING or PlumpfinGameManager.GameModes.PAUSE or PlumpfinGameManager.GameModes.END)
         {
             ShowTimer += dt;
             bool down = game.IsTapDown();
@@ -43,6 +44,12 @@ public class CycleTapIcon : Component
         timer += dt;
         Image1?.SetActive(timer < ShowTime);
         Image2?.SetActive(timer >= ShowTime);
+        // a run faded it out: the title shows it whole again
+        if (ShowTimer > 0f)
+        {
+            if (Img1 != null) Img1.Color = VisibleColor;
+            if (Img2 != null) Img2.Color = VisibleColor;
+        }
         ShowTimer = 0f;
     }
 }

@@ -48,15 +48,20 @@ public class MainMenu : MenuScreen
         UI?.OpenMenu(MenuManager.MenuType.SHOPMENU, true);
     }
 
-    public void FadeIn()
+    // on unscaled time: the options stop the clock as they open over the title. A hidden title comes in from
+    // nothing; one uncovered by a closing screen goes on from where it stands, so it does not blink out and back
+    public void FadeIn() => FadeIn(fromNothing: !IsShown);
+
+    private void FadeIn(bool fromNothing)
     {
         var group = Group();
         if (group == null) return;
         var tweens = Scene.Tweens;
         tweens.Kill(group);
-        tweens.FadeTo(group, 1f, MenuManager.ANIMATION_DURATION).From(0f);
-        Underline(unterstrich_oben, 0f, 1f, UnderlineInDuration);
-        Underline(unterstrich_unten, 0f, 1f, UnderlineInDuration);
+        var fade = tweens.FadeTo(group, 1f, MenuManager.ANIMATION_DURATION).SetUnscaled();
+        if (fromNothing) fade.From(0f);
+        Underline(unterstrich_oben, fromNothing, 1f, UnderlineInDuration);
+        Underline(unterstrich_unten, fromNothing, 1f, UnderlineInDuration);
     }
 
     public void FadeOut()
@@ -65,9 +70,9 @@ public class MainMenu : MenuScreen
         if (group == null) return;
         var tweens = Scene.Tweens;
         tweens.Kill(group);
-        tweens.FadeTo(group, 0f, MenuManager.ANIMATION_DURATION).From(1f);
-        Underline(unterstrich_oben, 1f, 0f, MenuManager.ANIMATION_DURATION);
-        Underline(unterstrich_unten, 1f, 0f, MenuManager.ANIMATION_DURATION);
+        tweens.FadeTo(group, 0f, MenuManager.ANIMATION_DURATION).SetUnscaled();
+        Underline(unterstrich_oben, false, 0f, MenuManager.ANIMATION_DURATION);
+        Underline(unterstrich_unten, false, 0f, MenuManager.ANIMATION_DURATION);
     }
 
     public override void ShowTween()
@@ -83,7 +88,7 @@ public class MainMenu : MenuScreen
             tweens.Kill(bottomButtons);
             tweens.UiMoveYTo(bottomButtons, 0f, MenuManager.ANIMATION_DURATION).From(ButtonsBelow).SetEase(Ease.OutExpo);
         }
-        FadeIn();
+        FadeIn(fromNothing: true);
     }
 
     public override void HideTween(Action callback)
@@ -97,11 +102,12 @@ public class MainMenu : MenuScreen
         FadeOut();
     }
 
-    private void Underline(UiElement? bar, float from, float to, float duration)
+    private void Underline(UiElement? bar, bool fromNothing, float to, float duration)
     {
         if (bar == null) return;
         Scene.Tweens.Kill(bar);
-        Scene.Tweens.UiScaleXTo(bar, to, duration).From(from);
+        var tween = Scene.Tweens.UiScaleXTo(bar, to, duration).SetUnscaled();
+        if (fromNothing) tween.From(0f);
     }
 
     private CanvasGroup? Group()

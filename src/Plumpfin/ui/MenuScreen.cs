@@ -16,6 +16,8 @@ public class MenuScreen : Component
     public bool tweenInAndOut;
     public bool hideMenusBelow;
 
+    // shown and not hidden since: a screen uncovered by the one over it closing is already in place
+    private bool shown;
     // a hide tween that ends after the screen was shown again must not switch it off
     private int showCount;
     private int showsAtHide;
@@ -31,17 +33,21 @@ public class MenuScreen : Component
         canvasGroup = SceneObject.GetComponent<CanvasGroup>();
     }
 
+    /// <summary>Shows the screen; only a screen that was hidden plays its show tween.</summary>
     public void Show()
     {
+        bool wasShown = shown;
+        shown = true;
         showCount++;
         SceneObject.SetActive(true);
         OnShow();
         SetInteractable(true);
-        if (tweenInAndOut) ShowTween();
+        if (tweenInAndOut && !wasShown) ShowTween();
     }
 
     public void Hide()
     {
+        shown = false;
         OnHide();
         SetInteractable(false);
         if (!tweenInAndOut)
@@ -82,6 +88,9 @@ public class MenuScreen : Component
     public virtual void OnHide() { }
     /// <summary>Plays the out-animation and calls <paramref name="callback"/> when it ends; the base never calls it.</summary>
     public virtual void HideTween(Action callback) { }
+
+    /// <summary>Shown and not hidden since.</summary>
+    public bool IsShown => shown;
 
     /// <summary>Open on the stack and its group takes input: the screen keyboard keys act on.</summary>
     public bool IsInteractable => canvasGroup == null || canvasGroup.Interactable;

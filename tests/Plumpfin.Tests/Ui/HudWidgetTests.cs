@@ -119,12 +119,12 @@ public class HudWidgetTests
         rig.Frames(300);
         Assert.Equal(0f, rig.Icon.Img1.Color.A);
 
+        // back on the title the hint is whole again, and the next run fades it afresh
         rig.Game.ResetState();
         rig.Frames(1);
-        var faded = rig.Icon.Img1.Color;
+        Assert.Equal(1f, rig.Icon.Img1.Color.A);
         rig.Game.TouchOrMouseDown();
         rig.Frames(1);
-        Assert.Equal(0f, faded.A);
         Assert.InRange(rig.Icon.Img1.Color.A, 0.99f, 1f);
     }
 

@@ -84,7 +84,7 @@ public class ScreensTests
     }
 
     [Fact]
-    public void Options_over_the_main_menu_leave_it_standing_dimmed_and_closing_fades_it_back()
+    public void Options_over_the_main_menu_fade_it_out_under_the_stopped_clock_and_closing_fades_it_back()
     {
         using var p = new PauseRig();
         var group = p.Main.GetComponent<CanvasGroup>()!;
@@ -92,8 +92,8 @@ public class ScreensTests
         Assert.True(p.Rig.Session.input!.frozen);
         Assert.Equal(MenuType.PAUSEMENU, p.Rig.Menu.currentMenu);
         p.Rig.Frames(30);
-        // the fade-out started on game time just before the clock stopped
-        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(0f, p.Rig.Scene.Clock.TimeScale);
+        Assert.Equal(0f, group.Alpha);
         Assert.True(p.Main.SceneObject.ActiveSelf);
         Assert.False(group.Interactable);
 
