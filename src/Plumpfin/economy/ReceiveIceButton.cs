@@ -9,9 +9,10 @@ using Plumpfin.Platform.Ui;
 namespace Plumpfin.Economy;
 
 /// <summary>
-/// A free reward for watching a video, then a cool-down shown as MM:SS that survives relaunches (stored as the
-/// tick count of local wall-clock time when the next reward is due). Paying out ice, it is offered only while the
-/// player holds two or fewer.
+/// A free reward for watching a video, then a cool-down shown as MM:SS (H:MM:SS from an hour) that survives
+/// relaunches (stored as the tick count of local wall-clock time when the next reward is due). Buttons on the same
+/// key share one cool-down: each reads the stored due time whenever it changes. Paying out ice, it is offered only
+/// while the player holds two or fewer.
 /// </summary>
 public class ReceiveIceButton : Component
 {
@@ -33,13 +34,15 @@ public class ReceiveIceButton : Component
 
     private Action<RewardedAdNetwork, AdPlacement>? done, skipped;
     private int shownSeconds = -1;
+    // the stored due time as last read: another button on the same key may pay and move it at any time
+    private string? readStored;
 
     public DateTime NextTimeReceive => nextTimeReceive;
 
     protected override void OnEnabled()
     {
         interval = TimeSpan.FromSeconds(secondsBetweenAds);
-        nextTimeReceive = ReadNextTime(Scene.Prefs.GetString(nextTimePrefsKey, "0"), nextTimePrefsKey);
+        readStored = null;
         shownSeconds = -1;
         UpdateButton();
         // asked only so that a video starts loading
@@ -69,6 +72,7 @@ public class ReceiveIceButton : Component
             return;
         }
         var now = Now();
+        ReadDueTime(now);
         if (now < nextTimeReceive)
         {
             var left = nextTimeReceive - now;
@@ -76,7 +80,7 @@ public class ReceiveIceButton : Component
             if (timerText != null && seconds != shownSeconds)
             {
                 shownSeconds = seconds;
-                timerText.Text = left.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+                timerText.Text = TimerText(left);
             }
             timerText?.SceneObject.SetActive(true);
             button?.SceneObject.SetActive(false);
@@ -87,6 +91,34 @@ public class ReceiveIceButton : Component
             timerText?.SceneObject.SetActive(false);
             button?.SceneObject.SetActive(true);
         }
+    }
+
+    /// <summary>MM:SS, or H:MM:SS for a wait of an hour or more.</summary>
+    public static string TimerText(TimeSpan left)
+    {
+        string mmss = left.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + left.Seconds.ToString("00", CultureInfo.InvariantCulture);
+        return left.TotalHours >= 1 ? ((int)left.TotalHours).ToString(CultureInfo.InvariantCulture) + ":" + mmss : mmss;
+    }
+
+    private void ReadDueTime(DateTime now)
+    {
+        var stored = Scene.Prefs.GetString(nextTimePrefsKey, "0");
+        if (!ReferenceEquals(stored, readStored))
+        {
+            readStored = stored;
+            nextTimeReceive = ReadNextTime(stored, nextTimePrefsKey);
+            shownSeconds = -1;
+        }
+        // further away than one cool-down (the clock was set back, or the value is damaged): one cool-down from now
+        if (nextTimeReceive - now > interval) StoreDueTime(now + interval);
+    }
+
+    private void StoreDueTime(DateTime due)
+    {
+        nextTimeReceive = due;
+        Scene.Prefs.SetString(nextTimePrefsKey, due.Ticks.ToString(CultureInfo.InvariantCulture));
+        readStored = Scene.Prefs.GetString(nextTimePrefsKey, "0");
+        shownSeconds = -1;
     }
 
     public void ReceiveIce()
@@ -128,12 +160,7 @@ public class ReceiveIceButton : Component
     {
         if (myCurrency == null) return;
         myCurrency.Earn(amountToEarn);
-        if (!isIceCurrency || myCurrency.Amount < IceLimit)
-        {
-            nextTimeReceive = Now() + interval;
-            Scene.Prefs.SetString(nextTimePrefsKey, nextTimeReceive.Ticks.ToString(CultureInfo.InvariantCulture));
-            shownSeconds = -1;
-        }
+        if (!isIceCurrency || myCurrency.Amount < IceLimit) StoreDueTime(Now() + interval);
         UpdateButton();
     }
 }

@@ -16,6 +16,8 @@ public class ShopGrid : Component
     public ShopItem[] itemsInShop = [];
     public Transform? GridParent;
     public UiText? howManyUnlocked;
+    /// <summary>Bursts over the panel at a purchase.</summary>
+    public UiConfetti? confetti;
     private int totalItems, unlockedItems;
     private int shownTotal = -1, shownUnlocked = -1;
 
@@ -112,16 +114,22 @@ public class ShopItem : Component
 
     public void UnEquip() => SelectedMarker?.SetActive(false);
 
+    // the tick is on the item in use
+    private void MarkEquipped(GameManager session)
+    {
+        (session.equippedShopItem as ShopItem)?.UnEquip();
+        session.equippedShopItem = this;
+        SelectedMarker?.SetActive(true);
+    }
+
     public void OnClick()
     {
         var session = GameManager.Instance;
         if (itemToBuy == null || session == null) return;
         if (unlocked)
         {
-            (session.equippedShopItem as ShopItem)?.UnEquip();
-            session.equippedShopItem = this;
             itemToBuy.Equip();
-            SelectedMarker?.SetActive(true);
+            MarkEquipped(session);
             MatomoConnection.TrackEvent("shopEquip", 0);
             return;
         }
@@ -130,11 +138,12 @@ public class ShopItem : Component
         currency.Pay(itemToBuy.price);
         MatomoConnection.TrackEvent("shopBuy", 0);
         priceTagObject?.SetActive(false);
+        // a purchase is put on at once, and the tick goes with it
         itemToBuy.Equip();
+        MarkEquipped(session);
         unlocked = true;
         if (prefsKey != null) Scene.Prefs.SetInt(prefsKey, 1);
         shop?.UpdateCounter();
-        if (GetComponent<UiElement>() is { } cell)
-            QOLM_Effects.Instance?.PlayEffectAt(EffectNames.Confetti, UiWorld.InFrontOfCamera(Scene, cell));
+        if (GetComponent<UiElement>() is { } cell) shop?.confetti?.Burst(cell.Bounds.Center);
     }
 }

@@ -147,6 +147,7 @@ public static class GameScene
         session.levelDisplay = hud.LevelLabel;
         session.levelDisplayEndOfGame = hud.LevelLabelEndOfGame;
         hud.Ice.freezerCurrency = session.freezers;
+        hud.ShopIce.freezerCurrency = session.freezers;
         // the free rewards: ice in the main menu and the shop (one cool-down), coins in the shop (their own)
         Reward(hud.MainMenuIce, session.freezers, true, 1, 1, PrefKeys.IceNextTimeReceive);
         Reward(hud.ShopRewards.FreeIce, session.freezers, true, 1, 2, PrefKeys.IceNextTimeReceive);

@@ -27,6 +27,9 @@ public static class Menus
         public required QOLM_Hypercasual Switches;
         /// <summary>The main menu's ice counter; its currency is the session's.</summary>
         public required IceDisplay Ice;
+        public required CurrencyDisplay ShopCoins;
+        /// <summary>The shop's ice counter (shown where ice is sold); its currency is the session's.</summary>
+        public required IceDisplay ShopIce;
         /// <summary>The options' "Privacy" button (the consent dialog again).</summary>
         public required UiButton PrivacyButton;
         public required ShopGrid Shop;
@@ -54,7 +57,7 @@ public static class Menus
         var bar = BuildInGame(scene, bottomInset, out var score, out var pauseImage, out var powerup, out var powerupImage);
         var end = BuildPostGame(scene, out var levelEnd, out var finished);
         var pause = BuildPause(scene, out var mute);
-        var shop = BuildShop(scene, out var shopGrid, out var shopRewards);
+        var shop = BuildShop(scene, out var shopGrid, out var shopRewards, out var shopCoins, out var shopIce);
         var highscores = HighscoreSetup.Build(scene, menu, highscoreAddress);
         var spinner = LoadingIcon(scene, highscores);
         var loading = spinner.SceneObject;
@@ -108,6 +111,9 @@ public static class Menus
         h.OptionsMuteSound = mute[0];
         h.OptionsMuteMusic = mute[1];
         h.OptionsMuteVibrations = mute[2];
+        h.ShopCurrencyDisplay = shopCoins.SceneObject;
+        // ice has a use only with the rewarded power-up: without it the shop neither shows nor sells any
+        h.ShopPowerupObjects = [shopIce.SceneObject, shopRewards.FreeIce.SceneObject, shopRewards.BuyIce.SceneObject];
         h.loadingIcon = loading;
         h.loadingIconRotator = spinner;
         Click(mute[0], h.ToggleSoundOn);
@@ -130,7 +136,7 @@ public static class Menus
         return new Parts
         {
             Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
-            Switches = h, Ice = ice, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!, Shop = shopGrid, ShopRewards = shopRewards, MainMenuIce = mainIce,
+            Switches = h, Ice = ice, ShopCoins = shopCoins, ShopIce = shopIce, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!, Shop = shopGrid, ShopRewards = shopRewards, MainMenuIce = mainIce,
             Visibility = hudShown,
         };
     }
@@ -384,7 +390,7 @@ public static class Menus
         return screen;
     }
 
-    private static ShopScreen BuildShop(Scene scene, out ShopGrid grid, out ShopSetup.Rewards rewards)
+    private static ShopScreen BuildShop(Scene scene, out ShopGrid grid, out ShopSetup.Rewards rewards, out CurrencyDisplay coins, out IceDisplay ice)
     {
         var root = ScreenObject(scene, "ShopScreen", OverlayOrder);
         var screen = root.AddComponent<ShopScreen>();
@@ -397,11 +403,25 @@ public static class Menus
         close.Anchor = new Vector2(1f, 0.5f);
         close.Position = new Vector2(-110, 0);
         screen.background = header;
+        // what the player can spend, at the top left: the coins, and the ice where it is sold
+        var balances = scene.AddUi<UiPanel>(header.SceneObject, "Balances", new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(230, 190));
+        balances.Pivot = new Vector2(0f, 0.5f);
+        var column = balances.SceneObject.AddComponent<UiLayout>();
+        column.Kind = LayoutKind.Vertical;
+        column.Spacing = 10f;
+        column.ChildAlignment = new Vector2(0f, 0.5f);
+        var coinPill = SmallCounter(scene, balances.SceneObject, "Coins", "coin", MenuColors.Gold, out var coinText);
+        var icePill = SmallCounter(scene, balances.SceneObject, "Ice", "ice", MenuColors.Ice, out var iceText);
+        coins = coinPill.AddComponent<CurrencyDisplay>();
+        coins.displayText = coinText;
+        ice = icePill.AddComponent<IceDisplay>();
+        ice.displayText = iceText;
 
         var body = scene.AddUi<UiImage>(root, "Items", new Vector2(0.5f, 0f), new Vector2(0, 1080), new Vector2(960, 1380));
         Panel(body);
         grid = ShopSetup.Build(scene, body, ShopSetup.Palettes(), out rewards);
         screen.background2 = body;
+        grid.confetti = Confetti(scene, root);
 
         root.SetActive(false);
         return screen;
@@ -574,6 +594,43 @@ public static class Menus
             glyph.Position = new Vector2(90, 0);
         }
         return button;
+    }
+
+    public const int ConfettiPieces = 44;
+
+    // the purchase's confetti: last on the shop's canvas, so over its panels
+    private static UiConfetti Confetti(Scene scene, SceneObject screen)
+    {
+        var layer = scene.CreateObject("Confetti", screen.Transform).AddComponent<UiPanel>();
+        layer.AnchorMin = Vector2.Zero;
+        layer.AnchorMax = Vector2.One;
+        layer.Size = Vector2.Zero;
+        var confetti = layer.SceneObject.AddComponent<UiConfetti>();
+        confetti.colors = [MenuColors.Accent, MenuColors.Gold, MenuColors.Ice, Color.Hex("#FF6FB5"), Color.Hex("#6BE07A"), MenuColors.Cream];
+        var pieces = new UiImage[ConfettiPieces];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var piece = scene.AddUi<UiImage>(layer.SceneObject, "Piece", Vector2.Zero, Vector2.Zero, new Vector2(18 + 6 * (i % 3), 30 + 8 * (i % 2)));
+            piece.CornerRadius = i % 4 == 0 ? 12f : 3f;
+            piece.RaycastTarget = false;
+            piece.SceneObject.SetActive(false);
+            pieces[i] = piece;
+        }
+        confetti.pieces = pieces;
+        return confetti;
+    }
+
+    // a counter sized for a header
+    private static SceneObject SmallCounter(Scene scene, SceneObject parent, string name, string icon, Color color, out UiText text)
+    {
+        var pill = Counter(scene, parent, name, new Vector2(0f, 0.5f), Vector2.Zero, icon, color, out var image, out text);
+        pill.GetComponent<UiElement>()!.Size = new Vector2(230, 88);
+        image.Size = new Vector2(66, 66);
+        image.Position = new Vector2(52, 0);
+        text.FontSize = 56f;
+        text.Position = new Vector2(150, -2);
+        text.Size = new Vector2(130, text.Size.Y);
+        return pill;
     }
 
     private static SceneObject Counter(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, string icon, Color color, out UiImage image, out UiText text)

@@ -73,10 +73,14 @@ public static class ShopSetup
         layout.FitContent = true;
         scroll.Content = content;
 
-        // free rewards and the ice for sale under the grid
+        // free rewards and the ice for sale under the grid, in a row that closes up over what the build leaves out
         var row = scene.AddUi<UiPanel>(p, "Rewards", new Vector2(0.5f, 1f), new Vector2(0, -105), new Vector2(900, 140));
+        var rowLayout = row.SceneObject.AddComponent<UiLayout>();
+        rowLayout.Kind = LayoutKind.Horizontal;
+        rowLayout.Spacing = 45f;
+        rowLayout.ChildAlignment = new Vector2(0.5f, 0.5f);
         rewards = new Rewards(
-            RewardButton(scene, row.SceneObject, "FreeCoins", new Vector2(-300, 0), "coin", MenuColors.Gold, "+" + CoinReward),
+            RewardButton(scene, row.SceneObject, "FreeCoins", Vector2.Zero, "coin", MenuColors.Gold, "+" + CoinReward),
             RewardButton(scene, row.SceneObject, "FreeIce", Vector2.Zero, "ice", MenuColors.Ice, "+1"),
             BuyIceRow(scene, row.SceneObject));
 
@@ -134,7 +138,7 @@ public static class ShopSetup
 
     private static BuyIceMenu BuyIceRow(Scene scene, SceneObject parent)
     {
-        var root = scene.AddUi<UiPanel>(parent, "BuyIce", new Vector2(0.5f, 0.5f), new Vector2(300, 0), new Vector2(270, 130));
+        var root = scene.AddUi<UiPanel>(parent, "BuyIce", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
         var buy = root.SceneObject.AddComponent<BuyIceMenu>();
         buy.price = IcePrice;
         var plate = scene.AddUi<UiImage>(root.SceneObject, "BuyButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));

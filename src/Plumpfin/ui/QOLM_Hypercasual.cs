@@ -60,6 +60,10 @@ public class QOLM_Hypercasual : Component
     public UiImage? OptionsMuteSound;
     public UiImage? OptionsMuteMusic;
     public UiImage? OptionsMuteVibrations;
+    /// <summary>The shop's coin balance, shown with the currency.</summary>
+    public SceneObject? ShopCurrencyDisplay;
+    /// <summary>The shop's ice balance, free ice and ice for sale, shown with the rewarded power-up (ice has no other use).</summary>
+    public SceneObject[] ShopPowerupObjects = [];
     public SceneObject? loadingIcon;
     public UiElement? loadingIconRotator;
 
@@ -122,6 +126,8 @@ public class QOLM_Hypercasual : Component
         IngamePowerup?.SetActive(HasRewardedPowerup);
         MainMenuCurrencyDisplay?.SetActive(HasCurrency);
         MainMenuPowerupDisplay?.SetActive(HasRewardedPowerup);
+        ShopCurrencyDisplay?.SetActive(HasCurrency);
+        foreach (var o in ShopPowerupObjects) o.SetActive(HasRewardedPowerup);
     }
 
     private static void Toggle(UiImage? image, bool shown, string? sprite)

@@ -12,8 +12,12 @@ public class RewardTests
 {
     private static readonly DateTime T0 = new(2026, 12, 23, 17, 0, 0);
 
-    private static GameHarness Game(Preferences prefs) =>
-        new(prefs, settings: new BuildSettings { ShowAds = true, DoesShowBanner = false, AdLoadSeconds = 0f, AdVideoSeconds = 0.5f, WebServer = "http://127.0.0.1:9" });
+    /// <summary>The game with ice in use (the rewarded power-up on), so the shop sells it.</summary>
+    private static GameHarness Game(Preferences prefs, bool ice = true) =>
+        new(prefs, settings: new BuildSettings
+        {
+            ShowAds = true, DoesShowBanner = false, AdLoadSeconds = 0f, AdVideoSeconds = 0.5f, WebServer = "http://127.0.0.1:9", HasRewardedPowerup = ice,
+        });
 
     /// <summary>The shop open with a rewarded video ready and the reward buttons on a clock of the test's own.</summary>
     private static SceneSetup.ShopSetup.Rewards OpenShop(GameHarness h, Func<DateTime> now)
@@ -32,7 +36,9 @@ public class RewardTests
 
     [Theory]
     [InlineData(600, 545, "09:05")]
-    [InlineData(3900, 3900, "05:00")]
+    [InlineData(3900, 3900, "1:05:00")]
+    [InlineData(7200, 3600, "1:00:00")]
+    [InlineData(7200, 3599, "59:59")]
     public void The_countdown_shows_minutes_and_seconds_of_what_is_left(int cooldown, int left, string shown)
     {
         var prefs = new Preferences(null);
@@ -74,6 +80,70 @@ public class RewardTests
             Assert.Equal("08:59", r.FreeCoins.timerText!.Text);
             Assert.False(r.FreeCoins.button!.SceneObject.ActiveSelf);
         }
+    }
+
+    [Fact]
+    public void The_main_menu_and_the_shop_free_ice_share_one_cool_down_whichever_pays()
+    {
+        var prefs = new Preferences(null);
+        var now = T0;
+        using var h = Game(prefs);
+        var main = h.World.Menus.MainMenuIce;
+        main.Now = () => now;
+        var r = OpenShop(h, () => now);
+        Assert.True(main.SceneObject.ActiveInHierarchy, "the title's free ice is up under the shop");
+        h.Click("ShopScreen/Items/Rewards/FreeIce/Button", 2);
+        h.Seconds(0.6f);
+        h.Click("AdOverlay/CloseButton", 2);
+        Assert.Equal(1, h.World.Session.freezers.Amount);
+        using (h.Scene.Enter()) h.World.Menu.CloseTopMenu();
+        h.Seconds(1f);
+        // the title's copy shows the cool-down the shop's payout started, and offers nothing
+        Assert.False(main.button!.SceneObject.ActiveSelf);
+        Assert.True(main.timerText!.SceneObject.ActiveSelf);
+        Assert.Equal("10:00", main.timerText.Text);
+        Assert.Equal(r.FreeIce.NextTimeReceive, main.NextTimeReceive);
+    }
+
+    [Theory]
+    [InlineData(5 * 3600, "10:00")]   // the clock was set back
+    [InlineData(601, "10:00")]
+    [InlineData(600, "10:00")]
+    [InlineData(599, "09:59")]
+    public void A_due_time_further_than_one_cool_down_counts_as_one_cool_down_from_now(int aheadSeconds, string shown)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetString("coins_nextTimeReceive", T0.AddSeconds(aheadSeconds).Ticks.ToString(CultureInfo.InvariantCulture));
+        using var h = Game(prefs);
+        var r = OpenShop(h, () => T0);
+        Assert.Equal(shown, r.FreeCoins.timerText!.Text);
+        Assert.True(r.FreeCoins.NextTimeReceive <= T0.AddMinutes(10));
+        Assert.Equal(Math.Min(aheadSeconds, 600), (int)(new DateTime(long.Parse(prefs.GetString("coins_nextTimeReceive"), CultureInfo.InvariantCulture)) - T0).TotalSeconds);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_shop_sells_and_gives_ice_only_where_it_has_a_use_and_then_shows_its_balance_beside_the_coins(bool ice)
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("currency", 120);
+        prefs.SetInt("freezers", 2);
+        using var h = Game(prefs, ice);
+        OpenShop(h, () => T0);
+        var shown = h.Scene.Ui.Controls().Select(c => c.Path).ToArray();
+        Assert.Contains("ShopScreen/Items/Rewards/FreeCoins/Button", shown);
+        Assert.Equal(ice, shown.Contains("ShopScreen/Items/Rewards/FreeIce/Button"));
+        Assert.Equal(ice, shown.Contains("ShopScreen/Items/Rewards/BuyIce/BuyButton"));
+        var coins = h.World.Menus.ShopCoins;
+        Assert.True(coins.SceneObject.ActiveInHierarchy);
+        Assert.Equal("120", coins.displayText!.Text);
+        Assert.Equal(ice, h.World.Menus.ShopIce.SceneObject.ActiveInHierarchy);
+        if (!ice) return;
+        Assert.Equal("2", h.World.Menus.ShopIce.displayText!.Text);
+        h.Click("ShopScreen/Items/Rewards/BuyIce/BuyButton");
+        Assert.Equal("3", h.World.Menus.ShopIce.displayText!.Text);
+        Assert.Equal("70", coins.displayText.Text);
     }
 
     [Theory]

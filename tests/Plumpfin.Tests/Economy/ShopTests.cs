@@ -60,9 +60,33 @@ public class ShopTests
         Assert.Equal(buys ? 1 : 0, prefs.GetInt("item_Sunset"));
         Assert.Equal(buys ? "2/10" : "1/10", grid.howManyUnlocked.Text);
         Assert.Equal(!buys, sunset.priceTagObject!.ActiveSelf);
-        // a purchase leaves the marker where it was
-        Assert.False(sunset.SelectedMarker!.ActiveSelf);
-        Assert.True(Cell(grid, "Lagoon").SelectedMarker!.ActiveSelf);
+        // a purchase is put on, and the tick goes with it
+        Assert.Equal(buys, sunset.SelectedMarker!.ActiveSelf);
+        Assert.Equal(!buys, Cell(grid, "Lagoon").SelectedMarker!.ActiveSelf);
+        Assert.Same(buys ? sunset : Cell(grid, "Lagoon"), h.World.Session.equippedShopItem);
+        Assert.Equal(buys ? "Sunset" : "Lagoon", PaletteLookOf(h).Current!.name);
+        // the confetti bursts on the shop's own canvas, over its panel, and none in the world behind it
+        Assert.Equal(buys, grid.confetti!.Playing);
+        Assert.All(grid.confetti.pieces, p => Assert.Equal(buys, p.SceneObject.ActiveSelf));
+        h.Frames(1);
+        Assert.Same(h.Scene.Find("ShopScreen")!.GetComponent<Plumpfin.Platform.Ui.UiCanvas>(), grid.confetti.GetComponent<Plumpfin.Platform.Ui.UiPanel>()!.OwnerCanvas);
+        h.Seconds(2f);
+        Assert.All(grid.confetti.pieces, p => Assert.False(p.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_tick_follows_the_palette_in_use_through_purchases_and_equips()
+    {
+        var prefs = new Preferences(null);
+        prefs.SetInt("currency", 500);
+        using var h = Game(prefs);
+        var grid = OpenShop(h);
+        foreach (var name in new[] { "Sunset", "Candy", "Sunset", "Lagoon", "Candy" })
+        {
+            using (h.Scene.Enter()) Cell(grid, name).OnClick();
+            Assert.Equal(name, PaletteLookOf(h).Current!.name);
+            Assert.Equal([name], grid.itemsInShop.Where(c => c.SelectedMarker!.ActiveSelf).Select(c => c.itemToBuy!.name));
+        }
     }
 
     [Fact]
@@ -77,6 +101,7 @@ public class ShopTests
             sky = h.World.Camera.SkyTop;
             var night = Cell(grid, "Neon Night");
             using (h.Scene.Enter()) night.OnClick();
+            Assert.True(night.SelectedMarker!.ActiveSelf);
             using (h.Scene.Enter()) night.OnClick();
             Assert.Equal(200, h.World.Session.currency.Amount);
             Assert.True(night.SelectedMarker!.ActiveSelf);
