@@ -5,7 +5,8 @@ using Plumpfin.Bench;
 // frame, draw time per frame at two sizes). Prints one "name: value" figure a line.
 // "runs [SEEDS] [SECONDS]": the long-run check of blind puff rhythms instead (see RunCheck);
 // "whole-run [SEEDS]": what the benchmark's scripted run covers on several seeds; "script DIR": its pointer script;
-// "alloc-frames [SEED]": the whole run's figures on that seed, and every frame after start-up that allocated.
+// "alloc-frames [SEED]": the whole run's figures on that seed, and every frame after start-up that allocated;
+// "pieces": the simulation's cost per live object alone.
 if (args.Length > 0 && args[0] == "runs") return RunCheck.RunAll(args);
 if (args.Length > 0 && args[0] == "whole-run") return WholeRun.CheckSeeds(args);
 if (args.Length > 0 && args[0] == "alloc-frames")
@@ -21,8 +22,14 @@ if (args.Length > 1 && args[0] == "script")
     Console.WriteLine(file + ": --frames " + WholeRun.Frames);
     return 0;
 }
+if (args.Length > 0 && args[0] == "pieces")
+{
+    LivePieces.Measure();
+    return 0;
+}
 if (args.Length > 0 && args[0] == "run-one") return RunCheck.RunOne(args);
 
 WholeRun.Measure();
+LivePieces.Measure();
 ProgramRuns.Measure();
 return 0;

@@ -48,6 +48,8 @@ public abstract class Collider : Component
     internal bool Warned;
 
     internal long PoseStamp;
+    /// <summary>A transform at or above it changed since the last sync: its pose is looked at again.</summary>
+    internal bool PoseDirty;
     internal Vector3 BuiltScale;
     internal Vector2 BuiltO, BuiltAx, BuiltAy;
     internal bool BuiltTrigger;

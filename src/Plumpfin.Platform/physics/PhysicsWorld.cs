@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private int spareCount;
     private readonly List<Collider> prepareScratch = new();
     private readonly List<RigidBody> preparedBodies = new();
+    // transforms changed since the last sync with shapes or bodies under them
+    private readonly List<Transform> moved = new();
     /// <summary>Bodies never used, for rigid bodies that join again (the fish after a death) or were not made ahead.</summary>
     private readonly Stack<AetherBody> freshBodies = new(FreshBodiesAhead);
     private const int FreshBodiesAhead = 32;
@@ -65,6 +67,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!EngineBuffers.Reserve(world, bodies, contacts))
             Log.Debug("physics: the engine's buffers could not all be grown ahead; they grow as they are needed");
         colliders.Capacity = Math.Max(colliders.Capacity, bodies);
+        moved.Capacity = Math.Max(moved.Capacity, bodies);
         this.bodies.Capacity = Math.Max(this.bodies.Capacity, bodies / 4);
         pairs.EnsureCapacity(contacts);
         // an outline per body: a piece's walls that leave then find their place without growing the table
@@ -107,6 +110,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed || rb.Index >= 0) return;
         rb.Index = bodies.Count;
         bodies.Add(rb);
+        Transform.CountPhysics(rb.Transform, 1);
+        rb.PoseDirty = true;
         ownersDirty = true;
     }
 
@@ -115,6 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.Index < 0) return;
         SwapRemove(bodies, rb.Index).Index = rb.Index;
         rb.Index = -1;
+        Transform.CountPhysics(rb.Transform, -1);
         DropBody(rb);
         rb.ForgetMotion();
         ownersDirty = true;
@@ -128,6 +134,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Id = ++nextColliderId;
         c.NeedsOwner = true;
         c.Evaluated = false;
+        c.PoseDirty = true;
+        Transform.CountPhysics(c.Transform, 1);
     }
 
     internal void RemoveCollider(Collider c)
@@ -135,6 +143,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.Index < 0) return;
         SwapRemove(colliders, c.Index).Index = c.Index;
         c.Index = -1;
+        Transform.CountPhysics(c.Transform, -1);
         c.Id = 0;
         Detach(c);
         c.NeedsOwner = true;
@@ -296,6 +305,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Makes missing bodies and shapes, and pushes poses, sizes and settings that changed in the scene.</summary>
     private void Sync()
     {
+        MarkMoved();
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
         if (ownersDirty)
         {
@@ -305,6 +315,36 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].MassDirty) ApplyMass(bodies[i]);
+    }
+
+    internal void NoteMoved(Transform t)
+    {
+        if (t.MoveNoted || disposed) return;
+        t.MoveNoted = true;
+        moved.Add(t);
+    }
+
+    /// <summary>Flags the shapes and bodies under the transforms that changed: the others' poses are as they were built.</summary>
+    private void MarkMoved()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            moved[i].MoveNoted = false;
+            MarkSubtree(moved[i]);
+        }
+        moved.Clear();
+    }
+
+    private static void MarkSubtree(Transform t)
+    {
+        if (t.PhysicsBelow == 0) return;
+        var list = t.SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Collider c) c.PoseDirty = true;
+            else if (list[i] is RigidBody rb) rb.PoseDirty = true;
+        }
+        for (int i = 0; i < t.ChildCount; i++) MarkSubtree(t.GetChild(i));
     }
 
     private static BodyType TypeOf(BodyKind k) => k switch
@@ -350,6 +390,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.WrittenPosition = pos;
             rb.WrittenAngle = angle;
             rb.PoseStamp = PlaneMath.ChainStamp(t, null);
+            rb.PoseDirty = false;
             rb.MassDirty = true;
             ownersDirty = true;
             return;
@@ -375,6 +416,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         if (rb.Mass != rb.AppliedMass) rb.MassDirty = true;
 
+        if (!rb.PoseDirty) return;
+        rb.PoseDirty = false;
         long stamp = PlaneMath.ChainStamp(t, null);
         if (stamp == rb.PoseStamp) return;
         // the transform was set from outside (a teleport, or a kinematic or static body moved by code)
@@ -424,6 +467,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (owner2 != null && owner2.Body == null) return; // its body is made at the next sync
 
         bool fieldsChanged = c.FieldsChanged();
+        if (c.Evaluated && !fieldsChanged && !c.PoseDirty)
+        {
+            ApplySurface(c);
+            return;
+        }
+        c.PoseDirty = false;
         long stamp;
         Vector3 scale = default;
         bool moved;

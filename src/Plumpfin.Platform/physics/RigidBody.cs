@@ -48,6 +48,8 @@ public sealed class RigidBody : Component
 
     // what the physics body was last told, so changes are pushed only when they happen
     internal long PoseStamp;
+    /// <summary>A transform at or above it changed since the last sync: its pose is looked at again.</summary>
+    internal bool PoseDirty;
     internal Quaternion BaseRotation = Quaternion.Identity;
     internal float BaseAngle;
     internal Vector2 WrittenPosition;

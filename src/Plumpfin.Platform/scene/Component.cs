@@ -21,6 +21,10 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal bool Destroyed;
+    /// <summary>The per-frame hooks its type has code in: the frame calls only those.</summary>
+    internal readonly FrameHooks Hooks;
+
+    protected Component() => Hooks = Lifecycle.HooksOf(GetType());
 
     public bool Enabled
     {

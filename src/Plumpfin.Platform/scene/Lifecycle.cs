@@ -1,10 +1,22 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Plumpfin.Platform.SceneGraph;
 
 /// <summary>Keeps the live components in creation order and calls their lifecycle hooks at the frame's safe points.</summary>
+/// <remarks>
+/// Most live components (a wall, a decoration) have no per-frame or per-step code: each pass walks only the
+/// components whose type overrides its hook, so an object that does nothing costs nothing per frame.
+/// </remarks>
 internal sealed class Lifecycle
 {
     private readonly Scene scene;
     private readonly List<Component> live = new();
+    // the live components with a start, frame, late or step hook, each in creation order
+    private readonly List<Component> starting = new();
+    private readonly List<Component> updating = new();
+    private readonly List<Component> lateUpdating = new();
+    private readonly List<Component> stepping = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<SceneObject> destroyWalk = new();
     private bool anyDestroyedComponent;
@@ -13,7 +25,14 @@ internal sealed class Lifecycle
 
     public int Count => live.Count;
 
-    public void Reserve(int components) => live.EnsureCapacity(components);
+    public void Reserve(int components)
+    {
+        live.EnsureCapacity(components);
+        starting.EnsureCapacity(components);
+        updating.EnsureCapacity(components);
+        lateUpdating.EnsureCapacity(components);
+        stepping.EnsureCapacity(components);
+    }
     public Component this[int i] => live[i];
 
     public void Activate(Component c)
@@ -23,6 +42,11 @@ internal sealed class Lifecycle
         {
             c.Created = true;
             live.Add(c);
+            var hooks = c.Hooks;
+            if (hooks != FrameHooks.None) starting.Add(c);
+            if ((hooks & FrameHooks.Update) != 0) updating.Add(c);
+            if ((hooks & FrameHooks.LateUpdate) != 0) lateUpdating.Add(c);
+            if ((hooks & FrameHooks.PhysicsStep) != 0) stepping.Add(c);
             c.OnCreate();
             if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
@@ -61,10 +85,10 @@ internal sealed class Lifecycle
 
     public void RunStarts()
     {
-        int n = live.Count;
+        int n = starting.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = live[i];
+            var c = starting[i];
             if (!c.Started && c.Runs)
             {
                 c.Started = true;
@@ -75,30 +99,30 @@ internal sealed class Lifecycle
 
     public void RunUpdates()
     {
-        int n = live.Count;
+        int n = updating.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = live[i];
+            var c = updating[i];
             if (c.Started && c.Runs) c.OnUpdate();
         }
     }
 
     public void RunLateUpdates()
     {
-        int n = live.Count;
+        int n = lateUpdating.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = live[i];
+            var c = lateUpdating[i];
             if (c.Started && c.Runs) c.OnLateUpdate();
         }
     }
 
     public void RunPhysicsSteps()
     {
-        int n = live.Count;
+        int n = stepping.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = live[i];
+            var c = stepping[i];
             if (c.Started && c.Runs) c.OnPhysicsStep();
         }
     }
@@ -126,6 +150,10 @@ internal sealed class Lifecycle
         if (anyDestroyedComponent)
         {
             live.RemoveAll(static c => c.Destroyed);
+            starting.RemoveAll(static c => c.Destroyed);
+            updating.RemoveAll(static c => c.Destroyed);
+            lateUpdating.RemoveAll(static c => c.Destroyed);
+            stepping.RemoveAll(static c => c.Destroyed);
             anyDestroyedComponent = false;
         }
     }
@@ -163,4 +191,20 @@ internal sealed class Lifecycle
         into.Add(o);
         for (int i = 0; i < o.Transform.ChildCount; i++) Collect(o.Transform.GetChild(i).SceneObject, into);
     }
+
+    // found once per type; scenes on several threads (the tests) share it
+    private static readonly ConcurrentDictionary<Type, FrameHooks> HooksByType = new();
+
+    /// <summary>Which of the start, frame, late and step hooks a component type (or a base of it) overrides.</summary>
+    internal static FrameHooks HooksOf(Type type) => HooksByType.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Component.OnStart)) ? FrameHooks.Start : 0)
+        | (Overrides(t, nameof(Component.OnUpdate)) ? FrameHooks.Update : 0)
+        | (Overrides(t, nameof(Component.OnLateUpdate)) ? FrameHooks.LateUpdate : 0)
+        | (Overrides(t, nameof(Component.OnPhysicsStep)) ? FrameHooks.PhysicsStep : 0));
+
+    private static bool Overrides(Type type, string hook) =>
+        type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }
+
+[Flags]
+internal enum FrameHooks { None = 0, Start = 1, Update = 2, LateUpdate = 4, PhysicsStep = 8 }

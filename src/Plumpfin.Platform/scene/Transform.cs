@@ -26,9 +26,27 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform's own local values.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Version++; } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
+
+    /// <summary>Colliders and rigid bodies in the physics world on this transform and below it.</summary>
+    internal int PhysicsBelow;
+    /// <summary>Waiting in the physics world's list of moved transforms.</summary>
+    internal bool MoveNoted;
+
+    // the physics world looks again only at the shapes and bodies under a transform that changed
+    private void Changed()
+    {
+        Version++;
+        if (PhysicsBelow > 0) SceneObject.Scene?.Physics.NoteMoved(this);
+    }
+
+    /// <summary>Adds <paramref name="delta"/> physics members to <paramref name="t"/> and every transform above it.</summary>
+    internal static void CountPhysics(Transform? t, int delta)
+    {
+        for (; t != null; t = t.Parent) t.PhysicsBelow += delta;
+    }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
@@ -91,9 +109,11 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("a transform cannot be its own ancestor");
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
+        CountPhysics(Parent, -PhysicsBelow);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        CountPhysics(parent, PhysicsBelow);
         if (worldPositionStays)
         {
             Position = pos;
@@ -101,7 +121,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        Version++;
+        Changed();
         SceneObject.HierarchyChanged(wasActive);
     }
 
@@ -110,14 +130,18 @@ public sealed class Transform
     /// <summary>Unhooks a destroyed object from its parent without firing activity changes.</summary>
     internal void SetParentDetached()
     {
+        CountPhysics(Parent, -PhysicsBelow);
         Parent?.children.Remove(this);
         Parent = null;
+        Changed();
     }
 
     internal void AddChildRaw(Transform child)
     {
         child.Parent = this;
         children.Add(child);
+        CountPhysics(this, child.PhysicsBelow);
+        child.Changed();
     }
 
     public Transform? Find(string name)
@@ -144,6 +168,6 @@ public sealed class Transform
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
-        Version++;
+        Changed();
     }
 }

@@ -426,6 +426,40 @@ public class PhysicsTests
         Assert.False(scene.Physics.Raycast(new Vector2(40, 5), new Vector2(40, -5), out _));
     }
 
+    [Theory]
+    [InlineData("own position")]
+    [InlineData("parent position")]
+    [InlineData("grandparent scale")]
+    [InlineData("new parent")]
+    [InlineData("parent of a resting wall")]
+    public void A_wall_settled_in_the_world_follows_whatever_moves_it(string how)
+    {
+        using var scene = NewWorld(out var engine);
+        var top = scene.CreateObject("Top");
+        var piece = scene.CreateObject("Piece", top.Transform);
+        var elsewhere = scene.CreateObject("Elsewhere", new Vector3(30, 0, 0));
+        var wall = Block(scene, "Wall", new Vector2(0, 0), new Vector2(4, 1), piece.Transform);
+        // settled: several steps since the wall was built
+        Run(engine, 10);
+
+        switch (how)
+        {
+            case "own position": wall.Transform.Position = new Vector3(30, 0, 0); break;
+            case "parent position": piece.Transform.Position = new Vector3(30, 0, 0); break;
+            // scaled about the origin, the wall stays put but widens to reach x = 30
+            case "grandparent scale": top.Transform.LocalScale = new Vector3(16, 1, 1); break;
+            case "new parent": wall.Transform.SetParent(elsewhere.Transform, worldPositionStays: false); break;
+            case "parent of a resting wall":
+                Run(engine, 60);
+                piece.Transform.Position = new Vector3(30, 0, 0);
+                break;
+        }
+        var dropped = Ball(scene, "Dropped", new Vector3(30, 3, 0));
+        Run(engine, 90);
+
+        Assert.Equal(1f, dropped.Transform.Position.Y, 0.05f);
+    }
+
     [Fact]
     public void Steady_stepping_with_a_rolling_contact_a_trigger_overlap_and_a_breathing_shape_allocates_nothing()
     {

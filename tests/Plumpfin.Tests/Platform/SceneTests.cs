@@ -51,6 +51,43 @@ public class SceneTests
         Assert.Empty(scene.Objects);
     }
 
+    private abstract class Stepper : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void OnPhysicsStep() => Log.Add("step " + SceneObject.Name);
+    }
+
+    private sealed class InheritedStepper : Stepper { }
+
+    private sealed class LateOnly : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void OnLateUpdate() => Log.Add("late " + SceneObject.Name);
+    }
+
+    private sealed class StartOnly : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void OnStart() => Log.Add("start " + SceneObject.Name);
+    }
+
+    [Fact]
+    public void Each_pass_reaches_the_components_whose_type_or_a_base_has_its_hook_in_creation_order()
+    {
+        using var scene = NewEngine(out var engine);
+        var log = new List<string>();
+        scene.CreateObject("a").AddComponent<LateOnly>().Log = log;
+        scene.CreateObject("b").AddComponent<InheritedStepper>().Log = log;
+        scene.CreateObject("idle").AddComponent<Spy>().Enabled = false;
+        scene.CreateObject("c").AddComponent<StartOnly>().Log = log;
+        scene.CreateObject("d").AddComponent<InheritedStepper>().Log = log;
+        scene.CreateObject("e").AddComponent<LateOnly>().Log = log;
+        engine.Tick(0.02f);
+        engine.Tick(0.02f);
+        // steps wait for the first frame's starts
+        Assert.Equal(new[] { "start c", "late a", "late e", "step b", "step d", "late a", "late e" }, log);
+    }
+
     [Fact]
     public void An_object_doomed_before_its_first_frame_gets_no_start_update_routine_or_scheduled_call()
     {
