@@ -111,7 +111,9 @@ internal static class Launcher
         // the log has it too; a level that would run out is never started
         ContentException => new(e.Message, ExitUsage),
         DataFolderInUseException => new(e.Message + "; close it first, or start this one with --read-only-data to play without saving", ExitDataFolderInUse),
-        IOException or UnauthorizedAccessException => new("cannot use the data folder " + options.ResolvedDataDir + ": " + e.Message, ExitFailure),
+        // nothing is written without the lock
+        DataFolderLockException => new("cannot hold the data folder: " + e.Message + "; or start with --read-only-data to play without saving", ExitDataFolderInUse),
+        IOException or UnauthorizedAccessException => new("cannot use the data folder" + (options.DataDir != null ? " " + options.DataDir : "") + ": " + e.Message, ExitFailure),
         _ => null,
     };
 }

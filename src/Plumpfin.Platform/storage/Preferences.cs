@@ -73,6 +73,18 @@ public sealed class Preferences
     /// <summary>Nothing is written: asked for, or the file could not be read and must not be replaced blindly.</summary>
     public bool ReadOnly { get; private set; }
 
+    /// <summary>
+    /// Asked before each save: null while the store may write, else why not (the data folder's lock was lost).
+    /// Once it says no, nothing more is saved this run.
+    /// </summary>
+    public Func<string?>? WriteCheck { get; set; }
+
+    /// <summary>Why saving stopped during the run, or null.</summary>
+    public string? SavingStopped { get; private set; }
+
+    /// <summary>Changes made that will never reach the disk: saving stopped before them.</summary>
+    public bool ChangesLost => dirty && SavingStopped != null;
+
     /// <summary>Saves that went through during this run.</summary>
     public int Saves { get; private set; }
 
@@ -166,6 +178,12 @@ public sealed class Preferences
 
     private void Save()
     {
+        if (WriteCheck?.Invoke() is { } why)
+        {
+            SavingStopped = why;
+            ReadOnly = true;
+            return;
+        }
         try
         {
             file!.Write(Serialize());

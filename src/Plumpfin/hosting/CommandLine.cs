@@ -33,7 +33,8 @@ public sealed class LaunchOptions
 
     public int FramesOrDefault => Frames ?? (Headless ? DefaultHeadlessFrames : int.MaxValue);
 
-    public string ResolvedDataDir => DataDir ?? CommandLine.DefaultDataDir();
+    /// <summary>The data folder asked for, or the user's (throws IOException when there is no home folder).</summary>
+    public string ResolvedDataDir => DataDir ?? Plumpfin.Platform.Storage.DataFolder.UserFolder();
 
     public string ResolvedContentDir => ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content");
 }
@@ -183,13 +184,5 @@ public static class CommandLine
     {
         error = name + " '" + value + "': expected " + expected;
         return false;
-    }
-
-    /// <summary>The user's data folder for the game (~/.local/share/Plumpfin on Linux).</summary>
-    public static string DefaultDataDir()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(AppContext.BaseDirectory, "data");
-        return Path.Combine(root, "Plumpfin");
     }
 }

@@ -41,17 +41,20 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Claims the data folder and builds the scene. A bad pointer script throws <see cref="PointerScriptException"/>, and a
-    /// data folder held by another copy <see cref="DataFolderInUseException"/>, before anything is written; content
+    /// data folder whose lock cannot be held <see cref="DataFolderLockException"/>, before anything is written; content
     /// that cannot make a level throws <see cref="ContentException"/> (logged).
     /// </summary>
     public static GameHost Start(LaunchOptions options)
     {
         var script = options.InputFile != null ? new PointerScriptPlayer(PointerScript.Load(options.InputFile)) : null;
 
-        var folder = DataFolder.Claim(options.ResolvedDataDir, options.ReadOnlyData);
+        string? moved = null;
+        var dir = options.DataDir;
+        if (dir == null) moved = DataFolder.MoveOlderFolder(AppContext.BaseDirectory, DataFolder.UserFolder(), options.ReadOnlyData, out dir);
+        var folder = DataFolder.Claim(dir, options.ReadOnlyData);
         try
         {
-            return Start(options, folder, script);
+            return Start(options, folder, script, moved);
         }
         catch
         {
@@ -60,15 +63,17 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    private static GameHost Start(LaunchOptions options, DataFolder folder, PointerScriptPlayer? script)
+    private static GameHost Start(LaunchOptions options, DataFolder folder, PointerScriptPlayer? script, string? moved)
     {
         bool write = !folder.ReadOnly;
         var log = new LogSink(write ? folder.File("log.txt") : null);
         log.Write("Plumpfin " + GameVersion.Text + " on " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier);
-        if (folder.Problem != null) log.Write(folder.Problem);
+        if (moved != null) log.Write(moved);
         if (!write) log.Write("data: " + folder.Path + " is read-only for this run: no log file, no event logs, nothing saved");
-        // the preferences are read once the scene is current, so what their loading logs lands in its log
-        var scene = Scene.WithPreferences(() => new Preferences(folder.File("prefs.json"), readOnly: !write), options.Seed, log);
+        // the preferences are read once the scene is current, so what their loading logs lands in its log; each save
+        // first makes sure the folder is still this copy's
+        var scene = Scene.WithPreferences(() => new Preferences(folder.File("prefs.json"), readOnly: !write) { WriteCheck = write ? folder.WriteProblem : null },
+            options.Seed, log);
         scene.Analytics.Configure(write ? folder.File("analytics.jsonl") : null);
         scene.Social.Configure(write ? folder.File("social.jsonl") : null);
         // the build's settings beside the program, then the player's own in the data folder
@@ -130,6 +135,7 @@ public sealed class GameHost : IDisposable
     public string? SaveProblem()
     {
         var p = Scene.Prefs;
+        if (p.ChangesLost) return "the last changes to the preferences were not saved: " + p.SavingStopped;
         if (p.SaveErrors == 0) return null;
         var attempts = p.SaveErrors == 1 ? "1 attempt" : p.SaveErrors.ToString(CultureInfo.InvariantCulture) + " attempts";
         return attempts + " to save the preferences to " + p.FilePath + " failed"

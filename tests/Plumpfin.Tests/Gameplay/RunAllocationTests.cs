@@ -18,8 +18,8 @@ public sealed class RunAllocationTests : IDisposable
 
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
 
-    /// <summary>What a save of prefs.json may allocate: its file handle and the rename (288 bytes), and room to spare.</summary>
-    public const long SaveBytes = 512;
+    /// <summary>What a save of prefs.json may allocate: its file handle, the rename and the look at whether the data folder's lock is still this copy's (about 500 bytes), and room to spare.</summary>
+    public const long SaveBytes = 1024;
 
     private static void AllocatesNothing(Func<Measured> measure)
     {
