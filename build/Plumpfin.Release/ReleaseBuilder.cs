@@ -67,7 +67,10 @@ public sealed class ReleaseBuilder
                 File.WriteAllBytes(Path.Combine(contents, "Resources", "Plumpfin.icns"), IconFiles.Icns(iconPng));
                 break;
             case Os.Windows:
-                File.WriteAllBytes(Path.Combine(top, "plumpfin.ico"), IconFiles.Ico(iconPng));
+                var icons = new List<(int, byte[])>();
+                foreach (int size in new[] { 16, 32, 48 }) icons.Add((size, Png.Encode(size, size, IconPainter.Paint(size))));
+                icons.Add((256, iconPng));
+                WindowsResources.Apply(Path.Combine(program, "Plumpfin.Desktop.exe"), icons, Version, "Plumpfin", "Plumpfin, a one-finger arcade game");
                 break;
         }
         return Pack(platform, top, name);
