@@ -32,7 +32,7 @@ internal static class Launcher
         }
 
         // a window that cannot open is said before the data folder is touched
-        if (!options.Headless && !DisplayProbe.CanOpenWindow(out var why))
+        if (!options.Headless && (!WindowLibrary.CanLoad(out var why) || !DisplayProbe.CanOpenWindow(out why)))
         {
             Console.Error.WriteLine("Plumpfin: " + why);
             return ExitFailure;
