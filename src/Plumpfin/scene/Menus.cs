@@ -383,7 +383,7 @@ public static class Menus
         screen.focusInOptions = back;
 
         // which build this is, for a player reporting a problem
-        var version = Label(scene, root, "Version", "Plumpfin " + GameVersion.Text, 38f, new Vector2(0.5f, 0f), new Vector2(0, 70), 700f);
+        var version = Label(scene, root, "Version", "Plumpfin " + GameVersion.Text, 38f, new Vector2(0.5f, 1f), new Vector2(0, -170), 700f);
         version.Color = MenuColors.Cream.WithAlpha(0.75f);
 
         root.SetActive(false);
