@@ -16,25 +16,25 @@ internal static class Launcher
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
-            Console.Error.WriteLine("Plumpfin: " + error);
-            Console.Error.Write(CommandLine.Usage);
+            Terminal.Error("Plumpfin: " + error);
+            Terminal.ErrorText(CommandLine.Usage);
             return ExitUsage;
         }
         if (options.ShowVersion)
         {
-            Console.WriteLine("Plumpfin " + GameVersion.Text);
+            Terminal.Out("Plumpfin " + GameVersion.Text);
             return 0;
         }
         if (options.ShowHelp)
         {
-            Console.Write(CommandLine.Usage);
+            Terminal.Out(CommandLine.Usage, newLine: false);
             return 0;
         }
 
         // a window that cannot open is said before the data folder is touched
         if (!options.Headless && (!WindowLibrary.CanLoad(out var why) || !DisplayProbe.CanOpenWindow(out why)))
         {
-            Console.Error.WriteLine("Plumpfin: " + why);
+            Terminal.Error("Plumpfin: " + why);
             return ExitFailure;
         }
 
@@ -49,7 +49,7 @@ internal static class Launcher
         catch (Exception e) when (Refusal(e, options) is { } refusal)
         {
             window?.Dispose();
-            Console.Error.WriteLine("Plumpfin: " + refusal.Message);
+            Terminal.Error("Plumpfin: " + refusal.Message);
             return refusal.Status;
         }
 
@@ -78,13 +78,13 @@ internal static class Launcher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine("Plumpfin: " + e.Message);
+                Terminal.Error("Plumpfin: " + e.Message);
                 status = ExitFailure;
             }
         }
         // disposing the host saved the preferences one last time
         var saveProblem = host.SaveProblem();
-        if (saveProblem != null) Console.Error.WriteLine("Plumpfin: " + saveProblem);
+        if (saveProblem != null) Terminal.Error("Plumpfin: " + saveProblem);
         if (host.StopStatus is { } signalled) return signalled;
         return status == 0 && saveProblem != null ? ExitFailure : status;
     }

@@ -1,3 +1,4 @@
 using Plumpfin.Desktop;
 
+Terminal.KeepStandardStreams();
 return Launcher.Run(args);

@@ -4,13 +4,13 @@ using Plumpfin.Hosting;
 namespace Plumpfin.Desktop;
 
 /// <summary>
-/// SIGINT and SIGTERM end the run the way its last frame would: the frame finishes, the report and the preferences
+/// SIGINT, SIGTERM and SIGHUP (the terminal closed) end the run the way its last frame would: the frame finishes, the report and the preferences
 /// are written, and the program exits with 128 + the signal's number. A signal during start-up is kept for the run,
 /// which then ends before its first frame. A second signal ends the program at once.
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
-    private const int SigInt = 2, SigTerm = 15;
+    private const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
     private readonly PosixSignalRegistration[] registrations;
     private readonly object gate = new();
@@ -23,6 +23,7 @@ internal sealed class StopSignals : IDisposable
         [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, SigInt)),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, SigTerm)),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, SigHup)),
         ];
     }
 

@@ -24,7 +24,7 @@ internal static class WindowApp
         bool uncapped = options.FrameTimesFile != null;
         if (!OpenWindow(width, height, vsync: !uncapped, out bool software))
         {
-            Console.Error.WriteLine("Plumpfin: cannot open a window (is there a display? try --headless or xvfb-run)");
+            Terminal.Error("Plumpfin: cannot open a window (is there a display? try --headless or xvfb-run)");
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -49,6 +49,13 @@ internal static class WindowApp
         var mouse = new MouseSource();
         var keys = new KeySource();
         if (host.Script != null) host.Script.TakesScreenshots = true;
+        DisplayLoss.Watch(() =>
+        {
+            const string Line = "the X display went away; the preferences and the report are written, and the game ends";
+            Plumpfin.Platform.Log.Debug(Line);
+            host.Finish();
+            Terminal.Error("Plumpfin: " + Line);
+        });
         var audio = RaylibAudioDevice.Open();
         scene.Audio.Device = audio;
         int exitCode = 0;
@@ -80,7 +87,7 @@ internal static class WindowApp
                     // the frame the script asked for, drawn once more into each file
                     foreach (var file in script.DueScreenshots)
                         if (!renderer.SaveScreenshot(scene, file))
-                            Console.Error.WriteLine("Plumpfin: could not save the screenshot to " + file);
+                            Terminal.Error("Plumpfin: could not save the screenshot to " + file);
                     script.DueScreenshots.Clear();
                 }
                 if (window.FrameSeconds > 0)
@@ -94,7 +101,7 @@ internal static class WindowApp
 
             if (options.ScreenshotFile != null && !renderer.SaveScreenshot(scene, options.ScreenshotFile))
             {
-                Console.Error.WriteLine("Plumpfin: could not save the screenshot to " + options.ScreenshotFile);
+                Terminal.Error("Plumpfin: could not save the screenshot to " + options.ScreenshotFile);
                 exitCode = 1;
             }
             host.Finish();
