@@ -40,6 +40,17 @@ internal static class Fields
         return true;
     }
 
+    /// <summary>A high surrogate not followed by a low one, or a low one not after a high one: not text.</summary>
+    public static bool HasLoneSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
+    }
+
     /// <summary>"1080x1920".</summary>
     public static bool IsResolution(string text)
     {

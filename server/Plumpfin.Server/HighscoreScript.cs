@@ -5,8 +5,8 @@ using Plumpfin.Server.Storage;
 namespace Plumpfin.Server;
 
 /// <summary>World highscores. A form with one field "score" stores it and answers the share of stored scores
-/// it beats ("0.85"); an empty form answers the distribution: the best score + 1, then one share per tranche,
-/// each tranche's count over the largest tranche's ("1523,0.05,0.2,1,0.6,...").</summary>
+/// it beats ("0.85"); an empty form answers the distribution: the best score the chart shows + 1, then one share
+/// per tranche, each tranche's count over the largest tranche's ("1523,0.05,0.2,1,0.6,...").</summary>
 internal static class HighscoreScript
 {
     public const string Path = "/scripts/hypercasual_highscore.php";
@@ -16,13 +16,16 @@ internal static class HighscoreScript
         var form = await PostedForm.ReadAsync(context.Request);
         if (form.Error != null) return Answers.Bad(form.Error);
         if (form.Count == 0)
-            return Results.Text(FormatDistribution(await store.HistogramAsync(context.RequestAborted)));
+            return Results.Text(FormatDistribution(await store.HistogramAsync(settings.ChartQuantile, context.RequestAborted)));
         if (form.Count != 1 || form.Get("score") is not { } text)
             return Answers.Bad("the only field is score");
         if (!Fields.TryParseCount(text, settings.MaxScore, out int score))
             return Answers.Bad("score must be an integer from 0 to " + settings.MaxScore.ToString(CultureInfo.InvariantCulture));
-        double share = await store.AddScoreAsync(score, context.RequestAborted);
-        return Results.Text(FormatShare(share));
+        var outcome = await store.PostScoreAsync(score, context.ClientKey(), settings.ScorePostsPerClientPerDay, context.RequestAborted);
+        if (outcome == PostOutcome.OverBudget)
+            return Results.Text("too many scores from this client today", statusCode: StatusCodes.Status429TooManyRequests);
+        // read after the commit: the share is among everything stored by then
+        return Results.Text(FormatShare(await store.ShareAsync(score, context.RequestAborted)));
     }
 
     /// <summary>Rounded down, so a score never claims to beat more players than it does.</summary>

@@ -1,26 +1,27 @@
-using System.Diagnostics;
-using System.Net;
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.HttpOverrides;
-using Plumpfin.Server.Storage;
-
 namespace Plumpfin.Server;
 
-/// <summary>Builds the server: settings, storage, limits, request log, the two scripts.</summary>
+/// <summary>The server's entry: serve the two scripts, or run a maintenance command against the same database.</summary>
 public static class ServerApp
 {
     public static async Task<int> Main(string[] args)
     {
+        var (command, settingsArgs) = Commands.Split(args);
         WebApplication app;
         try
         {
-            app = await BuildAsync(args);
+            app = await BuildAsync(settingsArgs);
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("plumpfin-server: " + e.Message);
             return 2;
         }
+        if (command.Count > 0)
+        {
+            await using (app)
+                return await Commands.RunAsync(app, command, Console.Out, Console.Error);
+        }
+        // SIGTERM and Ctrl+C stop taking connections, let the requests in flight finish, then return here
         await app.RunAsync();
         return 0;
     }
@@ -34,75 +35,24 @@ public static class ServerApp
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
-        var problems = settings.Problems();
-        if (problems.Count > 0) throw new InvalidOperationException("bad settings: " + string.Join("; ", problems));
-
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
-            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Limits.MaxRequestLineSize = 2048;
-        });
-        builder.Services.AddSingleton(settings);
-
-        Store store = settings.PostgresConnection.Length > 0
-            ? new PostgresStore(settings.PostgresConnection)
-            : new SqliteStore(settings.ResolvedDataFolder());
-        try
-        {
-            await store.CreateSchemaAsync();
-        }
-        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
-        {
-            await store.DisposeAsync();
-            throw new InvalidOperationException("cannot open " + store.Describe() + ": " + e.Message, e);
-        }
-        builder.Services.AddSingleton<Store>(_ => store); // the container disposes it at shutdown
-
-        if (settings.RatePermits > 0)
-        {
-            builder.Services.AddRateLimiter(o =>
-            {
-                o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-                o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                    RateLimitPartition.GetFixedWindowLimiter(
-                        context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                        _ => new FixedWindowRateLimiterOptions
-                        {
-                            PermitLimit = settings.RatePermits,
-                            Window = TimeSpan.FromSeconds(settings.RateWindowSeconds),
-                            QueueLimit = 0,
-                        }));
-            });
-        }
+        var settings = builder.AddServerSettings();
+        builder.AddStore(settings);
+        builder.AddClientLimits(settings);
 
         var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Plumpfin.Server.Requests");
-        app.Logger.LogInformation("storage: {Store}", store.Describe());
-
-        if (settings.TrustForwardedHeaders)
+        try
         {
-            // only a proxy on this machine may say who the client is
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
-            forwarded.KnownProxies.Add(IPAddress.Loopback);
-            forwarded.KnownProxies.Add(IPAddress.IPv6Loopback);
-            app.UseForwardedHeaders(forwarded);
+            await app.PrepareStoreAsync();
         }
-        app.Use(async (context, next) =>
+        catch
         {
-            long start = Stopwatch.GetTimestamp();
-            await next(context);
-            log.LogInformation("{Method} {Path} {Status} {ElapsedMs} {Client}",
-                context.Request.Method, context.Request.Path.Value, context.Response.StatusCode,
-                Math.Round(Stopwatch.GetElapsedTime(start).TotalMilliseconds, 2),
-                context.Connection.RemoteIpAddress?.ToString());
-        });
-        if (settings.RatePermits > 0) app.UseRateLimiter();
-
-        app.MapPost(HighscoreScript.Path, HighscoreScript.HandleAsync).DisableAntiforgery();
-        app.MapPost(StatsScript.Path, StatsScript.HandleAsync).DisableAntiforgery();
+            await app.DisposeAsync();
+            throw;
+        }
+        app.UseForwardedClients(settings);
+        app.UseRequestLog();
+        app.UseClientLimits(settings);
+        app.MapScripts();
         return app;
     }
 }

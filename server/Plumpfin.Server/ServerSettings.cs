@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace Plumpfin.Server;
 
 /// <summary>The "Plumpfin" section of the configuration: appsettings.json, then environment variables
@@ -6,8 +8,13 @@ public sealed class ServerSettings
 {
     public const string Section = "Plumpfin";
 
-    /// <summary>Largest score accepted; the histogram's tranches cover 0 up to the best stored score.</summary>
-    public int MaxScore { get; set; } = 100_000;
+    /// <summary>The most one run of the game can score, rounded up: 40 level pieces (a 90-second run places 15 to
+    /// 20) each with the richest piece's pickups, plus the finale's longest skip chain (400 m) and a balloon every 20 m
+    /// of it. The game's tests recompute this from its content and fail when the game outgrows it.</summary>
+    public const int GameMaxScore = 6000;
+
+    /// <summary>Largest score accepted.</summary>
+    public int MaxScore { get; set; } = GameMaxScore;
 
     /// <summary>The game multiplies its run count by this to get the key that scrambles a reported score.
     /// Shared with the game's settings; kept out of the code.</summary>
@@ -19,32 +26,66 @@ public sealed class ServerSettings
     /// <summary>A PostgreSQL connection string; empty means SQLite.</summary>
     public string PostgresConnection { get; set; } = "";
 
-    /// <summary>Requests one client address may make per window; 0 turns the limit off.</summary>
+    /// <summary>Requests one client may make per window; 0 turns the limit off.</summary>
     public int RatePermits { get; set; } = 120;
 
     public int RateWindowSeconds { get; set; } = 60;
 
+    /// <summary>Score posts stored per client per UTC day; more are refused. 0 turns the budget off.</summary>
+    public int ScorePostsPerClientPerDay { get; set; } = 10;
+
+    /// <summary>Open connections one client may hold at once (the proxies have no such limit); 0 turns it off.</summary>
+    public int ConnectionsPerClient { get; set; } = 8;
+
+    /// <summary>Open connections in all.</summary>
+    public int MaxConnections { get; set; } = 2000;
+
+    /// <summary>An idle kept-alive connection is closed after this long.</summary>
+    public int KeepAliveSeconds { get; set; } = 5;
+
     /// <summary>Largest request body; the game's forms are a few hundred bytes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
 
-    /// <summary>Take the client address from X-Forwarded-For when the request comes from a proxy on loopback
-    /// (a TLS-terminating reverse proxy on the same machine).</summary>
-    public bool TrustForwardedHeaders { get; set; }
+    /// <summary>The reverse proxies, comma-separated addresses ("127.0.0.1,::1"), whose X-Forwarded-For names the
+    /// client: only its last hop, the one the proxy itself added, is read. Empty: the header is ignored.</summary>
+    public string Proxies { get; set; } = "";
+
+    /// <summary>A statistics session token takes scores this long after it was handed out.</summary>
+    public int SessionHours { get; set; } = 24;
+
+    /// <summary>The chart spans the scores up to this quantile; the posts above it are counted in its top bar.</summary>
+    public double ChartQuantile { get; set; } = 0.995;
 
     public string ResolvedDataFolder() => DataFolder.Length > 0
         ? Path.GetFullPath(DataFolder)
         : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.Create), "PlumpfinServer");
 
+    public List<IPAddress> ProxyAddresses()
+    {
+        var list = new List<IPAddress>();
+        foreach (var part in Proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (IPAddress.TryParse(part, out var a)) list.Add(a);
+        return list;
+    }
+
     /// <summary>What is wrong with these settings, one line each; empty when they can be used.</summary>
     public List<string> Problems()
     {
         var problems = new List<string>();
-        // tranche arithmetic multiplies a score by the tranche count in 64 bits; keep well inside int
-        if (MaxScore < 0 || MaxScore > 100_000_000) problems.Add("MaxScore must be 0 to 100000000");
+        // the count tree's top level holds a key per 65536 scores and the chart reads all of them
+        if (MaxScore < 0 || MaxScore > 10_000_000) problems.Add("MaxScore must be 0 to 10000000");
         if (RatePermits < 0) problems.Add("RatePermits must be 0 or more");
         if (RatePermits > 0 && RateWindowSeconds <= 0) problems.Add("RateWindowSeconds must be more than 0");
+        if (ScorePostsPerClientPerDay < 0) problems.Add("ScorePostsPerClientPerDay must be 0 or more");
+        if (ConnectionsPerClient < 0) problems.Add("ConnectionsPerClient must be 0 or more");
+        if (MaxConnections < 1) problems.Add("MaxConnections must be at least 1");
+        if (KeepAliveSeconds < 1 || KeepAliveSeconds > 600) problems.Add("KeepAliveSeconds must be 1 to 600");
         if (MaxBodyBytes < 256) problems.Add("MaxBodyBytes must be at least 256");
+        if (SessionHours < 1) problems.Add("SessionHours must be at least 1");
+        if (!(ChartQuantile > 0.5 && ChartQuantile <= 1)) problems.Add("ChartQuantile must be above 0.5 and at most 1");
+        foreach (var part in Proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (!IPAddress.TryParse(part, out _)) problems.Add("Proxies: " + part + " is not an address");
         return problems;
     }
 }

@@ -7,7 +7,8 @@ namespace Plumpfin.Server;
 /// <summary>The statistics tracker's script. Every post carries uid, sessions, token and op; "start" and
 /// "gameSession" also carry the client facts; the rest depends on op. "start" answers a new session token,
 /// "playerId" a new player id, anything else "ok". A score is accepted only when its "num" unscrambles, with the
-/// key the game derives from its run count, to the session's token followed by the score.</summary>
+/// key the game derives from its run count, to the session's token followed by the score. That key ships with the
+/// game, so this proves only that the sender read the game; the ranking's defence is elsewhere.</summary>
 internal static class StatsScript
 {
     public const string Path = "/scripts/hypercasual_stats.php";
@@ -33,8 +34,16 @@ internal static class StatsScript
 
         if (e.Op == "score")
         {
-            // the token must be one this server handed out, or anyone could make up a matching pair
-            if (!await store.SessionExistsAsync(e.Token, ct)) return Answers.Bad("score for an unknown session");
+            // the token must be one this server handed out to this player lately, and each run counts once
+            var outcome = await store.AddScoreEventAsync(e, settings.SessionHours * 3_600_000L, ct);
+            return outcome switch
+            {
+                ScoreEventOutcome.Stored => Results.Text("ok"),
+                ScoreEventOutcome.UnknownSession => Answers.Bad("score for an unknown session"),
+                ScoreEventOutcome.OtherPlayer => Answers.Bad("score for another player's session"),
+                ScoreEventOutcome.Expired => Answers.Bad("score for an expired session"),
+                _ => Answers.Bad("a score for this run was already reported"),
+            };
         }
         switch (e.Op)
         {
@@ -63,8 +72,11 @@ internal static class StatsScript
         if (op == null || !Ops.Contains(op)) return (null, "op must name a known event");
         bool facts = op is "start" or "gameSession";
 
-        foreach (string name in form.Fields.Keys)
+        foreach (var (name, value) in form.Fields)
         {
+            // the scrambled score may be lone surrogates; nowhere else is one text, and stored it would turn into U+FFFD
+            if (Fields.HasLoneSurrogate(name) || (Fields.HasLoneSurrogate(value) && !(op == "score" && name == "num")))
+                return (null, "field " + Printable(name) + " is not valid text");
             bool known = Array.IndexOf(Common, name) >= 0
                 || (facts && Array.IndexOf(ClientFacts, name) >= 0)
                 || (op == "score" && name == "playerId")
@@ -141,7 +153,7 @@ internal static class StatsScript
 
     /// <summary>A field name as it may appear in an answer: short, no control characters.</summary>
     private static string Printable(string name) =>
-        Fields.IsPrintable(name, 32) ? name : "(unprintable)";
+        Fields.IsPrintable(name, 32) && !Fields.HasLoneSurrogate(name) ? name : "(unprintable)";
 }
 
 /// <summary>The game's score scrambler: each UTF-16 code unit XOR the key's low 16 bits; its own inverse.</summary>

@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using Npgsql;
 using NpgsqlTypes;
@@ -22,44 +23,42 @@ internal sealed class PostgresStore : Store
 
     protected override IReadOnlyList<string> SchemaStatements { get; } =
     [
-        "CREATE TABLE IF NOT EXISTS score_posts (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, score INTEGER NOT NULL, posted_at BIGINT NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS score_counts (score INTEGER PRIMARY KEY, n BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS score_posts (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, score INTEGER NOT NULL, posted_at BIGINT NOT NULL, client TEXT NOT NULL DEFAULT '')",
+        "CREATE TABLE IF NOT EXISTS score_tree (level INTEGER NOT NULL, key INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (level, key))",
+        "CREATE TABLE IF NOT EXISTS score_removals (post_id BIGINT NOT NULL, score INTEGER NOT NULL, posted_at BIGINT NOT NULL, client TEXT NOT NULL, removed_at BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS stat_sessions (token TEXT PRIMARY KEY, uid TEXT NOT NULL, started_at BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS stat_scores (token TEXT NOT NULL, game INTEGER NOT NULL, PRIMARY KEY (token, game))",
         "CREATE TABLE IF NOT EXISTS stat_players (id TEXT PRIMARY KEY, created_at BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS stat_events (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, received_at BIGINT NOT NULL, " +
         "op TEXT NOT NULL, uid TEXT NOT NULL, sessions INTEGER NOT NULL, token TEXT NOT NULL, num TEXT, idsite INTEGER, " +
         "action_name TEXT, cvar TEXT, cip TEXT, res TEXT, ua TEXT, lang TEXT)",
     ];
 
+    protected override Task AddClientColumnAsync(DbConnection c, CancellationToken ct) =>
+        Exec(c, null, "ALTER TABLE score_posts ADD COLUMN IF NOT EXISTS client TEXT NOT NULL DEFAULT ''", ct);
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
+    protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
+        await ((NpgsqlConnection)c).BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+
     /// <summary>COPY is the fast way in for a million rows.</summary>
-    public override async Task AddScoresInBulkAsync(IReadOnlyList<int> scores, CancellationToken ct = default)
+    protected override async Task InsertPostsAsync(DbConnection c, DbTransaction tx, IReadOnlyList<int> scores, string client, long now, CancellationToken ct)
     {
-        await using var c = await source.OpenConnectionAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        await using (var copy = await c.BeginBinaryImportAsync("COPY score_posts (score, posted_at) FROM STDIN (FORMAT BINARY)", ct))
+        await using var copy = await ((NpgsqlConnection)c).BeginBinaryImportAsync("COPY score_posts (score, posted_at, client) FROM STDIN (FORMAT BINARY)", ct);
+        foreach (int s in scores)
         {
-            foreach (int s in scores)
-            {
-                await copy.StartRowAsync(ct);
-                await copy.WriteAsync(s, NpgsqlDbType.Integer, ct);
-                await copy.WriteAsync(now, NpgsqlDbType.Bigint, ct);
-            }
-            await copy.CompleteAsync(ct);
+            await copy.StartRowAsync(ct);
+            await copy.WriteAsync(s, NpgsqlDbType.Integer, ct);
+            await copy.WriteAsync(now, NpgsqlDbType.Bigint, ct);
+            await copy.WriteAsync(client, NpgsqlDbType.Text, ct);
         }
-        var (values, counts) = CountPerScore(scores);
-        await using (var cmd = new NpgsqlCommand(
-            "INSERT INTO score_counts (score, n) SELECT * FROM unnest(@s, @n) " +
-            "ON CONFLICT (score) DO UPDATE SET n = score_counts.n + EXCLUDED.n", c, tx))
-        {
-            cmd.Parameters.AddWithValue("@s", values);
-            cmd.Parameters.AddWithValue("@n", counts);
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        await tx.CommitAsync(ct);
+        await copy.CompleteAsync(ct);
     }
 
-    public override ValueTask DisposeAsync() => source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        await source.DisposeAsync();
+    }
 }

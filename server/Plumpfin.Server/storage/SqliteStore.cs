@@ -8,7 +8,6 @@ internal sealed class SqliteStore : Store
 {
     private readonly string connectionString;
     private readonly string path;
-    private readonly SemaphoreSlim writer = new(1, 1);
 
     public SqliteStore(string folder)
     {
@@ -29,43 +28,51 @@ internal sealed class SqliteStore : Store
     [
         // WAL lets the readers (shares, histograms) run beside the one writer; it is a property of the file
         "PRAGMA journal_mode = WAL",
-        "CREATE TABLE IF NOT EXISTS score_posts (id INTEGER PRIMARY KEY AUTOINCREMENT, score INTEGER NOT NULL, posted_at INTEGER NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS score_counts (score INTEGER PRIMARY KEY, n INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS score_posts (id INTEGER PRIMARY KEY AUTOINCREMENT, score INTEGER NOT NULL, posted_at INTEGER NOT NULL, client TEXT NOT NULL DEFAULT '')",
+        "CREATE TABLE IF NOT EXISTS score_tree (level INTEGER NOT NULL, key INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (level, key)) WITHOUT ROWID",
+        "CREATE TABLE IF NOT EXISTS score_removals (post_id INTEGER NOT NULL, score INTEGER NOT NULL, posted_at INTEGER NOT NULL, client TEXT NOT NULL, removed_at INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS stat_sessions (token TEXT PRIMARY KEY, uid TEXT NOT NULL, started_at INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS stat_scores (token TEXT NOT NULL, game INTEGER NOT NULL, PRIMARY KEY (token, game)) WITHOUT ROWID",
         "CREATE TABLE IF NOT EXISTS stat_players (id TEXT PRIMARY KEY, created_at INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS stat_events (id INTEGER PRIMARY KEY AUTOINCREMENT, received_at INTEGER NOT NULL, " +
         "op TEXT NOT NULL, uid TEXT NOT NULL, sessions INTEGER NOT NULL, token TEXT NOT NULL, num TEXT, idsite INTEGER, " +
         "action_name TEXT, cvar TEXT, cip TEXT, res TEXT, ua TEXT, lang TEXT)",
     ];
 
+    protected override async Task AddClientColumnAsync(DbConnection c, CancellationToken ct)
+    {
+        await using var cmd = Command(c, null, "SELECT COUNT(*) FROM pragma_table_info('score_posts') WHERE name = 'client'");
+        if (Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) == 0)
+            await Exec(c, null, "ALTER TABLE score_posts ADD COLUMN client TEXT NOT NULL DEFAULT ''", ct);
+    }
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
         // per connection: a commit survives the server process dying; only a power cut can lose the last ones
-        await using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "PRAGMA synchronous = NORMAL";
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
+        await Exec(c, null, "PRAGMA synchronous = NORMAL", ct);
         return c;
     }
 
-    protected override async ValueTask<IDisposable?> WriterAsync(CancellationToken ct)
+    // deferred: a reader takes its snapshot at its first read and never waits for the writer
+    protected override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
+        ValueTask.FromResult<DbTransaction>(((SqliteConnection)c).BeginTransaction(deferred: true));
+
+    /// <summary>A consistent copy of the database while the server runs (SQLite's online backup).</summary>
+    public async Task BackupAsync(string file, CancellationToken ct = default)
     {
-        await writer.WaitAsync(ct);
-        return new Release(writer);
+        string target = Path.GetFullPath(file);
+        if (File.Exists(target)) throw new IOException(target + " already exists");
+        await using var source = (SqliteConnection)await OpenAsync(ct);
+        await using var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = target, Pooling = false }.ToString());
+        await copy.OpenAsync(ct);
+        source.BackupDatabase(copy);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await base.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        writer.Dispose();
-        return ValueTask.CompletedTask;
-    }
-
-    private sealed class Release(SemaphoreSlim gate) : IDisposable
-    {
-        public void Dispose() => gate.Release();
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Threading.Channels;
 
 namespace Plumpfin.Server.Storage;
 
@@ -7,23 +8,48 @@ internal sealed record StatEvent(
     string Op, string Uid, int Sessions, string Token, string? Num,
     int? IdSite, string? ActionName, string? Cvar, string? Cip, string? Res, string? Ua, string? Lang);
 
-/// <summary>The tranche counts of the stored scores and the best of them (-1 when none is stored).</summary>
+/// <summary>The tranche counts of the stored scores and the best score the chart shows (-1 when none is stored).</summary>
 internal sealed record Histogram(int Best, long[] Counts);
 
-/// <summary>The database behind both scripts. Every score post is kept as a row, and a count per distinct
-/// score is kept beside it in the same transaction, so a share and the histogram are a pass over the
-/// distinct scores (at most MaxScore + 1 rows) however many posts there are.</summary>
+/// <summary>One stored score post.</summary>
+internal sealed record ScorePost(long Id, int Score, long PostedAt, string Client);
+
+/// <summary>Which score posts a removal takes: every given condition must hold.</summary>
+internal sealed record PostFilter(long? Id = null, string? Client = null, long? Since = null, long? Until = null)
+{
+    public bool IsEmpty => Id == null && Client == null && Since == null && Until == null;
+}
+
+internal enum PostOutcome { Stored, OverBudget }
+
+internal enum ScoreEventOutcome { Stored, UnknownSession, OtherPlayer, Expired, AlreadyReported }
+
+/// <summary>The database behind both scripts. Every score post is kept as a row, and beside it, in the same
+/// transaction, a count tree: how many posts have each score (level 0), each run of 256 scores (level 1) and each
+/// run of 65536 (level 2). How many posts lie below a score is then three short range sums, whatever the number
+/// of posts or of distinct scores, and the chart is seventeen of them.</summary>
 internal abstract class Store : IAsyncDisposable
 {
     public const int Tranches = 16;
+    public const int LevelBits = 8;
+    public const int Levels = 3;
+    /// <summary>Posts written in one transaction at most; more waiting go in the next.</summary>
+    private const int MaxBatch = 256;
+
+    private readonly Channel<PendingPost> posts = Channel.CreateUnbounded<PendingPost>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SemaphoreSlim writer = new(1, 1);
+    private Task? batchWriter;
+    private readonly object startLock = new();
 
     protected abstract IReadOnlyList<string> SchemaStatements { get; }
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>Held around each writing transaction; SQLite has one writer at a time anyway, and queuing here
-    /// is cheaper than its busy retries.</summary>
-    protected virtual ValueTask<IDisposable?> WriterAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>Adds the client column to a table made before it existed.</summary>
+    protected abstract Task AddClientColumnAsync(DbConnection c, CancellationToken ct);
+
+    /// <summary>A reading transaction whose statements all see one snapshot, taking no write lock.</summary>
+    protected abstract ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct);
 
     public abstract string Describe();
 
@@ -32,131 +58,449 @@ internal abstract class Store : IAsyncDisposable
         await using var c = await OpenAsync(ct);
         foreach (var sql in SchemaStatements)
             await Exec(c, null, sql, ct);
+        await AddClientColumnAsync(c, ct);
+        await Exec(c, null, "CREATE INDEX IF NOT EXISTS score_posts_client ON score_posts (client, posted_at)", ct);
+        await Exec(c, null, "CREATE INDEX IF NOT EXISTS score_posts_time ON score_posts (posted_at)", ct);
+        // a database from before the count tree: build it once from the posts
+        await using var tx = await c.BeginTransactionAsync(ct);
+        if (await Scalar(c, tx, "SELECT COUNT(*) FROM (SELECT 1 FROM score_tree LIMIT 1) AS t", ct) == 0
+            && await Scalar(c, tx, "SELECT COUNT(*) FROM (SELECT 1 FROM score_posts LIMIT 1) AS t", ct) > 0)
+        {
+            for (int level = 0; level < Levels; level++)
+                await Exec(c, tx,
+                    $"INSERT INTO score_tree (level, key, n) SELECT {level}, score / {1 << (level * LevelBits)}, COUNT(*) " +
+                    $"FROM score_posts GROUP BY score / {1 << (level * LevelBits)}", ct);
+        }
+        await tx.CommitAsync(ct);
     }
 
-    /// <summary>Stores a score and answers the share of all stored scores (this one included) that are lower.</summary>
-    public async Task<double> AddScoreAsync(int score, CancellationToken ct = default)
+    public async Task<bool> PingAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        using (await WriterAsync(ct))
+        return await Scalar(c, null, "SELECT 1", ct) == 1;
+    }
+
+    /// <summary>Stores a score post unless its client has used up its day's budget (0: no budget). Posts that
+    /// arrive together share one transaction: one commit for many, which is what a busy minute needs.</summary>
+    public async Task<PostOutcome> PostScoreAsync(int score, string client, int dailyBudget, CancellationToken ct = default)
+    {
+        var pending = new PendingPost(score, client, dailyBudget);
+        EnsureBatchWriter();
+        if (!posts.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(Store));
+        // the write goes on when the asker leaves: it is cheaper than undoing part of a batch
+        return await pending.Done.Task.WaitAsync(ct);
+    }
+
+    private void EnsureBatchWriter()
+    {
+        if (batchWriter != null) return;
+        lock (startLock) batchWriter ??= Task.Run(WriteBatchesAsync);
+    }
+
+    private async Task WriteBatchesAsync()
+    {
+        var batch = new List<PendingPost>(MaxBatch);
+        while (await posts.Reader.WaitToReadAsync())
         {
-            await using var tx = await c.BeginTransactionAsync(ct);
-            await Exec(c, tx, "INSERT INTO score_posts (score, posted_at) VALUES (@s, @t)", ct, ("@s", score), ("@t", Now()));
-            await Exec(c, tx,
-                "INSERT INTO score_counts (score, n) VALUES (@s, 1) ON CONFLICT (score) DO UPDATE SET n = score_counts.n + 1",
-                ct, ("@s", score));
-            await tx.CommitAsync(ct);
+            batch.Clear();
+            while (batch.Count < MaxBatch && posts.Reader.TryRead(out var p)) batch.Add(p);
+            try
+            {
+                var outcomes = await WriteBatchAsync(batch);
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
+            }
+            catch (Exception e)
+            {
+                foreach (var p in batch) p.Done.TrySetException(e);
+            }
         }
-        // read after the commit, outside the writer: the share is among everything stored by then
-        await using var cmd = Command(c, null,
-            "SELECT CAST(COALESCE(SUM(CASE WHEN score < @s THEN n ELSE 0 END), 0) AS BIGINT), " +
-            "CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_counts", ("@s", score));
+    }
+
+    private async Task<PostOutcome[]> WriteBatchAsync(List<PendingPost> batch)
+    {
+        var outcomes = new PostOutcome[batch.Count];
+        long now = Now();
+        long dayStart = now - now % 86_400_000;
+        var used = new Dictionary<string, long>(StringComparer.Ordinal);
+        var deltas = new Dictionary<int, long>();
+        await writer.WaitAsync();
+        try
+        {
+            await using var c = await OpenAsync(CancellationToken.None);
+            await using var tx = await c.BeginTransactionAsync();
+            await using var count = Command(c, tx, "SELECT COUNT(*) FROM score_posts WHERE client = @c AND posted_at >= @t",
+                ("@c", ""), ("@t", dayStart));
+            await using var insert = Command(c, tx, "INSERT INTO score_posts (score, posted_at, client) VALUES (@s, @t, @c)",
+                ("@s", 0), ("@t", now), ("@c", ""));
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var p = batch[i];
+                if (p.DailyBudget > 0)
+                {
+                    if (!used.TryGetValue(p.Client, out long n))
+                    {
+                        count.Parameters[0].Value = p.Client;
+                        n = Convert.ToInt64(await count.ExecuteScalarAsync());
+                    }
+                    if (n >= p.DailyBudget)
+                    {
+                        outcomes[i] = PostOutcome.OverBudget;
+                        used[p.Client] = n;
+                        continue;
+                    }
+                    used[p.Client] = n + 1;
+                }
+                insert.Parameters[0].Value = p.Score;
+                insert.Parameters[2].Value = p.Client;
+                await insert.ExecuteNonQueryAsync();
+                deltas[p.Score] = deltas.GetValueOrDefault(p.Score) + 1;
+            }
+            await AddToTreeAsync(c, tx, deltas, CancellationToken.None);
+            await tx.CommitAsync();
+        }
+        finally
+        {
+            writer.Release();
+        }
+        return outcomes;
+    }
+
+    /// <summary>Adds per-score count changes to every level of the tree; counts that reach 0 go.</summary>
+    /// <remarks>Rows are touched in key order, level by level, so that two servers' batches on one PostgreSQL
+    /// database wait for each other instead of deadlocking.</remarks>
+    private static async Task AddToTreeAsync(DbConnection c, DbTransaction tx, Dictionary<int, long> perScore, CancellationToken ct)
+    {
+        if (perScore.Count == 0) return;
+        await using var upsert = Command(c, tx,
+            "INSERT INTO score_tree (level, key, n) VALUES (@l, @k, @n) ON CONFLICT (level, key) DO UPDATE SET n = score_tree.n + @n",
+            ("@l", 0), ("@k", 0), ("@n", 0L));
+        bool removed = false;
+        var level = new SortedDictionary<int, long>(perScore);
+        for (int l = 0; l < Levels; l++)
+        {
+            var up = new SortedDictionary<int, long>();
+            foreach (var (key, n) in level)
+            {
+                if (n == 0) continue;
+                removed |= n < 0;
+                upsert.Parameters[0].Value = l;
+                upsert.Parameters[1].Value = key;
+                upsert.Parameters[2].Value = n;
+                await upsert.ExecuteNonQueryAsync(ct);
+                int parent = key >> LevelBits;
+                up[parent] = up.GetValueOrDefault(parent) + n;
+            }
+            level = up;
+        }
+        if (removed) await Exec(c, tx, "DELETE FROM score_tree WHERE n <= 0", ct);
+    }
+
+    /// <summary>The share of all stored posts that are lower than <paramref name="score"/>.</summary>
+    public async Task<double> ShareAsync(int score, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT " + Below("@x", 0) + ", " + "(SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_tree WHERE level = 2)",
+            BelowParameters("@x", 0, score));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         await r.ReadAsync(ct);
         long below = r.GetInt64(0), total = r.GetInt64(1);
         return total == 0 ? 0 : (double)below / total;
     }
 
-    public async Task<Histogram> HistogramAsync(CancellationToken ct = default)
+    /// <summary>The posts below x: the whole runs of 65536 below it, the runs of 256 below it within its own run
+    /// of 65536, and the scores below it within its own run of 256.</summary>
+    private static string Below(string x, int i) =>
+        $"(SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_tree WHERE level = 2 AND key < @a{i}) + " +
+        $"(SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_tree WHERE level = 1 AND key >= @b{i} AND key < @c{i}) + " +
+        $"(SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_tree WHERE level = 0 AND key >= @d{i} AND key < {x})";
+
+    private static (string, object?)[] BelowParameters(string x, int i, int value)
+    {
+        int a = value >> (2 * LevelBits), c = value >> LevelBits;
+        return [(x, value), ("@a" + i, a), ("@b" + i, a << LevelBits), ("@c" + i, c), ("@d" + i, c << LevelBits)];
+    }
+
+    /// <summary>The chart: tranches of equal width from 0 up to the best score it shows, which is the highest
+    /// score once the top (1 - <paramref name="quantile"/>) of the posts are set aside; those are counted in the top
+    /// tranche. So one wild score cannot squeeze every real one into the first bar, while a best that enough
+    /// players reach is shown as it is.</summary>
+    public async Task<Histogram> HistogramAsync(double quantile, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        // one statement, so the best score and the counts come from the same snapshot
-        await using var cmd = Command(c, null,
-            "SELECT CAST(score AS BIGINT) * @k / (m.top + 1) AS t, CAST(SUM(n) AS BIGINT), m.top " +
-            "FROM score_counts, (SELECT MAX(score) AS top FROM score_counts) AS m GROUP BY t, m.top",
-            ("@k", (long)Tranches));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await using var tx = await BeginSnapshotAsync(c, ct);
         var counts = new long[Tranches];
-        int best = -1;
-        while (await r.ReadAsync(ct))
+        var top = new List<(int Key, long N)>();
+        await using (var cmd = Command(c, tx, "SELECT key, n FROM score_tree WHERE level = 2 ORDER BY key DESC"))
         {
-            counts[r.GetInt64(0)] = r.GetInt64(1);
-            best = Convert.ToInt32(r.GetValue(2));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) top.Add((r.GetInt32(0), r.GetInt64(1)));
         }
+        long total = 0;
+        foreach (var (_, n) in top) total += n;
+        if (total == 0) return new Histogram(-1, counts);
+
+        // walk down from the top: at each level, the key under which the highest post beyond the set-aside ones lies
+        long aside = (long)Math.Floor(total * (1 - quantile));
+        long above = 0;
+        int key = Descend(top, aside, ref above);
+        for (int level = Levels - 2; level >= 0; level--)
+        {
+            var rows = new List<(int Key, long N)>();
+            await using var cmd = Command(c, tx, "SELECT key, n FROM score_tree WHERE level = @l AND key >= @lo AND key < @hi ORDER BY key DESC",
+                ("@l", level), ("@lo", key << LevelBits), ("@hi", (key + 1) << LevelBits));
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) rows.Add((r.GetInt32(0), r.GetInt64(1)));
+            key = Descend(rows, aside, ref above);
+        }
+        int best = key;
+
+        // the tranche edges: tranche k holds the scores s with floor(16 s / (best + 1)) = k
+        var edges = new int[Tranches - 1];
+        var parameters = new List<(string, object?)>();
+        var sql = new System.Text.StringBuilder("SELECT ");
+        for (int k = 1; k < Tranches; k++)
+        {
+            edges[k - 1] = (int)(((long)k * (best + 1) + Tranches - 1) / Tranches);
+            if (k > 1) sql.Append(", ");
+            sql.Append(Below("@x" + k, k));
+            parameters.AddRange(BelowParameters("@x" + k, k, edges[k - 1]));
+        }
+        await using (var cmd = Command(c, tx, sql.ToString(), parameters.ToArray()))
+        {
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            await r.ReadAsync(ct);
+            long previous = 0;
+            for (int k = 0; k < Tranches - 1; k++)
+            {
+                long below = r.GetInt64(k);
+                counts[k] = below - previous;
+                previous = below;
+            }
+            counts[Tranches - 1] = total - previous;
+        }
+        await tx.CommitAsync(ct);
         return new Histogram(best, counts);
+    }
+
+    /// <summary>The first key, highest first, at which the posts counted so far pass <paramref name="aside"/>.</summary>
+    private static int Descend(List<(int Key, long N)> rows, long aside, ref long above)
+    {
+        foreach (var (key, n) in rows)
+        {
+            if (above + n > aside) return key;
+            above += n;
+        }
+        return rows.Count > 0 ? rows[^1].Key : 0; // only when the levels disagree
     }
 
     public async Task<long> ScorePostCountAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null, "SELECT COUNT(*) FROM score_posts");
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        return await Scalar(c, null, "SELECT COUNT(*) FROM score_posts", ct);
     }
+
+    /// <summary>Every stored score, in no order (for checks against a count by hand).</summary>
+    public async Task<List<int>> ScoresAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT score FROM score_posts");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<int>();
+        while (await r.ReadAsync(ct)) list.Add(r.GetInt32(0));
+        return list;
+    }
+
+    /// <summary>The count tree's level-0 counts per score, as stored (for checking that it matches the posts).</summary>
+    public async Task<SortedDictionary<int, long>> CountsAsync(int level = 0, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT key, n FROM score_tree WHERE level = @l", ("@l", level));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var counts = new SortedDictionary<int, long>();
+        while (await r.ReadAsync(ct)) counts[r.GetInt32(0)] = r.GetInt64(1);
+        return counts;
+    }
+
+    /// <summary>The highest posts, best first; ties oldest first.</summary>
+    public async Task<List<ScorePost>> TopAsync(int n, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null,
+            "SELECT id, score, posted_at, client FROM score_posts ORDER BY score DESC, id LIMIT @n", ("@n", n));
+        return await ReadPosts(cmd, ct);
+    }
+
+    /// <summary>Writes every post as a CSV line, oldest first.</summary>
+    public async Task<long> ExportAsync(TextWriter output, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT id, score, posted_at, client FROM score_posts ORDER BY id");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await output.WriteLineAsync("id,score,posted_at,client");
+        long rows = 0;
+        while (await r.ReadAsync(ct))
+        {
+            var p = ReadPost(r);
+            await output.WriteLineAsync(FormattableString.Invariant(
+                $"{p.Id},{p.Score},{DateTimeOffset.FromUnixTimeMilliseconds(p.PostedAt):yyyy-MM-ddTHH:mm:ss.fffZ},{p.Client}"));
+            rows++;
+        }
+        return rows;
+    }
+
+    /// <summary>Deletes the posts the filter takes and their counts, in one transaction, and keeps a copy of each
+    /// in the removal log table; answers what was removed.</summary>
+    public async Task<List<ScorePost>> RemoveAsync(PostFilter filter, CancellationToken ct = default)
+    {
+        if (filter.IsEmpty) throw new ArgumentException("a removal needs at least one condition");
+        var conditions = new List<string>();
+        var parameters = new List<(string, object?)>();
+        if (filter.Id is { } id) { conditions.Add("id = @id"); parameters.Add(("@id", id)); }
+        if (filter.Client is { } client) { conditions.Add("client = @client"); parameters.Add(("@client", client)); }
+        if (filter.Since is { } since) { conditions.Add("posted_at >= @since"); parameters.Add(("@since", since)); }
+        if (filter.Until is { } until) { conditions.Add("posted_at < @until"); parameters.Add(("@until", until)); }
+        string where = " WHERE " + string.Join(" AND ", conditions);
+
+        await writer.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = await c.BeginTransactionAsync(ct);
+            List<ScorePost> removed;
+            await using (var select = Command(c, tx, "SELECT id, score, posted_at, client FROM score_posts" + where + " ORDER BY id", parameters.ToArray()))
+                removed = await ReadPosts(select, ct);
+            await Exec(c, tx, "INSERT INTO score_removals (post_id, score, posted_at, client, removed_at) " +
+                "SELECT id, score, posted_at, client, @now FROM score_posts" + where, ct, [.. parameters, ("@now", Now())]);
+            await Exec(c, tx, "DELETE FROM score_posts" + where, ct, parameters.ToArray());
+            var deltas = new Dictionary<int, long>();
+            foreach (var p in removed) deltas[p.Score] = deltas.GetValueOrDefault(p.Score) - 1;
+            await AddToTreeAsync(c, tx, deltas, ct);
+            await tx.CommitAsync(ct);
+            return removed;
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
+
+    private static async Task<List<ScorePost>> ReadPosts(DbCommand cmd, CancellationToken ct)
+    {
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<ScorePost>();
+        while (await r.ReadAsync(ct)) list.Add(ReadPost(r));
+        return list;
+    }
+
+    private static ScorePost ReadPost(DbDataReader r) => new(r.GetInt64(0), r.GetInt32(1), r.GetInt64(2), r.GetString(3));
 
     /// <summary>Stores many scores in one transaction (for filling a database in the load test).</summary>
-    public virtual async Task AddScoresInBulkAsync(IReadOnlyList<int> scores, CancellationToken ct = default)
+    public async Task AddScoresInBulkAsync(IReadOnlyList<int> scores, string client = "", CancellationToken ct = default)
     {
-        var (values, counts) = CountPerScore(scores);
-        using var writer = await WriterAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        long now = Now();
-        await using (var insert = Command(c, tx, "INSERT INTO score_posts (score, posted_at) VALUES (@s, @t)", ("@s", 0), ("@t", now)))
+        await writer.WaitAsync(ct);
+        try
         {
-            await insert.PrepareAsync(ct);
-            foreach (int s in scores)
-            {
-                insert.Parameters[0].Value = s;
-                await insert.ExecuteNonQueryAsync(ct);
-            }
+            await using var c = await OpenAsync(ct);
+            await using var tx = await c.BeginTransactionAsync(ct);
+            await InsertPostsAsync(c, tx, scores, client, Now(), ct);
+            var deltas = new Dictionary<int, long>();
+            foreach (int s in scores) deltas[s] = deltas.GetValueOrDefault(s) + 1;
+            await AddToTreeAsync(c, tx, deltas, ct);
+            await tx.CommitAsync(ct);
         }
-        await using (var count = Command(c, tx,
-            "INSERT INTO score_counts (score, n) VALUES (@s, @n) ON CONFLICT (score) DO UPDATE SET n = score_counts.n + @n",
-            ("@s", 0), ("@n", 0L)))
+        finally
         {
-            await count.PrepareAsync(ct);
-            for (int i = 0; i < values.Length; i++)
-            {
-                count.Parameters[0].Value = values[i];
-                count.Parameters[1].Value = counts[i];
-                await count.ExecuteNonQueryAsync(ct);
-            }
+            writer.Release();
         }
-        await tx.CommitAsync(ct);
     }
 
-    protected static (int[] Scores, long[] Counts) CountPerScore(IReadOnlyList<int> scores)
+    protected virtual async Task InsertPostsAsync(DbConnection c, DbTransaction tx, IReadOnlyList<int> scores, string client, long now, CancellationToken ct)
     {
-        var perScore = new SortedDictionary<int, long>();
-        foreach (int s in scores) perScore[s] = perScore.GetValueOrDefault(s) + 1;
-        return (perScore.Keys.ToArray(), perScore.Values.ToArray());
+        await using var insert = Command(c, tx, "INSERT INTO score_posts (score, posted_at, client) VALUES (@s, @t, @c)",
+            ("@s", 0), ("@t", now), ("@c", client));
+        await insert.PrepareAsync(ct);
+        foreach (int s in scores)
+        {
+            insert.Parameters[0].Value = s;
+            await insert.ExecuteNonQueryAsync(ct);
+        }
     }
 
     /// <summary>Stores a "start" event and the session token it hands out.</summary>
     public async Task StartSessionAsync(StatEvent e, string token, CancellationToken ct = default)
     {
-        using var writer = await WriterAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await Exec(c, tx, "INSERT INTO stat_sessions (token, uid, started_at) VALUES (@k, @u, @t)", ct,
-            ("@k", token), ("@u", e.Uid), ("@t", Now()));
-        await InsertEvent(c, tx, e, ct);
-        await tx.CommitAsync(ct);
+        await WriteAsync(async (c, tx) =>
+        {
+            await Exec(c, tx, "INSERT INTO stat_sessions (token, uid, started_at) VALUES (@k, @u, @t)", ct,
+                ("@k", token), ("@u", e.Uid), ("@t", Now()));
+            await InsertEvent(c, tx, e, ct);
+        }, ct);
     }
 
     /// <summary>Stores a "playerId" event and the player id it hands out.</summary>
     public async Task NewPlayerAsync(StatEvent e, string playerId, CancellationToken ct = default)
     {
-        using var writer = await WriterAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await Exec(c, tx, "INSERT INTO stat_players (id, created_at) VALUES (@p, @t)", ct, ("@p", playerId), ("@t", Now()));
-        await InsertEvent(c, tx, e, ct);
-        await tx.CommitAsync(ct);
+        await WriteAsync(async (c, tx) =>
+        {
+            await Exec(c, tx, "INSERT INTO stat_players (id, created_at) VALUES (@p, @t)", ct, ("@p", playerId), ("@t", Now()));
+            await InsertEvent(c, tx, e, ct);
+        }, ct);
     }
 
-    public async Task AddEventAsync(StatEvent e, CancellationToken ct = default)
+    public Task AddEventAsync(StatEvent e, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => InsertEvent(c, tx, e, ct), ct);
+
+    /// <summary>Stores a "score" event if its token was handed out to this player (or, before the player had an id,
+    /// to nobody yet) no longer than
+    /// <paramref name="lifetimeMs"/> ago and no score was stored yet for this token and run.</summary>
+    public async Task<ScoreEventOutcome> AddScoreEventAsync(StatEvent e, long lifetimeMs, CancellationToken ct = default)
     {
-        using var writer = await WriterAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await InsertEvent(c, null, e, ct);
+        var outcome = ScoreEventOutcome.Stored;
+        await WriteAsync(async (c, tx) =>
+        {
+            string uid;
+            await using (var cmd = Command(c, tx, "SELECT uid, started_at FROM stat_sessions WHERE token = @k", ("@k", e.Token)))
+            {
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                if (!await r.ReadAsync(ct)) { outcome = ScoreEventOutcome.UnknownSession; return; }
+                if (Now() - r.GetInt64(1) > lifetimeMs) { outcome = ScoreEventOutcome.Expired; return; }
+                uid = r.GetString(0);
+            }
+            if (uid != e.Uid)
+            {
+                // a first launch starts its session before it has a player id: the session becomes that of the
+                // first id it is used with, if this server handed it out
+                bool claim = uid.Length == 0
+                    && await Scalar(c, tx, "SELECT COUNT(*) FROM stat_players WHERE id = @p", ct, ("@p", e.Uid)) > 0;
+                if (!claim) { outcome = ScoreEventOutcome.OtherPlayer; return; }
+                await Exec(c, tx, "UPDATE stat_sessions SET uid = @u WHERE token = @k", ct, ("@u", e.Uid), ("@k", e.Token));
+            }
+            if (await Scalar(c, tx, "SELECT COUNT(*) FROM stat_scores WHERE token = @k AND game = @g", ct, ("@k", e.Token), ("@g", e.Sessions)) > 0)
+            {
+                outcome = ScoreEventOutcome.AlreadyReported;
+                return;
+            }
+            await Exec(c, tx, "INSERT INTO stat_scores (token, game) VALUES (@k, @g)", ct, ("@k", e.Token), ("@g", e.Sessions));
+            await InsertEvent(c, tx, e, ct);
+        }, ct);
+        return outcome;
     }
 
-    public async Task<bool> SessionExistsAsync(string token, CancellationToken ct = default)
+    /// <summary>One writing transaction; on SQLite one at a time, which is cheaper than its busy retries.</summary>
+    private async Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null, "SELECT COUNT(*) FROM stat_sessions WHERE token = @k", ("@k", token));
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) > 0;
+        await writer.WaitAsync(ct);
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var tx = await c.BeginTransactionAsync(ct);
+            await work(c, tx);
+            await tx.CommitAsync(ct);
+        }
+        finally
+        {
+            writer.Release();
+        }
     }
 
     /// <summary>The stored events, oldest first, as (op, num) pairs.</summary>
@@ -170,7 +514,22 @@ internal abstract class Store : IAsyncDisposable
         return list;
     }
 
-    public abstract ValueTask DisposeAsync();
+    /// <summary>One stored event's text fields, newest first, for checking they are kept as sent.</summary>
+    public async Task<(string? Ua, string? Cvar)> LastClientFactsAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, "SELECT ua, cvar FROM stat_events ORDER BY id DESC LIMIT 1");
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return (null, null);
+        return (r.IsDBNull(0) ? null : r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1));
+    }
+
+    /// <summary>Stops taking posts and lets the last batch finish.</summary>
+    public virtual async ValueTask DisposeAsync()
+    {
+        posts.Writer.TryComplete();
+        if (batchWriter != null) await batchWriter;
+    }
 
     private static Task InsertEvent(DbConnection c, DbTransaction? tx, StatEvent e, CancellationToken ct) =>
         Exec(c, tx,
@@ -180,16 +539,23 @@ internal abstract class Store : IAsyncDisposable
             ("@num", e.Num), ("@idsite", e.IdSite), ("@action", e.ActionName), ("@cvar", e.Cvar), ("@cip", e.Cip),
             ("@res", e.Res), ("@ua", e.Ua), ("@lang", e.Lang));
 
-    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    protected static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
-    private static async Task Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct,
+    protected static async Task Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct,
         params (string Name, object? Value)[] parameters)
     {
         await using var cmd = Command(c, tx, sql, parameters);
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    private static async Task<long> Scalar(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+    }
+
+    protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -202,5 +568,13 @@ internal abstract class Store : IAsyncDisposable
             cmd.Parameters.Add(p);
         }
         return cmd;
+    }
+
+    private sealed class PendingPost(int score, string client, int dailyBudget)
+    {
+        public readonly int Score = score;
+        public readonly string Client = client;
+        public readonly int DailyBudget = dailyBudget;
+        public readonly TaskCompletionSource<PostOutcome> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

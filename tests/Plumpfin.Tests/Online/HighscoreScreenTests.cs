@@ -1,3 +1,4 @@
+using Plumpfin.Server.Testing;
 using System.Numerics;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Ui;
@@ -88,11 +89,11 @@ public class HighscoreScreenTests
     [Fact]
     public async Task With_the_server_running_the_chart_shows_every_stored_score()
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         await server.SeedAsync(0, 10, 10, 10, 55, 90, 159);
         using var h = new GameHarness();
         var s = Opened(h, 80, server.HighscoreScript);
-        LocalServer.TickUntil(h, () => s.MaxScore == 159 && Bar(s, 1).Y == Chart.Y);
+        WebTicks.Until(h, () => s.MaxScore == 159 && Bar(s, 1).Y == Chart.Y);
         // 160 values in 16 tranches of 10: 0 | 10 10 10 | 55 | 90 | 159
         // shares come with four decimals
         Assert.Equal(Chart.Y / 3, Bar(s, 0).Y, 0.1);
@@ -108,7 +109,7 @@ public class HighscoreScreenTests
     {
         using var h = new GameHarness();
         var s = Opened(h, 80);
-        LocalServer.TickUntil(h, () => s.offlineText!.SceneObject.ActiveSelf);
+        WebTicks.Until(h, () => s.offlineText!.SceneObject.ActiveSelf);
         Assert.Equal(new Vector2(0, 60), Bar(s, 0));
         h.Frames(30);
         Assert.True(h.Scene.Clock.FrameCount > 30);

@@ -1,3 +1,4 @@
+using Plumpfin.Server.Testing;
 using Plumpfin.Ui;
 
 namespace Plumpfin.Tests.Online;
@@ -23,11 +24,11 @@ public class RankingLineTests
     [Fact]
     public async Task A_good_run_gets_its_ranking_line_from_the_stored_scores()
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         await server.SeedAsync(10, 20, 30, 40, 50, 60, 900, 950, 990);
         using var h = new GameHarness();
         var end = Finish(h, server.HighscoreScript, 100);
-        LocalServer.TickUntil(h, () => end.topPercentText!.SceneObject.ActiveSelf);
+        WebTicks.Until(h, () => end.topPercentText!.SceneObject.ActiveSelf);
         // 100 beats 6 of the 10 stored scores (its own included): the top 40 %
         Assert.Equal("TOP 40 PERCENT GLOBAL", end.topPercentText!.Text);
         Assert.Equal(10, await server.Store.ScorePostCountAsync());
@@ -36,11 +37,11 @@ public class RankingLineTests
     [Fact]
     public async Task A_run_that_beats_too_few_shows_no_line()
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         await server.SeedAsync(500, 600, 700);
         using var h = new GameHarness();
         var end = Finish(h, server.HighscoreScript, 5);
-        LocalServer.TickUntil(h, () => server.Store.ScorePostCountAsync().GetAwaiter().GetResult() == 4);
+        WebTicks.Until(h, () => server.Store.ScorePostCountAsync().GetAwaiter().GetResult() == 4);
         h.Frames(10);
         Assert.False(end.topPercentText!.SceneObject.ActiveSelf);
         Assert.False(end.offlineText!.SceneObject.ActiveSelf);
@@ -51,7 +52,7 @@ public class RankingLineTests
     {
         using var h = new GameHarness();
         var end = Finish(h, "http://127.0.0.1:9/scripts/hypercasual_highscore.php", 100);
-        LocalServer.TickUntil(h, () => end.offlineText!.SceneObject.ActiveSelf);
+        WebTicks.Until(h, () => end.offlineText!.SceneObject.ActiveSelf);
         Assert.False(end.topPercentText!.SceneObject.ActiveSelf);
     }
 }

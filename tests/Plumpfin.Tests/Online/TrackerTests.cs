@@ -1,3 +1,4 @@
+using Plumpfin.Server.Testing;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Time;
@@ -6,10 +7,10 @@ namespace Plumpfin.Tests.Online;
 
 public class TrackerTests
 {
-    private static MatomoConnection Tracker(GameHarness h, LocalServer? server = null)
+    private static MatomoConnection Tracker(GameHarness h, TestServer? server = null)
     {
         var t = MatomoConnection.Instance!;
-        t.ScoreKeyMultiplier = LocalServer.Multiplier;
+        t.ScoreKeyMultiplier = TestServer.Multiplier;
         t.WhatIsMyIpAddress = ""; // never a service off this machine
         if (server != null) t.ScriptAddress = server.StatsScript;
         return t;
@@ -20,7 +21,7 @@ public class TrackerTests
     {
         Routine? r = null;
         using (h.Scene.Enter()) r = t.StartRoutine(t.GetData(evt, num));
-        LocalServer.TickUntil(h, () => r.IsDone);
+        WebTicks.Until(h, () => r.IsDone);
     }
 
     private static string[] Names(List<KeyValuePair<string, string>> form) => form.Select(f => f.Key).ToArray();
@@ -77,7 +78,7 @@ public class TrackerTests
         t.token = "abc";
         Assert.Equal("abc500", t.BuildForm("score", 500).Last().Value);
         h.World.Session.NumGames = 2;
-        Assert.Equal(MatomoConnection.EncryptDecrypt("abc500", 2 * LocalServer.Multiplier), t.BuildForm("score", 500).Last().Value);
+        Assert.Equal(MatomoConnection.EncryptDecrypt("abc500", 2 * TestServer.Multiplier), t.BuildForm("score", 500).Last().Value);
     }
 
     [Theory]
@@ -96,7 +97,7 @@ public class TrackerTests
     [Fact]
     public async Task TrackEvent_sends_nothing_and_changes_nothing()
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         using var h = new GameHarness();
         var t = Tracker(h, server);
         using (h.Scene.Enter()) MatomoConnection.TrackEvent("score", 500);
@@ -108,7 +109,7 @@ public class TrackerTests
     [Fact]
     public async Task The_routine_talks_to_the_real_server_start_to_score()
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         using var h = new GameHarness();
         var t = Tracker(h, server);
         h.Frames(2);
@@ -137,7 +138,7 @@ public class TrackerTests
     [InlineData(32)]
     public async Task A_scrambled_score_arrives_whatever_the_run_count(int numGames)
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         using var h = new GameHarness();
         var t = Tracker(h, server);
         h.Frames(2);
@@ -150,10 +151,10 @@ public class TrackerTests
     [Fact]
     public async Task An_error_status_keeps_the_token_and_the_player_id()
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         using var h = new GameHarness();
         var t = Tracker(h);
-        t.ScriptAddress = server.Address + "/no/such/script";
+        t.ScriptAddress = server.Address + "no/such/script";
         t.token = "kept-token";
         t.playerID = "kept-player";
         h.Frames(2);
@@ -192,7 +193,7 @@ public class TrackerTests
     [Fact]
     public async Task With_no_lookup_address_cip_stays_unknown_and_a_failed_lookup_sends_nothing()
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         using var h = new GameHarness();
         var t = Tracker(h, server);
         h.Frames(2);
@@ -200,7 +201,7 @@ public class TrackerTests
         Assert.Equal("-1", t.externalip);
         Assert.Single(await server.Store.EventsAsync());
 
-        t.WhatIsMyIpAddress = server.Address + "/not-an-ip-service";
+        t.WhatIsMyIpAddress = server.Address + "not-an-ip-service";
         Send(h, t, "gameSession", 1);
         Assert.Equal("-1", t.externalip);
         Assert.Single(await server.Store.EventsAsync());
@@ -225,14 +226,14 @@ public class TrackerTests
     [InlineData(true, true, 1)]
     public async Task A_deployment_can_let_TrackEvent_send_while_consent_is_granted(bool sendEvents, bool consent, int sent)
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         using var h = new GameHarness();
         var t = Tracker(h, server);
         h.Frames(2); // past the session's own "start"
         t.SendEvents = sendEvents;
         h.Scene.Analytics.SubmissionEnabled = consent;
         using (h.Scene.Enter()) MatomoConnection.TrackEvent("shopBuy", 0);
-        if (sent > 0) LocalServer.TickUntil(h, () => server.Store.EventsAsync().GetAwaiter().GetResult().Count > 0);
+        if (sent > 0) WebTicks.Until(h, () => server.Store.EventsAsync().GetAwaiter().GetResult().Count > 0);
         else h.Frames(30);
         Assert.Equal(sent, (await server.Store.EventsAsync()).Count);
     }
