@@ -31,6 +31,7 @@ public sealed class TestServer : IAsyncDisposable
     private readonly WebApplication app;
     private readonly string? folder;
     private readonly string? schema;
+    private readonly string? postgres;
     private readonly List<HttpClient> clients = [];
 
     public HttpClient Client { get; }
@@ -42,10 +43,11 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The settings a command run against this server's database needs.</summary>
     public IReadOnlyList<string> StoreArgs { get; }
 
-    private TestServer(WebApplication app, string? folder, string? schema, IReadOnlyList<string> storeArgs)
+    private TestServer(WebApplication app, string? folder, string? postgres, string? schema, IReadOnlyList<string> storeArgs)
     {
         this.app = app;
         this.folder = folder;
+        this.postgres = postgres;
         this.schema = schema;
         StoreArgs = storeArgs;
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
@@ -54,22 +56,24 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <param name="settings">extra "Name=value" settings of the Plumpfin section</param>
-    public static async Task<TestServer> StartAsync(string store, params string[] settings)
+    public static Task<TestServer> StartAsync(string store, params string[] settings) =>
+        StartOnAsync(store == "postgres" ? Environment.GetEnvironmentVariable(PostgresVariable)! : null, asShipped: false, settings);
+
+    /// <summary>On SQLite when <paramref name="postgres"/> is null, else in a fresh schema of that database.
+    /// <paramref name="asShipped"/> keeps the shipped limits and the request log (on the console).</summary>
+    public static async Task<TestServer> StartOnAsync(string? postgres, bool asShipped, params string[] settings)
     {
-        var args = new List<string>
-        {
-            "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--Plumpfin:RatePermits=0",
-            "--Plumpfin:ScorePostsPerClientPerDay=0", "--Plumpfin:ConnectionsPerClient=0",
-            "--Plumpfin:StatsKeyMultiplier=" + Multiplier,
-        };
+        var args = new List<string> { "--urls=http://127.0.0.1:0", "--Plumpfin:StatsKeyMultiplier=" + Multiplier };
+        if (!asShipped)
+            args.AddRange(["--Logging:LogLevel:Default=Warning", "--Plumpfin:RatePermits=0",
+                "--Plumpfin:ScorePostsPerClientPerDay=0", "--Plumpfin:ConnectionsPerClient=0"]);
         var storeArgs = new List<string>();
         string? folder = null, schema = null;
-        if (store == "postgres")
+        if (postgres != null)
         {
-            string connection = Environment.GetEnvironmentVariable(PostgresVariable)!;
             schema = "t_" + Guid.NewGuid().ToString("N");
-            await PostgresAsync(connection, "CREATE SCHEMA " + schema); // a generated name, not input
-            storeArgs.Add("--Plumpfin:PostgresConnection=" + connection + ";Search Path=" + schema);
+            await PostgresAsync(postgres, "CREATE SCHEMA " + schema); // a generated name, not input
+            storeArgs.Add("--Plumpfin:PostgresConnection=" + postgres + ";Search Path=" + schema);
         }
         else
         {
@@ -85,11 +89,11 @@ public sealed class TestServer : IAsyncDisposable
         }
         catch
         {
-            await CleanUpAsync(folder, schema);
+            await CleanUpAsync(folder, postgres, schema);
             throw;
         }
         await app.StartAsync();
-        return new TestServer(app, folder, schema, storeArgs);
+        return new TestServer(app, folder, postgres, schema, storeArgs);
     }
 
     /// <summary>A client whose connections come from another loopback address (127.0.0.2, ...): to the server,
@@ -147,13 +151,13 @@ public sealed class TestServer : IAsyncDisposable
         lock (clients) foreach (var c in clients) c.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
-        await CleanUpAsync(folder, schema);
+        await CleanUpAsync(folder, postgres, schema);
     }
 
-    private static async Task CleanUpAsync(string? folder, string? schema)
+    private static async Task CleanUpAsync(string? folder, string? postgres, string? schema)
     {
         if (folder != null && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        if (schema != null) await PostgresAsync(Environment.GetEnvironmentVariable(PostgresVariable)!, "DROP SCHEMA " + schema + " CASCADE");
+        if (postgres != null && schema != null) await PostgresAsync(postgres, "DROP SCHEMA " + schema + " CASCADE");
     }
 
     private static async Task PostgresAsync(string connection, string sql)

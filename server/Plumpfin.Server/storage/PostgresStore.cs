@@ -12,7 +12,16 @@ internal sealed class PostgresStore : Store
 
     public PostgresStore(string connectionString)
     {
-        source = NpgsqlDataSource.Create(connectionString);
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // the same promise as the SQLite store's: a commit survives this server dying at once, and only a crash
+        // of the database's machine can lose the last fraction of a second; waiting for the disk at every commit
+        // would cost each post the flush, a millisecond or more
+        if (string.IsNullOrEmpty(b.Options)) b.Options = "-c synchronous_commit=off";
+        // the chart's and the share's statements are the same every time: plan them once per connection
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        // nothing here changes a session's state, so a pooled connection needs no reset
+        b.NoResetOnClose = true;
+        source = NpgsqlDataSource.Create(b.ConnectionString);
     }
 
     public override string Describe()
@@ -37,7 +46,7 @@ internal sealed class PostgresStore : Store
     protected override Task AddClientColumnAsync(DbConnection c, CancellationToken ct) =>
         Exec(c, null, "ALTER TABLE score_posts ADD COLUMN IF NOT EXISTS client TEXT NOT NULL DEFAULT ''", ct);
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct, bool writing = false) => await source.OpenConnectionAsync(ct);
 
     protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>
         await ((NpgsqlConnection)c).BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);

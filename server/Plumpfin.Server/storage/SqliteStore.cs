@@ -46,12 +46,12 @@ internal sealed class SqliteStore : Store
             await Exec(c, null, "ALTER TABLE score_posts ADD COLUMN client TEXT NOT NULL DEFAULT ''", ct);
     }
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct, bool writing = false)
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
         // per connection: a commit survives the server process dying; only a power cut can lose the last ones
-        await Exec(c, null, "PRAGMA synchronous = NORMAL", ct);
+        if (writing) await Exec(c, null, "PRAGMA synchronous = NORMAL", ct);
         return c;
     }
 

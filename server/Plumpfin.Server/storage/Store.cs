@@ -27,7 +27,8 @@ internal enum ScoreEventOutcome { Stored, UnknownSession, OtherPlayer, Expired, 
 /// <summary>The database behind both scripts. Every score post is kept as a row, and beside it, in the same
 /// transaction, a count tree: how many posts have each score (level 0), each run of 256 scores (level 1) and each
 /// run of 65536 (level 2). How many posts lie below a score is then three short range sums, whatever the number
-/// of posts or of distinct scores, and the chart is seventeen of them.</summary>
+/// of posts or of distinct scores; the chart reads the upper levels whole (a row per 256 scores) and a short
+/// range of scores per tranche edge.</summary>
 internal abstract class Store : IAsyncDisposable
 {
     public const int Tranches = 16;
@@ -43,7 +44,8 @@ internal abstract class Store : IAsyncDisposable
 
     protected abstract IReadOnlyList<string> SchemaStatements { get; }
 
-    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    /// <param name="writing">the connection will write: SQLite sets its durability then</param>
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct, bool writing = false);
 
     /// <summary>Adds the client column to a table made before it existed.</summary>
     protected abstract Task AddClientColumnAsync(DbConnection c, CancellationToken ct);
@@ -55,7 +57,7 @@ internal abstract class Store : IAsyncDisposable
 
     public async Task CreateSchemaAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
+        await using var c = await OpenAsync(ct, writing: true);
         foreach (var sql in SchemaStatements)
             await Exec(c, null, sql, ct);
         await AddClientColumnAsync(c, ct);
@@ -120,42 +122,44 @@ internal abstract class Store : IAsyncDisposable
     {
         var outcomes = new PostOutcome[batch.Count];
         long now = Now();
-        long dayStart = now - now % 86_400_000;
-        var used = new Dictionary<string, long>(StringComparer.Ordinal);
-        var deltas = new Dictionary<int, long>();
         await writer.WaitAsync();
         try
         {
-            await using var c = await OpenAsync(CancellationToken.None);
+            await using var c = await OpenAsync(CancellationToken.None, writing: true);
             await using var tx = await c.BeginTransactionAsync();
-            await using var count = Command(c, tx, "SELECT COUNT(*) FROM score_posts WHERE client = @c AND posted_at >= @t",
-                ("@c", ""), ("@t", dayStart));
-            await using var insert = Command(c, tx, "INSERT INTO score_posts (score, posted_at, client) VALUES (@s, @t, @c)",
-                ("@s", 0), ("@t", now), ("@c", ""));
+            var used = await PostsTodayAsync(c, tx, batch, now);
+            var accepted = new List<PendingPost>(batch.Count);
             for (int i = 0; i < batch.Count; i++)
             {
                 var p = batch[i];
                 if (p.DailyBudget > 0)
                 {
-                    if (!used.TryGetValue(p.Client, out long n))
-                    {
-                        count.Parameters[0].Value = p.Client;
-                        n = Convert.ToInt64(await count.ExecuteScalarAsync());
-                    }
+                    long n = used.GetValueOrDefault(p.Client);
                     if (n >= p.DailyBudget)
                     {
                         outcomes[i] = PostOutcome.OverBudget;
-                        used[p.Client] = n;
                         continue;
                     }
                     used[p.Client] = n + 1;
                 }
-                insert.Parameters[0].Value = p.Score;
-                insert.Parameters[2].Value = p.Client;
-                await insert.ExecuteNonQueryAsync();
-                deltas[p.Score] = deltas.GetValueOrDefault(p.Score) + 1;
+                accepted.Add(p);
             }
-            await AddToTreeAsync(c, tx, deltas, CancellationToken.None);
+            if (accepted.Count > 0)
+            {
+                // one statement for the batch: on PostgreSQL each statement is a round trip
+                var sql = new System.Text.StringBuilder("INSERT INTO score_posts (score, posted_at, client) VALUES ");
+                var parameters = new List<(string, object?)> { ("@t", now) };
+                var deltas = new Dictionary<int, long>();
+                for (int i = 0; i < accepted.Count; i++)
+                {
+                    sql.Append(i == 0 ? "" : ", ").Append($"(@s{i}, @t, @c{i})");
+                    parameters.Add(("@s" + i, accepted[i].Score));
+                    parameters.Add(("@c" + i, accepted[i].Client));
+                    deltas[accepted[i].Score] = deltas.GetValueOrDefault(accepted[i].Score) + 1;
+                }
+                await Exec(c, tx, sql.ToString(), CancellationToken.None, parameters.ToArray());
+                await AddToTreeAsync(c, tx, deltas, CancellationToken.None);
+            }
             await tx.CommitAsync();
         }
         finally
@@ -165,16 +169,33 @@ internal abstract class Store : IAsyncDisposable
         return outcomes;
     }
 
+    /// <summary>The score posts stored since the start of this UTC day from each client in the batch that has a budget.</summary>
+    private static async Task<Dictionary<string, long>> PostsTodayAsync(DbConnection c, DbTransaction tx, List<PendingPost> batch, long now)
+    {
+        var used = new Dictionary<string, long>(StringComparer.Ordinal);
+        var parameters = new List<(string, object?)> { ("@t", now - now % 86_400_000) };
+        var names = new List<string>();
+        foreach (var p in batch)
+        {
+            if (p.DailyBudget <= 0 || !used.TryAdd(p.Client, 0)) continue;
+            names.Add("@c" + names.Count);
+            parameters.Add((names[^1], p.Client));
+        }
+        if (names.Count == 0) return used;
+        await using var cmd = Command(c, tx, "SELECT client, COUNT(*) FROM score_posts WHERE posted_at >= @t AND client IN (" +
+            string.Join(", ", names) + ") GROUP BY client", parameters.ToArray());
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) used[r.GetString(0)] = r.GetInt64(1);
+        return used;
+    }
+
     /// <summary>Adds per-score count changes to every level of the tree; counts that reach 0 go.</summary>
-    /// <remarks>Rows are touched in key order, level by level, so that two servers' batches on one PostgreSQL
+    /// <remarks>Rows are written in key order, level by level, so that two servers' batches on one PostgreSQL
     /// database wait for each other instead of deadlocking.</remarks>
     private static async Task AddToTreeAsync(DbConnection c, DbTransaction tx, Dictionary<int, long> perScore, CancellationToken ct)
     {
-        if (perScore.Count == 0) return;
-        await using var upsert = Command(c, tx,
-            "INSERT INTO score_tree (level, key, n) VALUES (@l, @k, @n) ON CONFLICT (level, key) DO UPDATE SET n = score_tree.n + @n",
-            ("@l", 0), ("@k", 0), ("@n", 0L));
-        bool removed = false;
+        const int RowsPerStatement = 500;
+        var rows = new List<(int Level, int Key, long N)>();
         var level = new SortedDictionary<int, long>(perScore);
         for (int l = 0; l < Levels; l++)
         {
@@ -182,15 +203,27 @@ internal abstract class Store : IAsyncDisposable
             foreach (var (key, n) in level)
             {
                 if (n == 0) continue;
-                removed |= n < 0;
-                upsert.Parameters[0].Value = l;
-                upsert.Parameters[1].Value = key;
-                upsert.Parameters[2].Value = n;
-                await upsert.ExecuteNonQueryAsync(ct);
+                rows.Add((l, key, n));
                 int parent = key >> LevelBits;
                 up[parent] = up.GetValueOrDefault(parent) + n;
             }
             level = up;
+        }
+        bool removed = false;
+        for (int start = 0; start < rows.Count; start += RowsPerStatement)
+        {
+            var sql = new System.Text.StringBuilder("INSERT INTO score_tree (level, key, n) VALUES ");
+            var parameters = new List<(string, object?)>();
+            for (int i = start; i < Math.Min(rows.Count, start + RowsPerStatement); i++)
+            {
+                var (l, key, n) = rows[i];
+                removed |= n < 0;
+                sql.Append(i == start ? "" : ", ").Append($"({l}, @k{i}, @n{i})");
+                parameters.Add(("@k" + i, key));
+                parameters.Add(("@n" + i, n));
+            }
+            sql.Append(" ON CONFLICT (level, key) DO UPDATE SET n = score_tree.n + excluded.n");
+            await Exec(c, tx, sql.ToString(), ct, parameters.ToArray());
         }
         if (removed) await Exec(c, tx, "DELETE FROM score_tree WHERE n <= 0", ct);
     }
@@ -229,11 +262,13 @@ internal abstract class Store : IAsyncDisposable
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginSnapshotAsync(c, ct);
         var counts = new long[Tranches];
+        // the upper levels are small (a key per 256 scores): read them whole
+        var runs = new List<(int Key, long N)>();
         var top = new List<(int Key, long N)>();
-        await using (var cmd = Command(c, tx, "SELECT key, n FROM score_tree WHERE level = 2 ORDER BY key DESC"))
+        await using (var cmd = Command(c, tx, "SELECT level, key, n FROM score_tree WHERE level >= 1 ORDER BY level, key DESC"))
         {
             await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct)) top.Add((r.GetInt32(0), r.GetInt64(1)));
+            while (await r.ReadAsync(ct)) (r.GetInt32(0) == 1 ? runs : top).Add((r.GetInt32(1), r.GetInt64(2)));
         }
         long total = 0;
         foreach (var (_, n) in top) total += n;
@@ -243,36 +278,39 @@ internal abstract class Store : IAsyncDisposable
         long aside = (long)Math.Floor(total * (1 - quantile));
         long above = 0;
         int key = Descend(top, aside, ref above);
-        for (int level = Levels - 2; level >= 0; level--)
+        key = Descend(runs.FindAll(r => r.Key >> LevelBits == key), aside, ref above);
+        var scores = new List<(int Key, long N)>();
+        await using (var cmd = Command(c, tx, "SELECT key, n FROM score_tree WHERE level = 0 AND key >= @lo AND key < @hi ORDER BY key DESC",
+            ("@lo", key << LevelBits), ("@hi", (key + 1) << LevelBits)))
         {
-            var rows = new List<(int Key, long N)>();
-            await using var cmd = Command(c, tx, "SELECT key, n FROM score_tree WHERE level = @l AND key >= @lo AND key < @hi ORDER BY key DESC",
-                ("@l", level), ("@lo", key << LevelBits), ("@hi", (key + 1) << LevelBits));
             await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct)) rows.Add((r.GetInt32(0), r.GetInt64(1)));
-            key = Descend(rows, aside, ref above);
+            while (await r.ReadAsync(ct)) scores.Add((r.GetInt32(0), r.GetInt64(1)));
         }
-        int best = key;
+        int best = Descend(scores, aside, ref above);
 
-        // the tranche edges: tranche k holds the scores s with floor(16 s / (best + 1)) = k
+        // tranche k holds the scores s with floor(16 s / (best + 1)) = k; below each edge lie the whole runs of 256
+        // below it, counted from what was read, and the scores below it within its own run, read in one statement
         var edges = new int[Tranches - 1];
         var parameters = new List<(string, object?)>();
         var sql = new System.Text.StringBuilder("SELECT ");
-        for (int k = 1; k < Tranches; k++)
+        for (int k = 0; k < edges.Length; k++)
         {
-            edges[k - 1] = (int)(((long)k * (best + 1) + Tranches - 1) / Tranches);
-            if (k > 1) sql.Append(", ");
-            sql.Append(Below("@x" + k, k));
-            parameters.AddRange(BelowParameters("@x" + k, k, edges[k - 1]));
+            int e = edges[k] = (int)(((long)(k + 1) * (best + 1) + Tranches - 1) / Tranches);
+            if (k > 0) sql.Append(", ");
+            sql.Append($"(SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_tree WHERE level = 0 AND key >= @lo{k} AND key < @x{k})");
+            parameters.Add(("@lo" + k, e >> LevelBits << LevelBits));
+            parameters.Add(("@x" + k, e));
         }
         await using (var cmd = Command(c, tx, sql.ToString(), parameters.ToArray()))
         {
             await using var r = await cmd.ExecuteReaderAsync(ct);
             await r.ReadAsync(ct);
             long previous = 0;
-            for (int k = 0; k < Tranches - 1; k++)
+            for (int k = 0; k < edges.Length; k++)
             {
                 long below = r.GetInt64(k);
+                foreach (var (run, n) in runs)
+                    if (run < edges[k] >> LevelBits) below += n;
                 counts[k] = below - previous;
                 previous = below;
             }
@@ -364,7 +402,7 @@ internal abstract class Store : IAsyncDisposable
         await writer.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenAsync(ct, writing: true);
             await using var tx = await c.BeginTransactionAsync(ct);
             List<ScorePost> removed;
             await using (var select = Command(c, tx, "SELECT id, score, posted_at, client FROM score_posts" + where + " ORDER BY id", parameters.ToArray()))
@@ -400,7 +438,7 @@ internal abstract class Store : IAsyncDisposable
         await writer.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenAsync(ct, writing: true);
             await using var tx = await c.BeginTransactionAsync(ct);
             await InsertPostsAsync(c, tx, scores, client, Now(), ct);
             var deltas = new Dictionary<int, long>();
@@ -492,7 +530,7 @@ internal abstract class Store : IAsyncDisposable
         await writer.WaitAsync(ct);
         try
         {
-            await using var c = await OpenAsync(ct);
+            await using var c = await OpenAsync(ct, writing: true);
             await using var tx = await c.BeginTransactionAsync(ct);
             await work(c, tx);
             await tx.CommitAsync(ct);
