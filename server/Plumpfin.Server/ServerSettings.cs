@@ -51,7 +51,7 @@ public sealed class ServerSettings
     public string Proxies { get; set; } = "";
 
     /// <summary>A statistics session token takes scores this long after it was handed out.</summary>
-    public int SessionHours { get; set; } = 24;
+    public double SessionHours { get; set; } = 24;
 
     /// <summary>The chart spans the scores up to this quantile; the posts above it are counted in its top bar.</summary>
     public double ChartQuantile { get; set; } = 0.995;
@@ -82,7 +82,7 @@ public sealed class ServerSettings
         if (MaxConnections < 1) problems.Add("MaxConnections must be at least 1");
         if (KeepAliveSeconds < 1 || KeepAliveSeconds > 600) problems.Add("KeepAliveSeconds must be 1 to 600");
         if (MaxBodyBytes < 256) problems.Add("MaxBodyBytes must be at least 256");
-        if (SessionHours < 1) problems.Add("SessionHours must be at least 1");
+        if (!(SessionHours > 0)) problems.Add("SessionHours must be more than 0");
         if (!(ChartQuantile > 0.5 && ChartQuantile <= 1)) problems.Add("ChartQuantile must be above 0.5 and at most 1");
         foreach (var part in Proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (!IPAddress.TryParse(part, out _)) problems.Add("Proxies: " + part + " is not an address");

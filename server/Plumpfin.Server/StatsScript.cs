@@ -35,7 +35,7 @@ internal static class StatsScript
         if (e.Op == "score")
         {
             // the token must be one this server handed out to this player lately, and each run counts once
-            var outcome = await store.AddScoreEventAsync(e, settings.SessionHours * 3_600_000L, ct);
+            var outcome = await store.AddScoreEventAsync(e, (long)(settings.SessionHours * 3_600_000), ct);
             return outcome switch
             {
                 ScoreEventOutcome.Stored => Results.Text("ok"),

@@ -183,3 +183,131 @@ public class StatsScriptTests
         Assert.Equal(2, (await server.Store.EventsAsync()).Count);
     }
 }
+
+public class StatsSessionTests
+{
+    private const string Script = TestServer.StatsPath;
+    private const int Multiplier = TestServer.Multiplier;
+
+    private static (string, string)[] Score(string token, int sessions, string uid, int score) =>
+    [
+        ("uid", uid), ("sessions", TestServer.Text(sessions)), ("token", token), ("op", "score"), ("playerId", uid),
+        ("num", Scrambler.EncryptDecrypt(token + TestServer.Text(score), sessions * Multiplier)),
+    ];
+
+    private static async Task<string> StartAsync(TestServer server, string uid)
+    {
+        var (status, token) = await server.PostForTextAsync(Script,
+            ("idsite", "12"), ("rec", "1"), ("action_name", "start"), ("_cvar", "{}"), ("cip", "-1"), ("res", "540x960"),
+            ("ua", "Plumpfin/1.0"), ("lang", "de-DE"), ("uid", uid), ("sessions", "0"), ("token", "-1"), ("op", "start"), ("num", "0"));
+        Assert.Equal(200, status);
+        return token;
+    }
+
+    private static async Task<string> NewPlayerAsync(TestServer server) =>
+        (await server.PostForTextAsync(Script, ("uid", ""), ("sessions", "0"), ("token", "-1"), ("op", "playerId"), ("num", "0"))).Body;
+
+    [Fact]
+    public async Task A_token_takes_scores_of_its_own_player_once_per_run()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        string alice = await NewPlayerAsync(server), bob = await NewPlayerAsync(server);
+        string token = await StartAsync(server, alice);
+        Assert.Equal((200, "ok"), await server.PostForTextAsync(Script, Score(token, 1, alice, 120)));
+        Assert.Equal(400, (await server.PostForTextAsync(Script, Score(token, 1, alice, 999))).Status); // the same run again
+        Assert.Equal(400, (await server.PostForTextAsync(Script, Score(token, 2, bob, 999))).Status); // someone else's token
+        Assert.Equal((200, "ok"), await server.PostForTextAsync(Script, Score(token, 2, alice, 80)));
+        Assert.Equal(["120", "80"], (await server.Store.EventsAsync()).Where(e => e.Op == "score").Select(e => e.Num));
+    }
+
+    [Fact]
+    public async Task A_session_begun_before_the_player_had_an_id_becomes_that_of_the_first_id_it_scores_for()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        string token = await StartAsync(server, "");
+        string player = await NewPlayerAsync(server);
+        Assert.Equal(400, (await server.PostForTextAsync(Script, Score(token, 1, "made-up-id", 50))).Status);
+        Assert.Equal(200, (await server.PostForTextAsync(Script, Score(token, 1, player, 50))).Status);
+        string other = await NewPlayerAsync(server);
+        Assert.Equal(400, (await server.PostForTextAsync(Script, Score(token, 2, other, 50))).Status);
+    }
+
+    [Fact]
+    public async Task An_expired_token_takes_no_score()
+    {
+        await using var server = await TestServer.StartAsync("sqlite", "SessionHours=0.00001"); // 36 ms
+        string token = await StartAsync(server, "");
+        await Task.Delay(200);
+        var (status, body) = await server.PostForTextAsync(Script, Score(token, 1, "", 50));
+        Assert.Equal(400, status);
+        Assert.Contains("expired", body);
+    }
+
+    // the surrogate goes in as a number: the test runner would turn a lone one in a string into U+FFFD
+    [Theory]
+    [InlineData("ua", "Plumpfin*/1.0", 0xD800)]
+    [InlineData("ua", "*", 0xDC00)]
+    [InlineData("_cvar", "{\"1\":[\"OS\",\"*\"]}", 0xDBFF)]
+    [InlineData("lang", "de*", 0xD800)]
+    [InlineData("res", "540x960*", 0xDFFF)]
+    [InlineData("uid", "*", 0xD800)]
+    public async Task A_lone_surrogate_in_a_text_field_is_refused_and_nothing_is_stored(string field, string template, int surrogate)
+    {
+        string value = template.Replace("*", ((char)surrogate).ToString());
+        await using var server = await TestServer.StartAsync("sqlite");
+        var fields = new List<(string Name, string Value)>
+        {
+            ("idsite", "12"), ("rec", "1"), ("action_name", "gameSession"), ("_cvar", "{}"), ("cip", "-1"), ("res", "540x960"),
+            ("ua", "Plumpfin/1.0"), ("lang", "de-DE"), ("uid", ""), ("sessions", "1"), ("token", "-1"), ("op", "gameSession"), ("num", "1"),
+        };
+        int at = fields.FindIndex(f => f.Name == field);
+        fields[at] = (field, value);
+        var (status, body) = await PostRawAsync(server, fields);
+        Assert.True(status == 400, field + ": " + status + " " + body);
+        Assert.Empty(await server.Store.EventsAsync());
+    }
+
+    [Fact]
+    public async Task Text_outside_the_basic_plane_is_stored_as_it_came()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        string ua = "Plumpfin/1.0 (\U0001F421 puffer)";
+        string cvar = "{\"1\":[\"OS\",\"\U0001F30A\"]}";
+        var (status, _) = await PostRawAsync(server,
+        [
+            ("idsite", "12"), ("rec", "1"), ("action_name", "gameSession"), ("_cvar", cvar), ("cip", "-1"), ("res", "540x960"),
+            ("ua", ua), ("lang", "de-DE"), ("uid", ""), ("sessions", "1"), ("token", "-1"), ("op", "gameSession"), ("num", "1"),
+        ]);
+        Assert.Equal(200, status);
+        Assert.Equal((ua, cvar), await server.Store.LastClientFactsAsync());
+    }
+
+    /// <summary>Encodes each UTF-16 code unit on its own, as the game's form encoder does, so that a lone
+    /// surrogate goes out as the three bytes of its code point.</summary>
+    private static async Task<(int, string)> PostRawAsync(TestServer server, IEnumerable<(string Name, string Value)> fields)
+    {
+        string body = string.Join("&", fields.Select(f => Encode(f.Name) + "=" + Encode(f.Value)));
+        using var reply = await server.Client.PostAsync(Script,
+            new StringContent(body, System.Text.Encoding.ASCII, "application/x-www-form-urlencoded"));
+        return ((int)reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    private static string Encode(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(Uri.EscapeDataString(text.Substring(i++, 2)));
+                continue;
+            }
+            if (char.IsAsciiLetterOrDigit(c)) { sb.Append(c); continue; }
+            var bytes = c < 0x80 ? [(byte)c] : c < 0x800 ? [(byte)(0xC0 | (c >> 6)), (byte)(0x80 | (c & 0x3F))]
+                : new[] { (byte)(0xE0 | (c >> 12)), (byte)(0x80 | ((c >> 6) & 0x3F)), (byte)(0x80 | (c & 0x3F)) };
+            foreach (byte b in bytes) sb.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+}
