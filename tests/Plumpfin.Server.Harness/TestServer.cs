@@ -36,6 +36,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public HttpClient Client { get; }
     public Uri Address { get; }
+    /// <summary>The address as the game's WebServer setting takes it: no trailing slash.</summary>
+    public string WebServer => Address.GetLeftPart(UriPartial.Authority);
     public string HighscoreScript => new Uri(Address, HighscorePath).ToString();
     public string StatsScript => new Uri(Address, StatsPath).ToString();
     internal Store Store => app.Services.GetRequiredService<Store>();

@@ -1,3 +1,4 @@
+using Plumpfin.Server.Testing;
 using System.Text.Json;
 using Plumpfin.Hosting;
 using Plumpfin.Tests.Online;
@@ -19,11 +20,11 @@ public sealed class ConsentAtLaunchTests : IDisposable
 
     private string Data => Path.Combine(dir, "data");
 
-    private GameHost Launch(LocalServer server, string? consent)
+    private GameHost Launch(TestServer server, string? consent)
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "settings.json"),
-            JsonSerializer.Serialize(new Dictionary<string, object> { ["WebServer"] = server.Address, ["SendStatistics"] = true }));
+            JsonSerializer.Serialize(new Dictionary<string, object> { ["WebServer"] = server.WebServer, ["SendStatistics"] = true }));
         if (consent != null)
             File.WriteAllText(Path.Combine(Data, "prefs.json"),
                 JsonSerializer.Serialize(new Dictionary<string, string> { ["GDPR_AppConsent_8"] = consent }));
@@ -51,7 +52,7 @@ public sealed class ConsentAtLaunchTests : IDisposable
     [InlineData("{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":2}")]
     public async Task Without_consent_nothing_is_sent_or_written(string? consent)
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         using (var host = Launch(server, consent)) Play(host);
         await Task.Delay(200);
         Assert.Empty(await server.Store.EventsAsync());
@@ -62,7 +63,7 @@ public sealed class ConsentAtLaunchTests : IDisposable
     [Fact]
     public async Task A_stored_consent_lets_the_start_out()
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         using (var host = Launch(server, GameHarness.StoredConsent))
             Play(host, () => server.Store.EventsAsync().GetAwaiter().GetResult().Count > 0);
         Assert.Equal(("start", "0"), Assert.Single(await server.Store.EventsAsync()));

@@ -1,3 +1,4 @@
+using Plumpfin.Server.Testing;
 using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
 using Plumpfin.Session;
@@ -155,9 +156,9 @@ public class PauseAndEndRunTests
     [Fact]
     public async Task A_run_ended_from_the_pause_screen_is_shown_paid_and_posted_once_as_its_own()
     {
-        await using var server = await LocalServer.StartAsync();
+        await using var server = await TestServer.StartAsync("sqlite");
         var prefs = new Preferences(null);
-        using var h = new GameHarness(prefs, settings: Offline(ads: false, server.Address));
+        using var h = new GameHarness(prefs, settings: Offline(ads: false, server.WebServer));
         h.Frames(30);
         // a finished run first: its score, distance and pay must not come back with the runs after it
         StartRun(h);
@@ -168,7 +169,7 @@ public class PauseAndEndRunTests
         }
         h.Seconds(6f);
         Assert.Equal(400, h.World.Session.LastScore);
-        LocalServer.TickUntil(h, () => server.Store.ScorePostCountAsync().GetAwaiter().GetResult() == 1);
+        WebTicks.Until(h, () => server.Store.ScorePostCountAsync().GetAwaiter().GetResult() == 1);
         var end0 = (EndOfGameMenu)h.World.Menu.menus[(int)MenuManager.MenuType.POSTGAMEMENU]!;
         using (h.Scene.Enter()) end0.RestartGame();
         h.Frames(30);

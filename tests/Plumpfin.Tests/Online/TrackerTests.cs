@@ -154,7 +154,7 @@ public class TrackerTests
         await using var server = await TestServer.StartAsync("sqlite");
         using var h = new GameHarness();
         var t = Tracker(h);
-        t.ScriptAddress = server.Address + "no/such/script";
+        t.ScriptAddress = server.WebServer + "/no/such/script";
         t.token = "kept-token";
         t.playerID = "kept-player";
         h.Frames(2);
@@ -201,7 +201,7 @@ public class TrackerTests
         Assert.Equal("-1", t.externalip);
         Assert.Single(await server.Store.EventsAsync());
 
-        t.WhatIsMyIpAddress = server.Address + "not-an-ip-service";
+        t.WhatIsMyIpAddress = server.WebServer + "/not-an-ip-service";
         Send(h, t, "gameSession", 1);
         Assert.Equal("-1", t.externalip);
         Assert.Single(await server.Store.EventsAsync());
