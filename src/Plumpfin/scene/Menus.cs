@@ -321,6 +321,9 @@ public static class Menus
         var adCaption = Label(scene, ad.SceneObject, "Caption", EndOfGameMenu.DoubleCaption, 62f, new Vector2(0.5f, 0.5f), new Vector2(30, -4), 300f);
         // cream with a dark outline reads on the fill and on the drained plate alike
         adCaption.Color = MenuColors.Cream;
+        // "No video yet" keeps to one line
+        adCaption.Wrap = false;
+        adCaption.ShrinkToFit = true;
         adCaption.OutlineWidth = 7f;
         var play = Icon(scene, ad.SceneObject, "Icon", "play", 64f, MenuColors.Cream);
         play.Anchor = new Vector2(0f, 0.5f);
