@@ -110,6 +110,9 @@ internal static class WholeRun
         var scene = host.Scene;
         var game = host.World.Game;
         var times = new double[MaxFrames - 1];
+        // seconds of travel the view shows ahead of the fish, in each frame of play
+        var leads = new float[MaxFrames];
+        int leadFrames = 0;
         long runBytes = 0, steadyBytes = 0, steadyBytesOutsideCollections = 0, warmBytes = 0, webBytesAtWarm = 0, senderBytesAtWarm = 0, totalAtWarm = 0;
         double warmMs = 0;
         int warmFrames = -1;
@@ -181,6 +184,7 @@ internal static class WholeRun
                 if (GC.CollectionCount(0) == collections) steadyBytesOutsideCollections += bytes;
             }
 
+            if (game.Mode == PlumpfinGameManager.GameModes.PLAYING && fish.ActiveSelf) leads[leadFrames++] = host.World.CameraMovement.LeadNow();
             passed.Update();
             broken.Update();
             // a game starts from the menu; the way back from the pause of the continue screen is the same game
@@ -243,6 +247,8 @@ internal static class WholeRun
         Print("gc_count_run", gcs);
         Print("alloc_bytes_per_frame", steadyFrames == 0 ? 0 : Math.Round((double)steadyBytes / steadyFrames));
         Print("steady_frames", steadyFrames);
+        Array.Sort(leads, 0, leadFrames);
+        Print("camera_lead_s_p05", leadFrames == 0 ? "n/a" : Ms(leads[leadFrames / 20]));
         return covered;
     }
 
