@@ -188,7 +188,8 @@ public class PauseAndEndRunTests
             h.Seconds(6f);
             Assert.Equal(coins + 2 * gain, h.World.Session.currency.Amount);
             if (score > 0) posts++;
-            h.Seconds(1f);
+            // the reply comes on the web client's thread: wait for the post there is, then a little for one that should not be
+            WebTicks.Until(h, () => server.Store.ScorePostCountAsync().GetAwaiter().GetResult() >= posts);
             Thread.Sleep(200);
             h.Frames(2);
             Assert.Equal(posts, await server.Store.ScorePostCountAsync());
