@@ -1,3 +1,4 @@
+using Plumpfin.Platform.Storage;
 using Raylib_cs;
 
 namespace Plumpfin.Desktop.Passes;
@@ -12,18 +13,12 @@ internal static class Screenshot
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Raylib picks the format by extension: write a .png, then move it to the name asked for
-            var tmp = full + ".tmp.png";
-            bool ok = Raylib.ExportImage(image, tmp);
-            if (ok) File.Move(tmp, full, overwrite: true);
-            return ok;
+            return OutputFile.Replace(path, ".png", tmp => Raylib.ExportImage(image, tmp));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("Plumpfin: screenshot: " + e.Message);
+            Terminal.Error("Plumpfin: screenshot: " + e.Message);
             return false;
         }
         finally

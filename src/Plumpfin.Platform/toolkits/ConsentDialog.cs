@@ -114,14 +114,15 @@ public static class LinkOpener
     public static void Open(string url)
     {
         LastLink = url;
-        bool web = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
-        if (!web)
+        // the rule for every address the game uses: https, or plain http to this machine only
+        if (Web.WebAddress.Problem(url) is { } why)
         {
-            Log.Debug("link: " + url + " is not a web address; not opened");
+            Log.Debug("link: " + url + " is not opened: it " + why);
             return;
         }
+        var uri = new Uri(url);
         Log.Debug("link: " + url);
-        if (UseBrowser) DesktopBrowser(uri!.AbsoluteUri);
+        if (UseBrowser) DesktopBrowser(uri.AbsoluteUri);
     }
 
     // the address goes as one argument to the desktop's opener, never through a shell

@@ -220,6 +220,9 @@ public sealed class UiText : UiElement, IUiPointerHandler
 
     // ---- markup ----
 
+    /// <summary><paramref name="text"/> as rich text that shows it as it is: a "&lt;" in it starts no tag.</summary>
+    public static string Escape(string text) => text.Replace("<", "<lt>", StringComparison.Ordinal);
+
     private void Parse()
     {
         runs.Clear();
@@ -256,6 +259,7 @@ public sealed class UiText : UiElement, IUiPointerHandler
             else if (tag.SequenceEqual("/color")) { Close(); if (colors.Count > 0) colors.RemoveAt(colors.Count - 1); }
             else if (tag.StartsWith("link=")) { Close(); links.Add(tag[5..].ToString().Trim('"')); }
             else if (tag.SequenceEqual("/link")) { Close(); if (links.Count > 0) links.RemoveAt(links.Count - 1); }
+            else if (tag.SequenceEqual("lt")) sb.Append('<');
             else known = false;
             if (known) i = close;
             else sb.Append(c);

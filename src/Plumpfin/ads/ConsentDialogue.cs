@@ -3,6 +3,7 @@ using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Toolkits;
+using Plumpfin.Platform.Ui;
 
 namespace Plumpfin.Ads;
 
@@ -161,17 +162,21 @@ public class ConsentDialogue : Component
         return dialog;
     }
 
+    // the settings' names and addresses go into rich text: a name shows as it is, an address cannot end its tag
     private static string Fill(string text, BuildSettings s) => text
-        .Replace("{privacy}", s.PrivacyPolicyUrl)
-        .Replace("{analyticsPolicy}", s.AnalyticsPrivacyPolicyUrl)
-        .Replace("{analytics}", s.AnalyticsServiceName)
+        .Replace("{privacy}", LinkTarget(s.PrivacyPolicyUrl))
+        .Replace("{analyticsPolicy}", LinkTarget(s.AnalyticsPrivacyPolicyUrl))
+        .Replace("{analytics}", UiText.Escape(s.AnalyticsServiceName))
         .Replace("{providers}", ProviderLinks(s.AdProviders));
+
+    /// <summary>An address as a link tag takes it: escaped as a URL, so no "&lt;", "&gt;" or quote is left in it.</summary>
+    private static string LinkTarget(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : Uri.EscapeDataString(url);
 
     /// <summary>"A, B and C", each a link to the provider's privacy policy.</summary>
     public static string ProviderLinks(IReadOnlyList<AdProvider> providers)
     {
         var parts = new string[providers.Count];
-        for (int i = 0; i < providers.Count; i++) parts[i] = "<link=" + providers[i].PrivacyPolicy + ">" + providers[i].Name + "</link>";
+        for (int i = 0; i < providers.Count; i++) parts[i] = "<link=" + LinkTarget(providers[i].PrivacyPolicy) + ">" + UiText.Escape(providers[i].Name) + "</link>";
         if (parts.Length <= 1) return string.Concat(parts);
         return string.Join(", ", parts, 0, parts.Length - 1) + " and " + parts[^1];
     }

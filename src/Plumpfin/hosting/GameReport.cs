@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Plumpfin.Platform;
+using Plumpfin.Platform.Storage;
 
 using Plumpfin.SceneSetup;
 
@@ -38,15 +39,22 @@ public static class GameReport
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Writes the report to <paramref name="path"/> atomically (temporary file, then rename).</summary>
+    /// <summary>Writes the report to <paramref name="path"/> atomically (temporary file, then rename); through a link, never into a folder.</summary>
     public static void WriteFile(string path, Engine engine, GameWorld world)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        File.WriteAllText(tmp, ToJson(engine, world) + "\n");
-        File.Move(tmp, full, overwrite: true);
+        var json = ToJson(engine, world) + "\n";
+        try
+        {
+            OutputFile.Replace(path, "", tmp =>
+            {
+                File.WriteAllText(tmp, json);
+                return true;
+            });
+        }
+        catch (IOException e)
+        {
+            throw new IOException("cannot write the report to " + path + ": " + e.Message, e);
+        }
     }
 
     private static void WriteFrames(Utf8JsonWriter w, Engine engine) => w.WriteNumber("frames", engine.Frames);

@@ -1,3 +1,5 @@
+using Plumpfin.Platform.Settings;
+using Plumpfin.Platform.Ui;
 using Plumpfin.Ads;
 using Plumpfin.Platform.Storage;
 using Plumpfin.Platform.Toolkits;
@@ -198,5 +200,42 @@ public class ConsentTests
         // dismissed: nothing stored, and the options are still open under it
         Assert.Equal("{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}", h.Scene.Prefs.GetString("GDPR_AppConsent_8"));
         Assert.IsType<Plumpfin.Ui.PauseMenu>(h.World.Menu.Top);
+    }
+
+    // names from the settings are shown as they are: markup in them makes no link, no bold, no tag of its own
+    [Fact]
+    public void Names_in_the_consent_text_are_text_and_its_links_are_the_settings_addresses()
+    {
+        var settings = new BuildSettings
+        {
+            AnalyticsServiceName = "<b>Big</b> <link=http://evil.example>Fish</link>",
+            AdProviders = [new AdProvider("Click <link=http://evil.example/x>me</link>", "https://ads.example/privacy?a=<1>")],
+        };
+        using var h = new GameHarness(new Preferences(null), settings: settings, askConsent: true);
+        h.Scene.Log.EchoToConsole = false;
+        h.Frames(2);
+        var texts = h.Scene.FindAll<UiText>().Where(t => t.RichText).ToList();
+        var shown = string.Join("\n", texts.Select(t => t.ShownText));
+        Assert.Contains("We use <b>Big</b> <link=http://evil.example>Fish</link> service", shown);
+        Assert.Contains("review their policies: Click <link=http://evil.example/x>me</link>.", shown);
+        var links = texts.SelectMany(t => t.TextRuns).Where(r => r.Link != null).Select(r => r.Link).Distinct().ToList();
+        Assert.DoesNotContain(links, l => l!.Contains("evil"));
+        Assert.Contains("https://ads.example/privacy?a=%3C1%3E", links);
+        Assert.DoesNotContain(texts.SelectMany(t => t.TextRuns), r => r.Bold);
+    }
+
+    [Theory]
+    [InlineData("https://plumpfin.example.com/privacy", true)]
+    [InlineData("http://127.0.0.1:5080/privacy", true)]
+    [InlineData("http://plumpfin.example.com/privacy", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    public void A_link_opens_only_under_the_rule_for_every_address(string url, bool opened)
+    {
+        using var log = new LogCapture();
+        LinkOpener.Open(url);
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(opened, line == "link: " + url);
+        if (!opened) Assert.Contains("is not opened", line);
     }
 }
