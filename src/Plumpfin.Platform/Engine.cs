@@ -57,7 +57,9 @@ public sealed class Engine : IDisposable
             }
             if (steps == MaxPhysicsStepsPerFrame && accumulator >= fixedDt) accumulator = 0;
             clock.DeltaTime = clock.FrameDeltaTime;
+            s.Physics.DrawFraction = (float)Math.Clamp(accumulator / fixedDt, 0, 1);
         }
+        s.Physics.DrawFrame++;
 
         s.Lifecycle.RunStarts();
         s.Lifecycle.RunUpdates();

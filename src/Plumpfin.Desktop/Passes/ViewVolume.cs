@@ -35,7 +35,7 @@ internal sealed class ViewVolume
     public void SetUp(Camera cam, int screenHeight)
     {
         var t = cam.Transform;
-        var p = t.Position;
+        var p = cam.DrawPosition;
         camera.Position = Mirror(p);
         camera.Target = Mirror(p + t.Forward);
         camera.Up = Mirror(t.Up);

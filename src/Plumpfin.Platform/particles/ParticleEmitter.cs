@@ -78,8 +78,11 @@ public sealed class ParticleEmitter : Component
         return withChildren && AnyChildAlive(Transform);
     }
 
-    /// <summary>Simulation space to world: identity for world space, the emitter's matrix for local space.</summary>
-    public Matrix4x4 SimulationToWorld => Space == SimulationSpace.Local ? Transform.LocalToWorld : Matrix4x4.Identity;
+    /// <summary>
+    /// Simulation space to world as drawn: identity for world space, the emitter's drawn matrix for local space (see
+    /// <see cref="Transform.DrawToWorld"/>).
+    /// </summary>
+    public Matrix4x4 SimulationToWorld => Space == SimulationSpace.Local ? Transform.DrawToWorld : Matrix4x4.Identity;
 
     /// <summary>Factor from stored particle size to world size (local particles grow with the emitter).</summary>
     public float DrawScale => Space == SimulationSpace.Local ? UniformScale() : 1f;

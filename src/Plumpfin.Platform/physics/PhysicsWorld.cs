@@ -82,6 +82,15 @@ public sealed partial class PhysicsWorld : IDisposable
         _ = EqualityComparer<AetherBody>.Default;
     }
 
+    /// <summary>
+    /// How far the frame's time has run past the last physics step, in steps (0 to 1): bodies are drawn this far
+    /// from the pose before that step to the pose after it. Set by the engine after the frame's steps.
+    /// </summary>
+    public float DrawFraction { get; internal set; }
+
+    /// <summary>Bumped each frame, so a body's drawn pose is worked out once a frame.</summary>
+    internal int DrawFrame;
+
     public Vector2 Gravity
     {
         get => gravity;
@@ -111,6 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Index = bodies.Count;
         bodies.Add(rb);
         Transform.CountPhysics(rb.Transform, 1);
+        rb.Transform.Body = rb;
         rb.PoseDirty = true;
         ownersDirty = true;
     }
@@ -121,6 +131,7 @@ public sealed partial class PhysicsWorld : IDisposable
         SwapRemove(bodies, rb.Index).Index = rb.Index;
         rb.Index = -1;
         Transform.CountPhysics(rb.Transform, -1);
+        if (rb.Transform.Body == rb) rb.Transform.Body = null;
         DropBody(rb);
         rb.ForgetMotion();
         ownersDirty = true;
@@ -241,6 +252,9 @@ public sealed partial class PhysicsWorld : IDisposable
             if (b == null) { rb.PreStepVelocity = Vector2.Zero; continue; }
             var v = PlaneMath.ToNumerics(b.LinearVelocity);
             rb.PreStepVelocity = v;
+            // where the step starts from: drawing blends from here to where it ends
+            rb.DrawFrom = rb.WrittenPosition;
+            rb.DrawFromAngle = rb.WrittenAngle;
             if (rb.IsBullet && rb.Kind == BodyKind.Dynamic && rb.MinExtent > 0 && b.Awake)
             {
                 float ratio = v.Length() * dt / (0.8f * rb.MinExtent);
@@ -387,8 +401,8 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             rb.BaseRotation = t.Rotation;
             rb.BaseAngle = angle;
-            rb.WrittenPosition = pos;
-            rb.WrittenAngle = angle;
+            rb.WrittenPosition = rb.DrawFrom = pos;
+            rb.WrittenAngle = rb.DrawFromAngle = angle;
             rb.PoseStamp = PlaneMath.ChainStamp(t, null);
             rb.PoseDirty = false;
             rb.MassDirty = true;

@@ -55,6 +55,11 @@ public sealed class RigidBody : Component
     internal Vector2 WrittenPosition;
     internal float WrittenAngle;
     internal BodyKind AppliedKind;
+    /// <summary>The pose the last step started from (the one before it ended at the written pose).</summary>
+    internal Vector2 DrawFrom;
+    internal float DrawFromAngle;
+    private int correctionFrame = -1;
+    private Matrix4x4 correction = Matrix4x4.Identity;
     internal float AppliedMass, AppliedLinearDamping, AppliedAngularDamping, AppliedGravityScale;
     internal bool AppliedFixedRotation;
 
@@ -117,6 +122,36 @@ public sealed class RigidBody : Component
         velocity = Vector2.Zero;
         angularVelocity = 0f;
         PendingForce = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// What turns the stepped pose of the body (and of everything under it) into the one it is drawn at: blended
+    /// between its last two steps by the world's draw fraction. Nothing when it was moved since its last step (a
+    /// teleport, a reset, code moving it): it is drawn where it is.
+    /// </summary>
+    internal Matrix4x4 DrawCorrection()
+    {
+        var world = World;
+        if (world == null || Body == null || Kind == BodyKind.Static) return Matrix4x4.Identity;
+        if (correctionFrame == world.DrawFrame) return correction;
+        correctionFrame = world.DrawFrame;
+        correction = Matrix4x4.Identity;
+        if (DrawFrom == WrittenPosition && DrawFromAngle == WrittenAngle) return correction;
+        if (PlaneMath.ChainStamp(Transform, null) != PoseStamp)
+        {
+            PlaneMath.Frame(Transform, out var now, out var ex, out var ey);
+            // a scale tween changes the chain too, and a parent's rounding moves it by a hair: neither is a teleport
+            if (Vector2.DistanceSquared(now, WrittenPosition) > 1e-6f
+                || (!FixedRotation && MathF.Abs(PlaneMath.AngleDelta(PlaneMath.AngleOf(ex, ey), WrittenAngle)) > 1e-4f))
+                return correction;
+        }
+        float f = world.DrawFraction;
+        var drawn = Vector2.Lerp(DrawFrom, WrittenPosition, f);
+        float turn = FixedRotation ? 0f : (f - 1f) * PlaneMath.AngleDelta(WrittenAngle, DrawFromAngle);
+        correction = Matrix4x4.CreateTranslation(-WrittenPosition.X, -WrittenPosition.Y, 0f)
+            * Matrix4x4.CreateRotationZ(turn)
+            * Matrix4x4.CreateTranslation(drawn.X, drawn.Y, 0f);
+        return correction;
     }
 
     internal Vector2 StoredVelocity => velocity;

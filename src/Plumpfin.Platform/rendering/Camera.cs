@@ -21,6 +21,14 @@ public sealed class Camera : Component
     /// <summary>The share of the portrait canvas' height at its top that world texts keep clear (the score lives there).</summary>
     public float TextTopBand;
 
+    /// <summary>
+    /// Added to the camera's position where the scene is drawn from: a camera that follows a body follows its drawn
+    /// pose with it (see <see cref="Transform.DrawToWorld"/>), while logic reads the camera where it stands.
+    /// </summary>
+    public Vector3 DrawOffset;
+
+    public Vector3 DrawPosition => Transform.Position + DrawOffset;
+
     public float Aspect => Scene.Screen.Height > 0 ? (float)Scene.Screen.Width / Scene.Screen.Height : 1f;
 
     /// <summary>The vertical field of view the scene is drawn with: <see cref="FieldOfView"/>, opened up for narrow windows.</summary>

@@ -28,8 +28,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn without depth writes, after the solid pass.</summary>
     public bool Transparent;
 
+    /// <summary>Where the primitive is drawn: at the drawn pose of its transform (see <see cref="Transform.DrawToWorld"/>).</summary>
     public Matrix4x4 WorldMatrix =>
-        Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+        Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset) * Transform.DrawToWorld;
 }
 
 /// <summary>A text standing in the world (floating "+10", captions), facing the camera.</summary>

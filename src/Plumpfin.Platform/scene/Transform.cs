@@ -53,6 +53,27 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
 
+    /// <summary>
+    /// Where this transform is drawn: under a rigid body moving with the physics, the body's pose blended between its
+    /// last two physics steps, so it moves every frame, not only in frames with a step. Logic reads
+    /// <see cref="LocalToWorld"/>, the stepped pose.
+    /// </summary>
+    public Matrix4x4 DrawToWorld
+    {
+        get
+        {
+            for (var t = this; t != null; t = t.Parent)
+                if (t.Body != null) return LocalToWorld * t.Body.DrawCorrection();
+            return LocalToWorld;
+        }
+    }
+
+    /// <summary>The drawn world position (see <see cref="DrawToWorld"/>).</summary>
+    public Vector3 DrawPosition => DrawToWorld.Translation;
+
+    /// <summary>The rigid body in the physics world on this transform's object.</summary>
+    internal Physics.RigidBody? Body;
+
     public Vector3 Position
     {
         get => Parent == null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);

@@ -47,6 +47,8 @@ public class CameraMovement : Component
     private bool EndingMode;
     private float FinaleStartLerp;
     private Vector3 lerpVec;
+    // how far the view is drawn from where it stands: it follows the drawn fish as it follows the stepped one
+    private Vector3 drawOffset;
     private bool isInit;
     private float SetNowTime;
 
@@ -114,7 +116,11 @@ public class CameraMovement : Component
         if (!isInit) Init();
         frozen = false;
         mCam ??= SceneObject.GetComponent<Camera>();
-        if (mCam != null) mCam.FieldOfView = StartFOV;
+        if (mCam != null)
+        {
+            mCam.FieldOfView = StartFOV;
+            mCam.DrawOffset = drawOffset = Vector3.Zero;
+        }
         Transform.Position = StartPos;
         ResetTravel();
     }
@@ -251,6 +257,10 @@ public class CameraMovement : Component
         if (!EndingMode) pos.Y += velocity.Y / ry;
         var own = Transform.Position;
         lerpVec = snap ? pos : new Vector3(Lerp(own.X, pos.X, dt * rx), Lerp(own.Y, pos.Y, dt * ry), Lerp(own.Z, pos.Z, dt * rz));
+        // the same follow of the drawn fish's difference to the stepped one, drawn on top
+        var drawnAhead = Plumpfin.DrawPosition - fish;
+        drawOffset = snap ? drawnAhead : new Vector3(Lerp(drawOffset.X, drawnAhead.X, dt * rx), Lerp(drawOffset.Y, drawnAhead.Y, dt * ry), Lerp(drawOffset.Z, drawnAhead.Z, dt * rz));
+        if (mCam != null) mCam.DrawOffset = drawOffset;
         snap = false;
         Transform.Position = lerpVec;
 
