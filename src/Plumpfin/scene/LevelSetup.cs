@@ -45,6 +45,8 @@ public static class LevelSetup
             if (gen.TestObject == null) Log.Debug(error);
             // an end piece is always the last one: played alone, its finale ends each run
             else if (options.TestPiece.StartsWith("End/", StringComparison.OrdinalIgnoreCase)) gen.LevelDesign = new[] { END };
+            // any other piece is played to learn it: no play length turns the next copy into the end of the run
+            else gen.PlayLength = float.PositiveInfinity;
         }
         return gen;
     }

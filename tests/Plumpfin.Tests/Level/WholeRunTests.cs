@@ -62,6 +62,27 @@ public class WholeRunTests
     }
 
     [Fact]
+    public void A_test_piece_keeps_coming_after_the_play_length()
+    {
+        using var h = new GameHarness(testPiece: "Easy/Hills");
+        h.Frames(2);
+        h.Press(0.5f, 0.25f);
+        h.Frames(2);
+        h.Release();
+        // long past the play length, in big frames (the physics keeps its own small steps)
+        for (int i = 0; i < 100; i++) h.Engine.Tick(1f);
+        var gen = h.World.Game.procGen!;
+        Assert.True(h.World.Game.GetTimePassed() > Plumpfin.SceneSetup.LevelSetup.PlayLength);
+        int before = gen.PieceCount;
+        var last = gen.Chain.Last!.Value;
+        gen.EnteredElement();
+        Assert.False(gen.HasSpawnedEnd);
+        Assert.NotSame(last, gen.Chain.Last!.Value);
+        Assert.Equal("Hills", gen.Chain.Last.Value.SceneObject.Name);
+        Assert.True(gen.PieceCount >= before);
+    }
+
+    [Fact]
     public void Pieces_made_ahead_change_nothing_in_the_run()
     {
         // the same run with the copies made ahead and with every clone made when it is needed
