@@ -10,35 +10,55 @@ using Plumpfin.Platform.Storage;
 using Plumpfin.SceneSetup;
 
 /// <summary>
-/// Many long headless runs under blind puff rhythms: no fish may fall far below the level or sit for long
-/// without dying or getting on, and the steady rhythms should still reach the end of a run. Each run is a
-/// process of its own (the game's singletons are one per process), as many at once as there are cores.
+/// Many whole headless runs, each under one player: players who do not look (steady and random rhythms, taps,
+/// mashing, long holds, a puff on every landing) and one who plays each piece's own solution. No fish may fall far
+/// below the pieces under it or sit for long without dying or getting on; the blind rhythms must reach the finale
+/// in most runs whatever the hard piece; and the score must follow skill: no blind rhythm earns three stars, and
+/// the solutions score at least twice what the best blind rhythm does over the same seeds. Each run is a process
+/// of its own (the game's singletons are one per process), as many at once as there are cores.
 /// </summary>
 internal static class RunCheck
 {
     private const float Dt = 1f / 60f;
-    private const float MaxBelow = 50f, MaxStall = 20f, Progress = 1f;
+    private const float MaxBelow = 10f, MaxStall = 15f, Progress = 1f;
+    private const double FinaleShare = 0.80, SkillRatio = 2.0;
+    /// <summary>The end-of-game screen's three-star mark at player level 1.</summary>
+    private const int ThreeStars = 10 * 1 + 500;
     // the least share of the window height the fish should span, small and puffed
     private const float SmallShare = 0.04f, BigShare = 0.08f;
 
-    private sealed record Rhythm(string Name, float Hold, float Period, bool Steady);
+    private enum Kind { Steady, Random, Exponential, Landing, Solution }
+
+    /// <summary>A player: Steady holds <c>A</c> s of every <c>B</c> s; Exponential draws presses and pauses of mean <c>A</c>.</summary>
+    private sealed record Rhythm(string Name, Kind Kind, float A = 0f, float B = 0f)
+    {
+        public bool Blind => Kind != Kind.Solution;
+    }
 
     private static readonly Rhythm[] Rhythms =
     {
-        new("puff 0.5 s every 1.5 s", 0.5f, 1.5f, true),
-        new("puff 0.8 s every 1.3 s", 0.8f, 1.3f, true),
-        new("puff 1 s every 2 s", 1f, 2f, true),
-        new("random taps", 0f, 0f, false),
+        new("puff 0.5 s every 1.5 s", Kind.Steady, 0.5f, 1.5f),
+        new("puff 0.8 s every 1.3 s", Kind.Steady, 0.8f, 1.3f),
+        new("puff 1 s every 2 s", Kind.Steady, 1f, 2f),
+        new("random taps", Kind.Random),
+        new("taps ~0.3 s", Kind.Exponential, 0.3f),
+        new("taps ~0.7 s", Kind.Exponential, 0.7f),
+        new("taps ~1.5 s", Kind.Exponential, 1.5f),
+        new("mash every 0.15 s", Kind.Steady, 0.075f, 0.15f),
+        new("long holds", Kind.Steady, 2.5f, 2.75f),
+        new("puff on landing", Kind.Landing),
+        new("solutions", Kind.Solution),
     };
 
-    private sealed record Result(int Seed, int Rhythm, float MaxBelow, float MaxStall, float StallX, float StallY, int Games, int Ends, int Deaths, string Piece,
-        float MinSmall, float MinBig, float OutOfView, float MeanX, float MeanY, float SmallUnder, float BigUnder, string DeathPieces);
+    private sealed record Result(int Seed, int Rhythm, float MaxBelow, float BelowX, float BelowY, string BelowPiece, float MaxStall, float StallX, float StallY,
+        string StallPiece, float FinaleAt, int Score, int Deaths, string Hard, int Repeats, float MinSmall, float MinBig, float OutOfView, float SmallUnder,
+        float BigUnder, string DeathPieces);
 
-    /// <summary>"runs [SEEDS] [SECONDS]": all runs, a summary, exit 1 when a limit is broken.</summary>
+    /// <summary>"runs [SEEDS] [SECONDS]": all runs, a summary, exit 1 when a target is missed.</summary>
     public static int RunAll(string[] args)
     {
         int seeds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
-        float seconds = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 250f;
+        float seconds = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 200f;
         var jobs = new List<(int Seed, int Rhythm)>();
         for (int s = 1; s <= seeds; s++)
             for (int r = 0; r < Rhythms.Length; r++) jobs.Add((s, r));
@@ -47,23 +67,55 @@ internal static class RunCheck
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
             i => results[i] = RunChild(jobs[i].Seed, jobs[i].Rhythm, seconds));
 
-        Console.WriteLine($"{jobs.Count} runs of {seconds} s ({seeds} seeds x {Rhythms.Length} rhythms) in {sw.Elapsed.TotalSeconds:0} s");
+        Console.WriteLine($"{jobs.Count} runs of up to {seconds} s ({seeds} seeds x {Rhythms.Length} players) in {sw.Elapsed.TotalSeconds:0} s");
         bool ok = true;
+        double bestBlind = 0;
+        string bestBlindName = "-";
+        double solutionMean = 0;
         for (int r = 0; r < Rhythms.Length; r++)
         {
             var mine = results.Where(x => x.Rhythm == r).ToList();
-            int reached = mine.Count(x => x.Ends > 0);
-            Console.WriteLine($"{Rhythms[r].Name,-24} reached END in {reached}/{mine.Count} runs ({mine.Sum(x => x.Ends)} games ended of {mine.Sum(x => x.Games)}), " +
-                $"deepest {mine.Max(x => x.MaxBelow):0.0} below the level, longest stall {mine.Max(x => x.MaxStall):0.0} s, deaths {mine.Sum(x => x.Deaths)}");
+            int reached = mine.Count(x => x.FinaleAt >= 0);
+            double mean = mine.Average(x => x.Score);
+            int starred = mine.Count(x => x.Score > ThreeStars);
+            Console.WriteLine($"{Rhythms[r].Name,-24} finale in {reached}/{mine.Count} runs ({100.0 * reached / mine.Count:0} %), score mean {mean:0} max {mine.Max(x => x.Score)}, " +
+                $"three stars in {starred}; deepest {mine.Max(x => x.MaxBelow):0.0} below the pieces, longest stall {mine.Max(x => x.MaxStall):0.0} s, " +
+                $"deaths {mine.Sum(x => x.Deaths)}, most deaths in a row at one place {mine.Max(x => x.Repeats)}");
             Console.WriteLine($"{"",-24} fish on screen: smallest {100 * mine.Min(x => x.MinSmall):0.0} % of the window height small, {100 * mine.Min(x => x.MinBig):0.0} % big " +
                 $"(under {100 * SmallShare:0} % small in {100 * mine.Average(x => x.SmallUnder):0.0} % of the frames, under {100 * BigShare:0} % big in {100 * mine.Average(x => x.BigUnder):0.0} %); " +
-                $"near the edge {100 * mine.Average(x => x.OutOfView):0.0} % of the time; on average at [{mine.Average(x => x.MeanX):0.00}, {mine.Average(x => x.MeanY):0.00}]");
-            if (Rhythms[r].Steady && reached * 2 <= mine.Count)
+                $"near the edge {100 * mine.Average(x => x.OutOfView):0.0} % of the time");
+            if (Rhythms[r].Blind)
+            {
+                if (mean > bestBlind) { bestBlind = mean; bestBlindName = Rhythms[r].Name; }
+                if (starred > 0)
+                {
+                    ok = false;
+                    Console.WriteLine($"  FAIL: a blind rhythm earned three stars (over {ThreeStars}) in {starred} runs");
+                }
+            }
+            else solutionMean = mean;
+        }
+
+        var blind = results.Where(x => Rhythms[x.Rhythm].Blind).ToList();
+        Console.WriteLine($"blind rhythms reach the finale in {100.0 * blind.Count(x => x.FinaleAt >= 0) / blind.Count:0} % of runs; by the hard piece met:");
+        foreach (var g in blind.GroupBy(x => x.Hard).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            double share = (double)g.Count(x => x.FinaleAt >= 0) / g.Count();
+            Console.WriteLine($"  {g.Key,-12} {100 * share:0} % of {g.Count()} runs");
+            if (share < FinaleShare)
             {
                 ok = false;
-                Console.WriteLine("  FAIL: a steady rhythm should reach END in most runs");
+                Console.WriteLine($"  FAIL: with {g.Key} blind rhythms reach the finale in under {100 * FinaleShare:0} % of runs");
             }
         }
+        double ratio = bestBlind <= 0 ? double.PositiveInfinity : solutionMean / bestBlind;
+        Console.WriteLine($"skill ratio: the solutions score {solutionMean:0} on average, the best blind rhythm ({bestBlindName}) {bestBlind:0}: {ratio:0.00}x");
+        if (ratio < SkillRatio)
+        {
+            ok = false;
+            Console.WriteLine($"  FAIL: the solutions should score at least {SkillRatio:0}x the best blind rhythm");
+        }
+
         var byPiece = new Dictionary<string, int>();
         foreach (var x in results)
             foreach (var part in x.DeathPieces.Split(',', StringSplitOptions.RemoveEmptyEntries))
@@ -78,12 +130,12 @@ internal static class RunCheck
             if (x.MaxBelow > MaxBelow)
             {
                 ok = false;
-                Console.WriteLine($"FAIL seed {x.Seed}, {Rhythms[x.Rhythm].Name}: fell {x.MaxBelow:0.0} below the level");
+                Console.WriteLine($"FAIL seed {x.Seed}, {Rhythms[x.Rhythm].Name}: fell {x.MaxBelow:0.0} below the pieces under it near [{x.BelowX:0.0}, {x.BelowY:0.0}] in {x.BelowPiece}");
             }
             if (x.MaxStall > MaxStall)
             {
                 ok = false;
-                Console.WriteLine($"FAIL seed {x.Seed}, {Rhythms[x.Rhythm].Name}: stalled {x.MaxStall:0.0} s near [{x.StallX:0.0}, {x.StallY:0.0}] in {x.Piece}");
+                Console.WriteLine($"FAIL seed {x.Seed}, {Rhythms[x.Rhythm].Name}: stalled {x.MaxStall:0.0} s near [{x.StallX:0.0}, {x.StallY:0.0}] in {x.StallPiece}");
             }
         }
         Console.WriteLine(ok ? "run check: ok" : "run check: FAILED");
@@ -104,13 +156,13 @@ internal static class RunCheck
         string line = p.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
         p.WaitForExit();
         var f = line.Split(' ');
-        if (p.ExitCode != 0 || f.Length != 18) throw new InvalidOperationException($"run seed {seed} rhythm {rhythm} failed: {line}");
+        if (p.ExitCode != 0 || f.Length != 21) throw new InvalidOperationException($"run seed {seed} rhythm {rhythm} failed: {line}");
         float F(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
         int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Result(I(0), I(1), F(2), F(3), F(4), F(5), I(6), I(7), I(8), f[9], F(10), F(11), F(12), F(13), F(14), F(15), F(16), f[17]);
+        return new Result(I(0), I(1), F(2), F(3), F(4), f[5], F(6), F(7), F(8), f[9], F(10), I(11), I(12), f[13], I(14), F(15), F(16), F(17), F(18), F(19), f[20]);
     }
 
-    /// <summary>"run-one SEED RHYTHM SECONDS": one run in this process; prints one line of figures.</summary>
+    /// <summary>"run-one SEED PLAYER SECONDS": one run in this process; prints one line of figures.</summary>
     public static int RunOne(string[] args)
     {
         int seed = int.Parse(args[1], CultureInfo.InvariantCulture);
@@ -120,10 +172,15 @@ internal static class RunCheck
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var prefs = new Preferences(null);
         prefs.SetString(Plumpfin.Ads.MobileAppConsentSettings.DemoStorageKey, "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}");
-        // an installation some way into the rotation of pieces, different for each seed
+        // an installation some way into the rotation of pieces, different for each seed; the hard piece goes round
+        var library = PieceLibrary.For(content);
         var rng = new Random(seed);
-        foreach (var name in PieceLibrary.For(content).AllNames())
+        foreach (var name in library.AllNames())
             prefs.SetInt(QOLM_ProcGenManager.PrefsKeyPrefix + name[(name.IndexOf('/') + 1)..], rng.Next(0, 4));
+        var hards = library.LoadFolder("ProcGen/Hard");
+        for (int i = 0; i < hards.Count; i++)
+            prefs.SetInt(QOLM_ProcGenManager.PrefsKeyPrefix + hards[i].Name, i == seed % hards.Count ? 0 : 10);
+        string hard = hards.Count == 0 ? "-" : hards[seed % hards.Count].Name;
 
         var scene = new Scene(prefs, (ulong)seed, log: new LogSink(console: false));
         // a blind player cannot answer the death screen: with ads off every death is a plain respawn
@@ -135,64 +192,68 @@ internal static class RunCheck
         var gen = game.procGen!;
         var press = new Vector2(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.2f);
 
-        string stallPiece = "-";
+        string stallPiece = "-", belowPiece = "-";
         var deathsIn = new Dictionary<string, int>();
         bool wasAlive = true;
-        float maxBelow = 0f, maxStall = 0f, stallX = 0f, stallY = 0f, stall = 0f, bestX = float.MinValue;
-        int games = 0, ends = 0, viewFrames = 0, outFrames = 0;
-        float minSmall = 1f, minBig = 1f, sumX = 0f, sumY = 0f;
+        float maxBelow = 0f, belowX = 0f, belowY = 0f, maxStall = 0f, stallX = 0f, stallY = 0f, stall = 0f, bestX = float.MinValue;
+        int viewFrames = 0, outFrames = 0, score = 0;
+        float minSmall = 1f, minBig = 1f, finaleAt = -1f;
         int smallFrames = 0, smallUnder = 0, bigFrames = 0, bigUnder = 0;
-        bool held = false, wasEnd = false, wasPlaying = false;
-        float nextChange = 1f;
+        string lastDeath = "";
+        int repeats = 0, maxRepeats = 0;
+        bool held = false, started = false;
+        float nextChange = 1f, airborne = 0f, landedUntil = -1f, slowFor = 0f, otherUntil = -1f, restUntil = -1f;
         int frames = (int)(seconds / Dt);
         for (int i = 0; i < frames; i++)
         {
             float t = i * Dt;
-            bool want = held;
-            if (rhythm.Steady)
-            {
-                float phase = (t - 1f) % rhythm.Period;
-                want = t >= 1f && phase < rhythm.Hold;
-            }
-            else if (t >= nextChange)
-            {
-                want = !held;
-                nextChange = t + (want ? 0.1f + 1.1f * rng.NextSingle() : 0.1f + 1.4f * rng.NextSingle());
-            }
+            var p = fish.Transform.Position;
+            bool want = Wants(rhythm, t, held, rng, fish, gen, scene, ref nextChange, ref airborne, ref landedUntil, ref slowFor, ref otherUntil, ref restUntil);
             if (want && !held) scene.Input.QueueDown(press);
             if (!want && held) scene.Input.QueueUp();
             held = want;
             engine.Tick(Dt);
 
-            bool end = game.Mode == PlumpfinGameManager.GameModes.END;
-            if (end && !wasEnd) ends++;
-            wasEnd = end;
-            bool playing = game.Mode == PlumpfinGameManager.GameModes.PLAYING;
-            if (playing && !wasPlaying) games++;
-            wasPlaying = playing;
+            if (game.Mode == PlumpfinGameManager.GameModes.PLAYING) started = true;
+            if (game.Mode == PlumpfinGameManager.GameModes.END)
+            {
+                // the run is over: its score is what the player earned
+                finaleAt = t;
+                score = game.Score;
+                break;
+            }
 
-            var p = fish.Transform.Position;
+            p = fish.Transform.Position;
             bool alive = fish.SceneObject.ActiveInHierarchy;
             if (!alive && wasAlive)
             {
-                var name = PieceAt(gen, p.X, p.Y);
-                name = name.Contains('@') ? name[..name.IndexOf('@')] : name;
+                var at = PieceAt(gen, p.X, p.Y, out _);
+                var name = at.Contains('@') ? at[..at.IndexOf('@')] : at;
                 deathsIn[name] = deathsIn.GetValueOrDefault(name) + 1;
+                // the same death again: the same piece, within a few units of the last one
+                repeats = at == lastDeath || Near(at, lastDeath) ? repeats + 1 : 1;
+                maxRepeats = Math.Max(maxRepeats, repeats);
+                lastDeath = at;
             }
             wasAlive = alive;
-            if (!alive || !playing)
+            if (!alive || !started)
             {
-                // dead, or between runs: the next attempt counts its progress afresh
+                // dead, or not yet started: the next attempt counts its progress afresh
                 stall = 0f;
                 bestX = float.MinValue;
                 continue;
             }
-            maxBelow = MathF.Max(maxBelow, Lowest(gen) - p.Y);
+            float below = LowestUnder(gen, p.X) - p.Y;
+            if (below > maxBelow)
+            {
+                maxBelow = below;
+                belowX = p.X;
+                belowY = p.Y;
+                belowPiece = PieceAt(gen, p.X, p.Y, out _);
+            }
             if (world.CameraMovement.FishOnScreen(out var vp, out var height))
             {
                 viewFrames++;
-                sumX += vp.X;
-                sumY += vp.Y;
                 if (vp.X < 0.05f || vp.X > 0.95f || vp.Y < 0.05f || vp.Y > 0.95f) outFrames++;
                 float s = fish.Transform.LocalScale.X;
                 if (MathF.Abs(s - SimplePufferflsh.SmallScale) < 0.01f)
@@ -219,47 +280,124 @@ internal static class RunCheck
                 maxStall = stall;
                 stallX = p.X;
                 stallY = p.Y;
-                stallPiece = PieceAt(gen, p.X, p.Y);
+                stallPiece = PieceAt(gen, p.X, p.Y, out _);
             }
         }
+        // a run that never reached the finale scores what it had earned when the time ran out
+        if (finaleAt < 0f) score = game.Score;
         string S(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-        Console.WriteLine(string.Join(' ', seed, Array.IndexOf(Rhythms, rhythm), S(maxBelow), S(maxStall), S(stallX), S(stallY), games, ends, fish.DeathCount, stallPiece,
-            S(minSmall), S(minBig), S(viewFrames == 0 ? 0f : (float)outFrames / viewFrames), S(sumX / Math.Max(1, viewFrames)), S(sumY / Math.Max(1, viewFrames)),
+        Console.WriteLine(string.Join(' ', seed, Array.IndexOf(Rhythms, rhythm), S(maxBelow), S(belowX), S(belowY), belowPiece, S(maxStall), S(stallX), S(stallY), stallPiece,
+            S(finaleAt), score, fish.DeathCount, hard, maxRepeats, S(minSmall), S(minBig), S(viewFrames == 0 ? 0f : (float)outFrames / viewFrames),
             S((float)smallUnder / Math.Max(1, smallFrames)), S((float)bigUnder / Math.Max(1, bigFrames)),
             deathsIn.Count == 0 ? "-" : string.Join(',', deathsIn.Select(kv => kv.Key + ":" + kv.Value))));
         scene.Dispose();
         return 0;
     }
 
+    // the finger of one frame (the first second waits, then the first press starts the game)
+    private static bool Wants(Rhythm r, float t, bool held, Random rng, SimplePufferflsh fish, QOLM_ProcGenManager gen, Scene scene,
+        ref float nextChange, ref float airborne, ref float landedUntil, ref float slowFor, ref float otherUntil, ref float restUntil)
+    {
+        if (t < 1f) return false;
+        if (t < 1.2f) return true;
+        switch (r.Kind)
+        {
+            case Kind.Steady:
+                return r.A >= r.B || (t - 1f) % r.B < r.A;
+            case Kind.Random:
+                if (t >= nextChange)
+                {
+                    held = !held;
+                    nextChange = t + (held ? 0.1f + 1.1f * rng.NextSingle() : 0.1f + 1.4f * rng.NextSingle());
+                }
+                return held;
+            case Kind.Exponential:
+                if (t >= nextChange)
+                {
+                    held = !held;
+                    nextChange = t + MathF.Max(Dt, -r.A * MathF.Log(1f - rng.NextSingle()));
+                }
+                return held;
+            case Kind.Landing:
+            {
+                if (OnGround(fish, scene))
+                {
+                    if (airborne > 0.2f) landedUntil = t + 0.4f;
+                    airborne = 0f;
+                }
+                else airborne += Dt;
+                return t < landedUntil;
+            }
+            default:
+            {
+                // the piece under the fish, played by its own notes; come to rest, the other verb for a moment
+                var p = fish.Transform.Position;
+                PieceAt(gen, p.X, p.Y, out var piece);
+                bool inZone = false;
+                if (piece?.SceneObject.GetComponent<PieceNotes>() is { } notes)
+                {
+                    var local = new Vector2(p.X - piece.Transform.Position.X, p.Y - piece.Transform.Position.Y);
+                    foreach (var z in notes.PuffZones)
+                        if (z.Contains(local)) inZone = true;
+                }
+                float speed = fish.Body?.Velocity.Length() ?? 0f;
+                slowFor = speed < 1f ? slowFor + Dt : 0f;
+                if (slowFor > 0.5f && t > restUntil) { otherUntil = t + 0.5f; restUntil = t + 1.2f; slowFor = 0f; }
+                return t < otherUntil ? !inZone : inZone;
+            }
+        }
+    }
+
+    private static bool OnGround(SimplePufferflsh fish, Scene scene)
+    {
+        var p = fish.Transform.Position;
+        var from = new Vector2(p.X, p.Y);
+        float reach = fish.Transform.LossyScale.Y * 0.5f + 0.15f;
+        return scene.Physics.Raycast(from, from - new Vector2(0f, reach), out _);
+    }
+
+    private static bool Near(string a, string b)
+    {
+        int ia = a.IndexOf('@'), ib = b.IndexOf('@');
+        if (ia <= 0 || ib <= 0 || a[..ia] != b[..ib]) return false;
+        static Vector2 At(string s)
+        {
+            var xy = s[(s.IndexOf('[') + 1)..s.IndexOf(']')].Split(',');
+            return new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture));
+        }
+        return Vector2.Distance(At(a), At(b)) < 3f;
+    }
+
     // the piece (with its place in it) whose box holds the point
-    private static string PieceAt(QOLM_ProcGenManager gen, float x, float y)
+    private static string PieceAt(QOLM_ProcGenManager gen, float x, float y, out QOLM_ProcGenBlock? found)
     {
         foreach (var piece in gen.Chain)
         {
             if (!piece.HasSolidShape) continue;
             piece.GetBounds(out var min, out var max);
             if (x < min.X || x > max.X || y < min.Y - 2f || y > max.Y + 2f) continue;
+            found = piece;
             var at = piece.StartBlock?.Transform.Position ?? piece.Transform.Position;
             return piece.SceneObject.Name + "@[" + (x - at.X).ToString("0.0", CultureInfo.InvariantCulture) + "," + (y - at.Y).ToString("0.0", CultureInfo.InvariantCulture) + "]";
         }
+        found = null;
         return "start-or-none";
     }
 
-    // the lowest solid shape of the pieces in memory
-    private static float Lowest(QOLM_ProcGenManager gen)
+    // the lowest solid shape of the pieces whose span holds x; beyond them all, of the nearest one
+    private static float LowestUnder(QOLM_ProcGenManager gen, float x)
     {
-        float lowest = float.MaxValue;
-        if (gen.LevelStart != null && gen.LevelStart.HasSolidShape)
+        float lowest = float.MaxValue, nearest = float.MaxValue, nearestLow = 0f;
+        void Take(QOLM_ProcGenBlock piece)
         {
-            gen.LevelStart.GetBounds(out var min, out _);
-            lowest = min.Y;
+            if (!piece.HasSolidShape) return;
+            piece.GetBounds(out var min, out var max);
+            if (x >= min.X && x <= max.X) lowest = MathF.Min(lowest, min.Y);
+            float d = x < min.X ? min.X - x : x - max.X;
+            if (d < nearest) { nearest = d; nearestLow = min.Y; }
         }
-        foreach (var piece in gen.Chain)
-        {
-            if (!piece.HasSolidShape) continue;
-            piece.GetBounds(out var min, out _);
-            lowest = MathF.Min(lowest, min.Y);
-        }
-        return lowest;
+        if (gen.LevelStart != null) Take(gen.LevelStart);
+        foreach (var piece in gen.Chain) Take(piece);
+        return lowest < float.MaxValue ? lowest : nearestLow;
     }
 }

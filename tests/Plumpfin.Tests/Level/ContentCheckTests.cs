@@ -93,33 +93,49 @@ public class LevelSetTests(ITestOutputHelper output)
             }
     }
 
-    /// <summary>A blind rhythm gets through Easy pieces more often than Medium, and Medium more often than Hard.</summary>
+    /// <summary>
+    /// The players who do not look get through each category about as often as it says, and neither doing nothing
+    /// nor holding all the way gets through most Easy pieces (the rest is asked of each piece).
+    /// </summary>
     [Fact]
-    public void Blind_tapping_gets_through_harder_categories_less_often()
+    public void Blind_players_get_through_each_category_within_its_band()
     {
-        var rates = new List<(string category, double rate)>();
         var report = new StringBuilder();
-        foreach (var category in new[] { "Easy", "Medium", "Hard", "Checkpoint", "Boost" })
+        var failures = new List<string>();
+        foreach (var category in new[] { "Easy", "Medium", "Hard", "Checkpoint", "Boost", "End" })
         {
-            int passed = 0, trials = 0, steadyPassed = 0, steadyTrials = 0;
+            int passed = 0, trials = 0, idleFails = 0, heldFails = 0, pieces = 0;
             foreach (var piece in ContentCheck.PieceList(category))
             {
-                var r = BlindRate.Of(piece);
-                passed += r.Passed;
-                trials += r.Trials;
-                steadyPassed += r.SteadyPassed;
-                steadyTrials += r.SteadyTrials;
-                report.Append("  ").Append(piece).Append(": random ").Append(r.Passed).Append('/').Append(r.Trials)
-                    .Append(", steady ").Append(r.SteadyPassed).Append('/').Append(r.SteadyTrials).Append('\n');
+                var m = PieceMeasure.Of(piece);
+                pieces++;
+                passed += m.Blind.Count(a => a.Outcome == PiecePlaythrough.Outcome.Passed);
+                trials += m.Blind.Count;
+                if (!m.Blind.Any(a => a.Player == "idle" && a.Outcome == PiecePlaythrough.Outcome.Passed)) idleFails++;
+                if (!m.Blind.Any(a => a.Player == "held" && a.Outcome == PiecePlaythrough.Outcome.Passed)) heldFails++;
+                report.Append("  ").Append(piece).Append(": ").Append(ContentCheck.Percent(m.BlindRate));
+                foreach (var w in m.Windows) report.Append(", window ").Append(ContentCheck.Secs(w.Widest));
+                report.Append('\n');
             }
             double rate = trials == 0 ? 0 : (double)passed / trials;
-            double steady = steadyTrials == 0 ? 0 : (double)steadyPassed / steadyTrials;
-            rates.Add((category, rate));
-            report.Append(category).Append(": ").Append(rate.ToString("P0", CultureInfo.InvariantCulture)).Append(" of random-rhythm runs get through, ")
-                .Append(steady.ToString("P0", CultureInfo.InvariantCulture)).Append(" of steady-rhythm runs\n");
+            report.Append(category).Append(": blind players get through ").Append(ContentCheck.Percent(rate))
+                .Append(" of ").Append(trials).Append(" runs; idle fails ").Append(idleFails).Append(" of ").Append(pieces)
+                .Append(" pieces, held fails ").Append(heldFails).Append('\n');
+            var known = ContentCheck.Known.TryGetValue(category, out var k) ? k : Array.Empty<ContentCheck.Shortfall>();
+            void Fault(ContentCheck.Shortfall kind, bool broken, string text)
+            {
+                bool excused = Array.IndexOf(known, kind) >= 0;
+                if (broken && excused) report.Append("  known, not yet mended (").Append(kind).Append("): ").Append(text).Append('\n');
+                else if (broken) failures.Add(text);
+                else if (excused) failures.Add(category + " is listed as falling short of " + kind + ", which it no longer does: take it off the list");
+            }
+            Fault(ContentCheck.Shortfall.Band, ContentCheck.Bands.TryGetValue(category, out var band) && (rate < band.Low || rate > band.High),
+                category + ": " + ContentCheck.Percent(rate) + " is outside " + ContentCheck.Percent(band.Low) + "–" + ContentCheck.Percent(band.High));
+            Fault(ContentCheck.Shortfall.OneVerb, category == "Easy" && (idleFails * 2 < pieces || heldFails * 2 < pieces),
+                "Easy: idle fails " + idleFails + " and held " + heldFails + " of " + pieces + " pieces; each should fail at least half");
         }
         output.WriteLine(report.ToString());
         Console.WriteLine(report.ToString());
-        Assert.True(rates[0].rate > rates[1].rate && rates[1].rate > rates[2].rate, "blind pass rates must fall from Easy to Hard:\n" + report);
+        Assert.True(failures.Count == 0, string.Join("\n", failures) + "\n" + report);
     }
 }

@@ -18,28 +18,13 @@ namespace Plumpfin.Tests.Level;
 /// </summary>
 internal sealed class PiecePlaythrough : IDisposable
 {
-    public enum Policy
-    {
-        /// <summary>The piece's own solution: puffed inside its solution zones; when the fish has come to rest, briefly the other way.</summary>
-        Solution,
-        /// <summary>Nothing after the first tap.</summary>
-        Idle,
-        /// <summary>Puffed the whole time.</summary>
-        Hold,
-        /// <summary>A player who does not look: holds and pauses of seeded random lengths.</summary>
-        Random,
-        /// <summary>A player who does not look but keeps time: the same hold every period.</summary>
-        Steady,
-    }
-
-    /// <summary>A steady rhythm: hold for <paramref name="Hold"/> s of every <paramref name="Period"/> s, starting <paramref name="Phase"/> s in.</summary>
-    public readonly record struct Rhythm(float Hold, float Period, float Phase);
-
-    public enum Outcome { Passed, Died, Stuck, FellOut, FlewOver, TimedOut }
+    public enum Outcome { Passed, Died, Parked, FellOut, FlewOver, TimedOut }
 
     public const float Dt = 1f / 60f;
-    /// <summary>Alive and never more than a unit from one spot for this long: the fish has stopped for good.</summary>
-    public const float StuckSeconds = 5f;
+    /// <summary>Alive and no farther along than it was this long ago: the fish is parked, whatever the player does.</summary>
+    public const float ParkSeconds = 15f;
+    /// <summary>How much farther along counts as progress.</summary>
+    public const float Progress = 0.5f;
     /// <summary>Speed of a fish coming down the seam slope of the piece before.</summary>
     public const float ArrivalSpeed = 9f;
     public static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
@@ -95,9 +80,10 @@ internal sealed class PiecePlaythrough : IDisposable
     /// <summary>
     /// One attempt. The fish starts small just above the entry, moving down the seam at <paramref name="arrivalSpeed"/>.
     /// With <paramref name="stopAt"/> (piece coordinates), the fish is stopped dead the first time it rolls past that
-    /// point, with everything it did on the way there (stars taken, gates open) kept.
+    /// point, with everything it did on the way there (stars taken, gates open) kept. With <paramref name="clearX"/>,
+    /// reaching that x alive is a pass. <paramref name="finger"/>, when given, gets the finger of every frame.
     /// </summary>
-    public Outcome Run(Policy policy, float timeLimit, float arrivalSpeed = 0f, int rhythmSeed = 0, Vector2? stopAt = null, Rhythm steady = default)
+    public Outcome Run(Player player, float timeLimit, float arrivalSpeed = 0f, Vector2? stopAt = null, float clearX = float.NaN, List<bool>? finger = null)
     {
         var fish = world.Fish;
         var game = world.Game;
@@ -118,12 +104,7 @@ internal sealed class PiecePlaythrough : IDisposable
         Grounded.Clear();
         trace.Clear();
 
-        var rng = new Random(rhythmSeed);
-        float nextSwitch = policy == Policy.Random ? (float)rng.NextDouble() * 0.6f : float.MaxValue;
-        bool rhythmDown = false;
-
-        var still = fish.Transform.Position;
-        float stillSince = 0f, slowFor = 0f, holdUntil = -1f, restUntil = -1f, lastGroundX = float.NegativeInfinity;
+        float best = float.NegativeInfinity, bestAt = 0f, lastGroundX = float.NegativeInfinity;
         int lastTraceTick = -1;
         while (Seconds < timeLimit)
         {
@@ -131,10 +112,11 @@ internal sealed class PiecePlaythrough : IDisposable
             var p = fish.Transform.Position;
             var local = Local(p);
             LastAlive = p;
+            if (local.X >= clearX) return Outcome.Passed;
             if (p.X >= Exit.X) return LandsOnTheNextPiece(fish) ? Outcome.Passed : Outcome.FlewOver;
             if (p.Y < Lowest - 12f || p.X < Entry.X - 8f) return Outcome.FellOut;
-            if (Vector3.Distance(p, still) > 1f) { still = p; stillSince = Seconds; }
-            if (Seconds - stillSince > StuckSeconds) return Outcome.Stuck;
+            if (local.X > best + Progress) { best = local.X; bestAt = Seconds; }
+            if (Seconds - bestAt > ParkSeconds) return Outcome.Parked;
 
             float speed = fish.Body?.Velocity.Length() ?? 0f;
             bool onGround = OnGround(fish);
@@ -143,7 +125,7 @@ internal sealed class PiecePlaythrough : IDisposable
                 fish.Body.Velocity = Vector2.Zero;
                 fish.Body.AngularVelocity = 0f;
                 stopAt = null;
-                stillSince = Seconds;
+                bestAt = Seconds;
                 trace.Append("stopped here\n");
             }
             if (onGround && MathF.Abs(local.X - lastGroundX) > 1.5f)
@@ -152,32 +134,8 @@ internal sealed class PiecePlaythrough : IDisposable
                 lastGroundX = local.X;
             }
 
-            bool want;
-            switch (policy)
-            {
-                case Policy.Idle: want = false; break;
-                case Policy.Hold: want = true; break;
-                case Policy.Random:
-                    if (Seconds >= nextSwitch)
-                    {
-                        rhythmDown = !rhythmDown;
-                        nextSwitch = Seconds + (rhythmDown ? 0.15f + (float)rng.NextDouble() * 0.75f : 0.2f + (float)rng.NextDouble() * 1.0f);
-                    }
-                    want = rhythmDown;
-                    break;
-                case Policy.Steady:
-                    want = (Seconds + steady.Phase) % steady.Period < steady.Hold;
-                    break;
-                default:
-                    bool inZone = false;
-                    foreach (var z in Zones)
-                        if (z.Contains(local)) inZone = true;
-                    slowFor = speed < 1f ? slowFor + Dt : 0f;
-                    if (slowFor > 0.5f && Seconds > restUntil) { holdUntil = Seconds + 0.5f; restUntil = Seconds + 1.2f; slowFor = 0f; }
-                    // come to rest: try the other state for a moment
-                    want = Seconds < holdUntil ? !inZone : inZone;
-                    break;
-            }
+            bool want = player.Wants(new Moment(Seconds, local, speed, onGround, fish.IsBig));
+            finger?.Add(want);
             if (want && !held) Press();
             else if (!want && held) Release();
 
