@@ -214,7 +214,7 @@ internal sealed class PieceMeasure
             jobs.Add(("solution", null!, 0f, at));
         }
         var results = new Attempt[jobs.Count];
-        Parallel.For(0, jobs.Count, i =>
+        Attempts.ForEach(jobs.Count, i =>
         {
             var job = jobs[i];
             using var play = new PiecePlaythrough(piece);
@@ -318,7 +318,7 @@ internal sealed class ObstacleWindow
         int starts = (int)MathF.Ceiling((entered + After - from) / StartStep);
         var head = finger[..prefix];
         var pass = new bool[starts, Holds.Length];
-        Parallel.For(0, starts * Holds.Length, c =>
+        Attempts.ForEach(starts * Holds.Length, c =>
         {
             int i = c / Holds.Length, j = c % Holds.Length;
             float start = from + i * StartStep;
@@ -387,5 +387,33 @@ internal sealed class ObstacleWindow
             sb.Append('\n');
         }
         return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Runs many independent attempts on threads of their own, one per core: the thread pool stays free for the tests
+/// beside these that wait on network replies.
+/// </summary>
+internal static class Attempts
+{
+    public static void ForEach(int count, Action<int> body)
+    {
+        int next = -1;
+        Exception? failed = null;
+        var threads = new Thread[Math.Min(count, Environment.ProcessorCount)];
+        for (int t = 0; t < threads.Length; t++)
+        {
+            threads[t] = new Thread(() =>
+            {
+                try
+                {
+                    for (int i; (i = Interlocked.Increment(ref next)) < count && Volatile.Read(ref failed) == null;) body(i);
+                }
+                catch (Exception e) { Interlocked.CompareExchange(ref failed, e, null); }
+            }) { IsBackground = true, Name = "attempts" };
+            threads[t].Start();
+        }
+        foreach (var th in threads) th.Join();
+        if (failed != null) throw new AggregateException(failed);
     }
 }
