@@ -27,6 +27,7 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
     private readonly TextDrawer text;
     private readonly UiPass ui;
     private readonly FramePacing pacing = new();
+    private readonly DrawnProbe probe = new();
     private bool disposed;
 
     /// <summary>What went wrong while the renderer was made, for the log (the scene may not exist yet).</summary>
@@ -50,6 +51,13 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
         get => pacing.RefreshSeconds;
         set => pacing.RefreshSeconds = value;
     }
+
+    /// <summary>Follows one renderer's drawn position (<see cref="DrawnProbe"/>), for the frame timings.</summary>
+    public DrawnProbe Probe => probe;
+
+    /// <summary>When the last picture went to the screen (a <see cref="Stopwatch"/> timestamp), and how many have.</summary>
+    public long LastShown => pacing.LastShown;
+    public int Shown => pacing.ShownCount;
 
     public void Draw(Scene scene)
     {
@@ -87,7 +95,11 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
         // the held picture goes out before anything is drawn over it or its target is made anew
         if (!smooth || !smoothing.Fits(w, h)) pacing.ShowHeld();
         if (smooth) smoothing.Begin(w, h);
-        if (cam == null) sky.DrawScreen(w, h);
+        if (cam == null)
+        {
+            sky.DrawScreen(w, h);
+            probe.Skip();
+        }
         else Draw3D(scene, cam, screen, cover, w, h);
         if (smooth)
         {
@@ -109,6 +121,7 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
         view.SetUp(cam, h);
+        probe.Sample(view, w, h);
         meshes.BeginFrame(view, sky, screen, (float)scene.Clock.RealTime);
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Camera);

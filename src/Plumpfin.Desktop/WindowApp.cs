@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Plumpfin.Hosting;
+using Plumpfin.Platform;
+using Plumpfin.Platform.Time;
 using Plumpfin.Platform.Input;
 using Raylib_cs;
 
@@ -21,7 +23,7 @@ internal static class WindowApp
         int height = options.Height ?? DefaultHeight;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool uncapped = options.FrameTimesFile != null;
+        bool uncapped = options.FrameTimesFile != null && !options.FrameTimesPaced;
         if (!OpenWindow(width, height, vsync: !uncapped, out bool software))
         {
             Terminal.Error("Plumpfin: cannot open a window (is there a display? try --headless or xvfb-run)");
@@ -61,12 +63,14 @@ internal static class WindowApp
         int exitCode = 0;
         try
         {
-            var timed = options.FrameTimesFile != null ? new FrameTimes(renderer) : null;
-            host.Engine.Renderer = timed != null ? timed : renderer;
+            IFrameRenderer drawing = options.EmptyFrames ? new EmptyFrames() : renderer;
+            var timed = options.FrameTimesFile != null ? new FrameTimes(drawing, options.EmptyFrames ? null : renderer) : null;
+            host.Engine.Renderer = timed != null ? timed : drawing;
             int frames = options.FramesOrDefault;
+            var schedule = new FrameSchedule(window.FrameSeconds);
+            long runStart = Stopwatch.GetTimestamp();
             for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !host.StopRequested; i++)
             {
-                long frameStart = Stopwatch.GetTimestamp();
                 scene.Screen.Width = Raylib.GetScreenWidth();
                 scene.Screen.Height = Raylib.GetScreenHeight();
                 // a script replaces the mouse, the keys and the window focus so scripted runs repeat exactly
@@ -90,11 +94,8 @@ internal static class WindowApp
                             Terminal.Error("Plumpfin: could not save the screenshot to " + file);
                     script.DueScreenshots.Clear();
                 }
-                if (window.FrameSeconds > 0)
-                {
-                    double left = window.FrameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-                    if (left > 0) Raylib.WaitTime(left);
-                }
+                double wait = schedule.WaitAfterFrame(Stopwatch.GetElapsedTime(runStart).TotalSeconds);
+                if (wait > 0) Raylib.WaitTime(wait);
             }
             host.Engine.Renderer = null;
             timed?.Write(options.FrameTimesFile!);

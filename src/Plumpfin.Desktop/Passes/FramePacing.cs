@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Plumpfin.Desktop.Passes;
@@ -12,7 +13,7 @@ namespace Plumpfin.Desktop.Passes;
 /// </summary>
 internal sealed class FramePacing
 {
-    private bool anyShown, pipelined;
+    private bool pipelined;
     private double drawSeconds;
 
     /// <summary>One refresh of the display: the time a frame must fit in before pictures are held back.</summary>
@@ -20,6 +21,10 @@ internal sealed class FramePacing
 
     /// <summary>Whether the last frame's picture is still waiting to be shown (its screen frame still open).</summary>
     public bool Held { get; private set; }
+
+    /// <summary>When the last picture went to the screen (a Stopwatch timestamp), and how many have.</summary>
+    public long LastShown { get; private set; }
+    public int ShownCount { get; private set; }
 
     /// <summary>Opens the screen's frame, unless a held picture's frame is still open.</summary>
     public void Begin()
@@ -31,7 +36,7 @@ internal sealed class FramePacing
     public void End(bool holdable, double drawnSeconds)
     {
         // the first picture goes out at once: start-up ends with a frame on the screen
-        Held = holdable && anyShown && pipelined;
+        Held = holdable && ShownCount > 0 && pipelined;
         if (!Held) Show();
         Pace(drawnSeconds);
     }
@@ -40,7 +45,7 @@ internal sealed class FramePacing
     public void Show()
     {
         Raylib.EndDrawing();
-        anyShown = true;
+        Stamp();
     }
 
     /// <summary>Shows the held picture; this frame's 3D pass, if it has begun, is already queued behind it.</summary>
@@ -48,8 +53,15 @@ internal sealed class FramePacing
     {
         if (!Held) return;
         Raylib.EndDrawing();
+        Stamp();
         Raylib.BeginDrawing();
         Held = false;
+    }
+
+    private void Stamp()
+    {
+        LastShown = Stopwatch.GetTimestamp();
+        ShownCount++;
     }
 
     /// <summary>Holds pictures from when the drawing, smoothed over some 20 frames, nears the refresh.</summary>

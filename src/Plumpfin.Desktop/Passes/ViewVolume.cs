@@ -97,4 +97,14 @@ internal sealed class ViewVolume
         float nx = 2f * x / w - 1f, ny = 1f - 2f * y / h;
         return Mirror(Position + Forward * d + Right * (nx * tanH * d) + Up * (ny * TanHalfV * d));
     }
+
+    /// <summary>Where <paramref name="world"/> shows in a window <paramref name="w"/> × <paramref name="h"/> (pixels from the top left); null behind the eye.</summary>
+    public Vector2? ToPixel(Vector3 world, int w, int h)
+    {
+        var d = world - Position;
+        float z = Vector3.Dot(d, Forward);
+        if (z <= 1e-4f) return null;
+        float nx = Vector3.Dot(d, Right) / (z * TanHalfH), ny = Vector3.Dot(d, Up) / (z * TanHalfV);
+        return new Vector2((nx + 1f) * 0.5f * w, (1f - ny) * 0.5f * h);
+    }
 }

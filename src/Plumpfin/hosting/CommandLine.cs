@@ -21,6 +21,10 @@ public sealed class LaunchOptions
     public string? ScreenshotFile;
     /// <summary>Window only: run uncapped and write each frame's update and draw time here.</summary>
     public string? FrameTimesFile;
+    /// <summary>With <see cref="FrameTimesFile"/>: keep vsync and the frame cap, to time when pictures reach the screen.</summary>
+    public bool FrameTimesPaced;
+    /// <summary>Window only: draw only cleared frames, the floor under the draw times.</summary>
+    public bool EmptyFrames;
     /// <summary>Null: the window's default size (540 × 960).</summary>
     public int? Width, Height;
     public string? TestPiece;
@@ -53,6 +57,8 @@ public static class CommandLine
         "  --report FILE               write a JSON report of the state at exit\n" +
         "  --screenshot FILE           save a PNG of the last frame at exit (window only)\n" +
         "  --frame-times FILE          run uncapped and write each frame's update and draw time (window only)\n" +
+        "  --vsync                     with --frame-times: keep vsync and the frame cap\n" +
+        "  --empty-frames              draw only cleared frames, the floor of the draw times (window only)\n" +
         "  --size WxH                  window or virtual screen size in pixels\n" +
         "  --test-piece CATEGORY/NAME  play one level piece over and over\n" +
         "  --content DIR               the content folder (default: content/ beside the program)\n" +
@@ -101,6 +107,16 @@ public static class CommandLine
                 options.ReadOnlyData = true;
                 continue;
             }
+            if (name == "--vsync")
+            {
+                options.FrameTimesPaced = true;
+                continue;
+            }
+            if (name == "--empty-frames")
+            {
+                options.EmptyFrames = true;
+                continue;
+            }
             if (i + 1 >= args.Count)
             {
                 error = name + " needs a value";
@@ -123,7 +139,8 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--dt" or "--seed" or "--data-dir"
-        or "--input" or "--report" or "--screenshot" or "--frame-times" or "--size" or "--test-piece" or "--content" or "--read-only-data";
+        or "--input" or "--report" or "--screenshot" or "--frame-times" or "--size" or "--test-piece" or "--content" or "--read-only-data"
+        or "--vsync" or "--empty-frames";
 
     private static bool Apply(LaunchOptions o, string name, string value, out string error)
     {

@@ -1,0 +1,114 @@
+using Plumpfin.Platform.Rendering;
+using Xunit;
+
+namespace Plumpfin.Tests.Platform;
+
+public class QualityControllerTests
+{
+    private const double Refresh = 1 / 60.0;
+
+    /// <summary>
+    /// A machine whose draw costs <paramref name="baseMs"/> at scale 1 unsmoothed: the cost follows the pixels, the
+    /// smoothing adds half, and every frame varies by up to 5 % either way.
+    /// </summary>
+    private sealed class Machine(double baseMs, int seed = 1)
+    {
+        private readonly Random noise = new(seed);
+        public double BaseMs = baseMs;
+
+        public double Draw(QualityController q)
+        {
+            double s = q.Scale;
+            double ms = BaseMs * s * s * (q.Smoothed ? 1.5 : 1.0) * (1 + 0.05 * (2 * noise.NextDouble() - 1));
+            return ms / 1000.0;
+        }
+    }
+
+    private static (List<int> Levels, int LastChangeFrame) Play(QualityController q, Machine m, int frames)
+    {
+        var levels = new List<int>();
+        int last = -1, changes = q.Changes;
+        for (int i = 0; i < frames; i++)
+        {
+            q.Record(m.Draw(q));
+            if (q.Changes != changes) { changes = q.Changes; last = i; }
+            levels.Add(q.Level);
+        }
+        return (levels, last);
+    }
+
+    [Theory]
+    // base cost (ms) → where Auto settles: the first level, from High down, whose draw fits the refresh
+    [InlineData(8, 0)]
+    [InlineData(14, 1)]
+    [InlineData(25, 2)]
+    [InlineData(38, 3)]
+    [InlineData(55, 4)]
+    [InlineData(100, 4)]
+    public void Auto_settles_on_the_best_level_that_fits_and_stays_there(double baseMs, int expected)
+    {
+        var q = new QualityController(Refresh);
+        var (levels, lastChange) = Play(q, new Machine(baseMs), 30_000);
+
+        Assert.Equal(expected, q.Level);
+        // settled within a few windows, then not one change in the rest of the ten minutes
+        Assert.True(lastChange < 12 * QualityController.WindowFrames, "last change at frame " + lastChange);
+        Assert.All(levels.Skip(12 * QualityController.WindowFrames), l => Assert.Equal(expected, l));
+    }
+
+    [Fact]
+    public void A_step_up_that_does_not_hold_is_not_tried_again_on_the_same_machine()
+    {
+        // High just misses (15.75 ms p99 against a 15.3 ms budget); the level below is so cheap that it tries High again
+        var q = new QualityController(Refresh);
+        Play(q, new Machine(10.5), 30_000);
+
+        Assert.Equal(1, q.Level);
+        Assert.Equal(3, q.Changes); // down, up once, down for good
+    }
+
+    [Fact]
+    public void Auto_climbs_back_to_High_when_the_machine_gets_faster()
+    {
+        var q = new QualityController(Refresh);
+        var m = new Machine(25);
+        Play(q, m, 5_000);
+        Assert.Equal(2, q.Level);
+
+        m.BaseMs = 6;
+        Play(q, m, 5_000);
+        Assert.Equal(0, q.Level);
+        Assert.True(q.Smoothed);
+    }
+
+    [Fact]
+    public void A_single_slow_frame_per_window_does_not_step_down()
+    {
+        var q = new QualityController(Refresh);
+        for (int i = 0; i < 20 * QualityController.WindowFrames; i++)
+            q.Record(i % QualityController.WindowFrames == 7 ? 0.1 : 0.008);
+
+        Assert.Equal(0, q.Changes);
+    }
+
+    [Theory]
+    [InlineData(QualityLevel.High, 0)]
+    [InlineData(QualityLevel.Low, QualityController.LowLevel)]
+    public void High_and_Low_hold_their_level_whatever_the_draw_costs(QualityLevel mode, int level)
+    {
+        var q = new QualityController(Refresh) { Mode = mode };
+        Play(q, new Machine(100), 3_000);
+        Assert.Equal(level, q.Level);
+        Play(q, new Machine(1), 3_000);
+        Assert.Equal(level, q.Level);
+    }
+
+    [Fact]
+    public void Choosing_Auto_again_starts_over_at_High()
+    {
+        var q = new QualityController(Refresh) { Mode = QualityLevel.Low };
+        q.Mode = QualityLevel.Auto;
+        Assert.Equal(0, q.Level);
+        Assert.True(q.Smoothed);
+    }
+}
