@@ -6,7 +6,8 @@ using Plumpfin.Bench;
 // "runs [SEEDS] [SECONDS]": the long-run check of blind puff rhythms instead (see RunCheck);
 // "whole-run [SEEDS]": what the benchmark's scripted run covers on several seeds; "script DIR": its pointer script;
 // "alloc-frames [SEED]": the whole run's figures on that seed, and every frame after start-up that allocated;
-// "pieces": the simulation's cost per live object alone.
+// "pieces": the simulation's cost per live object alone;
+// "window": the window's figures alone.
 if (args.Length > 0 && args[0] == "runs") return RunCheck.RunAll(args);
 if (args.Length > 0 && args[0] == "whole-run") return WholeRun.CheckSeeds(args);
 if (args.Length > 0 && args[0] == "alloc-frames")
@@ -28,6 +29,11 @@ if (args.Length > 0 && args[0] == "pieces")
     return 0;
 }
 if (args.Length > 0 && args[0] == "run-one") return RunCheck.RunOne(args);
+if (args.Length > 0 && args[0] == "window")
+{
+    ProgramRuns.Measure(headless: false);
+    return 0;
+}
 
 WholeRun.Measure();
 LivePieces.Measure();

@@ -6,14 +6,14 @@ namespace Plumpfin.Bench;
 /// <summary>
 /// The program itself, started as a player starts it: the whole run headless, five times, wall time with the
 /// process start-up; then in a window (a virtual screen through xvfb-run when there is no display) with
-/// --frame-times, for the start-up to the first drawn frame and the draw time per frame at 540 × 960 and 1080 × 1920.
+/// --frame-times, for the start-up to the first drawn frame and the figures of <see cref="WindowRuns"/>.
 /// </summary>
 internal static class ProgramRuns
 {
-    private const int Repeats = 5, DrawFrames = 420;
-    private static readonly (int W, int H)[] Sizes = { (540, 960), (1080, 1920) };
+    private const int Repeats = 5;
 
-    public static void Measure()
+    /// <param name="headless">Also the headless runs (the window's figures alone otherwise).</param>
+    public static void Measure(bool headless = true)
     {
         var program = ProgramPath();
         if (program == null)
@@ -21,35 +21,28 @@ internal static class ProgramRuns
             Console.WriteLine("headless_run_s: n/a (the program is not built beside the bench)");
             return;
         }
+        if (headless) MeasureHeadless(program);
+        var display = DisplayCommand();
+        if (display == null)
+        {
+            WindowRuns.PrintUnavailable();
+            return;
+        }
+        var starts = new double[Repeats];
+        for (int i = 0; i < Repeats; i++) starts[i] = FirstFrame(RunWindow(program, display, 540, 960, ["--frames", "2"]));
+        Array.Sort(starts);
+        WholeRun.Print("startup_first_frame_s", WholeRun.Ms(starts[Repeats / 2]));
+        WindowRuns.Measure(args => RunWindow(program, display, args.W, args.H, args.Extra, args.Quality, args.Threads));
+    }
+
+    private static void MeasureHeadless(string program)
+    {
         var walls = new double[Repeats];
         for (int i = 0; i < Repeats; i++)
             walls[i] = RunOnce(program, display: null, ["--headless", "--frames", WholeRun.Frames.ToString(CultureInfo.InvariantCulture)]).Seconds;
         Array.Sort(walls);
         WholeRun.Print("headless_run_s", WholeRun.Ms(walls[Repeats / 2]));
         WholeRun.Print("headless_run_s_min", WholeRun.Ms(walls[0]));
-
-        var display = DisplayCommand();
-        if (display == null)
-        {
-            foreach (var name in new[] { "startup_first_frame_s", "draw_ms_p50_540x960", "draw_ms_p99_540x960", "draw_ms_p50_1080x1920", "draw_ms_p99_1080x1920" })
-                WholeRun.Print(name, "n/a");
-            return;
-        }
-        var starts = new double[Repeats];
-        for (int i = 0; i < Repeats; i++) starts[i] = FirstFrame(RunWindow(program, display, 540, 960, frames: 2));
-        Array.Sort(starts);
-        WholeRun.Print("startup_first_frame_s", WholeRun.Ms(starts[Repeats / 2]));
-        foreach (var (w, h) in Sizes)
-        {
-            var lines = RunWindow(program, display, w, h, DrawFrames);
-            // the first second starts the window and fills the caches; the rest is the menu and play
-            var draws = lines.Where(l => !l.StartsWith('#')).Skip(60)
-                .Select(l => double.Parse(l.Split(' ')[1], CultureInfo.InvariantCulture)).ToArray();
-            Array.Sort(draws);
-            string size = w + "x" + h;
-            WholeRun.Print("draw_ms_p50_" + size, draws.Length == 0 ? "n/a" : WholeRun.Ms(draws[draws.Length / 2]));
-            WholeRun.Print("draw_ms_p99_" + size, draws.Length == 0 ? "n/a" : WholeRun.Ms(draws[draws.Length * 99 / 100]));
-        }
     }
 
     private static double FirstFrame(string[] lines)
@@ -59,13 +52,13 @@ internal static class ProgramRuns
         return double.Parse(head.Split(' ')[2].TrimEnd(';'), CultureInfo.InvariantCulture);
     }
 
-    private static string[] RunWindow(string program, string[] display, int w, int h, int frames)
+    /// <summary>The program in a window with --frame-times and <paramref name="extra"/>: the file's lines (none when it failed).</summary>
+    private static string[] RunWindow(string program, string[] display, int w, int h, string[] extra, string? quality = null, int threads = 0)
     {
         var file = Path.Combine(Path.GetTempPath(), "plumpfin-frames-" + Guid.NewGuid().ToString("N") + ".txt");
         try
         {
-            var (_, ok) = RunOnce(program, display,
-                ["--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", w + "x" + h, "--frame-times", file]);
+            var (_, ok) = RunOnce(program, display, [.. extra, "--size", w + "x" + h, "--frame-times", file], quality, threads);
             return ok && File.Exists(file) ? File.ReadAllLines(file) : [];
         }
         finally
@@ -74,9 +67,9 @@ internal static class ProgramRuns
         }
     }
 
-    private static (double Seconds, bool Ok) RunOnce(string program, string[]? display, string[] args)
+    private static (double Seconds, bool Ok) RunOnce(string program, string[]? display, string[] args, string? quality = null, int threads = 0)
     {
-        var dir = WholeRun.FreshDataDir();
+        var dir = WholeRun.FreshDataDir(quality);
         try
         {
             // display: null headless, empty on a display of our own, else the command that makes one (xvfb-run)
@@ -88,6 +81,8 @@ internal static class ProgramRuns
                 psi.ArgumentList.Add(program);
             }
             foreach (var a in args) psi.ArgumentList.Add(a);
+            // the software rasteriser's thread count, as on a machine with fewer cores
+            if (threads > 0) psi.Environment["LP_NUM_THREADS"] = threads.ToString(CultureInfo.InvariantCulture);
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(dir);
             psi.ArgumentList.Add("--input");

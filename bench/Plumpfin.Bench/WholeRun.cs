@@ -61,13 +61,14 @@ internal static class WholeRun
         return file;
     }
 
-    /// <summary>A fresh data folder holding only the consent the first start would ask for.</summary>
-    public static string FreshDataDir()
+    /// <summary>A fresh data folder holding only the consent the first start would ask for (and the graphics quality, if given).</summary>
+    public static string FreshDataDir(string? quality = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "plumpfin-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "prefs.json"),
-            "{ \"GDPR_AppConsent_8\": \"{\\\"advertisingConsent\\\":1,\\\"notificationConsent\\\":0,\\\"analyticsConsent\\\":1}\" }");
+            "{ \"GDPR_AppConsent_8\": \"{\\\"advertisingConsent\\\":1,\\\"notificationConsent\\\":0,\\\"analyticsConsent\\\":1}\""
+            + (quality == null ? "" : ", \"Quality\": \"" + quality + "\"") + " }");
         return dir;
     }
 

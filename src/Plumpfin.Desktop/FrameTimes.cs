@@ -24,7 +24,7 @@ internal sealed class FrameTimes : IFrameRenderer
     private long firstShown;
     private int shownBefore;
 
-    private readonly record struct Frame(float Update, float Draw, double ShownMs, float FishStep, float FishSpeed);
+    private readonly record struct Frame(float Update, float Draw, double ShownMs, float FishStep, float FishSpeed, float Scale);
 
     /// <param name="renderer">The game's renderer, or null when <paramref name="inner"/> draws something else.</param>
     public FrameTimes(IFrameRenderer inner, Renderer? renderer)
@@ -60,7 +60,7 @@ internal sealed class FrameTimes : IFrameRenderer
             shownMs = Stopwatch.GetElapsedTime(firstShown, renderer.LastShown).TotalMilliseconds;
         }
         float speed = fish.Body?.Velocity.Length() ?? 0f;
-        frames.Add(new Frame((float)(total - drawMs), (float)drawMs, shownMs, renderer?.Probe.StepPixels ?? float.NaN, speed));
+        frames.Add(new Frame((float)(total - drawMs), (float)drawMs, shownMs, renderer?.Probe.StepPixels ?? float.NaN, speed, renderer?.Scale ?? 1f));
         if (double.IsNaN(firstFrameSeconds))
             firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
     }
@@ -70,11 +70,11 @@ internal sealed class FrameTimes : IFrameRenderer
         var inv = CultureInfo.InvariantCulture;
         using var w = new StreamWriter(file);
         w.WriteLine("# first_frame_s " + firstFrameSeconds.ToString("0.000", inv)
-            + "; then per frame: update_ms draw_ms shown_ms fish_step_px fish_speed"
-            + " (shown_ms: when its picture went to the screen, from the first; '-' for none)");
+            + "; then per frame: update_ms draw_ms shown_ms fish_step_px fish_speed scale"
+            + " (shown_ms: when its picture went to the screen, from the first; '-' for none; scale: the 3D pass's)");
         foreach (var f in frames)
             w.WriteLine(f.Update.ToString("0.000", inv) + " " + f.Draw.ToString("0.000", inv) + " " + Number(f.ShownMs, "0.000")
-                + " " + Number(f.FishStep, "0.0000") + " " + f.FishSpeed.ToString("0.000", inv));
+                + " " + Number(f.FishStep, "0.0000") + " " + f.FishSpeed.ToString("0.000", inv) + " " + f.Scale.ToString("0.00", inv));
     }
 
     private static string Number(double v, string format) => double.IsNaN(v) ? "-" : v.ToString(format, CultureInfo.InvariantCulture);

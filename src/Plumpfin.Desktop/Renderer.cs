@@ -23,7 +23,8 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
     private readonly SkyPass sky;
     private readonly OpaquePass opaque = new();
     private readonly ParticleDrawer particles = new();
-    private readonly EdgeSmoothing smoothing;
+    private readonly SceneTarget target;
+    private readonly QualityController quality = new(1 / 60.0);
     private readonly TextDrawer text;
     private readonly UiPass ui;
     private readonly FramePacing pacing = new();
@@ -38,7 +39,7 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
     {
         meshes = new LitMeshes(Problems);
         sky = new SkyPass(Problems);
-        smoothing = new EdgeSmoothing(smoothEdges);
+        target = new SceneTarget(smoothEdges);
         text = new TextDrawer(Path.Combine(contentDir, "fonts", Plumpfin.SceneSetup.GameScene.FontFile));
         ui = new UiPass(text);
     }
@@ -49,8 +50,11 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
     public double RefreshSeconds
     {
         get => pacing.RefreshSeconds;
-        set => pacing.RefreshSeconds = value;
+        set => pacing.RefreshSeconds = quality.RefreshSeconds = value;
     }
+
+    /// <summary>The 3D pass's resolution scale this frame (1: the window's), for the frame timings.</summary>
+    public float Scale => quality.Scale;
 
     /// <summary>Follows one renderer's drawn position (<see cref="DrawnProbe"/>), for the frame timings.</summary>
     public DrawnProbe Probe => probe;
@@ -63,8 +67,10 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         pacing.Begin();
-        bool smoothed = RenderFrame(scene);
-        pacing.End(holdable: smoothed, Stopwatch.GetElapsedTime(start).TotalSeconds);
+        bool targeted = RenderFrame(scene);
+        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        pacing.End(holdable: targeted, seconds);
+        quality.Record(seconds);
     }
 
     /// <summary>Draws the scene once more and saves it as a PNG at exactly <paramref name="path"/>.</summary>
@@ -78,7 +84,7 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
         return ok;
     }
 
-    /// <summary>Draws the frame into the back buffer; true when its 3D pass went through the smoothing target.</summary>
+    /// <summary>Draws the frame into the back buffer; true when its 3D pass went through its own target.</summary>
     private bool RenderFrame(Scene scene)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -89,28 +95,34 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
         // before the 3D, which skips what an opaque panel will cover
         var cover = UiCover.Find(scene, fit, w, h);
 
+        quality.Mode = scene.Screen.Quality;
         var screen = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         // the filter reads the texture texel for pixel, so a window drawn at another scale than its size goes unsmoothed
-        bool smooth = smoothing.Usable && w > 0 && h > 0 && (int)screen.X == w && (int)screen.Y == h;
+        bool smooth = quality.Smoothed && target.CanSmooth && w > 0 && h > 0 && (int)screen.X == w && (int)screen.Y == h;
+        bool scaled = quality.Scale < 1f && w > 0 && h > 0;
+        bool targeted = smooth || scaled;
+        int tw = scaled ? Math.Max(1, (int)MathF.Round(w * quality.Scale)) : w;
+        int th = scaled ? Math.Max(1, (int)MathF.Round(h * quality.Scale)) : h;
+        if (scaled) screen = new Vector2(tw, th);
         // the held picture goes out before anything is drawn over it or its target is made anew
-        if (!smooth || !smoothing.Fits(w, h)) pacing.ShowHeld();
-        if (smooth) smoothing.Begin(w, h);
+        if (!targeted || !target.Fits(tw, th)) pacing.ShowHeld();
+        if (targeted) target.Begin(tw, th);
         if (cam == null)
         {
-            sky.DrawScreen(w, h);
+            sky.DrawScreen(tw, th);
             probe.Skip();
         }
         else Draw3D(scene, cam, screen, cover, w, h);
-        if (smooth)
+        if (targeted)
         {
-            smoothing.End();
+            target.End();
             pacing.ShowHeld();
-            smoothing.Present(w, h, cover.Any, cover.Rect);
+            target.Present(w, h, smooth, cover.Any, cover.Rect);
         }
         if (cam != null) WorldTextPass.Draw(lists, cam, text, w, h);
         ui.Draw(scene, fit, cover, sky, w, h);
         lists.Release();
-        return smooth;
+        return targeted;
     }
 
     /// <summary>The sky and everything lit, in the 3D mode of <paramref name="cam"/>.</summary>
@@ -145,6 +157,6 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
         particles.Dispose();
         meshes.Dispose();
         sky.Dispose();
-        smoothing.Dispose();
+        target.Dispose();
     }
 }

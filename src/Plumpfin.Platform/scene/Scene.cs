@@ -255,6 +255,9 @@ public sealed class Screen
     /// <summary>Frames per display refresh asked for by the game (the window honours it).</summary>
     public int VSyncCount { get; set; } = 1;
 
+    /// <summary>How the window draws the 3D pass, as the player set it (the window honours it).</summary>
+    public Rendering.QualityLevel Quality { get; set; }
+
     private bool focusQueued = true;
 
     /// <summary>The window has the keyboard focus.</summary>

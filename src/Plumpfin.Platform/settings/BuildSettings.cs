@@ -1,3 +1,5 @@
+using Plumpfin.Platform.Rendering;
+
 namespace Plumpfin.Platform.Settings;
 
 /// <summary>A name and a privacy-policy link, as the consent text lists an ad provider.</summary>
@@ -45,6 +47,9 @@ public sealed class BuildSettings
     public bool HasCurrency = true;
     public bool HasRewardedPowerup;
     [Range(0.01, 1e6)] public float ScorePerCurrency = 16.5f;
+
+    /// <summary>How the 3D pass is drawn until the player picks otherwise in the options.</summary>
+    public QualityLevel Quality = QualityLevel.Auto;
 
     /// <summary>The address of <paramref name="path"/> (starting with "/") on the game's web server.</summary>
     public string ServerAddress(string path) => WebServer.TrimEnd('/') + path;

@@ -113,6 +113,7 @@ public static class SettingsLoader
         }
         if (value == null) return "must be " + Kind(field.FieldType) + ", not " + Raw(element);
         if (value is float f && !float.IsFinite(f)) return "must be a number a float can hold, not " + Raw(element);
+        if (value is Enum e && !Enum.IsDefined(e.GetType(), e)) return "must be " + Kind(field.FieldType) + ", not " + Raw(element);
         foreach (var check in field.GetCustomAttributes<SettingCheckAttribute>())
             if (check.Problem(value) is { } why) return why + " (is " + Raw(element) + ")";
         return null;
@@ -130,6 +131,7 @@ public static class SettingsLoader
         : t == typeof(float) ? "a number"
         : t == typeof(string) ? "a text in quotes"
         : t == typeof(AdProvider[]) ? "a list of { \"Name\": ..., \"PrivacyPolicy\": ... }"
+        : t.IsEnum ? "one of \"" + string.Join("\", \"", Enum.GetNames(t)) + "\""
         : "a " + t.Name;
 
     private static string Show(object? value) => JsonSerializer.Serialize(value);

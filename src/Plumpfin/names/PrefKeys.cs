@@ -7,6 +7,8 @@ public static class PrefKeys
     public const string PlaySound = "PlaySound";
     public const string PlayMusic = "PlayMusic";
     public const string PlayVibrations = "PlayVibrations";
+    /// <summary>The graphics quality by name (Auto, High, Low); missing: the build's setting.</summary>
+    public const string Quality = "Quality";
 
     public const string PlayerLevel = "playerLevel";
     public const string Highscore = "highscore";

@@ -374,6 +374,10 @@ public static class Menus
             RoundButton(scene, toggles.SceneObject, "VibrationButton", GameIcons.Button("vibration"), 190f, "Vibration", null),
         };
 
+        var graphics = WideButton(scene, panel.SceneObject, "QualityButton", "Graphics: Auto", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
+        var quality = graphics.SceneObject.AddComponent<QualityButton>();
+        quality.Label = graphics.SceneObject.GetComponentInChildren<UiText>();
+        graphics.Clicked += quality.Cycle;
         var resume = WideButton(scene, panel.SceneObject, "ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
         var privacy = WideButton(scene, panel.SceneObject, "PrivacyButton", "Privacy", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
         screen.PrivacyObj = privacy.SceneObject;

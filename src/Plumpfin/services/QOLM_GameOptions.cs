@@ -1,8 +1,12 @@
+using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Services;
 
-/// <summary>The player's three on/off options, loaded from the preferences store (a missing key reads as on).</summary>
+/// <summary>
+/// The player's options, loaded from the preferences store: three on/off ones (a missing key reads as on) and the
+/// graphics quality (a missing or unknown one reads as the build's setting), which the window draws by.
+/// </summary>
 public class QOLM_GameOptions : Component
 {
     public static QOLM_GameOptions? Instance => Scene.Current?.Singletons.Get<QOLM_GameOptions>();
@@ -10,6 +14,7 @@ public class QOLM_GameOptions : Component
     public bool PlaySound = true;
     public bool PlayMusic = true;
     public bool PlayVibrations = true;
+    public QualityLevel Quality;
 
     protected override void OnCreate()
     {
@@ -21,6 +26,22 @@ public class QOLM_GameOptions : Component
         PlaySound = Scene.Prefs.GetInt(PrefKeys.PlaySound, 1) > 0;
         PlayMusic = Scene.Prefs.GetInt(PrefKeys.PlayMusic, 1) > 0;
         PlayVibrations = Scene.Prefs.GetInt(PrefKeys.PlayVibrations, 1) > 0;
+        Quality = Scene.Prefs.GetString(PrefKeys.Quality) switch
+        {
+            "Auto" => QualityLevel.Auto,
+            "High" => QualityLevel.High,
+            "Low" => QualityLevel.Low,
+            _ => Scene.Settings.Quality,
+        };
+        Scene.Screen.Quality = Quality;
+    }
+
+    /// <summary>The next quality in the options' order (Auto, High, Low), stored and drawn from the next frame.</summary>
+    public void CycleQuality()
+    {
+        Quality = Quality switch { QualityLevel.Auto => QualityLevel.High, QualityLevel.High => QualityLevel.Low, _ => QualityLevel.Auto };
+        Scene.Prefs.SetString(PrefKeys.Quality, Quality.ToString());
+        Scene.Screen.Quality = Quality;
     }
 
     protected override void OnDestroyed() => Scene.Singletons.Release(this);
