@@ -28,6 +28,8 @@ public class CameraMovement : Component
     public float EdgeMargin = 0.04f;
     /// <summary>The farthest the camera pulls back, in units from the fish.</summary>
     public float MaxDistance = 60f;
+    /// <summary>Where in the view's height the finale's water surface sits (a share from the bottom).</summary>
+    public float SurfaceAt = 0.42f;
     /// <summary>The puff's scale tween swells past the big size before it settles.</summary>
     public float GrowOvershoot = 1.12f;
 
@@ -216,9 +218,19 @@ public class CameraMovement : Component
         if (s > 0.5f) depth = MathF.Max(depth, (s * LeadSeconds + radius) / Room(v / s, at, tanX, tanY));
         depth = MathF.Min(depth, MaxDistance);
 
+        float my = MathF.Min(0.5f, EdgeMargin + radius / (2f * depth * tanY));
+        // over the finale's water the surface holds its place in the view, a little under the middle, and the
+        // camera stands back far enough for the skipping fish above it
+        if (EndingMode && Ending?.Wasserspiegel != null && Plumpfin != null)
+        {
+            float above = Plumpfin.Position.Y - Ending.Wasserspiegel.Position.Y;
+            if (above > 0f) depth = MathF.Min(MaxDistance, MathF.Max(depth, above / (2f * tanY * (1f - SurfaceAt - my))));
+            at.Y = Lerp(at.Y, SurfaceAt + above / (2f * depth * tanY), FinaleStartLerp);
+        }
+
         // the whole fish inside the window, with the margin
         float mx = MathF.Min(0.5f, EdgeMargin + radius / (2f * depth * tanX));
-        float my = MathF.Min(0.5f, EdgeMargin + radius / (2f * depth * tanY));
+        my = MathF.Min(0.5f, EdgeMargin + radius / (2f * depth * tanY));
         at = new Vector2(Math.Clamp(at.X, mx, 1f - mx), Math.Clamp(at.Y, my, 1f - my));
 
         var local = new Vector3((at.X - 0.5f) * 2f * depth * tanX, (at.Y - 0.5f) * 2f * depth * tanY, depth);
@@ -235,12 +247,8 @@ public class CameraMovement : Component
         pos = fish + StartDelta;
         if (mCam != null) pos += LookAhead(mCam, dt);
 
-        if (EndingMode && Ending?.Wasserspiegel != null)
-        {
-            float w = Ending.Wasserspiegel.Position.Y;
-            pos.Y = Lerp(pos.Y, Lerp(pos.Y, w + 5f, 0.5f), FinaleStartLerp);
-            FinaleStartLerp += dt * 0.8f;
-        }
+        // the finale's framing (the surface in the view's middle third) blends in over 1.25 s
+        if (EndingMode && Ending?.Wasserspiegel != null) FinaleStartLerp += dt * 0.8f;
 
         // in view: the whole fish, not only its centre; a fish the window's edge cuts is caught up with fast
         bool inView = false;

@@ -46,6 +46,8 @@ public class FinaleStart : Component, IClonesTemplates
     public const int DistancesAhead = 400;
 
     internal bool Started => HasStarted;
+    /// <summary>The fish once it has entered the finale.</summary>
+    internal SceneObject? Fish => Plumpfin;
 
     /// <summary>The balloons one finale places, and its distance labels, are made before the run needs them.</summary>
     public void CountClones(TemplateStock.Counts counts)

@@ -211,6 +211,12 @@ public static partial class Prefabs
         wc.Wasserspiegel = surfaceMark.Transform;
         Box(volume, new Vector2(back + ahead, deep), new Vector2((ahead - back) / 2f, -deep / 2f), trigger: true);
 
+        // where and when the fish will meet the water
+        var marker = Child(t, go, "LandingMarker", Vector3.Zero).AddComponent<LandingMarker>();
+        marker.Finale = finale;
+        marker.Ring = Mesh(marker.SceneObject, Primitive.Torus, Color.White, Vector3.One, rotation: FaceCamera);
+        marker.Ring.Transparent = true;
+
         var caption = Child(t, go, "FinaleCaption", Vector3.Zero);
         caption.AddComponent<UiCanvas>().SortingOrder = 5;
         var cap = caption.AddComponent<UiText>();
