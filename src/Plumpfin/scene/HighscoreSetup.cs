@@ -50,6 +50,8 @@ public static class HighscoreSetup
         title.ShrinkToFit = true;
         Text(scene, backObj.Transform, "BestCaption", new Vector2(0.5f, 0f), new Vector2(0, 250), "best of all players", 54f, Quiet);
         screen.HighScore = Text(scene, backObj.Transform, "HighScore", new Vector2(0.5f, 0f), new Vector2(0, 345), "-", 120f, Color.White);
+        screen.HighScore.Wrap = false;
+        screen.HighScore.ShrinkToFit = true;
 
         var chartObj = scene.CreateObject("ScoreGrid", backObj.Transform);
         var chart = chartObj.AddComponent<UiImage>();
@@ -99,8 +101,13 @@ public static class HighscoreSetup
 
         var axis0 = Text(scene, chartObj.Transform, "AxisStart", new Vector2(0f, 1f), new Vector2(40, 60), "0", 48f, Quiet);
         axis0.Size = new Vector2(200, 60);
-        var axisEnd = Text(scene, chartObj.Transform, "HighScore2", new Vector2(1f, 1f), new Vector2(-60, 60), "-", 48f, Quiet);
+        // ends at the chart's right edge, and whatever the server says is the best, it stays in its box
+        var axisEnd = Text(scene, chartObj.Transform, "HighScore2", new Vector2(1f, 1f), new Vector2(0, 60), "-", 48f, Quiet);
+        axisEnd.Pivot = new Vector2(1f, 0.5f);
+        axisEnd.Align = TextAlign.Right;
         axisEnd.Size = new Vector2(300, 60);
+        axisEnd.Wrap = false;
+        axisEnd.ShrinkToFit = true;
         screen.HighScore2 = axisEnd;
 
         var offline = Text(scene, chartObj.Transform, "Offline", new Vector2(0.5f, 0.5f), Vector2.Zero, "offline", 64f, Quiet);

@@ -117,10 +117,15 @@ public class HighscoreScreen : MenuScreen
         QOLM_Hypercasual.Instance?.ShowLoadingIcon(false);
     }
 
-    /// <summary>Lays out one distribution reply: "best of all + 1,share,share,...".</summary>
+    /// <summary>Lays out one distribution reply: "best of all + 1,share,share,...". A reply that is no such list
+    /// (garbage, a body in another encoding) is no answer: offline, unless an earlier one is shown.</summary>
     public void LayOut(string reply)
     {
-        if (!WorldHighscore.TryParseDistribution(reply, out int first, out float[] shares)) return;
+        if (!WorldHighscore.TryParseDistribution(reply, out int first, out float[] shares))
+        {
+            if (!hasReply) offlineText?.SceneObject.SetActive(true);
+            return;
+        }
         hasReply = true;
         offlineText?.SceneObject.SetActive(false);
         int best = GameManager.Instance?.highscore ?? 0;
@@ -133,7 +138,8 @@ public class HighscoreScreen : MenuScreen
         for (int k = 0; k < shares.Length && k < scoreTranches.Length; k++)
         {
             if (float.IsNaN(shares[k]) || scoreTranches[k] == null) continue;
-            SetSize(scoreTranches[k], new Vector2(BarWidth, MathF.Max(MinBarHeight, height * shares[k])));
+            // a share past 1 or below 0 would stick out of the panel
+            SetSize(scoreTranches[k], new Vector2(BarWidth, MathF.Max(MinBarHeight, height * Math.Clamp(shares[k], 0f, 1f))));
             Grow(scoreTranches[k], k);
         }
 

@@ -115,3 +115,67 @@ public class HighscoreScreenTests
         Assert.True(h.Scene.Clock.FrameCount > 30);
     }
 }
+
+public class HighscoreScreenHostileReplyTests
+{
+    private static readonly Vector2 Chart = Plumpfin.SceneSetup.HighscoreSetup.ChartSize;
+
+    private static HighscoreScreen Opened(GameHarness h)
+    {
+        var screen = (HighscoreScreen)h.World.Menu.menus[(int)MenuManager.MenuType.HIGHSCOREMENU]!;
+        screen.DistributionAddress = "http://127.0.0.1:9/none";
+        h.Frames(2);
+        using (h.Scene.Enter()) h.World.Menu.OpenMenu(MenuManager.MenuType.HIGHSCOREMENU, true);
+        h.Frames(2);
+        return screen;
+    }
+
+    public static TheoryData<string, string> NotNumberLists() => new()
+    {
+        { "garbage", "<html>502 Bad Gateway</html>" },
+        { "a UTF-16 body read as UTF-8", System.Text.Encoding.UTF8.GetString(System.Text.Encoding.Unicode.GetBytes("1523,0.05,0.2,1")) },
+        { "empty", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotNumberLists))]
+    public void A_reply_that_is_no_number_list_says_offline_and_draws_no_chart(string why, string reply)
+    {
+        using var h = new GameHarness();
+        var s = Opened(h);
+        using (h.Scene.Enter()) s.LayOut(reply);
+        Assert.True(s.offlineText!.SceneObject.ActiveSelf, why);
+        Assert.Equal("-", s.HighScore!.Text);
+        // once a chart has come, a bad reply leaves it
+        using (h.Scene.Enter())
+        {
+            s.LayOut("100,0.5");
+            s.LayOut(reply);
+        }
+        Assert.False(s.offlineText.SceneObject.ActiveSelf);
+        Assert.Equal("99", s.HighScore.Text);
+    }
+
+    [Theory]
+    [InlineData("2147483647,1e30,-5,1.0000001,-1e-30,340282346638528859811704183484516925440")]
+    [InlineData("-2147483648,0.5,99999")]
+    public void Hostile_but_finite_numbers_keep_every_bar_in_the_chart_and_the_labels_in_their_boxes(string reply)
+    {
+        using var h = new GameHarness();
+        var s = Opened(h);
+        using (h.Scene.Enter()) s.LayOut(reply);
+        h.Frames(2);
+        foreach (var bar in s.scoreTranches)
+        {
+            var size = bar.GetComponent<UiImage>()!.Size;
+            Assert.InRange(size.Y, 0f, Chart.Y);
+        }
+        foreach (var label in new[] { s.HighScore!, s.HighScore2! })
+        {
+            Assert.True(label.LaidOutExtent.X <= label.Size.X + 0.01f, label.Text + " is wider than its box");
+            Assert.True(label.LaidOutExtent.Y <= label.Size.Y + 0.01f, label.Text + " is taller than its box");
+        }
+        float marker = s.ScorePositionMarker!.Position.X;
+        Assert.InRange(marker, 0f, Chart.X);
+    }
+}
