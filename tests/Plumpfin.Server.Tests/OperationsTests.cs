@@ -228,3 +228,24 @@ public class OperationsTests
         }
     }
 }
+
+public class SharedDatabaseTests
+{
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task Servers_starting_together_on_a_database_from_before_the_counts_build_them_once(string store)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        await server.SeedAsync(Enumerable.Range(0, 3000).Select(i => i % 700).ToArray());
+        // as a database kept by an older server: posts, no counts
+        await server.Store.ClearCountsAsync();
+        var starting = Enumerable.Range(0, 4).Select(_ => ServerApp.BuildAsync(
+            [.. server.StoreArgs, "--urls=http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"])).ToArray();
+        var apps = await Task.WhenAll(starting);
+        foreach (var app in apps) await app.DisposeAsync();
+        var counts = await server.Store.CountsAsync();
+        Assert.Equal(700, counts.Count);
+        Assert.All(counts.Values, n => Assert.True(n is 4 or 5, "counted " + n));
+        Assert.Equal(3000, counts.Values.Sum());
+    }
+}

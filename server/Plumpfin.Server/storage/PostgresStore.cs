@@ -43,6 +43,21 @@ internal sealed class PostgresStore : Store
         "action_name TEXT, cvar TEXT, cip TEXT, res TEXT, ua TEXT, lang TEXT)",
     ];
 
+    // any number of our own, the same for every server
+    private const long SchemaLock = 0x506C756D70666E;
+
+    protected override async Task<IAsyncDisposable?> LockSchemaAsync(DbConnection c, CancellationToken ct)
+    {
+        await Exec(c, null, "SELECT pg_advisory_lock(@k)", ct, ("@k", SchemaLock));
+        return new Unlock(c);
+    }
+
+    private sealed class Unlock(DbConnection c) : IAsyncDisposable
+    {
+        // a pooled connection outlives this use: the lock must go explicitly
+        public async ValueTask DisposeAsync() => await Exec(c, null, "SELECT pg_advisory_unlock(@k)", CancellationToken.None, ("@k", SchemaLock));
+    }
+
     protected override Task AddClientColumnAsync(DbConnection c, CancellationToken ct) =>
         Exec(c, null, "ALTER TABLE score_posts ADD COLUMN IF NOT EXISTS client TEXT NOT NULL DEFAULT ''", ct);
 

@@ -55,9 +55,13 @@ internal abstract class Store : IAsyncDisposable
 
     public abstract string Describe();
 
+    /// <summary>Held while the schema is made, so that servers starting together on one database take turns.</summary>
+    protected virtual Task<IAsyncDisposable?> LockSchemaAsync(DbConnection c, CancellationToken ct) => Task.FromResult<IAsyncDisposable?>(null);
+
     public async Task CreateSchemaAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct, writing: true);
+        await using var turn = await LockSchemaAsync(c, ct);
         foreach (var sql in SchemaStatements)
             await Exec(c, null, sql, ct);
         await AddClientColumnAsync(c, ct);
@@ -357,6 +361,13 @@ internal abstract class Store : IAsyncDisposable
         var counts = new SortedDictionary<int, long>();
         while (await r.ReadAsync(ct)) counts[r.GetInt32(0)] = r.GetInt64(1);
         return counts;
+    }
+
+    /// <summary>Forgets the count tree (as a database from before it); the next start builds it again.</summary>
+    internal async Task ClearCountsAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct, writing: true);
+        await Exec(c, null, "DELETE FROM score_tree", ct);
     }
 
     /// <summary>The highest posts, best first; ties oldest first.</summary>
