@@ -208,14 +208,17 @@ public class OperationsTests
             using var tcp = new TcpClient();
             await tcp.ConnectAsync("127.0.0.1", port);
             var stream = tcp.GetStream();
-            byte[] head = Encoding.ASCII.GetBytes("POST " + Script + " HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 8\r\n\r\nscore");
+            // the server says "100 Continue" when the script starts reading the body: from then on the request is in flight
+            byte[] head = Encoding.ASCII.GetBytes("POST " + Script + " HTTP/1.1\r\nHost: x\r\n" +
+                "Content-Type: application/x-www-form-urlencoded\r\nContent-Length: 8\r\nExpect: 100-continue\r\n\r\n");
             await stream.WriteAsync(head);
-            await Task.Delay(300); // the request is in the server's hands, its body half sent
-            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
-            await Task.Delay(300);
-            await stream.WriteAsync(Encoding.ASCII.GetBytes("=42"));
             var buffer = new byte[4096];
             int n = await stream.ReadAsync(buffer);
+            Assert.StartsWith("HTTP/1.1 100", Encoding.ASCII.GetString(buffer, 0, n));
+            using (var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+            await Task.Delay(300);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("score=42"));
+            n = await stream.ReadAsync(buffer);
             Assert.StartsWith("HTTP/1.1 200", Encoding.ASCII.GetString(buffer, 0, n));
             using var exit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await process.WaitForExitAsync(exit.Token);

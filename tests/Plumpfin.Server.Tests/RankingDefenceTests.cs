@@ -7,12 +7,9 @@ public class RankingDefenceTests
 {
     private const string Script = TestServer.HighscorePath;
 
-    /// <summary>The game's line: "TOP n" with n = floor((1 - share) × 100) in single precision.</summary>
-    private static int TopPercent(string reply)
-    {
-        float share = float.Parse(reply, CultureInfo.InvariantCulture);
-        return (int)MathF.Floor((1f - share) * 100f);
-    }
+    /// <summary>The game's line: "TOP n", n the smallest whole percent that holds the player.</summary>
+    private static int TopPercent(string reply) =>
+        Math.Max(1, (int)Math.Ceiling((1m - decimal.Parse(reply, CultureInfo.InvariantCulture)) * 100m));
 
     private static (int Best, double[] Bars) Chart(string reply)
     {
