@@ -31,6 +31,17 @@ internal static class Launcher
             return 0;
         }
 
+        // a recording that cannot be replayed is refused before anything opens; a window opens at its size
+        if (options.ReplayFile != null)
+        {
+            try { RunRecording.LoadReplay(options); }
+            catch (Plumpfin.Platform.Replay.RecordingException e)
+            {
+                Terminal.Error("Plumpfin: " + e.Message);
+                return ExitUsage;
+            }
+        }
+
         // a window that cannot open is said before the data folder is touched
         if (!options.Headless && (!WindowLibrary.CanLoad(out var why) || !DisplayProbe.CanOpenWindow(out why)))
         {

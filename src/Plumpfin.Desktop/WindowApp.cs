@@ -73,9 +73,9 @@ internal static class WindowApp
             {
                 scene.Screen.Width = Raylib.GetScreenWidth();
                 scene.Screen.Height = Raylib.GetScreenHeight();
-                // a script replaces the mouse, the keys and the window focus so scripted runs repeat exactly
+                // a script or a recording replaces the mouse, the keys and the window focus so runs repeat exactly
                 // (a virtual screen without a window manager may never give the window the focus)
-                if (options.InputFile == null)
+                if (host.TakesLiveInput)
                 {
                     mouse.Feed(scene);
                     keys.Feed(scene);

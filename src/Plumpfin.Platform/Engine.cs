@@ -32,6 +32,7 @@ public sealed class Engine : IDisposable
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds)) deltaSeconds = 0;
         var s = Scene;
         using var current = s.Enter();
+        s.Recorder?.Capture(deltaSeconds, s);
         var clock = s.Clock;
         clock.BeginFrame(deltaSeconds);
 

@@ -30,6 +30,12 @@ public sealed class KeyboardInput
     public bool Released(Key key) => released[(int)key];
     public bool ShiftHeld => held[(int)Key.LeftShift] || held[(int)Key.RightShift];
 
+    /// <summary>Hands the changes queued for this frame to the recorder, in order.</summary>
+    internal void CopyQueued(Replay.InputRecorder recorder)
+    {
+        foreach (var (key, down) in queue) recorder.Key((int)key, down);
+    }
+
     internal void BeginFrame()
     {
         Array.Clear(pressed);

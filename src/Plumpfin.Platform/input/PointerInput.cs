@@ -39,6 +39,16 @@ public sealed class PointerInput
     public void QueueUp(Vector2 position) => queue.Add(new Event { Kind = Kind.Up, Position = position });
     public void QueueWheel(float notches) => queue.Add(new Event { Kind = Kind.Wheel, Wheel = notches });
 
+    /// <summary>Hands the events queued for this frame to the recorder, in order.</summary>
+    internal void CopyQueued(Replay.InputRecorder recorder)
+    {
+        foreach (var e in queue)
+        {
+            if (e.Kind == Kind.Wheel) recorder.Wheel(e.Wheel);
+            else recorder.Pointer(e.Kind switch { Kind.Down => 1, Kind.Up => 2, _ => 0 }, e.Position.X, e.Position.Y);
+        }
+    }
+
     internal void BeginFrame()
     {
         RawPressedThisFrame = false;

@@ -90,6 +90,12 @@ public sealed class Scene : IDisposable
 
     /// <summary>HTTP requests whose replies resume routines on the main thread.</summary>
     public WebClient Web { get; }
+
+    /// <summary>Records each frame's time and input when set (every run of the program has one).</summary>
+    public Replay.InputRecorder? Recorder { get; set; }
+
+    /// <summary>The local wall-clock time the game reads (cool-downs): real time by default; a recorded or replayed run's start plus its unscaled time.</summary>
+    public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }
@@ -268,6 +274,9 @@ public sealed class Screen
 
     /// <summary>The window says whether it has the focus; the change lands at the start of the next frame.</summary>
     public void QueueFocus(bool focused) => focusQueued = focused;
+
+    /// <summary>The focus as it will be once the next frame starts.</summary>
+    internal bool QueuedFocus => focusQueued;
 
     /// <summary>The game asked to end the program (the player chose to quit): the run ends after this frame.</summary>
     public bool QuitRequested { get; private set; }

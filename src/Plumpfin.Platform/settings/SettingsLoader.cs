@@ -42,17 +42,40 @@ public static class SettingsLoader
     /// <summary>Applies the keys of one file; what is wrong in it is logged and skipped.</summary>
     public static void Apply(BuildSettings settings, string file)
     {
-        JsonDocument doc;
+        byte[] bytes;
         try
         {
             // only a regular file: a pipe would hold the start forever, a device would never end
-            doc = JsonDocument.Parse(RegularFile.ReadAll(file, MaxBytes), DocumentOptions);
+            bytes = RegularFile.ReadAll(file, MaxBytes);
         }
         catch (FileNotFoundException)
         {
             return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug("settings: " + file + " cannot be read (" + e.Message + "); its keys are ignored");
+            return;
+        }
+        Apply(settings, file, bytes);
+    }
+
+    /// <summary>The file's bytes as they would be read now, or none when it cannot be read (a run's recording keeps them).</summary>
+    public static byte[]? ReadQuietly(string file)
+    {
+        try { return RegularFile.ReadAll(file, MaxBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Applies the keys of one file's bytes, named <paramref name="file"/> in what is logged.</summary>
+    public static void Apply(BuildSettings settings, string file, byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, DocumentOptions);
+        }
+        catch (JsonException e)
         {
             Log.Debug("settings: " + file + " cannot be read (" + e.Message + "); its keys are ignored");
             return;

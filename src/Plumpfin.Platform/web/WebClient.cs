@@ -45,6 +45,9 @@ public sealed class WebClient : IDisposable
     /// </summary>
     public long SenderAllocatedBytes => Interlocked.Read(ref senderBytes);
 
+    /// <summary>A replayed run asks nothing of the network: its posts went out when it was played.</summary>
+    public bool Offline { get; set; }
+
     public WebRequest Get(string url)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -110,6 +113,7 @@ public sealed class WebClient : IDisposable
         request.Begin(TimeSpan.FromSeconds(settings.WebTimeoutSeconds), settings.WebMaxReplyBytes);
         var problem = request.Refusal;
         if (problem == null && closing.IsCancellationRequested) problem = "the scene is closed";
+        if (problem == null && Offline) problem = "is not asked: this run is a replay";
         if (problem != null)
         {
             Log.Debug("web: " + request.Method + " " + request.Url + " refused: the address " + problem);

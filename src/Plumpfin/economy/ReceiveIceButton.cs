@@ -29,8 +29,8 @@ public class ReceiveIceButton : Component
     public string nextTimePrefsKey = PrefKeys.IceNextTimeReceive;
     public int matomoMarker;
 
-    /// <summary>The local wall clock; tests set their own.</summary>
-    public Func<DateTime> Now = () => DateTime.Now;
+    /// <summary>The local wall clock: the scene's (recorded with a run, so that its replay pays the same), unless a test sets its own.</summary>
+    public Func<DateTime>? Now;
 
     private Action<RewardedAdNetwork, AdPlacement>? done, skipped;
     private int shownSeconds = -1;
@@ -38,6 +38,8 @@ public class ReceiveIceButton : Component
     private string? readStored;
 
     public DateTime NextTimeReceive => nextTimeReceive;
+
+    private DateTime CurrentTime() => Now != null ? Now() : Scene.Now();
 
     protected override void OnEnabled()
     {
@@ -71,7 +73,7 @@ public class ReceiveIceButton : Component
             SceneObject.SetActive(false);
             return;
         }
-        var now = Now();
+        var now = CurrentTime();
         ReadDueTime(now);
         if (now < nextTimeReceive)
         {
@@ -160,7 +162,7 @@ public class ReceiveIceButton : Component
     {
         if (myCurrency == null) return;
         myCurrency.Earn(amountToEarn);
-        if (!isIceCurrency || myCurrency.Amount < IceLimit) StoreDueTime(Now() + interval);
+        if (!isIceCurrency || myCurrency.Amount < IceLimit) StoreDueTime(CurrentTime() + interval);
         UpdateButton();
     }
 }

@@ -34,8 +34,15 @@ public sealed class LaunchOptions
     public bool ReadOnlyData;
     public bool ShowHelp;
     public bool ShowVersion;
+    /// <summary>Also write this run's recording here (every run is recorded to runs/last.replay in the data folder).</summary>
+    public string? RecordFile;
+    /// <summary>Play this recording instead of live input.</summary>
+    public string? ReplayFile;
+    /// <summary>The recording being replayed, once read (before the window opens, which takes its size).</summary>
+    public Plumpfin.Platform.Replay.Recording? Replay;
 
-    public int FramesOrDefault => Frames ?? (Headless ? DefaultHeadlessFrames : int.MaxValue);
+    /// <summary>A replay plays all its frames unless told fewer.</summary>
+    public int FramesOrDefault => Frames ?? (Replay != null ? Replay.FrameCount : Headless ? DefaultHeadlessFrames : int.MaxValue);
 
     /// <summary>The data folder asked for, or the user's (throws IOException when there is no home folder).</summary>
     public string ResolvedDataDir => DataDir ?? Plumpfin.Platform.Storage.DataFolder.UserFolder();
@@ -63,6 +70,8 @@ public static class CommandLine
         "  --test-piece CATEGORY/NAME  play one level piece over and over\n" +
         "  --content DIR               the content folder (default: content/ beside the program)\n" +
         "  --read-only-data            read the data folder but write nothing there (beside another copy of the game)\n" +
+        "  --record FILE               also write this run's recording to FILE (every run goes to runs/last.replay)\n" +
+        "  --replay FILE               play a recording instead of live input, to the same end\n" +
         "  --version                   print the version and exit\n" +
         "  --help                      this text\n";
 
@@ -135,12 +144,23 @@ public static class CommandLine
             error = "--frame-times needs a window (it cannot be used with --headless)";
             return false;
         }
+        if (options.ReplayFile != null)
+        {
+            // the recording holds the run's seed, piece, input and frame times
+            foreach (var (given, name) in new[] { (options.InputFile != null, "--input"), (options.TestPiece != null, "--test-piece"),
+                         (seen.Contains("--seed"), "--seed"), (options.Dt != null, "--dt"), (options.RecordFile != null, "--record") })
+            {
+                if (!given) continue;
+                error = name + " cannot be used with --replay (the recording decides it)";
+                return false;
+            }
+        }
         return true;
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--dt" or "--seed" or "--data-dir"
         or "--input" or "--report" or "--screenshot" or "--frame-times" or "--size" or "--test-piece" or "--content" or "--read-only-data"
-        or "--vsync" or "--empty-frames";
+        or "--vsync" or "--empty-frames" or "--record" or "--replay";
 
     private static bool Apply(LaunchOptions o, string name, string value, out string error)
     {
@@ -182,6 +202,8 @@ public static class CommandLine
             case "--screenshot": o.ScreenshotFile = value; break;
             case "--frame-times": o.FrameTimesFile = value; break;
             case "--content": o.ContentDir = value; break;
+            case "--record": o.RecordFile = value; break;
+            case "--replay": o.ReplayFile = value; break;
         }
         return true;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Plumpfin.Level.Content;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Input;
+using Plumpfin.Platform.Replay;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
@@ -19,16 +20,20 @@ public sealed class GameHost : IDisposable
 {
     private readonly PointerScriptPlayer? script;
     private readonly DataFolder folder;
+    private readonly ReplayFeeder? replay;
+    private readonly int highscoreAtStart;
     private volatile int stopStatus;
     private bool finished;
 
-    private GameHost(LaunchOptions options, DataFolder folder, Engine engine, GameWorld world, PointerScriptPlayer? script)
+    private GameHost(LaunchOptions options, DataFolder folder, Engine engine, GameWorld world, PointerScriptPlayer? script, ReplayFeeder? replay)
     {
         Options = options;
         this.folder = folder;
         Engine = engine;
         World = world;
         this.script = script;
+        this.replay = replay;
+        highscoreAtStart = world.Session.highscore;
     }
 
     public LaunchOptions Options { get; }
@@ -38,6 +43,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The pointer script being played, if any (the window takes its screenshots).</summary>
     public PointerScriptPlayer? Script => script;
+
+    /// <summary>The window's mouse, keys and focus reach the game: no script and no recording replaces them.</summary>
+    public bool TakesLiveInput => script == null && replay == null;
 
     /// <summary>
     /// Claims the data folder and builds the scene. A bad pointer script throws <see cref="PointerScriptException"/>, and a
@@ -51,7 +59,8 @@ public sealed class GameHost : IDisposable
         string? moved = null;
         var dir = options.DataDir;
         if (dir == null) moved = DataFolder.MoveOlderFolder(AppContext.BaseDirectory, DataFolder.UserFolder(), options.ReadOnlyData, out dir);
-        var folder = DataFolder.Claim(dir, options.ReadOnlyData);
+        // a replay writes nothing: the recorded run already kept what it kept
+        var folder = DataFolder.Claim(dir, options.ReadOnlyData || options.Replay != null);
         try
         {
             return Start(options, folder, script, moved);
@@ -70,22 +79,40 @@ public sealed class GameHost : IDisposable
         log.Write("Plumpfin " + GameVersion.Text + " on " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier);
         if (moved != null) log.Write(moved);
         if (!write) log.Write("data: " + folder.Path + " is read-only for this run: no log file, no event logs, nothing saved");
+        var recorded = options.Replay?.Header;
         // the preferences are read once the scene is current, so what their loading logs lands in its log; each save
-        // first makes sure the folder is still this copy's
-        var scene = Scene.WithPreferences(() => new Preferences(folder.File("prefs.json"), readOnly: !write) { WriteCheck = write ? folder.WriteProblem : null },
-            options.Seed, log);
+        // first makes sure the folder is still this copy's. A replay reads the preferences its run read.
+        var prefsFile = recorded != null
+            ? new ReadKeepingPrefsFile(recorded.Prefs, "the recording's prefs.json")
+            : new ReadKeepingPrefsFile(new PrefsFile(folder.File("prefs.json")));
+        var scene = Scene.WithPreferences(() => Preferences.Open(prefsFile, readOnly: !write || recorded != null),
+            recorded?.Seed ?? options.Seed, log);
+        if (write) scene.Prefs.WriteCheck = folder.WriteProblem;
         scene.Analytics.Configure(write ? folder.File("analytics.jsonl") : null);
         scene.Social.Configure(write ? folder.File("social.jsonl") : null);
         // the build's settings beside the program, then the player's own in the data folder
-        scene.Settings = SettingsLoader.Load(Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), folder.File(SettingsLoader.FileName));
+        string buildSettings = Path.Combine(AppContext.BaseDirectory, SettingsLoader.FileName), playerSettings = folder.File(SettingsLoader.FileName);
+        if (recorded != null)
+        {
+            scene.Settings = new BuildSettings();
+            if (recorded.BuildSettings.Length > 0) SettingsLoader.Apply(scene.Settings, "the recording's " + buildSettings, recorded.BuildSettings);
+            if (recorded.PlayerSettings.Length > 0) SettingsLoader.Apply(scene.Settings, "the recording's " + playerSettings, recorded.PlayerSettings);
+            scene.Web.Offline = true;
+        }
+        else scene.Settings = SettingsLoader.Load(buildSettings, playerSettings);
         if (options.Width is { } w && options.Height is { } h)
         {
             scene.Screen.Width = w;
             scene.Screen.Height = h;
         }
+        // the run's wall clock is its start plus its own time, so that its replay meets the same cool-downs
+        var startTime = recorded != null ? new DateTime(recorded.StartTicks) : DateTime.Now;
+        var clock = scene.Clock;
+        scene.Now = () => startTime.AddSeconds(clock.RealTime);
+        string? testPiece = recorded != null ? (recorded.TestPiece.Length > 0 ? recorded.TestPiece : null) : options.TestPiece;
         try
         {
-            var contentProblem = LevelSetup.ContentProblem(options.ResolvedContentDir, options.TestPiece);
+            var contentProblem = LevelSetup.ContentProblem(options.ResolvedContentDir, testPiece);
             if (contentProblem != null)
             {
                 Log.Debug("content: " + contentProblem);
@@ -95,9 +122,26 @@ public sealed class GameHost : IDisposable
             var world = GameScene.Build(scene, new GameSceneOptions
             {
                 ContentDir = options.ResolvedContentDir,
-                TestPiece = options.TestPiece,
+                TestPiece = testPiece,
             });
-            return new GameHost(options, folder, engine, world, script);
+            if (options.Replay == null)
+            {
+                scene.Recorder = new InputRecorder(new RecordingHeader
+                {
+                    Version = GameVersion.Text,
+                    Build = RunRecording.Build,
+                    ContentHash = RunRecording.ContentHash(options.ResolvedContentDir),
+                    Seed = options.Seed,
+                    StartTicks = startTime.Ticks,
+                    TestPiece = testPiece ?? "",
+                    Prefs = prefsFile.FirstRead,
+                    BuildSettings = SettingsLoader.ReadQuietly(buildSettings) ?? [],
+                    PlayerSettings = SettingsLoader.ReadQuietly(playerSettings) ?? [],
+                    ScreenWidth = scene.Screen.Width,
+                    ScreenHeight = scene.Screen.Height,
+                });
+            }
+            return new GameHost(options, folder, engine, world, script, options.Replay != null ? new ReplayFeeder(options.Replay) : null);
         }
         catch
         {
@@ -109,16 +153,27 @@ public sealed class GameHost : IDisposable
     /// <summary>Asks the run to end after the current frame, as if its frames were done (a signal; any thread).</summary>
     public void RequestStop(int exitStatus) => stopStatus = exitStatus;
 
-    /// <summary>A signal asked the run to end, or the player quit.</summary>
-    public bool StopRequested => stopStatus != 0 || Scene.Screen.QuitRequested;
+    /// <summary>A signal asked the run to end, the player quit, or the replayed recording is over.</summary>
+    public bool StopRequested => stopStatus != 0 || Scene.Screen.QuitRequested || replay is { Finished: true };
 
     /// <summary>The exit status asked for by <see cref="RequestStop"/>, or null.</summary>
     public int? StopStatus => stopStatus != 0 ? stopStatus : null;
 
-    /// <summary>One frame: the script's due events, then the engine's tick.</summary>
+    /// <summary>
+    /// One frame: the script's due events, then the engine's tick. A window's real frame time is kept to a tenth of a
+    /// millisecond, which the recording holds exactly; a replay takes its recorded time and input instead.
+    /// </summary>
     public void Step(float deltaSeconds)
     {
-        script?.QueueForFrame(Scene, deltaSeconds);
+        if (replay != null)
+        {
+            if (!replay.Next(Scene, out deltaSeconds)) return;
+        }
+        else
+        {
+            if (Options.Dt == null && !Options.Headless) deltaSeconds = Recording.Quantize(deltaSeconds);
+            script?.QueueForFrame(Scene, deltaSeconds);
+        }
         Engine.Tick(deltaSeconds);
     }
 
@@ -128,7 +183,21 @@ public sealed class GameHost : IDisposable
         if (finished) return;
         finished = true;
         Scene.Prefs.FlushNow();
+        SaveRecording();
         if (Options.ReportFile != null) GameReport.WriteFile(Options.ReportFile, Engine, World);
+    }
+
+    /// <summary>The run's recording: always as runs/last.replay, as runs/best.replay when it set a new best, and where --record asks.</summary>
+    private void SaveRecording()
+    {
+        if (Scene.Recorder is not { } recorder) return;
+        var recording = recorder.ToRecording();
+        if (recorder.Full) Log.Debug("replay: the run was longer than a recording holds; its recording stops at frame " + recording.FrameCount);
+        if (Options.RecordFile != null) RunRecording.Save(recording, Options.RecordFile);
+        if (folder.ReadOnly || Scene.Prefs.SavingStopped != null) return;
+        var runs = Path.Combine(folder.Path, RunRecording.Folder);
+        RunRecording.Save(recording, Path.Combine(runs, RunRecording.LastFile));
+        if (World.Session.highscore > highscoreAtStart) RunRecording.Save(recording, Path.Combine(runs, RunRecording.BestFile));
     }
 
     /// <summary>One line on what went wrong with saving during the run, or null when every save went through.</summary>

@@ -61,6 +61,8 @@ public class CommandLineTests
     [InlineData("--seed given twice", "--seed", "1", "--seed", "2")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "s.png")]
     [InlineData("--frame-times needs a window", "--headless", "--frame-times", "t.txt")]
+    [InlineData("--input cannot be used with --replay", "--replay", "r.replay", "--input", "i.txt")]
+    [InlineData("--seed cannot be used with --replay", "--seed", "3", "--replay", "r.replay")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));
