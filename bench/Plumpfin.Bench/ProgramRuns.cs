@@ -58,7 +58,10 @@ internal static class ProgramRuns
         var file = Path.Combine(Path.GetTempPath(), "plumpfin-frames-" + Guid.NewGuid().ToString("N") + ".txt");
         try
         {
-            var (_, ok) = RunOnce(program, display, [.. extra, "--size", w + "x" + h, "--frame-times", file], quality, threads);
+            // a busy machine's display now and then refuses a window: try again before giving up on the figure
+            bool ok = false;
+            for (int attempt = 0; attempt < 3 && !ok; attempt++)
+                ok = RunOnce(program, display, [.. extra, "--size", w + "x" + h, "--frame-times", file], quality, threads).Ok;
             return ok && File.Exists(file) ? File.ReadAllLines(file) : [];
         }
         finally

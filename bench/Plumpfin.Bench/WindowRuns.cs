@@ -7,7 +7,7 @@ namespace Plumpfin.Bench;
 /// seconds: the draw time of play (and apart, of the main menu) at High quality on all cores, beside the floor of
 /// the same minute (frames only cleared and shown) and their ratio; how smoothly the fish moves on the screen at
 /// 60 and 144 frames a second; Auto quality against High with the software rasteriser on 4 threads; and, paced
-/// as a player sees it, the intervals between pictures reaching the screen.
+/// as a player sees it (at Auto), the intervals between pictures reaching the screen.
 /// </summary>
 internal static class WindowRuns
 {
@@ -71,8 +71,8 @@ internal static class WindowRuns
         WholeRun.Print("draw_ms_p99_high_4threads_1080x1920", Figure(Percentile(Draws(high), 99)));
         WholeRun.Print("auto_scale_1080x1920", auto.Length == 0 ? "n/a" : auto[^1].Scale.ToString("0.00", CultureInfo.InvariantCulture));
 
-        // real time, paced to the refresh as a player's window is
-        var paced = Parse(run(new Run(540, 960, ["--frames", Count(60, PacedSeconds), "--vsync"])));
+        // real time, paced to the refresh and at the quality a player starts with
+        var paced = Parse(run(new Run(540, 960, ["--frames", Count(60, PacedSeconds), "--vsync"], "Auto")));
         var gaps = Intervals(paced, skip: 60);
         WholeRun.Print("present_ms_p01_540x960", Figure(Percentile(gaps, 1)));
         WholeRun.Print("present_ms_p50_540x960", Figure(Percentile(gaps, 50)));

@@ -119,7 +119,7 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
             pacing.ShowHeld();
             target.Present(w, h, smooth, cover.Any, cover.Rect);
         }
-        if (cam != null) WorldTextPass.Draw(lists, cam, text, w, h);
+        if (cam != null) WorldTextPass.Draw(lists, cam, view, text, w, h);
         ui.Draw(scene, fit, cover, sky, w, h);
         lists.Release();
         return targeted;
@@ -143,7 +143,7 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
         // after the solids, so the pixels they cover skip it
         sky.DrawBehind(view);
         Rlgl.EnableColorBlend();
-        TransparentPass.Draw(lists, cam, meshes);
+        TransparentPass.Draw(lists, view, meshes);
         particles.Draw(scene, cam);
         Raylib.EndMode3D();
     }

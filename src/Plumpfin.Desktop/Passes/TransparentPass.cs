@@ -7,12 +7,12 @@ namespace Plumpfin.Desktop.Passes;
 /// <summary>What lets the scene through (glass, water, fading pieces): far first, blended, writing no depth.</summary>
 internal static class TransparentPass
 {
-    public static void Draw(DrawLists lists, Camera cam, LitMeshes meshes)
+    public static void Draw(DrawLists lists, ViewVolume view, LitMeshes meshes)
     {
         int count = lists.TransparentCount;
         if (count == 0) return;
         var items = lists.Transparents;
-        var camPos = cam.Transform.Position;
+        var camPos = view.Position;
         for (int i = 0; i < count; i++)
         {
             var mr = items[i].Item;

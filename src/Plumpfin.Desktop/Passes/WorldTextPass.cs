@@ -10,12 +10,13 @@ namespace Plumpfin.Desktop.Passes;
 /// </summary>
 internal static class WorldTextPass
 {
-    public static void Draw(DrawLists lists, Camera cam, TextDrawer text, int w, int h)
+    /// <summary>Draws the texts seen through <paramref name="view"/>, the camera as the 3D pass drew it.</summary>
+    public static void Draw(DrawLists lists, Camera cam, ViewVolume view, TextDrawer text, int w, int h)
     {
         int count = lists.WorldTextCount;
         if (count == 0) return;
         var items = lists.WorldTexts;
-        var camPos = cam.Transform.Position;
+        var camPos = view.Position;
         for (int i = 0; i < count; i++)
             items[i].Depth = Vector3.DistanceSquared(camPos, items[i].Item.Transform.Position);
         items.AsSpan(0, count).Sort(DepthItem<WorldText>.FarFirst);
@@ -27,13 +28,13 @@ internal static class WorldTextPass
         for (int i = 0; i < count; i++)
         {
             var wt = items[i].Item;
-            var vp = cam.WorldToViewportPoint(wt.Transform.Position);
-            if (vp.Z <= cam.Near) continue;
-            float pixelsPerUnit = h / (2f * vp.Z * tanHalf);
+            var at = wt.Transform.Position;
+            float z = Vector3.Dot(at - view.Position, view.Forward);
+            if (z <= cam.Near || view.ToPixel(at, w, h) is not { } centre) continue;
+            float pixelsPerUnit = h / (2f * z * tanHalf);
             float size = wt.Size * pixelsPerUnit * wt.Transform.LossyScale.Y;
             if (size < 2f) continue;
             if (wt.MaxScreenHeight > 0f) size = MathF.Min(size, wt.MaxScreenHeight * h);
-            var centre = new Vector2(vp.X * w, (1f - vp.Y) * h);
             var measured = text.Measure(wt.Text, size);
             float alpha = WorldTextFit.Fit(ref centre, ref measured, ref size, new Vector2(w, h), topClear, h * 0.015f) * wt.Color.A;
             if (alpha <= 0.01f) continue;
