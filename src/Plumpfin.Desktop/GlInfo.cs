@@ -7,13 +7,26 @@ internal static unsafe class GlInfo
 {
     private const int GlRenderer = 0x1F01;
 
+    private static string Library => OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
+
+    /// <summary>
+    /// glFlush, which hands what is queued to the driver without waiting for it (a CPU rasteriser starts on it), or
+    /// null where it cannot be found. The library stays loaded: the window's own loader holds it anyway.
+    /// </summary>
+    public static delegate* unmanaged<void> Flush()
+    {
+        if (!NativeLibrary.TryLoad(Library, out var handle)) return null;
+        if (NativeLibrary.TryGetExport(handle, "glFlush", out var fn)) return (delegate* unmanaged<void>)fn;
+        NativeLibrary.Free(handle);
+        return null;
+    }
+
     /// <summary>The GL_RENDERER string, or null where it cannot be read.</summary>
     public static string? RendererName()
     {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle)) return null;
+        if (!NativeLibrary.TryLoad(Library, out var handle)) return null;
         try
         {
             if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;

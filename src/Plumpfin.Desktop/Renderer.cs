@@ -53,6 +53,13 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
         set => pacing.RefreshSeconds = quality.RefreshSeconds = value;
     }
 
+    /// <summary>The shortest time between pictures (one refresh), or 0 to show each as soon as it is drawn.</summary>
+    public double FrameSeconds
+    {
+        get => pacing.FrameSeconds;
+        set => pacing.FrameSeconds = value;
+    }
+
     /// <summary>The 3D pass's resolution scale this frame (1: the window's), for the frame timings.</summary>
     public float Scale => quality.Scale;
 
@@ -68,9 +75,7 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
         long start = Stopwatch.GetTimestamp();
         pacing.Begin();
         bool targeted = RenderFrame(scene);
-        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-        pacing.End(holdable: targeted, seconds);
-        quality.Record(seconds);
+        quality.Record(pacing.End(holdable: targeted, start));
     }
 
     /// <summary>Draws the scene once more and saves it as a PNG at exactly <paramref name="path"/>.</summary>

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Plumpfin.Hosting;
 using Plumpfin.Platform;
-using Plumpfin.Platform.Time;
 using Plumpfin.Platform.Input;
 using Raylib_cs;
 
@@ -67,8 +65,8 @@ internal static class WindowApp
             var timed = options.FrameTimesFile != null ? new FrameTimes(drawing, options.EmptyFrames ? null : renderer) : null;
             host.Engine.Renderer = timed != null ? timed : drawing;
             int frames = options.FramesOrDefault;
-            var schedule = new FrameSchedule(window.FrameSeconds);
-            long runStart = Stopwatch.GetTimestamp();
+            // the renderer shows each picture on its refresh
+            renderer.FrameSeconds = window.FrameSeconds;
             for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !host.StopRequested; i++)
             {
                 scene.Screen.Width = Raylib.GetScreenWidth();
@@ -94,8 +92,6 @@ internal static class WindowApp
                             Terminal.Error("Plumpfin: could not save the screenshot to " + file);
                     script.DueScreenshots.Clear();
                 }
-                double wait = schedule.WaitAfterFrame(Stopwatch.GetElapsedTime(runStart).TotalSeconds);
-                if (wait > 0) Raylib.WaitTime(wait);
             }
             host.Engine.Renderer = null;
             timed?.Write(options.FrameTimesFile!);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plumpfin.Platform.Time;
 using Raylib_cs;
 
 namespace Plumpfin.Desktop.Passes;
@@ -10,14 +11,29 @@ namespace Plumpfin.Desktop.Passes;
 /// been queued behind it: the rasteriser then works on the one while the main thread prepares the other. A picture
 /// goes out a frame later, as a GPU driver's own queue of frames would have it. That frame of latency buys nothing
 /// while the frames fit the display's refresh, so pictures are held only while they do not.
+///
+/// A picture is shown on the next of a fixed grid of refreshes (<see cref="FrameSchedule"/>), as vsync would: what
+/// is drawn is handed to the driver first, so the rasteriser works while the frame waits, and a frame that took
+/// a little more or less time than the one before still reaches the screen one refresh after it.
 /// </summary>
-internal sealed class FramePacing
+internal sealed unsafe class FramePacing
 {
+    private readonly delegate* unmanaged<void> flush = GlInfo.Flush();
+    private FrameSchedule schedule = new(0);
+    private double waited;
+
     private bool pipelined;
     private double drawSeconds;
 
     /// <summary>One refresh of the display: the time a frame must fit in before pictures are held back.</summary>
     public double RefreshSeconds { get; set; } = 1 / 60.0;
+
+    /// <summary>The shortest time between pictures (one refresh), or 0 to show each as soon as it is drawn.</summary>
+    public double FrameSeconds
+    {
+        get => schedule.Interval;
+        set => schedule = new FrameSchedule(value);
+    }
 
     /// <summary>Whether the last frame's picture is still waiting to be shown (its screen frame still open).</summary>
     public bool Held { get; private set; }
@@ -32,13 +48,20 @@ internal sealed class FramePacing
         if (!Held) Raylib.BeginDrawing();
     }
 
-    /// <summary>Shows the frame just drawn, or holds it when <paramref name="holdable"/> (its 3D pass went through a texture).</summary>
-    public void End(bool holdable, double drawnSeconds)
+    /// <summary>
+    /// Shows the frame just drawn on its refresh, or holds it when <paramref name="holdable"/> (its 3D pass went
+    /// through a texture). <paramref name="started"/>: when its drawing began (a Stopwatch timestamp). Returns the
+    /// seconds the drawing took, without the wait for the refresh.
+    /// </summary>
+    public double End(bool holdable, long started)
     {
         // the first picture goes out at once: start-up ends with a frame on the screen
         Held = holdable && ShownCount > 0 && pipelined;
-        if (!Held) Show();
-        Pace(drawnSeconds);
+        if (!Held) ShowOnRefresh();
+        double drawn = Stopwatch.GetElapsedTime(started).TotalSeconds - waited;
+        waited = 0;
+        Pace(drawn);
+        return drawn;
     }
 
     /// <summary>Shows the frame drawn now, whatever the pacing (a screenshot's).</summary>
@@ -48,14 +71,30 @@ internal sealed class FramePacing
         Stamp();
     }
 
-    /// <summary>Shows the held picture; this frame's 3D pass, if it has begun, is already queued behind it.</summary>
+    /// <summary>Shows the held picture on its refresh; this frame's 3D pass, if it has begun, is already queued behind it.</summary>
     public void ShowHeld()
     {
         if (!Held) return;
-        Raylib.EndDrawing();
-        Stamp();
+        ShowOnRefresh();
         Raylib.BeginDrawing();
         Held = false;
+    }
+
+    private void ShowOnRefresh()
+    {
+        if (schedule.Interval > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (flush != null) flush();
+            double wait = schedule.WaitAfterFrame(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+            if (wait > 0)
+            {
+                Raylib.WaitTime(wait);
+                waited += wait;
+            }
+        }
+        Raylib.EndDrawing();
+        Stamp();
     }
 
     private void Stamp()
