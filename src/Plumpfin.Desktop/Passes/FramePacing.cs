@@ -86,7 +86,7 @@ internal sealed unsafe class FramePacing
         {
             Rlgl.DrawRenderBatchActive();
             if (flush != null) flush();
-            double wait = schedule.WaitAfterFrame(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+            double wait = schedule.WaitToShow(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
             if (wait > 0)
             {
                 Raylib.WaitTime(wait);
