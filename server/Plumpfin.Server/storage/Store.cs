@@ -161,8 +161,7 @@ internal abstract class Store : IAsyncDisposable
                     parameters.Add(("@c" + i, accepted[i].Client));
                     deltas[accepted[i].Score] = deltas.GetValueOrDefault(accepted[i].Score) + 1;
                 }
-                await Exec(c, tx, sql.ToString(), CancellationToken.None, parameters.ToArray());
-                await AddToTreeAsync(c, tx, deltas, CancellationToken.None);
+                await AddToTreeAsync(c, tx, deltas, CancellationToken.None, (sql.ToString(), parameters));
             }
             await tx.CommitAsync();
         }
@@ -196,7 +195,9 @@ internal abstract class Store : IAsyncDisposable
     /// <summary>Adds per-score count changes to every level of the tree; counts that reach 0 go.</summary>
     /// <remarks>Rows are written in key order, level by level, so that two servers' batches on one PostgreSQL
     /// database wait for each other instead of deadlocking.</remarks>
-    private static async Task AddToTreeAsync(DbConnection c, DbTransaction tx, Dictionary<int, long> perScore, CancellationToken ct)
+    /// <param name="before">a statement sent ahead of the first in the same round trip</param>
+    private static async Task AddToTreeAsync(DbConnection c, DbTransaction tx, Dictionary<int, long> perScore, CancellationToken ct,
+        (string Sql, List<(string, object?)> Parameters)? before = null)
     {
         const int RowsPerStatement = 500;
         var rows = new List<(int Level, int Key, long N)>();
@@ -216,8 +217,14 @@ internal abstract class Store : IAsyncDisposable
         bool removed = false;
         for (int start = 0; start < rows.Count; start += RowsPerStatement)
         {
-            var sql = new System.Text.StringBuilder("INSERT INTO score_tree (level, key, n) VALUES ");
+            var sql = new System.Text.StringBuilder();
             var parameters = new List<(string, object?)>();
+            if (start == 0 && before is { } b)
+            {
+                sql.Append(b.Sql).Append("; ");
+                parameters.AddRange(b.Parameters);
+            }
+            sql.Append("INSERT INTO score_tree (level, key, n) VALUES ");
             for (int i = start; i < Math.Min(rows.Count, start + RowsPerStatement); i++)
             {
                 var (l, key, n) = rows[i];
