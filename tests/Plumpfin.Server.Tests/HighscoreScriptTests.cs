@@ -114,3 +114,47 @@ public class HighscoreScriptTests
         Assert.StartsWith("1,0,", await reply.Content.ReadAsStringAsync());
     }
 }
+
+public class ChartRangeTests
+{
+    /// <summary>By hand: the best shown is the highest score once the top 0.5 % of the posts are set aside; sixteen
+    /// equal tranches from 0 up to it, the set-aside posts counted in the last.</summary>
+    private static string Expected(List<int> scores)
+    {
+        var sorted = scores.OrderDescending().ToList();
+        int aside = (int)Math.Floor(scores.Count * 0.005);
+        int best = sorted[aside];
+        var counts = new long[16];
+        foreach (int s in scores) counts[s > best ? 15 : (int)(16L * s / (best + 1))]++;
+        long largest = counts.Max();
+        return string.Join(",", new[] { TestServer.Text(best + 1) }
+            .Concat(counts.Select(c => ((double)c / largest).ToString("0.####", CultureInfo.InvariantCulture))));
+    }
+
+    public static IEnumerable<object[]> Populations()
+    {
+        foreach (var store in TestServer.Stores())
+        {
+            var r = new Random(21);
+            // most in a band, a few far above: the range ends below them
+            yield return [store[0], "a band and wild outliers", Enumerable.Range(0, 3000).Select(i => i < 12 ? 900_000 + i : 2000 + r.Next(3000)).ToArray()];
+            // spread over several runs of 65536, the set-aside posts ending inside a run of 256
+            yield return [store[0], "spread wide", Enumerable.Range(0, 5000).Select(_ => r.Next(1_000_000)).ToArray()];
+            // a best many players share is shown as it is
+            yield return [store[0], "a shared best", Enumerable.Range(0, 1000).Select(i => i < 100 ? 7000 : r.Next(7000)).ToArray()];
+            yield return [store[0], "all alike", Enumerable.Repeat(42, 500).ToArray()];
+            yield return [store[0], "one post", new[] { 0 }];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Populations))]
+    public async Task The_chart_spans_the_scores_below_the_top_half_percent(string store, string why, int[] scores)
+    {
+        await using var server = await TestServer.StartAsync(store, "MaxScore=1000000");
+        await server.SeedAsync(scores);
+        var (status, chart) = await server.PostForTextAsync(TestServer.HighscorePath);
+        Assert.Equal(200, status);
+        Assert.True(Expected([.. scores]) == chart, why + ": " + chart + " by hand " + Expected([.. scores]));
+    }
+}
