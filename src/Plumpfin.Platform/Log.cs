@@ -38,11 +38,14 @@ public sealed class LogSink : IDisposable
     private char[] line = new char[256];
     private char[] last = new char[256];
     private int lastLength = -1, repeats, withheld;
+    // where the log tells its own trouble; the process's stderr unless given
+    private readonly TextWriter? errors;
 
-    public LogSink(string? filePath = null, bool console = true)
+    public LogSink(string? filePath = null, bool console = true, TextWriter? errors = null)
     {
         echoToConsole = console;
         fileName = filePath;
+        this.errors = errors;
         if (filePath == null) return;
         try
         {
@@ -187,9 +190,9 @@ public sealed class LogSink : IDisposable
         }
     }
 
-    private static void Say(string text)
+    private void Say(string text)
     {
-        try { Console.Error.WriteLine(text); }
+        try { (errors ?? Console.Error).WriteLine(text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException) { }
     }
 

@@ -123,6 +123,9 @@ public sealed class WebRequest : IWait
         finished = true;
     }
 
+    /// <summary>The reply (or the failure) is in on the network side, not yet handed to the frame.</summary>
+    internal bool Arrived => finished;
+
     /// <summary>On the main thread: makes a finished request's outcome visible. True when it did.</summary>
     internal bool Publish()
     {

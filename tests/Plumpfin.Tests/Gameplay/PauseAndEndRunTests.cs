@@ -188,10 +188,10 @@ public class PauseAndEndRunTests
             h.Seconds(6f);
             Assert.Equal(coins + 2 * gain, h.World.Session.currency.Amount);
             if (score > 0) posts++;
-            // the reply comes on the web client's thread: wait for the post there is, then a little for one that should not be
+            // the reply comes on the web client's thread: wait for the post there is, then for every reply, so a
+            // post that should not be is stored by then
             WebTicks.Until(h, () => server.Store.ScorePostCountAsync().GetAwaiter().GetResult() >= posts);
-            Thread.Sleep(200);
-            h.Frames(2);
+            WebTicks.Until(h, () => h.Scene.Web.Pending == 0);
             Assert.Equal(posts, await server.Store.ScorePostCountAsync());
             using (h.Scene.Enter()) end.RestartGame();
             h.Frames(30);

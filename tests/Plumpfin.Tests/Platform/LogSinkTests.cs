@@ -5,27 +5,49 @@ namespace Plumpfin.Tests.Platform;
 public sealed class LogSinkTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-log-" + Guid.NewGuid().ToString("N"));
+    private readonly char[] buffer = "level bar 0.5 1.25 and the rest of a kept buffer".ToCharArray();
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
 
     [Fact]
-    public void A_line_from_a_buffer_is_written_as_a_string_line_is_and_makes_no_string_without_a_listener()
+    public void A_line_from_a_buffer_is_written_and_heard_as_a_string_line_is()
     {
         var path = Path.Combine(dir, "log.txt");
-        var buffer = "level bar 0.5 1.25 and the rest of a kept buffer".ToCharArray();
         var heard = new List<string>();
         using (var sink = new LogSink(path, console: false))
         {
+            sink.Written += heard.Add;
             sink.Write("a string line");
             sink.Write(buffer.AsSpan(0, 18));
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sink.Write(buffer.AsSpan(0, 18));
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-            sink.Written += heard.Add;
-            sink.Write(buffer.AsSpan(0, 9));
         }
-        Assert.Equal(new[] { "level bar" }, heard);
-        Assert.Equal(new[] { "a string line", "level bar 0.5 1.25", "level bar 0.5 1.25", "level bar" }, File.ReadAllLines(path));
+        Assert.Equal(new[] { "a string line", "level bar 0.5 1.25" }, heard);
+        Assert.Equal(new[] { "a string line", "level bar 0.5 1.25" }, File.ReadAllLines(path));
+    }
+
+    [Fact]
+    public void A_line_from_a_buffer_makes_no_string_without_a_listener()
+    {
+        using var sink = new LogSink(Path.Combine(dir, "log.txt"), console: false);
+        sink.Write(buffer.AsSpan(0, 18));
+        Assert.Equal(0, AllocationProbe.Measure(() => sink.Write(buffer.AsSpan(0, 18))));
+    }
+
+    /// <summary>Runs only where /dev/full exists (Linux), on which every write fails with "No space left on device".</summary>
+    public sealed class FactWithDevFullAttribute : FactAttribute
+    {
+        public FactWithDevFullAttribute()
+        {
+            if (!File.Exists("/dev/full")) Skip = "no /dev/full here to fail every write";
+        }
+    }
+
+    [FactWithDevFull]
+    public void A_log_file_that_cannot_be_written_is_dropped_without_throwing_and_said_so_once()
+    {
+        var errors = new StringWriter();
+        using (var sink = new LogSink("/dev/full", console: false, errors: errors))
+            for (int i = 0; i < 10; i++) sink.Write("line " + i);
+        Assert.Contains("logging to the console only", Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]

@@ -235,25 +235,6 @@ public sealed class PreferencesTests : IDisposable
         else Assert.Empty(log);
     }
 
-    [Fact]
-    public void A_log_that_cannot_be_written_is_dropped_without_throwing()
-    {
-        if (!File.Exists("/dev/full")) return; // Linux: every write fails with "No space left on device"
-        var stderr = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(stderr);
-        try
-        {
-            using var sink = new LogSink("/dev/full", console: false);
-            for (int i = 0; i < 10; i++) sink.Write("line " + i);
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
-        Assert.Contains("logging to the console only", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
-    }
-
     /// <summary>prefs.json in memory, with the faults of a real disk on demand.</summary>
     private sealed class FakeFile : IPrefsFile
     {

@@ -193,17 +193,15 @@ public class TweenTests
     }
 
     [Fact]
-    public void Recycled_tweens_are_reused_without_allocating_and_stale_handles_do_nothing()
+    public void A_recycled_tween_is_reused_and_its_stale_handle_does_nothing()
     {
         using var scene = NewEngine(out var engine);
         var tweens = scene.Tweens;
         tweens.RecycleByDefault = true;
         var t = scene.CreateObject("a").Transform;
         var group = scene.CreateObject("b").AddComponent<CanvasGroup>();
-        int completions = 0;
-        Action done = () => completions++;
 
-        var first = tweens.ScaleTo(t, 2f, 0.2f).OnComplete(done);
+        var first = tweens.ScaleTo(t, 2f, 0.2f);
         var handle = first.Handle;
         Frames(engine, 2);
         Assert.False(first.IsActive);
@@ -219,23 +217,31 @@ public class TweenTests
         tweens.ScaleTo(t, 1f, 0f).SetRecyclable(false);
         Frames(engine, 1);
         Assert.Equal(0, tweens.PooledCount); // taken from the pool, made unrecyclable, dropped at its kill
+    }
 
-        void Round(int round)
+    [Fact]
+    public void Recycled_tweens_run_round_after_round_without_allocating()
+    {
+        using var scene = NewEngine(out _);
+        var tweens = scene.Tweens;
+        tweens.RecycleByDefault = true;
+        var t = scene.CreateObject("a").Transform;
+        var group = scene.CreateObject("b").AddComponent<CanvasGroup>();
+        int completions = 0;
+        Action done = () => completions++;
+        int round = 0;
+        void Rounds(int count)
         {
-            tweens.ScaleTo(t, round % 2 == 0 ? 2f : 1f, 0.2f).SetEase(Ease.OutBack).OnComplete(done);
-            tweens.FadeTo(group, round % 2, 0.3f).SetUnscaled();
-            for (int f = 0; f < 4; f++) tweens.Advance(Dt, Dt);
+            for (int end = round + count; round < end; round++)
+            {
+                tweens.ScaleTo(t, round % 2 == 0 ? 2f : 1f, 0.2f).SetEase(Ease.OutBack).OnComplete(done);
+                tweens.FadeTo(group, round % 2, 0.3f).SetUnscaled();
+                for (int f = 0; f < 4; f++) tweens.Advance(Dt, Dt);
+            }
         }
-        Round(0);
+        Rounds(1);
         completions = 0;
-        long allocated = 0;
-        AllocationProbe.WithoutCollections(() =>
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int round = 1; round <= 50; round++) Round(round);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        });
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, AllocationProbe.Measure(() => Rounds(50), before: () => completions = 0));
         Assert.Equal(50, completions);
         Assert.Equal(2, tweens.PooledCount);
     }

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Web;
@@ -11,82 +15,71 @@ using WebRequest = Plumpfin.Platform.Web.WebRequest;
 
 namespace Plumpfin.Tests.Platform;
 
-/// <summary>Web requests against a small HTTP server on this machine, started by the test.</summary>
+/// <summary>Web requests against a small HTTP server on this machine, started by the test on a port of its own.</summary>
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly WebApplication server;
     private readonly string root;
     private int requestsSeen;
 
     public WebRequestTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        root = "http://127.0.0.1:" + port + "/";
-        listener.Prefixes.Add(root);
-        listener.Start();
-        _ = Task.Run(Serve);
+        var builder = WebApplication.CreateSlimBuilder();
+        // the system picks a free port, read back once the server listens
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
+        server = builder.Build();
+        server.Run(Answer);
+        server.StartAsync().GetAwaiter().GetResult();
+        root = server.Urls.First() + "/";
     }
 
-    public void Dispose() => listener.Close();
+    public void Dispose() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private async Task Serve()
-    {
-        while (listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-            _ = Task.Run(() => Answer(ctx));
-        }
-    }
-
-    private async Task Answer(HttpListenerContext ctx)
+    private async Task Answer(HttpContext ctx)
     {
         Interlocked.Increment(ref requestsSeen);
         var res = ctx.Response;
-        try
+        string body;
+        using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8)) body = await reader.ReadToEndAsync();
+        switch (ctx.Request.Path.Value)
         {
-            string body;
-            using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
-            switch (ctx.Request.Url!.AbsolutePath)
-            {
-                case "/echo":
-                    await Reply(res, 200, ctx.Request.HttpMethod + " " + ctx.Request.ContentType + " " + body);
-                    break;
-                case "/error":
-                    await Reply(res, 500, "broken");
-                    break;
-                case "/slow":
-                    await Task.Delay(5000);
-                    await Reply(res, 200, "late");
-                    break;
-                case "/big":
-                    await Reply(res, 200, new string('x', 2000));
-                    break;
-                case "/big-unsized":
-                    res.SendChunked = true;
-                    var chunk = Encoding.UTF8.GetBytes(new string('y', 300));
-                    for (int i = 0; i < 10; i++) await res.OutputStream.WriteAsync(chunk);
-                    res.Close();
-                    break;
-                default:
-                    await Reply(res, 404, "no such page");
-                    break;
-            }
+            case "/echo":
+                await Reply(res, 200, ctx.Request.Method + " " + ctx.Request.ContentType + " " + body);
+                break;
+            case "/error":
+                await Reply(res, 500, "broken");
+                break;
+            case "/slow":
+                try { await Task.Delay(5000, ctx.RequestAborted); }
+                catch (OperationCanceledException) { return; }
+                await Reply(res, 200, "late");
+                break;
+            case "/big":
+                await Reply(res, 200, new string('x', 2000));
+                break;
+            case "/big-unsized":
+                // no length given: the reply goes in chunks
+                var chunk = Encoding.UTF8.GetBytes(new string('y', 300));
+                for (int i = 0; i < 10; i++)
+                {
+                    await res.Body.WriteAsync(chunk);
+                    await res.Body.FlushAsync();
+                }
+                break;
+            default:
+                await Reply(res, 404, "no such page");
+                break;
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
     }
 
-    private static async Task Reply(HttpListenerResponse res, int status, string text)
+    private static async Task Reply(HttpResponse res, int status, string text)
     {
         res.StatusCode = status;
         var bytes = Encoding.UTF8.GetBytes(text);
-        res.ContentLength64 = bytes.Length;
-        await res.OutputStream.WriteAsync(bytes);
-        res.Close();
+        res.ContentLength = bytes.Length;
+        await res.Body.WriteAsync(bytes);
     }
 
     /// <summary>Yields one request and notes what it saw when it resumed.</summary>
@@ -194,37 +187,55 @@ public sealed class WebRequestTests : IDisposable
         var engine = new Engine(scene);
         var r = scene.Web.Get(root + "echo");
         var watch = Stopwatch.StartNew();
-        while (Volatile.Read(ref requestsSeen) == 0 && watch.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
-        Thread.Sleep(300); // long enough for the reply to arrive on the network side
+        while (!r.Arrived)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, "the reply never arrived");
+            Thread.Sleep(1);
+        }
         Assert.False(r.IsDone);
         Assert.Null(r.Text);
         TickUntil(engine, () => r.IsDone);
         Assert.Equal(WebResult.Success, r.Result);
     }
 
-    [Fact]
-    public void A_kept_post_sends_its_form_as_it_is_at_each_send_and_a_send_allocates_nothing_on_the_frame_thread()
+    private WebRequest SentOnce(Scene scene, Engine engine)
     {
-        using var scene = new Scene();
-        scene.Settings.WebTimeoutSeconds = 10f;
-        var engine = new Engine(scene);
         var post = scene.Web.NewPost(root + "echo", "score", "name");
         post.Set("name", "Fish & Chips");
         // the first send starts the sender thread and sets up the hand-over
         Assert.Same(post, scene.Web.Send(post.Set("score", 7)));
         TickUntil(engine, () => post.IsDone);
         Assert.Equal("POST application/x-www-form-urlencoded score=7&name=Fish+%26+Chips", post.Text);
+        return post;
+    }
 
-        post.Set("score", -12345);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var again = scene.Web.Send(post);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Same(post, again);
-        Assert.Equal(0, bytes);
+    [Fact]
+    public void A_kept_post_sends_its_form_as_it_is_at_each_send()
+    {
+        using var scene = new Scene();
+        scene.Settings.WebTimeoutSeconds = 10f;
+        var engine = new Engine(scene);
+        var post = SentOnce(scene, engine);
+        Assert.Same(post, scene.Web.Send(post.Set("score", -12345)));
         Assert.False(post.IsDone);
         Assert.Null(post.Text);
         TickUntil(engine, () => post.IsDone);
         Assert.Equal((WebResult.Success, "POST application/x-www-form-urlencoded score=-12345&name=Fish+%26+Chips"), (post.Result, post.Text));
+    }
+
+    [Fact]
+    public void A_kept_post_sent_again_allocates_nothing_on_the_frame_thread()
+    {
+        using var scene = new Scene();
+        scene.Settings.WebTimeoutSeconds = 10f;
+        var engine = new Engine(scene);
+        var post = SentOnce(scene, engine);
+        // each window sends it again once the last send is back, so no send finds it in flight
+        long bytes = AllocationProbe.Measure(() => scene.Web.Send(post.Set("score", -12345)),
+            before: () => TickUntil(engine, () => post.IsDone));
+        Assert.Equal(0, bytes);
+        TickUntil(engine, () => post.IsDone);
+        Assert.Equal(WebResult.Success, post.Result);
     }
 
     [Fact]
