@@ -39,7 +39,8 @@ public sealed class GameHarness : IDisposable
 
     public void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Engine.Tick(Dt);
+        // within an allocation count each frame is measured on its own
+        for (int i = 0; i < n; i++) AllocationProbe.Frame(Engine, Dt);
     }
 
     public void Seconds(float s) => Frames((int)MathF.Round(s / Dt));

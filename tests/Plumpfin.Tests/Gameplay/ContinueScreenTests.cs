@@ -89,53 +89,34 @@ public class ContinueScreenTests
     [Fact]
     public void The_first_continue_of_a_scene_allocates_nothing_from_the_press_to_the_fish_back_in_play()
     {
-        // a fresh scene: its first ad is the one a run meets; measured again only when a collection broke in
-        for (int attempt = 0; attempt < 5; attempt++)
+        // a fresh scene: its first ad is the one a run meets
+        var (h, screen) = DiedFifthTime(trace: false);
+        using var _ = h;
+        h.Scene.Ui.Refresh();
+        Assert.True(h.Scene.Ui.TryFindControl(Continue, out var continueAt));
+        void Tap(System.Numerics.Vector2 at)
         {
-            var (h, screen) = DiedFifthTime(trace: false);
-            using var _ = h;
-            h.Scene.Ui.Refresh();
-            Assert.True(h.Scene.Ui.TryFindControl(Continue, out var continueAt));
-            long bytes = 0;
-            bool broken = false;
-            void Tap(System.Numerics.Vector2 at)
-            {
-                h.Scene.Input.QueueDown(at);
-                h.Frames(1);
-                h.Scene.Input.QueueUp(at);
-                h.Frames(1);
-            }
-            void Measure(Action work)
-            {
-                AllocationProbe.WithoutCollections(() =>
-                {
-                    int collections = GC.CollectionCount(0);
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    work();
-                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                    broken |= GC.CollectionCount(0) != collections;
-                });
-            }
-            Measure(() =>
-            {
-                Tap(continueAt);
-                h.Seconds(5.2f);
-            });
-            h.Scene.Ui.Refresh();
-            Assert.True(h.Scene.Ui.TryFindControl("AdOverlay/CloseButton", out var closeAt), "the ad counted down");
-            Measure(() =>
-            {
-                Tap(closeAt);
-                h.Seconds(1f);
-            });
-            Assert.False(screen.SceneObject.ActiveSelf);
-            Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
-            Assert.True(h.World.Fish.SceneObject.ActiveSelf);
-            if (broken) continue;
-            Assert.Equal(0, bytes);
-            return;
+            h.Scene.Input.QueueDown(at);
+            h.Frames(1);
+            h.Scene.Input.QueueUp(at);
+            h.Frames(1);
         }
-        Assert.Fail("a collection broke into every measurement");
+        var toAd = AllocationProbe.CountFrames(() =>
+        {
+            Tap(continueAt);
+            h.Seconds(5.2f);
+        });
+        h.Scene.Ui.Refresh();
+        Assert.True(h.Scene.Ui.TryFindControl("AdOverlay/CloseButton", out var closeAt), "the ad counted down");
+        var backInPlay = AllocationProbe.CountFrames(() =>
+        {
+            Tap(closeAt);
+            h.Seconds(1f);
+        });
+        Assert.False(screen.SceneObject.ActiveSelf);
+        Assert.Equal(GameModes.PLAYING, h.World.Game.Mode);
+        Assert.True(h.World.Fish.SceneObject.ActiveSelf);
+        Assert.True(toAd.Bytes + backInPlay.Bytes == 0, toAd + " to the ad, " + backInPlay + " back in play");
     }
 
     [Fact]

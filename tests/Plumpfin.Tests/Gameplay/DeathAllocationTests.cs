@@ -25,6 +25,7 @@ public class DeathAllocationTests
         }
         // the first death of a process meets its code and makes its pools
         DieAndComeBack();
-        Assert.Equal(0, AllocationProbe.Measure(DieAndComeBack));
+        var count = AllocationProbe.CountFrames(DieAndComeBack);
+        Assert.True(count.Bytes == 0, count.ToString());
     }
 }

@@ -9,8 +9,8 @@ namespace Plumpfin.Tests.Gameplay;
 /// <summary>
 /// The commonest events of a game, its start and the level pieces joining, allocate nothing once start-up is
 /// over, as steady play does, but for a preferences save's file handle (<see cref="SaveBytes"/> a save). Each event is played once first in a scene of its own: the process's first meets its
-/// code and the runtime's own first-time work. Then it is measured in a fresh scene; only a measurement that a
-/// collection broke into (set off by the test host's other threads) is made again.
+/// code and the runtime's own first-time work. Then it is measured in a fresh scene, frame by frame, leaving out
+/// the frames a collection or the JIT broke into (see <see cref="AllocationProbe"/>).
 /// </summary>
 public sealed class RunAllocationTests : IDisposable
 {
@@ -24,20 +24,13 @@ public sealed class RunAllocationTests : IDisposable
     private static void AllocatesNothing(Func<Measured> measure)
     {
         measure();
-        for (int attempt = 0; attempt < 5; attempt++)
-        {
-            var m = measure();
-            if (m.Broken) continue;
-            Assert.True(m.Bytes == 0, m.Report);
-            return;
-        }
-        Assert.Fail("a collection broke into every measurement");
+        var m = measure();
+        Assert.True(m.Bytes == 0, m.Report);
     }
 
-    private readonly record struct Measured(long Bytes, string Report, bool Broken)
+    private readonly record struct Measured(long Bytes, string Report)
     {
-        public static Measured operator +(Measured a, Measured b) =>
-            new(a.Bytes + b.Bytes, a.Report + "; " + b.Report, a.Broken || b.Broken);
+        public static Measured operator +(Measured a, Measured b) => new(a.Bytes + b.Bytes, a.Report + "; " + b.Report);
     }
 
     /// <summary>The real scene with its pieces copied ahead, past the menu's first frames that copy them.</summary>
@@ -58,24 +51,27 @@ public sealed class RunAllocationTests : IDisposable
     private static Measured Measure(GameHarness h, int frames, Action before)
     {
         long total = 0, worst = 0;
-        int worstFrame = -1;
-        bool broken = false;
+        int worstFrame = -1, broken = 0;
         AllocationProbe.WithoutCollections(() =>
         {
-            int collections = GC.CollectionCount(0);
             for (int f = 0; f < frames; f++)
             {
                 int saves = h.Scene.Prefs.Saves;
+                var mark = AllocationProbe.Mark.Now();
                 long start = GC.GetAllocatedBytesForCurrentThread();
                 if (f == 0) before();
                 h.Frames(1);
                 long bytes = Math.Max(0, GC.GetAllocatedBytesForCurrentThread() - start - SaveBytes * (h.Scene.Prefs.Saves - saves));
+                if (mark.BrokenSince)
+                {
+                    broken++;
+                    continue;
+                }
                 total += bytes;
                 if (bytes > worst) (worst, worstFrame) = (bytes, f);
             }
-            broken = GC.CollectionCount(0) != collections;
         });
-        return new Measured(total, total + " bytes, " + worst + " of them in frame " + worstFrame, broken);
+        return new Measured(total, total + " bytes, " + worst + " of them in frame " + worstFrame + " (" + broken + " frames left out)");
     }
 
     [Fact]
@@ -109,18 +105,16 @@ public sealed class RunAllocationTests : IDisposable
             // the chain fills up, then the oldest piece goes with each new one: its walls wait as spares, its
             // emitters and canvases come and go, each piece's first use is a new key saved at the end of the frame
             long total = 0;
-            bool broken = false;
             string worst = "";
             for (int join = 0; join < 16; join++)
             {
                 var m = Measure(h, 3, game.EnteredElement);
                 total += m.Bytes;
-                broken |= m.Broken;
                 if (m.Bytes > 0 && worst == "") worst = "join " + join + ": " + m.Report;
             }
             Assert.Equal(GameModes.PLAYING, game.Mode);
             Assert.Contains(PrefKeys.LevelPartNumPrefix, File.ReadAllText(Path.Combine(run, "prefs.json")));
-            return new Measured(total, total + " bytes; first " + worst, broken);
+            return new Measured(total, total + " bytes; first " + worst);
         });
     }
 }
@@ -132,9 +126,9 @@ public sealed class RunsAlone;
 /// <summary>
 /// A whole run as the program plays it, its pointer script played into each frame, on seeds 1 to 20 side by side:
 /// after start-up the game thread allocates no more than the events' budget, and nothing in steady play. The runs
-/// start up together, then play together where no collection may start (a collection counts part of a thread's
-/// allocation buffer that it never used, a few KB in a frame that made nothing); it runs alone, so no other test's
-/// garbage ends that region early. A frame a collection broke into all the same is left out.
+/// start up together, then play together where no collection may start; it runs alone, so no other test's
+/// garbage ends that region early. A frame a collection or the JIT broke into all the same is left out (see
+/// <see cref="AllocationProbe"/>).
 /// </summary>
 [Collection(nameof(RunsAlone))]
 public sealed class WholeRunAllocationTests : IDisposable
@@ -163,7 +157,7 @@ public sealed class WholeRunAllocationTests : IDisposable
 
         public override string ToString() =>
             RunBytes + " bytes after start-up (" + Worst + " of them in frame " + WorstFrame + "), " + SteadyBytes
-            + " in " + SteadyFrames + " steady frames, " + BrokenFrames + " frames with a collection left out" + Frames;
+            + " in " + SteadyFrames + " steady frames, " + BrokenFrames + " frames left out" + Frames;
     }
 
     [Fact]
@@ -274,11 +268,12 @@ public sealed class WholeRunAllocationTests : IDisposable
             bool steady = game.Mode == GameModes.PLAYING && alive
                 && host.Engine.PhysicsTime > changedAt && host.Engine.PhysicsTime > revivedAt + 1.5;
 
-            int collections = GC.CollectionCount(0), saves = scene.Prefs.Saves;
+            int saves = scene.Prefs.Saves;
+            var mark = AllocationProbe.Mark.Now();
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(ScriptDriver.Dt);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (GC.CollectionCount(0) != collections)
+            if (mark.BrokenSince)
             {
                 played.BrokenFrames++;
                 continue;

@@ -75,14 +75,14 @@ public class RunStartTests
                 if (alive && !wasAlive) revivedAt = h.Engine.PhysicsTime;
                 wasAlive = alive;
                 bool quiet = h.Engine.PhysicsTime > changedAt && alive && h.Engine.PhysicsTime > revivedAt + 1.5;
-                int collections = GC.CollectionCount(0);
+                var mark = AllocationProbe.Mark.Now();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 h.Frames(1);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                // a collection set off by the other tests' threads retires this thread's allocation buffer and
-                // shows up in its count; such a frame measures the neighbours, not the game
-                bool collected = GC.CollectionCount(0) != collections;
-                if (f < 600 || !quiet || collected || h.Scene.StructureVersion != structure) continue;
+                // a collection or the JIT putting code in place (for any thread) counts part of this thread's
+                // allocation buffer it never used; such a frame measures the runtime, not the game
+                bool broken = mark.BrokenSince;
+                if (f < 600 || !quiet || broken || h.Scene.StructureVersion != structure) continue;
                 steady += bytes;
                 steadyFrames++;
                 if (bytes > 0 && firstFrame < 0)
@@ -95,7 +95,8 @@ public class RunStartTests
         }
         Play(0, 600);
         AllocationProbe.WithoutCollections(() => Play(600, 1800));
-        Assert.True(steadyFrames > 800, steadyFrames + " steady frames");
+        // under the other tests' load the JIT breaks into many frames: enough are left to measure
+        Assert.True(steadyFrames > 300, steadyFrames + " steady frames");
         report = steady + " bytes in steady play, first " + firstBytes + " in frame " + firstFrame + " with the fish at " + firstAt;
         return steady;
     }

@@ -205,17 +205,20 @@ public class ParticleEmitterTests
         var burst = Add(scene, new ParticleEmitter { Burst = 40, Duration = 0f, MaxParticles = 50, Palette = new[] { Color.White, Color.Black }, Gravity = new Vector3(0, -9, 0) });
         Add(scene, new ParticleEmitter { Burst = 5, Duration = 0f }, burst.Transform);
         trail.Play();
+        int i = 0;
+        Action frame = () =>
+        {
+            trail.Transform.Position = new Vector3(i * 0.1f, 0, 0);
+            trail.StartColor = new Color(1, 1, 1, (i % 10) / 10f);
+            if (i % 20 == 0) burst.Play();
+            engine.Tick(Dt);
+        };
         void Run(int frames)
         {
-            for (int i = 0; i < frames; i++)
-            {
-                trail.Transform.Position = new Vector3(i * 0.1f, 0, 0);
-                trail.StartColor = new Color(1, 1, 1, (i % 10) / 10f);
-                if (i % 20 == 0) burst.Play();
-                engine.Tick(Dt);
-            }
+            for (int end = i + frames; i < end; i++) AllocationProbe.Frame(frame);
         }
         Run(120);
-        Assert.Equal(0, AllocationProbe.Measure(() => Run(300)));
+        var count = AllocationProbe.CountFrames(() => Run(300));
+        Assert.True(count.Bytes == 0, count.ToString());
     }
 }

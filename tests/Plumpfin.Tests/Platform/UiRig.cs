@@ -30,7 +30,7 @@ public sealed class UiRig : IDisposable
 
     public void Frames(int n = 1)
     {
-        for (int i = 0; i < n; i++) Engine.Tick(Dt);
+        for (int i = 0; i < n; i++) AllocationProbe.Frame(Engine, Dt);
     }
 
     public SceneObject Canvas(string name, int order = 0, bool modal = false)

@@ -136,20 +136,21 @@ public class UiScriptTests
         var numbers = new string[10];
         for (int i = 0; i < numbers.Length; i++) numbers[i] = (i * 111).ToString(System.Globalization.CultureInfo.InvariantCulture);
         rig.Frames(3);
-        int frame = 0;
-        long bytes = AllocationProbe.Measure(() =>
+        int at = 0;
+        // a held press dragged over the buttons, and a label that changes
+        Action frame = () =>
         {
-            for (int i = 0; i < 60; i++)
-            {
-                // a held press dragged over the buttons, and a label that changes
-                if (i == 0) rig.Press(new Vector2(540, 900));
-                rig.Move(new Vector2(540, 900 + i * 5));
-                if (i == 59) rig.Release(new Vector2(540, 1200));
-                score.Text = numbers[frame++ % numbers.Length];
-                rig.Scene.Ui.Refresh();
-                rig.Frames();
-            }
+            if (at == 0) rig.Press(new Vector2(540, 900));
+            rig.Move(new Vector2(540, 900 + at * 5));
+            if (at == 59) rig.Release(new Vector2(540, 1200));
+            score.Text = numbers[at % numbers.Length];
+            rig.Scene.Ui.Refresh();
+            rig.Engine.Tick(UiRig.Dt);
+        };
+        var count = AllocationProbe.CountFrames(() =>
+        {
+            for (at = 0; at < 60; at++) AllocationProbe.Frame(frame);
         });
-        Assert.Equal(0, bytes);
+        Assert.True(count.Bytes == 0, count.ToString());
     }
 }

@@ -219,7 +219,7 @@ public class EffectsTests
     {
         using var rig = new Rig(3);
         var target = rig.Scene.CreateObject("t", new Vector3(1, 1, 0)).Transform;
-        void Burst()
+        Action burst = () =>
         {
             rig.Effects.PlayEffect("fx");
             rig.Effects.PlayEffectAt("fx", target);
@@ -229,9 +229,10 @@ public class EffectsTests
             rig.Effects.StopEffect("fx");
             rig.Effects.PlayEffect("nope");
             rig.Engine.Tick(Dt);
-        }
-        for (int i = 0; i < 60; i++) Burst();
-        Assert.Equal(0, AllocationProbe.Measure(() => { for (int i = 0; i < 30; i++) Burst(); }));
+        };
+        for (int i = 0; i < 60; i++) burst();
+        var count = AllocationProbe.CountFrames(() => { for (int i = 0; i < 30; i++) AllocationProbe.Frame(burst); });
+        Assert.True(count.Bytes == 0, count.ToString());
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

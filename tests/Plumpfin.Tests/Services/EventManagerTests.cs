@@ -139,14 +139,12 @@ public class EventManagerTests
         hub.InvokeInTime(0.01f, () => { });
         hub.EnterFrame(0.02f); // warm-up; fires the short call
 
-        long allocated = 0;
-        AllocationProbe.WithoutCollections(() =>
+        int frames = 1;
+        long allocated = AllocationProbe.Measure(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) hub.EnterFrame(0.02f);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 100; i++, frames++) hub.EnterFrame(0.02f);
         });
         Assert.Equal(0, allocated);
-        Assert.Equal(101 + 33, updates); // 101 frames, a slow update in every third
+        Assert.Equal(frames + frames / 3, updates); // a slow update in every third frame
     }
 }

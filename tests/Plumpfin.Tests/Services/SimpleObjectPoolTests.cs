@@ -114,10 +114,8 @@ public sealed class SimpleObjectPoolTests : IDisposable
         var pool = new SimpleObjectPool(2, template, holder.Transform);
         pool.ReturnObject(pool.GetOneObject()); // warm-up
 
-        long allocated = 0;
-        AllocationProbe.WithoutCollections(() =>
+        long allocated = AllocationProbe.Measure(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 50; i++)
             {
                 var a = pool.GetOneObject();
@@ -125,7 +123,6 @@ public sealed class SimpleObjectPoolTests : IDisposable
                 pool.ReturnObject(a);
                 pool.ReturnObject(b);
             }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         });
         Assert.Equal(0, allocated);
     }

@@ -54,7 +54,7 @@ public class SoundsTests
 
         public void Frames(int n)
         {
-            for (int i = 0; i < n; i++) Engine.Tick(Dt);
+            for (int i = 0; i < n; i++) AllocationProbe.Frame(Engine, Dt);
         }
 
         public void Dispose() => Scene.Dispose();
@@ -163,7 +163,8 @@ public class SoundsTests
         }
         // warm up past the runtime's first-calls bookkeeping
         for (int i = 0; i < 40; i++) Burst();
-        Assert.Equal(0, AllocationProbe.Measure(() => { for (int i = 0; i < 20; i++) Burst(); }));
+        var count = AllocationProbe.CountFrames(() => { for (int i = 0; i < 20; i++) Burst(); });
+        Assert.True(count.Bytes == 0, count.ToString());
     }
 }
 

@@ -46,7 +46,8 @@ public class EndOfGameAllocationTests
         // the first showing meets its code and sets up the hand-over to the network side
         ShowAndCountUp();
         Assert.True(end.CurrencyGain > 0);
-        long bytes = AllocationProbe.Measure(ShowAndCountUp, before: Restart);
-        Assert.InRange(bytes, 0, ShowBudgetBytes);
+        Restart();
+        var count = AllocationProbe.CountFrames(ShowAndCountUp);
+        Assert.True(count.Bytes <= ShowBudgetBytes, count.ToString());
     }
 }
