@@ -99,7 +99,7 @@ public sealed class LogSinkTests : IDisposable
         File.WriteAllText(target, "precious\n");
         var path = Path.Combine(dir, "log.txt");
         if (kind == "symlink") File.CreateSymbolicLink(path, target);
-        else Assert.Equal(0, mkfifo(path, 0x180));
+        else TestFiles.Fifo(path);
         using (var sink = new LogSink(path, console: false))
         {
             Assert.False(sink.WritesFile);
@@ -107,9 +107,6 @@ public sealed class LogSinkTests : IDisposable
         }
         Assert.Equal("precious\n", File.ReadAllText(target));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, int mode);
 
     [Fact]
     public void An_existing_log_is_appended_to()

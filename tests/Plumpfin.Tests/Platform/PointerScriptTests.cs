@@ -65,7 +65,7 @@ public class PointerScriptTests
             {
                 case "pipe":
                     if (!OperatingSystem.IsLinux()) return;
-                    Assert.Equal(0, mkfifo(path, 0x180));
+                    TestFiles.Fifo(path);
                     break;
                 case "folder": Directory.CreateDirectory(path); break;
                 case "huge":
@@ -84,9 +84,6 @@ public class PointerScriptTests
         }
         finally { dir.Delete(true); }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, int mode);
 
     private sealed class PointerSpy : Component
     {

@@ -39,41 +39,32 @@ public sealed class PreferencesTests : IDisposable
     // says, whether the file is moved aside
     public static TheoryData<byte[], string, string, bool> DamagedFiles => new()
     {
-        { Bytes("{\"highscore\":1,\"highscore\":9,\"playerLevel\":3}"), "highscore=9 playerLevel=3", "\"highscore\" more than once", false },
-        { Bytes("{\"highscore\":616.0,\"playerLevel\":3}"), "highscore=616 playerLevel=3", "", false },
-        { Bytes("{\"highscore\":6.16e2}"), "highscore=616", "", false },
-        { Bytes("{\"highscore\":2147483648,\"playerLevel\":3}"), "playerLevel=3", "\"highscore\" in", false },
-        { Bytes("{\"highscore\":-1e400,\"playerLevel\":3}"), "playerLevel=3", "\"highscore\" in", false },
-        { Bytes("{\"highscore\":616.5,\"playerLevel\":3}"), "playerLevel=3", "not a whole number", false },
-        { Bytes("{\"PlaySound\":true,\"playerLevel\":3}"), "playerLevel=3", "\"PlaySound\" in", false },
-        { Bytes("{\"highscore\":null,\"playerLevel\":3}"), "playerLevel=3", "\"highscore\" in", false },
-        { Bytes("{\"highscore\":{\"nested\":[1,{\"x\":2}]},\"playerLevel\":3}"), "playerLevel=3", "a nested object", false },
-        { Bytes("{\"highscore\":[1,2],\"playerLevel\":3}"), "playerLevel=3", "a nested list", false },
-        { Bytes("{\"highscore\":\"616\",\"playerLevel\":3}"), "highscore=616 playerLevel=3", "read as the integer 616", false },
-        { Bytes("{\"highscore\":\"61x\",\"playerLevel\":3}"), "highscore=0 playerLevel=3", "", false },
-        { Bytes("\uFEFF{\"playerLevel\":3,}"), "playerLevel=3", "", false },
-        { Bytes("{ not json"), "", "moved aside", true },
-        { Bytes(""), "", "moved aside", true },
-        { Bytes("[1, 2]"), "", "not a JSON object", true },
-        { Bytes("{\"highscore\": 5, \"playerLev"), "highscore=5", "keeping the 1 values read before the fault", true },
-        { Bytes("{\"highscore\": 5} {\"more\": 1}"), "highscore=5", "keeping the 1 values read before the fault", true },
-        { Bytes("{\"name\":\"ab", 0xFF, "c\",\"playerLevel\":3}"), "playerLevel=3", "\"name\" in", false },
-        { Bytes("{\"na", 0xC3, "me\":5,\"playerLevel\":3}"), "playerLevel=3", "is damaged text", false },
-        { Bytes("{\"name\":\"\\ud800\",\"playerLevel\":3}"), "playerLevel=3", "\"name\" in", false },
-        { Bytes("{\"\\udc00x\":[1,{\"y\":2}],\"playerLevel\":3}"), "playerLevel=3", "is damaged text", false },
-        { Bytes("{\"highscore\":{\"\\ud800\":1},\"playerLevel\":3}"), "playerLevel=3", "a nested object", false },
-        { Bytes("{\"playerLevel\":3,", 0xFF, "}"), "playerLevel=3", "keeping the 1 values read before the fault", true },
-        { Bytes(0xEF, 0xBB, "{\"playerLevel\":3}"), "", "moved aside", true },
+        { TestFiles.Bytes("{\"highscore\":1,\"highscore\":9,\"playerLevel\":3}"), "highscore=9 playerLevel=3", "\"highscore\" more than once", false },
+        { TestFiles.Bytes("{\"highscore\":616.0,\"playerLevel\":3}"), "highscore=616 playerLevel=3", "", false },
+        { TestFiles.Bytes("{\"highscore\":6.16e2}"), "highscore=616", "", false },
+        { TestFiles.Bytes("{\"highscore\":2147483648,\"playerLevel\":3}"), "playerLevel=3", "\"highscore\" in", false },
+        { TestFiles.Bytes("{\"highscore\":-1e400,\"playerLevel\":3}"), "playerLevel=3", "\"highscore\" in", false },
+        { TestFiles.Bytes("{\"highscore\":616.5,\"playerLevel\":3}"), "playerLevel=3", "not a whole number", false },
+        { TestFiles.Bytes("{\"PlaySound\":true,\"playerLevel\":3}"), "playerLevel=3", "\"PlaySound\" in", false },
+        { TestFiles.Bytes("{\"highscore\":null,\"playerLevel\":3}"), "playerLevel=3", "\"highscore\" in", false },
+        { TestFiles.Bytes("{\"highscore\":{\"nested\":[1,{\"x\":2}]},\"playerLevel\":3}"), "playerLevel=3", "a nested object", false },
+        { TestFiles.Bytes("{\"highscore\":[1,2],\"playerLevel\":3}"), "playerLevel=3", "a nested list", false },
+        { TestFiles.Bytes("{\"highscore\":\"616\",\"playerLevel\":3}"), "highscore=616 playerLevel=3", "read as the integer 616", false },
+        { TestFiles.Bytes("{\"highscore\":\"61x\",\"playerLevel\":3}"), "highscore=0 playerLevel=3", "", false },
+        { TestFiles.Bytes("\uFEFF{\"playerLevel\":3,}"), "playerLevel=3", "", false },
+        { TestFiles.Bytes("{ not json"), "", "moved aside", true },
+        { TestFiles.Bytes(""), "", "moved aside", true },
+        { TestFiles.Bytes("[1, 2]"), "", "not a JSON object", true },
+        { TestFiles.Bytes("{\"highscore\": 5, \"playerLev"), "highscore=5", "keeping the 1 values read before the fault", true },
+        { TestFiles.Bytes("{\"highscore\": 5} {\"more\": 1}"), "highscore=5", "keeping the 1 values read before the fault", true },
+        { TestFiles.Bytes("{\"name\":\"ab", 0xFF, "c\",\"playerLevel\":3}"), "playerLevel=3", "\"name\" in", false },
+        { TestFiles.Bytes("{\"na", 0xC3, "me\":5,\"playerLevel\":3}"), "playerLevel=3", "is damaged text", false },
+        { TestFiles.Bytes("{\"name\":\"\\ud800\",\"playerLevel\":3}"), "playerLevel=3", "\"name\" in", false },
+        { TestFiles.Bytes("{\"\\udc00x\":[1,{\"y\":2}],\"playerLevel\":3}"), "playerLevel=3", "is damaged text", false },
+        { TestFiles.Bytes("{\"highscore\":{\"\\ud800\":1},\"playerLevel\":3}"), "playerLevel=3", "a nested object", false },
+        { TestFiles.Bytes("{\"playerLevel\":3,", 0xFF, "}"), "playerLevel=3", "keeping the 1 values read before the fault", true },
+        { TestFiles.Bytes(0xEF, 0xBB, "{\"playerLevel\":3}"), "", "moved aside", true },
     };
-
-    private static byte[] Bytes(params object[] parts)
-    {
-        var bytes = new List<byte>();
-        foreach (var part in parts)
-            if (part is string text) bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(text));
-            else bytes.Add((byte)(int)part);
-        return bytes.ToArray();
-    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]

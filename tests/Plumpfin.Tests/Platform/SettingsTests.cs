@@ -120,12 +120,12 @@ public sealed class SettingsTests : IDisposable
     // damaged text in a key or a value, written as bytes: that key is logged and skipped, the good one beside it counts
     public static TheoryData<byte[], string> DamagedKeys => new()
     {
-        { Bytes("{ \"AnalyticsServiceName\": \"Fi", 0xFF, "sh\", \"HasCurrency\": false }"), "\"AnalyticsServiceName\"" },
-        { Bytes("{ \"AnalyticsServiceName\": \"\\ud800\", \"HasCurrency\": false }"), "\"AnalyticsServiceName\"" },
-        { Bytes("{ \"Show", 0xC3, "Ads\": false, \"HasCurrency\": false }"), "damaged text" },
-        { Bytes("{ \"\\udfffShowAds\": false, \"HasCurrency\": false }"), "damaged text" },
-        { Bytes("{ \"AdProviders\": [ { \"Name\": \"", 0xE2, 0x82, "\", \"PrivacyPolicy\": \"https://x.example\" } ], \"HasCurrency\": false }"), "\"AdProviders\"" },
-        { Bytes("{ \"ShowAds\": \"", 0xFF, "\", \"HasCurrency\": false }"), "\"ShowAds\"" },
+        { TestFiles.Bytes("{ \"AnalyticsServiceName\": \"Fi", 0xFF, "sh\", \"HasCurrency\": false }"), "\"AnalyticsServiceName\"" },
+        { TestFiles.Bytes("{ \"AnalyticsServiceName\": \"\\ud800\", \"HasCurrency\": false }"), "\"AnalyticsServiceName\"" },
+        { TestFiles.Bytes("{ \"Show", 0xC3, "Ads\": false, \"HasCurrency\": false }"), "damaged text" },
+        { TestFiles.Bytes("{ \"\\udfffShowAds\": false, \"HasCurrency\": false }"), "damaged text" },
+        { TestFiles.Bytes("{ \"AdProviders\": [ { \"Name\": \"", 0xE2, 0x82, "\", \"PrivacyPolicy\": \"https://x.example\" } ], \"HasCurrency\": false }"), "\"AdProviders\"" },
+        { TestFiles.Bytes("{ \"ShowAds\": \"", 0xFF, "\", \"HasCurrency\": false }"), "\"ShowAds\"" },
     };
 
     [Theory]
@@ -139,15 +139,6 @@ public sealed class SettingsTests : IDisposable
         Assert.False(s.HasCurrency);
         s.HasCurrency = true;
         Assert.Equal(Dump(new BuildSettings()), Dump(s));
-    }
-
-    private static byte[] Bytes(params object[] parts)
-    {
-        var bytes = new List<byte>();
-        foreach (var part in parts)
-            if (part is string text) bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(text));
-            else bytes.Add((byte)(int)part);
-        return bytes.ToArray();
     }
 
     [Fact]
@@ -172,7 +163,7 @@ public sealed class SettingsTests : IDisposable
         {
             case "pipe":
                 if (!OperatingSystem.IsLinux()) return;
-                Assert.Equal(0, mkfifo(file, 0x180));
+                TestFiles.Fifo(file);
                 break;
             case "folder": Directory.CreateDirectory(file); break;
             case "huge": File.WriteAllText(file, "{ \"ShowAds\": false, \"x\": \"" + new string(' ', SettingsLoader.MaxBytes) + "\" }"); break;
@@ -185,9 +176,6 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(why, Assert.Single(log));
         Assert.True(s.ShowAds);
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, int mode);
 
     [Fact]
     public void Comments_and_trailing_commas_are_fine_in_a_hand_written_file()
