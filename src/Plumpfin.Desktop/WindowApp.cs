@@ -48,6 +48,7 @@ internal static class WindowApp
         foreach (var problem in renderer.Problems) Plumpfin.Platform.Log.Debug(problem);
         var mouse = new MouseSource();
         var keys = new KeySource();
+        var pads = new PadSource();
         if (host.Script != null) host.Script.TakesScreenshots = true;
         DisplayLoss.Watch(() =>
         {
@@ -77,6 +78,7 @@ internal static class WindowApp
                 {
                     mouse.Feed(scene);
                     keys.Feed(scene);
+                    pads.Feed(scene);
                     scene.Screen.QueueFocus(Raylib.IsWindowFocused());
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -163,6 +165,61 @@ internal static class WindowApp
                 if (Raylib.IsKeyPressed(rl)) scene.Keys.QueueDown(key);
                 else if (Raylib.IsKeyReleased(rl)) scene.Keys.QueueUp(key);
             }
+        }
+    }
+
+    /// <summary>
+    /// Turns every gamepad plugged in into one set of button changes (a pad plugged in mid-run simply starts counting);
+    /// the left stick works as the d-pad and the analogue triggers as buttons, each with a little hysteresis.
+    /// </summary>
+    private sealed class PadSource
+    {
+        private const int Pads = 4;
+        private static readonly (PadButton Ours, GamepadButton Theirs)[] Buttons =
+        [
+            (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+            (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+            (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+            (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+            (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+            (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        ];
+
+        private readonly bool[] held = new bool[Buttons.Length];
+
+        public void Feed(Plumpfin.Platform.SceneGraph.Scene scene)
+        {
+            for (int i = 0; i < Buttons.Length; i++)
+            {
+                var (ours, theirs) = Buttons[i];
+                bool down = false;
+                for (int pad = 0; pad < Pads && !down; pad++)
+                {
+                    if (!Raylib.IsGamepadAvailable(pad)) continue;
+                    down = Raylib.IsGamepadButtonDown(pad, theirs) || Analogue(pad, ours, held[i]);
+                }
+                if (down == held[i]) continue;
+                held[i] = down;
+                if (down) scene.Pad.QueueDown(ours);
+                else scene.Pad.QueueUp(ours);
+            }
+        }
+
+        /// <summary>The stick past half way (back under a third lets go), or an analogue trigger pulled half way.</summary>
+        private static bool Analogue(int pad, PadButton button, bool wasDown)
+        {
+            float threshold = wasDown ? 0.33f : 0.5f;
+            return button switch
+            {
+                PadButton.DpadUp => -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) > threshold,
+                PadButton.DpadDown => Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY) > threshold,
+                PadButton.DpadLeft => -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) > threshold,
+                PadButton.DpadRight => Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX) > threshold,
+                // triggers rest at -1 and pull to +1
+                PadButton.LeftTrigger => Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > threshold * 2 - 1,
+                PadButton.RightTrigger => Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > threshold * 2 - 1,
+                _ => false,
+            };
         }
     }
 

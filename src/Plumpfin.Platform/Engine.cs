@@ -39,8 +39,9 @@ public sealed class Engine : IDisposable
         // step 1: input, and the UI takes the presses that land on it before any game code reads the pointer
         s.Input.BeginFrame();
         s.Keys.BeginFrame();
+        s.Pad.BeginFrame();
         s.Screen.BeginFrame();
-        s.Ui.Route(s.Input, s.Keys, s.Screen);
+        s.Ui.Route(s.Input, s.Keys, s.Screen, s.Pad);
 
         float fixedDt = clock.FixedDeltaTime;
         if (clock.FrameDeltaTime > 0 && fixedDt > 0)

@@ -6,14 +6,15 @@ using Plumpfin.Platform.Storage;
 
 namespace Plumpfin.Platform.Input;
 
-public enum PointerAction : byte { Down, Move, Up, Click, Key, KeyDown, KeyUp, Screenshot, Focus }
+public enum PointerAction : byte { Down, Move, Up, Click, Key, KeyDown, KeyUp, Screenshot, Focus, PadDown, PadUp }
 
 /// <summary>
 /// One scripted event; X and Y are fractions of the screen, origin bottom-left. <see cref="Argument"/> is the
-/// control path of a click or the file of a screenshot; <see cref="Key"/> the key of a key event.
+/// control path of a click or the file of a screenshot; <see cref="Key"/> the key of a key event, <see cref="Pad"/> the
+/// button of a pad event.
 /// </summary>
 public readonly record struct PointerScriptEvent(double Time, PointerAction Action, float X, float Y, bool HasPosition, int Line,
-    string? Argument = null, Key Key = Key.None);
+    string? Argument = null, Key Key = Key.None, PadButton Pad = PadButton.A);
 
 /// <summary>A script that cannot be used; the message names the file and, where there is one, the line.</summary>
 public sealed class PointerScriptException(string message) : Exception(message);
@@ -21,7 +22,8 @@ public sealed class PointerScriptException(string message) : Exception(message);
 /// <summary>
 /// A recorded pointer: one event a line, "SECONDS down X Y", "SECONDS move X Y" or "SECONDS up [X Y]"; also
 /// "SECONDS click PATH" (a control as the report names it), "SECONDS key NAME", "SECONDS keydown NAME",
-/// "SECONDS keyup NAME", "SECONDS screenshot FILE" (in a window) and "SECONDS focus in|out" (the window's focus).
+/// "SECONDS keyup NAME", "SECONDS pad BUTTON down|up" (a gamepad), "SECONDS screenshot FILE" (in a window) and
+/// "SECONDS focus in|out" (the window's focus).
 /// '#' starts a comment, blank lines are skipped, times never decrease.
 /// </summary>
 public sealed class PointerScript
@@ -77,7 +79,7 @@ public sealed class PointerScript
             if (t < last)
                 throw new PointerScriptException(Where() + "time " + parts[0] + " is earlier than the line before (times must not decrease)");
             if (parts.Length < 2)
-                throw new PointerScriptException(Where() + "missing event after the time (down, move, up, click, key, keydown, keyup, screenshot or focus)");
+                throw new PointerScriptException(Where() + "missing event after the time (down, move, up, click, key, keydown, keyup, pad, screenshot or focus)");
 
             PointerAction action;
             switch (parts[1])
@@ -91,7 +93,8 @@ public sealed class PointerScript
                 case "keyup": action = PointerAction.KeyUp; break;
                 case "screenshot": action = PointerAction.Screenshot; break;
                 case "focus": action = PointerAction.Focus; break;
-                default: throw new PointerScriptException(Where() + "unknown event '" + parts[1] + "' (expected down, move, up, click, key, keydown, keyup, screenshot or focus)");
+                case "pad": action = PointerAction.PadDown; break;
+                default: throw new PointerScriptException(Where() + "unknown event '" + parts[1] + "' (expected down, move, up, click, key, keydown, keyup, pad, screenshot or focus)");
             }
 
             if (action >= PointerAction.Click)
@@ -125,6 +128,7 @@ public sealed class PointerScript
                 PointerAction.Click => "the path of a control: 'SECONDS click MainMenu/PlayButton'",
                 PointerAction.Screenshot => "a file: 'SECONDS screenshot shot.png'",
                 PointerAction.Focus => "in or out: 'SECONDS focus out'",
+                PointerAction.PadDown => "a button and down or up: 'SECONDS pad A down'",
                 _ => "a key name: 'SECONDS " + verb + " Space'",
             }));
         // a path or file is the rest of the line, so names may hold spaces
@@ -136,6 +140,13 @@ public sealed class PointerScript
             return rest is "in" or "out"
                 ? new PointerScriptEvent(t, action, 0, 0, false, lineNo, rest)
                 : throw new PointerScriptException(where + "focus takes in or out, got '" + rest + "'");
+        if (action == PointerAction.PadDown)
+        {
+            if (parts.Length != 4 || !GamepadInput.TryParse(parts[2], out var button) || parts[3] is not ("down" or "up"))
+                throw new PointerScriptException(where + "'" + rest + "' is not a pad button and down or up (A, B, X, Y, Start, Back, LeftTrigger, "
+                    + "RightTrigger, DpadUp, DpadDown, DpadLeft, DpadRight; e.g. 'SECONDS pad A down')");
+            return new PointerScriptEvent(t, parts[3] == "down" ? PointerAction.PadDown : PointerAction.PadUp, 0, 0, false, lineNo, Pad: button);
+        }
         if (parts.Length != 3 || !KeyboardInput.TryParse(parts[2], out var key))
             throw new PointerScriptException(where + "'" + rest + "' is not a key (Space, Escape, Enter, Tab, Left, Right, Up, Down, F11, A-Z, Digit0-Digit9)");
         return new PointerScriptEvent(t, action, 0, 0, false, lineNo, null, key);
@@ -217,6 +228,8 @@ public sealed class PointerScriptPlayer
                 case PointerAction.KeyDown: scene.Keys.QueueDown(e.Key); break;
                 case PointerAction.KeyUp: scene.Keys.QueueUp(e.Key); break;
                 case PointerAction.Focus: scene.Screen.QueueFocus(e.Argument == "in"); break;
+                case PointerAction.PadDown: scene.Pad.QueueDown(e.Pad); break;
+                case PointerAction.PadUp: scene.Pad.QueueUp(e.Pad); break;
                 case PointerAction.Screenshot:
                     if (TakesScreenshots) DueScreenshots.Add(e.Argument!);
                     else Log.Debug("script line " + e.Line + ": screenshot " + e.Argument + ": no window to take it from; skipped");

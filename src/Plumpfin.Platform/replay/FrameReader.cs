@@ -8,6 +8,7 @@ internal interface IReplaySink
     void Pointer(int kind, float x, float y);
     void Wheel(float notches);
     void Key(int key, bool down);
+    void Pad(int button, bool down);
     void Size(int width, int height);
     void Focus(bool focused);
 }
@@ -74,6 +75,9 @@ internal sealed class FrameReader(Recording recording)
                 break;
             case Recording.EventKind.KeyDown or Recording.EventKind.KeyUp:
                 sink.Key((int)Uint(255, "key"), kind == Recording.EventKind.KeyDown);
+                break;
+            case Recording.EventKind.PadDown or Recording.EventKind.PadUp:
+                sink.Pad((int)Uint(255, "pad button"), kind == Recording.EventKind.PadDown);
                 break;
             default:
                 throw Bad("has an unknown kind of input");

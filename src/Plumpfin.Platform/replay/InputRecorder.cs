@@ -39,6 +39,7 @@ public sealed class InputRecorder
         eventLength = eventCount = 0;
         scene.Input.CopyQueued(this);
         scene.Keys.CopyQueued(this);
+        scene.Pad.CopyQueued(this);
 
         byte flags = 0;
         var head = frames.GetSpan(16);
@@ -110,6 +111,14 @@ public sealed class InputRecorder
         if (eventCount >= Recording.MaxEventsPerFrame) return;
         eventBytes[eventLength++] = (byte)(down ? Recording.EventKind.KeyDown : Recording.EventKind.KeyUp);
         eventLength += Varint.Write(eventBytes.AsSpan(eventLength), (uint)key);
+        eventCount++;
+    }
+
+    internal void Pad(int button, bool down)
+    {
+        if (eventCount >= Recording.MaxEventsPerFrame) return;
+        eventBytes[eventLength++] = (byte)(down ? Recording.EventKind.PadDown : Recording.EventKind.PadUp);
+        eventLength += Varint.Write(eventBytes.AsSpan(eventLength), (uint)button);
         eventCount++;
     }
 

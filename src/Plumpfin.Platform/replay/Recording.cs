@@ -29,7 +29,7 @@ public sealed class Recording
 
     internal const byte SameTime = 1, QuantizedTime = 2, RawTime = 4, HasEvents = 8, NewSize = 16, FocusChange = 32, Focused = 64;
 
-    internal enum EventKind : byte { Move, Down, Up, Wheel, KeyDown, KeyUp }
+    internal enum EventKind : byte { Move, Down, Up, Wheel, KeyDown, KeyUp, PadDown, PadUp }
 
     public Recording(RecordingHeader header, byte[] frames, int frameCount)
     {
@@ -132,6 +132,7 @@ public sealed class Recording
         public void Pointer(int kind, float x, float y) { }
         public void Wheel(float notches) { }
         public void Key(int key, bool down) { }
+        public void Pad(int button, bool down) { }
         public void Size(int width, int height) { }
         public void Focus(bool focused) { }
     }

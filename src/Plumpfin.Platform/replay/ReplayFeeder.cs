@@ -57,6 +57,13 @@ public sealed class ReplayFeeder : IReplaySink
         else scene!.Keys.QueueUp((Key)key);
     }
 
+    void IReplaySink.Pad(int button, bool down)
+    {
+        if (button >= GamepadInput.ButtonCount) return;
+        if (down) scene!.Pad.QueueDown((PadButton)button);
+        else scene!.Pad.QueueUp((PadButton)button);
+    }
+
     void IReplaySink.Size(int width, int height)
     {
         scene!.Screen.Width = width;

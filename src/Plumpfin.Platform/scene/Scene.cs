@@ -102,6 +102,7 @@ public sealed class Scene : IDisposable
     /// <summary>The pointer as the game sees it (presses the UI took are removed) and as it was.</summary>
     public PointerInput Input { get; }
     public KeyboardInput Keys { get; }
+    public GamepadInput Pad { get; } = new();
     public UiSystem Ui { get; }
     public Screen Screen { get; }
     public GameRandom Random { get; }

@@ -243,7 +243,7 @@ public sealed class UiSystem
     // ---- routing ----
 
     /// <summary>Step 1 of the frame, after the pointer and keys took their queued events.</summary>
-    internal void Route(PointerInput pointer, KeyboardInput keys, Screen screen)
+    internal void Route(PointerInput pointer, KeyboardInput keys, Screen screen, GamepadInput? pad = null)
     {
         Refresh();
         var fit = CanvasFit.For(screen.Width, screen.Height);
@@ -299,21 +299,27 @@ public sealed class UiSystem
         if (pointer.WheelThisFrame != 0 && HitTest(p) is { } under && ScrollViewAbove(under, includeSelf: true) is { } wheelView)
             wheelView.Wheel(pointer.WheelThisFrame);
 
-        SetGameView(pointer, keys, screen, takenAtPress);
+        bool padIsFinger = SetGameView(pointer, keys, pad, screen, takenAtPress);
         RouteKeys(keys);
+        if (pad != null && !padIsFinger) RoutePad(pad);
     }
 
-    /// <summary>The game's pointer: presses the UI took are gone; Space held is a press held in the play area.</summary>
-    private void SetGameView(PointerInput pointer, KeyboardInput keys, Screen screen, bool takenAtPress)
+    /// <summary>
+    /// The game's pointer: presses the UI took are gone; Space, or a pad's face button or trigger, held is a press
+    /// held in the play area. True while the pad is that finger (its buttons then work no control).
+    /// </summary>
+    private bool SetGameView(PointerInput pointer, KeyboardInput keys, GamepadInput? pad, Screen screen, bool takenAtPress)
     {
         bool spaceStarted = false, spaceEnded = false;
+        // a focused control takes the pad's presses: the d-pad chose it
+        bool padPress = pad is { FingerPressed: true } && Focused == null;
         // like a finger at that point: a screen that would take the press there (the options' dimming) takes Space too
-        if (!spaceHeld && keys.Pressed(Key.Space) && topModal == null && HitTest(SpacePointOnCanvas(screen)) == null)
+        if (!spaceHeld && (keys.Pressed(Key.Space) || padPress) && topModal == null && HitTest(SpacePointOnCanvas(screen)) == null)
         {
             spaceHeld = true;
             spaceStarted = true;
         }
-        else if (spaceHeld && !keys.Held(Key.Space))
+        else if (spaceHeld && !keys.Held(Key.Space) && !(pad?.FingerHeld ?? false))
         {
             spaceHeld = false;
             spaceEnded = true;
@@ -329,6 +335,27 @@ public sealed class UiSystem
             : pointer.RawPosition;
         pointer.SetGameView(position, down, pressed, released);
         gameDownBefore = down;
+        return spaceHeld && pad is { FingerHeld: true };
+    }
+
+    /// <summary>On a screen the pad works the buttons: the d-pad (and stick) moves the focus, A presses, B and Start go back.</summary>
+    private void RoutePad(GamepadInput pad)
+    {
+        if (Focused != null && !IsCandidate(Focused, TopScreen())) Focused = null;
+        if (pad.Pressed(PadButton.DpadDown)) MoveFocus(new Vector2(0, 1));
+        if (pad.Pressed(PadButton.DpadUp)) MoveFocus(new Vector2(0, -1));
+        if (pad.Pressed(PadButton.DpadRight)) MoveFocus(new Vector2(1, 0));
+        if (pad.Pressed(PadButton.DpadLeft)) MoveFocus(new Vector2(-1, 0));
+        if (pad.Pressed(PadButton.A))
+        {
+            if (Focused != null) Focused.Activate();
+            else StepFocus(1);
+        }
+        if (pad.Pressed(PadButton.B) || pad.Pressed(PadButton.Start))
+        {
+            BackPressedThisFrame = true;
+            Back?.Invoke();
+        }
     }
 
     private static Vector2 SpacePointOnCanvas(Screen screen) =>

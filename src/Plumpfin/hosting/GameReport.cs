@@ -89,6 +89,10 @@ public static class GameReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        // the control the keys' and the pad's focus is on
+        var focused = engine.Scene.Ui.Focused;
+        if (focused == null) w.WriteNull("focused");
+        else w.WriteString("focused", Platform.Ui.UiSystem.PathOf(focused));
     }
 
     private static void WriteSession(Utf8JsonWriter w, GameWorld world)

@@ -10,7 +10,7 @@ public sealed class ReplayTests : IDisposable
     private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-replay-" + Guid.NewGuid().ToString("N"));
     private static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");
 
-    // consent on a first launch, puffs, a pause and its resume, the window losing the focus (which pauses) and back, a key puff
+    // consent on a first launch, puffs, a pause and its resume, the window losing the focus (which pauses) and back, a key puff, a pad puff
     private const string Script = """
         0.6 click ConsentDialog/Panel/Viewport/Content/AcceptButton
         1.0 down 0.5 0.2
@@ -26,6 +26,8 @@ public sealed class ReplayTests : IDisposable
         8.2 key Escape
         8.4 keydown Space
         9.0 keyup Space
+        9.5 pad RightTrigger down
+        10.5 pad RightTrigger up
         """;
 
     public void Dispose()

@@ -104,6 +104,10 @@ public class UiScriptTests
     [InlineData("1 key None", "'None' is not a key")]
     [InlineData("1 screenshot", "screenshot needs a file")]
     [InlineData("1 focus away", "focus takes in or out")]
+    [InlineData("1 pad A", "'A' is not a pad button and down or up")]
+    [InlineData("1 pad Z down", "'Z down' is not a pad button")]
+    [InlineData("1 pad A pressed", "'A pressed' is not a pad button")]
+    [InlineData("1 pad", "pad needs a button")]
     public void Bad_verbs_name_the_line(string text, string reason)
     {
         var e = Assert.Throws<PointerScriptException>(() => PointerScript.Parse(text, "s.txt"));
