@@ -55,13 +55,17 @@ public class ClientLimitsTests
     [Fact]
     public async Task A_client_cannot_hold_more_than_its_share_of_connections()
     {
-        await using var server = await TestServer.StartAsync("sqlite", "ConnectionsPerClient=2");
+        // idle connections stay open long enough for the check
+        await using var server = await TestServer.StartAsync("sqlite", "ConnectionsPerClient=2", "KeepAliveSeconds=60");
         var held = new List<TcpClient>();
         try
         {
             for (int i = 0; i < 3; i++) held.Add(await ConnectFromAsync(server, "127.0.0.2"));
-            Assert.False(await ClosedByServerAsync(held[0]));
-            Assert.True(await ClosedByServerAsync(held[2]));
+            // the server takes them up in any order: one of the three, whichever came third, is closed
+            var closing = held.Select(c => ClosedByServerAsync(c, TimeSpan.FromSeconds(20))).ToArray();
+            await Task.WhenAny(closing);
+            await Task.Delay(300);
+            Assert.Equal(1, closing.Count(t => t.IsCompletedSuccessfully && t.Result));
             // another client is not held back by the first one's connections
             Assert.Equal(200, (await TestServer.PostForTextAsync(server.ClientFrom("127.0.0.3"), Script)).Status);
         }
