@@ -27,6 +27,8 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     private GameModes CurrentMode = GameModes.MENU;
     private bool isTapDown;
+    // the press on the title that starts a run is a tap in either puff mode
+    private bool startingTap;
     public SceneObject? Aquarium;
     public UiText? scoreDisplay;
     public SceneObject? PlumpFin;
@@ -97,10 +99,23 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         }
         var pointer = Scene.Input;
         tapPos = pointer.Position;
+        bool inPlayArea = tapPos.Y <= 2f * Scene.Screen.Height / 3f;
+        if (CurrentMode == GameModes.PLAYING && PuffToggles)
+        {
+            // one press puffs, the next shrinks; letting go changes nothing, but for the tap that started the run
+            if (pointer.PressedThisFrame && inPlayArea) isTapDown = !isTapDown;
+            else if (pointer.ReleasedThisFrame && startingTap) isTapDown = false;
+            if (pointer.ReleasedThisFrame) startingTap = false;
+            return;
+        }
+        startingTap = pointer.PressedThisFrame ? CurrentMode == GameModes.MENU : startingTap && pointer.IsDown;
         if (pointer.PressedThisFrame) isTapDown = true;
         if (pointer.ReleasedThisFrame) isTapDown = false;
-        if (tapPos.Y > 2f * Scene.Screen.Height / 3f) isTapDown = false;
+        if (!inPlayArea) isTapDown = false;
     }
+
+    /// <summary>The player chose "Puff: toggle" in the options (a press puffs, the next shrinks) over holding.</summary>
+    public bool PuffToggles => Scene.Prefs.GetInt(PrefKeys.PuffToggle) == 1;
 
     public float GetTimePassed() => CurrentMode == GameModes.MENU ? 0f : Clock.Time - startTime;
 

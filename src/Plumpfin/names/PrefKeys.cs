@@ -7,6 +7,8 @@ public static class PrefKeys
     public const string PlaySound = "PlaySound";
     public const string PlayMusic = "PlayMusic";
     public const string PlayVibrations = "PlayVibrations";
+    /// <summary>1: a press puffs and the next shrinks; missing or 0: the fish is puffed while the finger is held.</summary>
+    public const string PuffToggle = "PuffToggle";
     /// <summary>The graphics quality by name (Auto, High, Low); missing: the build's setting.</summary>
     public const string Quality = "Quality";
 
