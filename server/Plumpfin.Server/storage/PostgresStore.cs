@@ -61,6 +61,9 @@ internal sealed class PostgresStore : Store
     protected override Task AddClientColumnAsync(DbConnection c, CancellationToken ct) =>
         Exec(c, null, "ALTER TABLE score_posts ADD COLUMN IF NOT EXISTS client TEXT NOT NULL DEFAULT ''", ct);
 
+    // the extended protocol ends a command's statements with one Sync, which commits them together or none
+    protected override bool OneCommandOneTransaction => true;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct, bool writing = false) => await source.OpenConnectionAsync(ct);
 
     protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>

@@ -55,6 +55,9 @@ internal abstract class Store : IAsyncDisposable
 
     public abstract string Describe();
 
+    /// <summary>A command of several statements runs as one transaction (PostgreSQL's protocol makes it so).</summary>
+    protected virtual bool OneCommandOneTransaction => false;
+
     /// <summary>Held while the schema is made, so that servers starting together on one database take turns.</summary>
     protected virtual Task<IAsyncDisposable?> LockSchemaAsync(DbConnection c, CancellationToken ct) => Task.FromResult<IAsyncDisposable?>(null);
 
@@ -130,7 +133,8 @@ internal abstract class Store : IAsyncDisposable
         try
         {
             await using var c = await OpenAsync(CancellationToken.None, writing: true);
-            await using var tx = await c.BeginTransactionAsync();
+            // where one command is one transaction, the batch goes in one round trip without a commit of its own
+            await using var tx = OneCommandOneTransaction ? null : await c.BeginTransactionAsync();
             var used = await PostsTodayAsync(c, tx, batch, now);
             var accepted = new List<PendingPost>(batch.Count);
             for (int i = 0; i < batch.Count; i++)
@@ -163,7 +167,7 @@ internal abstract class Store : IAsyncDisposable
                 }
                 await AddToTreeAsync(c, tx, deltas, CancellationToken.None, (sql.ToString(), parameters));
             }
-            await tx.CommitAsync();
+            if (tx != null) await tx.CommitAsync();
         }
         finally
         {
@@ -173,7 +177,7 @@ internal abstract class Store : IAsyncDisposable
     }
 
     /// <summary>The score posts stored since the start of this UTC day from each client in the batch that has a budget.</summary>
-    private static async Task<Dictionary<string, long>> PostsTodayAsync(DbConnection c, DbTransaction tx, List<PendingPost> batch, long now)
+    private static async Task<Dictionary<string, long>> PostsTodayAsync(DbConnection c, DbTransaction? tx, List<PendingPost> batch, long now)
     {
         var used = new Dictionary<string, long>(StringComparer.Ordinal);
         var parameters = new List<(string, object?)> { ("@t", now - now % 86_400_000) };
@@ -195,8 +199,8 @@ internal abstract class Store : IAsyncDisposable
     /// <summary>Adds per-score count changes to every level of the tree; counts that reach 0 go.</summary>
     /// <remarks>Rows are written in key order, level by level, so that two servers' batches on one PostgreSQL
     /// database wait for each other instead of deadlocking.</remarks>
-    /// <param name="before">a statement sent ahead of the first in the same round trip</param>
-    private static async Task AddToTreeAsync(DbConnection c, DbTransaction tx, Dictionary<int, long> perScore, CancellationToken ct,
+    /// <param name="before">a statement to run first</param>
+    private static async Task AddToTreeAsync(DbConnection c, DbTransaction? tx, Dictionary<int, long> perScore, CancellationToken ct,
         (string Sql, List<(string, object?)> Parameters)? before = null)
     {
         const int RowsPerStatement = 500;
@@ -215,16 +219,12 @@ internal abstract class Store : IAsyncDisposable
             level = up;
         }
         bool removed = false;
+        var statements = new List<(string Sql, List<(string, object?)> Parameters)>();
+        if (before is { } b) statements.Add(b);
         for (int start = 0; start < rows.Count; start += RowsPerStatement)
         {
-            var sql = new System.Text.StringBuilder();
+            var sql = new System.Text.StringBuilder("INSERT INTO score_tree (level, key, n) VALUES ");
             var parameters = new List<(string, object?)>();
-            if (start == 0 && before is { } b)
-            {
-                sql.Append(b.Sql).Append("; ");
-                parameters.AddRange(b.Parameters);
-            }
-            sql.Append("INSERT INTO score_tree (level, key, n) VALUES ");
             for (int i = start; i < Math.Min(rows.Count, start + RowsPerStatement); i++)
             {
                 var (l, key, n) = rows[i];
@@ -234,9 +234,16 @@ internal abstract class Store : IAsyncDisposable
                 parameters.Add(("@n" + i, n));
             }
             sql.Append(" ON CONFLICT (level, key) DO UPDATE SET n = score_tree.n + excluded.n");
-            await Exec(c, tx, sql.ToString(), ct, parameters.ToArray());
+            statements.Add((sql.ToString(), parameters));
         }
-        if (removed) await Exec(c, tx, "DELETE FROM score_tree WHERE n <= 0", ct);
+        if (removed) statements.Add(("DELETE FROM score_tree WHERE n <= 0", []));
+        if (tx == null)
+        {
+            // no transaction: the statements must go as one command, which the database runs as one
+            await Exec(c, null, string.Join("; ", statements.Select(st => st.Sql)), ct, statements.SelectMany(st => st.Parameters).ToArray());
+            return;
+        }
+        foreach (var (sql, parameters) in statements) await Exec(c, tx, sql, ct, parameters.ToArray());
     }
 
     /// <summary>The share of all stored posts that are lower than <paramref name="score"/>.</summary>
