@@ -29,6 +29,10 @@ for (int i = 0; i < args.Length; i++)
 }
 
 var output = Console.Out; // the shipped run's request log goes to a file instead
+// clients and server share this process's thread pool: enough threads from the start that a burst of clients
+// does not wait for the pool to grow, which would time the pool rather than the server
+ThreadPool.GetMinThreads(out int workers, out int ports);
+ThreadPool.SetMinThreads(Math.Max(workers, 4 * (clients + posters)), ports);
 using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(15));
 long lostPosts = 0;
 int failures = 0;
