@@ -14,7 +14,7 @@ internal static class WorldTextPass
     public static void Draw(DrawLists lists, Camera cam, ViewVolume view, TextDrawer text, int w, int h)
     {
         int count = lists.WorldTextCount;
-        if (count == 0) return;
+        if (count == 0 || !cam.DrawWorldTexts) return;
         var items = lists.WorldTexts;
         var camPos = view.Position;
         for (int i = 0; i < count; i++)

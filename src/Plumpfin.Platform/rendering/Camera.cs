@@ -20,6 +20,8 @@ public sealed class Camera : Component
     public float NarrowestAspect;
     /// <summary>The share of the portrait canvas' height at its top that world texts keep clear (the score lives there).</summary>
     public float TextTopBand;
+    /// <summary>Texts standing in the world are drawn (off while a screen covers the scene).</summary>
+    public bool DrawWorldTexts = true;
 
     /// <summary>
     /// Added to the camera's position where the scene is drawn from: a camera that follows a body follows its drawn

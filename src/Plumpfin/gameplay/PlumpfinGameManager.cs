@@ -126,13 +126,6 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         risingTextIndex = (risingTextIndex + 1) % risingText.Length;
     }
 
-    /// <summary>Shows or hides the floating texts (hidden while a screen covers the level).</summary>
-    public void ShowRisingTexts(bool shown)
-    {
-        foreach (var r in risingText)
-            if (r?.TextField != null) r.TextField.Enabled = shown;
-    }
-
     public void StartGracePeriod()
     {
         CurrentMode = GameModes.GRACE_PERIOD;

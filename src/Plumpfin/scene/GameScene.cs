@@ -129,6 +129,7 @@ public static class GameScene
         hud.PrivacyButton.Clicked += consent.ShowPrivacyOptions;
         fish.DiedMenu = ContinueSetup.Build(scene, game, fish).SceneObject;
         hud.Visibility.continueScreen = fish.DiedMenu;
+        hud.Visibility.view = camera;
 
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;

@@ -1,12 +1,13 @@
-using Plumpfin.Gameplay;
+using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
 
 namespace Plumpfin.Ui;
 
 /// <summary>
-/// Shows the heads-up layer (the tap hint) and the floating world texts only while nothing covers the title or
-/// the run: no screen stacked over them, no end-of-game screen, no continue screen, dialog or full-screen ad.
+/// Shows the heads-up layer (the tap hint) and the texts standing in the world (floating "+10", signs) only while
+/// nothing covers the title or the run: no screen stacked over them, no end-of-game screen, no continue screen,
+/// dialog or full-screen ad.
 /// </summary>
 public class HudVisibility : Component
 {
@@ -14,8 +15,8 @@ public class HudVisibility : Component
     public SceneObject? hud;
     /// <summary>The continue screen after a death (optional).</summary>
     public SceneObject? continueScreen;
-
-    private bool textsShown = true;
+    /// <summary>The game's camera, whose world texts go with the tap hint (optional).</summary>
+    public Camera? view;
 
     /// <summary>Whether the title or the run is in the open, with nothing over it.</summary>
     public bool Uncovered()
@@ -31,8 +32,6 @@ public class HudVisibility : Component
     {
         bool show = Uncovered();
         if (hud != null && hud.ActiveSelf != show) hud.SetActive(show);
-        if (show == textsShown) return;
-        textsShown = show;
-        PlumpfinGameManager.Instance?.ShowRisingTexts(show);
+        if (view != null) view.DrawWorldTexts = show;
     }
 }

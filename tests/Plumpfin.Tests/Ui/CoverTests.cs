@@ -111,23 +111,21 @@ public class CoverTests
     }
 
     [Fact]
-    public void Floating_texts_hide_under_the_end_screen_and_come_back_in_the_next_run()
+    public void World_texts_hide_under_the_pause_and_end_screens_and_come_back_in_the_next_run()
     {
         using var h = Run();
-        using (h.Scene.Enter()) h.World.Game.SpawnRisingText("Checkpoint!", h.World.Fish.Transform);
-        var texts = h.Scene.FindAll<RisingText>().Select(r => r.TextField!).ToArray();
-        h.Frames(2);
-        Assert.All(texts, t => Assert.True(t.Enabled));
+        var cam = h.World.Camera;
+        Assert.True(cam.DrawWorldTexts);
         h.Click("InGameMenu/BottomBar/PauseButton");
         h.Frames(10);
-        Assert.All(texts, t => Assert.False(t.Enabled));
+        Assert.False(cam.DrawWorldTexts);
         h.Click("PauseMenu/Panel/EndGameButton");
         h.Seconds(2f);
         Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
-        Assert.All(texts, t => Assert.False(t.Enabled));
+        Assert.False(cam.DrawWorldTexts);
         h.Click("EndOfGameMenu/Buttons/RestartButton");
         h.Seconds(1f);
-        Assert.All(texts, t => Assert.True(t.Enabled));
+        Assert.True(cam.DrawWorldTexts);
     }
 
     [Fact]
