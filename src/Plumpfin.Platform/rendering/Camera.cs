@@ -47,6 +47,18 @@ public sealed class Camera : Component
 
     private float TanHalf => MathF.Tan(DrawnFieldOfView * 0.5f * MathF.PI / 180f);
 
+    /// <summary>
+    /// The part of the view the window shows, in viewport fractions: the portrait canvas' rectangle, centred; the
+    /// window's bars beside it are drawn over the scene.
+    /// </summary>
+    public void ShownArea(out Vector2 min, out Vector2 max)
+    {
+        var fit = Ui.CanvasFit.For(Scene.Screen.Width, Scene.Screen.Height);
+        var m = new Vector2(fit.OffsetX / Math.Max(1, Scene.Screen.Width), fit.OffsetY / Math.Max(1, Scene.Screen.Height));
+        min = m;
+        max = Vector2.One - m;
+    }
+
     /// <summary>x and y from 0 to 1 across the view (origin bottom-left), z the distance in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {

@@ -201,8 +201,10 @@ public class CameraMovement : Component
             if (h.LengthSquared() > 1e-6f) heading = Vector2.Normalize(h);
         }
 
-        float tanY = MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f);
-        float tanX = tanY * cam.Aspect;
+        // the tangents of the part of the view the window shows (a wide window letterboxes the portrait scene)
+        cam.ShownArea(out var shownMin, out var shownMax);
+        float tanY = MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f) * (shownMax.Y - shownMin.Y);
+        float tanX = MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f) * cam.Aspect * (shownMax.X - shownMin.X);
         float rest = restLocal.Z;
         // at rest the fish sits where the scene's layout put it; on the move it slides against its heading
         var restAt = new Vector2(restLocal.X / (2f * rest * tanX) + 0.5f, restLocal.Y / (2f * rest * tanY) + 0.5f);
@@ -255,7 +257,8 @@ public class CameraMovement : Component
         if (mCam != null)
         {
             var v = mCam.WorldToViewportPoint(fish);
-            inView = v.X > 0f && v.X < 1f && v.Y > 0f && v.Y < 1f && v.Z > 0f && ViewLead.Whole(mCam, fish, FishRadius(), EdgeMargin * 0.5f);
+            mCam.ShownArea(out var min, out var max);
+            inView = v.X > min.X && v.X < max.X && v.Y > min.Y && v.Y < max.Y && v.Z > 0f && ViewLead.Whole(mCam, fish, FishRadius(), EdgeMargin * 0.5f);
         }
         float rx = inView ? FollowRateX : OutOfViewRate;
         float ry = inView ? FollowRateY : OutOfViewRate;

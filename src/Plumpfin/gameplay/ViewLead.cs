@@ -6,7 +6,8 @@ namespace Plumpfin.Gameplay;
 
 /// <summary>
 /// What the camera lets a player see coming: how far ahead, in seconds of travel, the view's edge lies in the
-/// direction the fish moves, and whether a thing lies inside the view. Read by the report and the benchmark.
+/// direction the fish moves, and whether a thing lies inside the view. The view is what the window shows of it
+/// (<see cref="Camera.ShownArea"/>). Read by the benchmark and the tests.
 /// </summary>
 public static class ViewLead
 {
@@ -23,14 +24,15 @@ public static class ViewLead
         float speed = velocity.Length();
         if (speed < RestSpeed) return AtRest;
         var dir = new Vector3(velocity / speed, 0f);
-        if (!Inside(cam.WorldToViewportPoint(fish))) return 0f;
+        cam.ShownArea(out var min, out var max);
+        if (!Inside(cam.WorldToViewportPoint(fish), min, max)) return 0f;
         // the view's outline crosses the ray once: halve the bracket down to a hundredth of a unit
         float lo = 0f, hi = 4f;
-        while (Inside(cam.WorldToViewportPoint(fish + dir * hi)) && hi < 1024f) { lo = hi; hi *= 2f; }
+        while (Inside(cam.WorldToViewportPoint(fish + dir * hi), min, max) && hi < 1024f) { lo = hi; hi *= 2f; }
         for (int i = 0; i < 24 && hi - lo > 0.01f; i++)
         {
             float mid = (lo + hi) * 0.5f;
-            if (Inside(cam.WorldToViewportPoint(fish + dir * mid))) lo = mid;
+            if (Inside(cam.WorldToViewportPoint(fish + dir * mid), min, max)) lo = mid;
             else hi = mid;
         }
         return MathF.Min(AtRest, MathF.Max(0f, lo - radius) / speed);
@@ -46,22 +48,27 @@ public static class ViewLead
         if (a.Z <= 0f || b.Z <= 0f || c.Z <= 0f || d.Z <= 0f) return false;
         float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return x1 > 0f && x0 < 1f && y1 > 0f && y0 < 1f;
+        cam.ShownArea(out var lo, out var hi);
+        return x1 > lo.X && x0 < hi.X && y1 > lo.Y && y0 < hi.Y;
     }
 
     /// <summary>Whether the whole disc (centre, radius, on its plane) lies inside the view with <paramref name="margin"/> to spare (a share of the view).</summary>
     public static bool Whole(Camera cam, Vector3 centre, float radius, float margin)
     {
+        cam.ShownArea(out var min, out var max);
+        var span = max - min;
+        min += span * margin;
+        max -= span * margin;
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
             var v = cam.WorldToViewportPoint(centre + new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * radius);
-            if (v.Z <= 0f || v.X < margin || v.X > 1f - margin || v.Y < margin || v.Y > 1f - margin) return false;
+            if (v.Z <= 0f || v.X < min.X || v.X > max.X || v.Y < min.Y || v.Y > max.Y) return false;
         }
         return true;
     }
 
-    private static bool Inside(Vector3 v) => v.Z > 0f && v.X > 0f && v.X < 1f && v.Y > 0f && v.Y < 1f;
+    private static bool Inside(Vector3 v, Vector2 min, Vector2 max) => v.Z > 0f && v.X > min.X && v.X < max.X && v.Y > min.Y && v.Y < max.Y;
 
     /// <summary>
     /// The first time within <paramref name="horizon"/> seconds at which the fish, flying on under

@@ -20,9 +20,9 @@ public class LookAheadTests
     }
 
     /// <summary>Plays <paramref name="seconds"/> of a run with a steady rhythm and measures every frame of play.</summary>
-    private static Figures Play(string? piece, ulong seed, float hold, float period, float seconds)
+    private static Figures Play(string? piece, ulong seed, float hold, float period, float seconds, int width = 540, int height = 960)
     {
-        using var h = new GameHarness(seed: seed, testPiece: piece);
+        using var h = new GameHarness(seed: seed, testPiece: piece, tune: w => (w.Scene.Screen.Width, w.Scene.Screen.Height) = (width, height));
         h.Scene.Log.EchoToConsole = false;
         h.Frames(30);
         var figures = new Figures();
@@ -76,13 +76,15 @@ public class LookAheadTests
     }
 
     [Theory]
-    [InlineData(null, 1UL, 0.6f, 1.4f)]
-    [InlineData(null, 2UL, 0.35f, 0.9f)]
-    [InlineData("Hard/Needles", 1UL, 0.6f, 1.4f)]
-    [InlineData("Hard/Gauntlet", 3UL, 0.5f, 1.5f)]
-    public void The_view_reaches_a_second_of_travel_ahead_and_shows_every_hazard_in_time(string? piece, ulong seed, float hold, float period)
+    [InlineData(null, 1UL, 0.6f, 1.4f, 540, 960)]
+    [InlineData(null, 2UL, 0.35f, 0.9f, 540, 960)]
+    [InlineData("Hard/Needles", 1UL, 0.6f, 1.4f, 540, 960)]
+    [InlineData("Hard/Gauntlet", 3UL, 0.5f, 1.5f, 540, 960)]
+    // a wide window shows the portrait middle of the view: the look-ahead is measured on what it shows
+    [InlineData("Hard/Gauntlet", 3UL, 0.5f, 1.5f, 1280, 720)]
+    public void The_view_reaches_a_second_of_travel_ahead_and_shows_every_hazard_in_time(string? piece, ulong seed, float hold, float period, int width, int height)
     {
-        var f = Play(piece, seed, hold, period, 60f);
+        var f = Play(piece, seed, hold, period, 60f, width, height);
         Assert.True(f.Leads.Count > 1000, "the run was played");
         Assert.True(f.ShareLeadAtLeast(1f) >= 0.95f, $"a second ahead in only {100 * f.ShareLeadAtLeast(1f):0.0} % of the frames");
         Assert.True(f.Late == 0, $"{f.Late} frames with a hazard out of view within 0.6 s of reach, first {f.FirstLate}");
