@@ -81,7 +81,6 @@ internal static class ContentCheck
         ["Easy/Hills"] = [Shortfall.Parks],
         ["Easy/Pad"] = [Shortfall.Parks],
         ["Easy/Uphill"] = [Shortfall.Parks],
-        ["Easy/Zigzag"] = [Shortfall.Parks],
         ["Checkpoint/Terrace"] = [Shortfall.Parks],
         ["Medium/Backtrack"] = [Shortfall.Parks, Shortfall.Window],
         ["Medium/Bounce"] = [Shortfall.Window],
@@ -89,7 +88,6 @@ internal static class ContentCheck
         ["Medium/Leap"] = [Shortfall.Parks, Shortfall.Window],
         ["Medium/Sieve"] = [Shortfall.Parks, Shortfall.Window],
         ["Medium/Springboard"] = [Shortfall.Parks, Shortfall.Window],
-        ["Medium/Switchback"] = [Shortfall.Parks],
         ["Hard/Chimney"] = [Shortfall.Parks, Shortfall.Window],
         ["Hard/Cracks"] = [Shortfall.Window],
         ["Hard/Gauntlet"] = [Shortfall.Window],
@@ -262,6 +260,15 @@ internal sealed class PieceMeasure
         }
         sb.Length -= 2;
         sb.Append('\n');
+        // where the blind players end, other than through: the spots to tune
+        var ends = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var a in Blind)
+            if (a.Outcome != Outcome.Passed)
+            {
+                var at = a.Outcome + " near " + a.Description[(a.Description.LastIndexOf('[') )..];
+                ends[at] = ends.GetValueOrDefault(at) + 1;
+            }
+        if (ends.Count > 0) sb.Append("  blind players end: ").AppendJoin(", ", ends.Select(kv => kv.Key + " x" + kv.Value)).Append('\n');
         foreach (var w in Windows) sb.Append("  ").Append(w.Summary).Append('\n');
         return sb.ToString();
     }
