@@ -88,6 +88,11 @@ public static class GameScene
         var bounds = procGen.SceneObject.AddComponent<LevelBounds>();
         bounds.Generator = procGen;
         bounds.Fish = fish;
+        // the same piece killing the fish again and again: the next life starts past it
+        var help = procGen.SceneObject.AddComponent<CheckpointHelp>();
+        help.Generator = procGen;
+        help.Fish = fish;
+        help.Point = scene.CreateObject("HelpRespawnPoint");
         // the level gradient drifts with the fish, smoothed
         var gradient = scene.CreateObject("LevelGradient").AddComponent<WorldShaderProperties>();
         gradient.followObject = fish.SceneObject;

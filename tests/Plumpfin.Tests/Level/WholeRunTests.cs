@@ -1,3 +1,4 @@
+using Plumpfin.Level;
 using Plumpfin.Platform.Storage;
 using Plumpfin.Ui;
 using static Plumpfin.Gameplay.PlumpfinGameManager;
@@ -80,6 +81,48 @@ public class WholeRunTests
         Assert.NotSame(last, gen.Chain.Last!.Value);
         Assert.Equal("Hills", gen.Chain.Last.Value.SceneObject.Name);
         Assert.True(gen.PieceCount >= before);
+    }
+
+    [Fact]
+    public void The_third_death_in_a_row_in_one_piece_brings_the_fish_back_past_it()
+    {
+        // with ads off every death is a plain respawn: no continue screen from the fifth on
+        using var h = new GameHarness(testPiece: "Easy/Hills", settings: new Plumpfin.Platform.Settings.BuildSettings { ShowAds = false });
+        h.Frames(2);
+        h.Press(0.5f, 0.25f);
+        h.Frames(2);
+        h.Release();
+        h.Frames(2);
+        var game = h.World.Game;
+        var fish = h.World.Fish;
+        var killer = game.procGen!.Chain.First!.Next!.Value;
+        killer.GetBounds(out var min, out var max);
+        var inside = new System.Numerics.Vector3((min.X + max.X) / 2f, max.Y + 1f, 0f);
+        var checkpoint = game.CurrentRespawnPos;
+
+        void DieIn(System.Numerics.Vector3 at)
+        {
+            fish.Transform.Position = at;
+            fish.DieOffLevel();
+            h.Seconds(3.2f);
+            Assert.True(fish.SceneObject.ActiveSelf);
+        }
+
+        DieIn(inside);
+        DieIn(inside);
+        Assert.Equal(checkpoint, game.CurrentRespawnPos);
+        DieIn(inside);
+        var past = killer.EndBlock!.Transform.Position + CheckpointHelp.PastExit;
+        Assert.Equal(past, game.CurrentRespawnPos);
+
+        // a death somewhere else starts the count again
+        var other = game.procGen.Chain.First!.Value;
+        other.GetBounds(out min, out max);
+        DieIn(inside);
+        DieIn(new System.Numerics.Vector3((min.X + max.X) / 2f, max.Y + 1f, 0f));
+        DieIn(inside);
+        DieIn(inside);
+        Assert.Equal(past, game.CurrentRespawnPos);
     }
 
     [Fact]
