@@ -93,6 +93,7 @@ public static class GameScene
         help.Generator = procGen;
         help.Fish = fish;
         help.Point = scene.CreateObject("HelpRespawnPoint");
+        procGen.SceneObject.AddComponent<StillFish>().Fish = fish;
         // the level gradient drifts with the fish, smoothed
         var gradient = scene.CreateObject("LevelGradient").AddComponent<WorldShaderProperties>();
         gradient.followObject = fish.SceneObject;

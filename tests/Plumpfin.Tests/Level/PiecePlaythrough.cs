@@ -104,11 +104,14 @@ internal sealed class PiecePlaythrough : IDisposable
         Grounded.Clear();
         trace.Clear();
 
+        // a fish popped for sitting still was parked: the game's safety net is not a way out
+        var still = Generator.SceneObject.GetComponent<StillFish>()!;
+        int pops = still.Pops;
         float best = float.NegativeInfinity, bestAt = 0f, lastGroundX = float.NegativeInfinity;
         int lastTraceTick = -1;
         while (Seconds < timeLimit)
         {
-            if (!fish.SceneObject.ActiveSelf) return Outcome.Died;
+            if (!fish.SceneObject.ActiveSelf) return still.Pops > pops ? Outcome.Parked : Outcome.Died;
             var p = fish.Transform.Position;
             var local = Local(p);
             LastAlive = p;

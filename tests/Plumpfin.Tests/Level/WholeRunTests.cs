@@ -125,6 +125,35 @@ public class WholeRunTests
         Assert.Equal(past, game.CurrentRespawnPos);
     }
 
+    [Theory]
+    [InlineData(0f, false, true)]   // pinned to one spot: popped once the time is up
+    [InlineData(3.0f, true, true)]  // rocking to and fro in a dip is no way on
+    [InlineData(2.5f, false, false)] // getting on, however slowly
+    public void A_fish_held_in_one_spot_pops_when_the_time_is_up(float step, bool rocking, bool pops)
+    {
+        using var h = new GameHarness(testPiece: "Easy/Hills", settings: new Plumpfin.Platform.Settings.BuildSettings { ShowAds = false });
+        h.Frames(2);
+        h.Press(0.5f, 0.25f);
+        h.Frames(2);
+        h.Release();
+        h.Frames(2);
+        var fish = h.World.Fish;
+        var still = h.World.Game.procGen!.SceneObject.GetComponent<StillFish>()!;
+        var spot = fish.Transform.Position;
+        // the first move comes after four seconds: long enough for the rocking fish to be timed from it
+        int frames = (int)((StillFish.Seconds + 4.5f) / GameHarness.Dt);
+        for (int f = 0; f < frames && fish.SceneObject.ActiveSelf; f++)
+        {
+            // held in place, moved by the step every four seconds: on, or back and forth
+            int moves = f / 240;
+            fish.Transform.Position = spot + new System.Numerics.Vector3(step * (rocking ? moves % 2 : moves), 0f, 0f);
+            fish.Body!.Velocity = System.Numerics.Vector2.Zero;
+            h.Frames(1);
+        }
+        Assert.Equal(pops, !fish.SceneObject.ActiveSelf);
+        Assert.Equal(pops ? 1 : 0, still.Pops);
+    }
+
     [Fact]
     public void Pieces_made_ahead_change_nothing_in_the_run()
     {
