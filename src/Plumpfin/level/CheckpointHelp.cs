@@ -54,7 +54,7 @@ public class CheckpointHelp : Component
         if (game.Mode != PlumpfinGameManager.GameModes.PLAYING) return;
 
         var p = Fish.Transform.Position;
-        var piece = PieceAt(p.X);
+        var piece = PieceAt(p);
         streak = piece != null && piece == killer ? streak + 1 : 1;
         killer = piece;
         if (piece?.EndBlock == null || streak < DeathsBeforeHelp) return;
@@ -65,15 +65,18 @@ public class CheckpointHelp : Component
         killer = null;
     }
 
-    // the live piece whose span holds x
-    private QOLM_ProcGenBlock? PieceAt(float x)
+    // the live piece whose box holds the point; where neighbours overlap at a joint, or beside every box, the one whose span holds x
+    private QOLM_ProcGenBlock? PieceAt(Vector3 p)
     {
+        QOLM_ProcGenBlock? spanning = null;
         foreach (var piece in Generator!.Chain)
         {
             if (!piece.HasSolidShape) continue;
             piece.GetBounds(out var min, out var max);
-            if (x >= min.X && x <= max.X) return piece;
+            if (p.X < min.X || p.X > max.X) continue;
+            if (p.Y >= min.Y - 1f && p.Y <= max.Y + 1f) return piece;
+            spanning ??= piece;
         }
-        return null;
+        return spanning;
     }
 }

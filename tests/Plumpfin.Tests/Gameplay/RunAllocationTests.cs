@@ -142,7 +142,7 @@ public sealed class WholeRunAllocationTests : IDisposable
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
 
     // the script's frames: it ends 3 s into the post-game screen
-    private const int WholeRunFrames = 7736;
+    private const int WholeRunFrames = 10085;
 
     private sealed class Played
     {
@@ -244,6 +244,12 @@ public sealed class WholeRunAllocationTests : IDisposable
         var broken = new HashSet<Destructible>();
         int lastStructure = -1;
         double changedAt = -1, revivedAt = -1;
+        // the script's clicks answer screens of seed 1's run; on another seed the screen may not be up, and the click
+        // that finds no control is logged: an event, not steady play
+        var clickFrames = new HashSet<int>();
+        foreach (var line in File.ReadLines(Path.Combine(AppContext.BaseDirectory, "Gameplay", "whole-run.txt")))
+            if (line.Contains(" click ", StringComparison.Ordinal))
+                clickFrames.Add((int)Math.Ceiling(double.Parse(line[..line.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture) / ScriptDriver.Dt) - 1);
         bool wasAlive = true;
         for (; frame < WholeRunFrames; frame++)
         {
@@ -265,7 +271,7 @@ public sealed class WholeRunAllocationTests : IDisposable
             }
             wasAlive = alive;
             // steady play: in a game, nothing made or destroyed since the last physics step, not just back from a death
-            bool steady = game.Mode == GameModes.PLAYING && alive
+            bool steady = game.Mode == GameModes.PLAYING && alive && !clickFrames.Contains(frame)
                 && host.Engine.PhysicsTime > changedAt && host.Engine.PhysicsTime > revivedAt + 1.5;
 
             int saves = scene.Prefs.Saves;
