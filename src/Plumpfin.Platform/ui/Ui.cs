@@ -165,6 +165,19 @@ public sealed class UiImage : UiElement
     public string? Sprite;
 
     public UiImage() => RaycastTarget = true;
+
+    /// <summary>Fill, corners and border as one value.</summary>
+    public BoxStyle Style
+    {
+        get => new(Color, CornerRadius, BorderWidth, BorderColor);
+        set
+        {
+            Color = value.Color;
+            CornerRadius = value.CornerRadius;
+            BorderWidth = value.BorderWidth;
+            if (value.BorderColor is { } edge) BorderColor = edge;
+        }
+    }
 }
 
 /// <summary>
@@ -218,21 +231,4 @@ public sealed class UiRawImage : UiElement
 /// <summary>An empty rectangle: a panel to hang things on, lay out, or catch presses.</summary>
 public sealed class UiPanel : UiElement
 {
-}
-
-/// <summary>Screens built in code, as an editor's scene file would: a named child object carrying one element.</summary>
-public static class UiBuild
-{
-    public static T AddUi<T>(this Scene scene, SceneObject parent, string name) where T : UiElement, new() =>
-        scene.CreateObject(name, parent.Transform).AddComponent<T>();
-
-    public static T AddUi<T>(this Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-        where T : UiElement, new()
-    {
-        var e = scene.AddUi<T>(parent, name);
-        e.Anchor = anchor;
-        e.Position = position;
-        e.Size = size;
-        return e;
-    }
 }

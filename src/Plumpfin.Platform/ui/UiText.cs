@@ -36,6 +36,21 @@ public sealed class UiText : UiElement, IUiPointerHandler
 
     public event Action<string>? LinkClicked;
 
+    /// <summary>The look as one value; setting it sets each of its parts.</summary>
+    public TextStyle Style
+    {
+        get => new(FontSize, Color) { Outline = OutlineWidth, OutlineColor = OutlineColor, Shadow = Shadow, Align = Align };
+        set
+        {
+            FontSize = value.Size;
+            Color = value.Color;
+            OutlineWidth = value.Outline;
+            if (value.OutlineColor is { } outline) OutlineColor = outline;
+            Shadow = value.Shadow;
+            Align = value.Align;
+        }
+    }
+
     private readonly List<TextRun> runs = new();
     // room for the usual few lines: a text's first layout comes when its screen first shows, in play
     private readonly List<TextLine> lines = new(4);
