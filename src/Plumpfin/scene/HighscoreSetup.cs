@@ -16,13 +16,13 @@ public static class HighscoreSetup
     /// <summary>Sixteen bars of 60 side by side, a little room at either end.</summary>
     public static readonly Vector2 ChartSize = new(1000, 600);
 
-    private static readonly Color Panel = Color.Hex("#2B3A7A");
-    private static readonly Color PanelEdge = Color.Hex("#8FD3FF");
     private static readonly Color ChartBack = new(0.05f, 0.08f, 0.22f, 0.55f);
     private static readonly Color BarColour = Color.Hex("#7FE3C5");
     private static readonly Color Butter = Color.Hex("#FFE29A");
     private static readonly Color Coral = Color.Hex("#FF7A6B");
     private static readonly Color Quiet = new(1f, 1f, 1f, 0.7f);
+    // this screen is blue where the others are indigo
+    private static readonly BoxStyle Panel = new(Color.Hex("#2B3A7A"), 70, 8, Color.Hex("#8FD3FF"));
 
     public static HighscoreScreen Build(Scene scene, MenuManager menu, string distributionAddress)
     {
@@ -34,126 +34,78 @@ public static class HighscoreSetup
         screen.hideMenusBelow = true;
         screen.DistributionAddress = distributionAddress;
 
-        var backObj = scene.CreateObject("Background", root.Transform);
-        backObj.AddComponent<CanvasGroup>();
-        var background = backObj.AddComponent<UiImage>();
-        background.Size = new Vector2(1060, 1500);
-        background.CornerRadius = 70;
-        background.Color = Panel;
-        background.BorderWidth = 8;
-        background.BorderColor = PanelEdge;
-        screen.background = background;
+        var back = root.Add("Background", new UiImage { Style = Panel, Size = new(1060, 1500) });
+        back.SceneObject.AddComponent<CanvasGroup>();
+        screen.background = back;
 
-        var title = Text(scene, backObj.Transform, "Title", new Vector2(0.5f, 0f), new Vector2(0, 120), "WORLD HIGHSCORES", 96f, Butter);
+        var title = Text(back, "Title", "WORLD HIGHSCORES", 96f, Butter, Anchor.TopCentre, new(0, 120));
         title.Size = new Vector2(760, 125);
         title.Wrap = false;
         title.ShrinkToFit = true;
-        Text(scene, backObj.Transform, "BestCaption", new Vector2(0.5f, 0f), new Vector2(0, 250), "best of all players", 54f, Quiet);
-        screen.HighScore = Text(scene, backObj.Transform, "HighScore", new Vector2(0.5f, 0f), new Vector2(0, 345), "-", 120f, Color.White);
+        Text(back, "BestCaption", "best of all players", 54f, Quiet, Anchor.TopCentre, new(0, 250));
+        screen.HighScore = Text(back, "HighScore", "-", 120f, Color.White, Anchor.TopCentre, new(0, 345));
         screen.HighScore.Wrap = false;
         screen.HighScore.ShrinkToFit = true;
 
-        var chartObj = scene.CreateObject("ScoreGrid", backObj.Transform);
-        var chart = chartObj.AddComponent<UiImage>();
-        chart.Anchor = new Vector2(0.5f, 0f);
-        chart.Pivot = new Vector2(0.5f, 0f);
-        chart.Position = new Vector2(0, 510);
-        chart.Size = ChartSize;
-        chart.Color = ChartBack;
-        chart.CornerRadius = 24;
-        chart.RaycastTarget = false;
-        var row = chartObj.AddComponent<UiLayout>();
-        row.Kind = LayoutKind.Horizontal;
-        row.Spacing = BarSpacing;
-        row.ChildAlignment = new Vector2(0.5f, 1f); // the bars stand on the bottom edge
+        var chart = back.Add("ScoreGrid", new UiImage
+        {
+            Color = ChartBack, CornerRadius = 24, Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Position = new(0, 510), Size = ChartSize,
+            RaycastTarget = false,
+        })
+        // the bars stand on the bottom edge
+        .With(new UiLayout { Kind = LayoutKind.Horizontal, Spacing = BarSpacing, ChildAlignment = new(0.5f, 1f) });
         screen.ScoreGridParent = chart;
 
-        var exampleObj = scene.CreateObject("Bar", chartObj.Transform);
-        var example = exampleObj.AddComponent<UiImage>();
-        example.Color = BarColour;
-        example.CornerRadius = 10;
-        example.RaycastTarget = false;
-        example.Pivot = new Vector2(0.5f, 1f); // grows up from the axis
-        exampleObj.SetActive(false);
-        screen.ScoreGridExample = exampleObj;
+        // grows up from the axis
+        var bar = chart.Add("Bar", new UiImage { Color = BarColour, CornerRadius = 10, Pivot = Anchor.BottomCentre, RaycastTarget = false });
+        bar.SceneObject.SetActive(false);
+        screen.ScoreGridExample = bar.SceneObject;
 
         // the marker runs along the bottom edge from the chart's left end: its position is measured from there
-        var markerObj = scene.CreateObject("ScorePositionMarker", chartObj.Transform);
-        var marker = markerObj.AddComponent<UiImage>();
-        marker.IgnoreLayout = true;
-        marker.Anchor = new Vector2(0f, 1f);
-        marker.Pivot = new Vector2(0.5f, 1f);
-        marker.Position = new Vector2(HighscoreScreen.MarkerInset, 24);
-        marker.Size = new Vector2(12, ChartSize.Y + 24);
-        marker.Color = Coral;
-        marker.CornerRadius = 6;
-        marker.RaycastTarget = false;
+        var marker = chart.Add("ScorePositionMarker", new UiImage
+        {
+            Color = Coral, CornerRadius = 6, IgnoreLayout = true, Anchor = Anchor.BottomLeft, Pivot = Anchor.BottomCentre,
+            Position = new(HighscoreScreen.MarkerInset, 24), Size = new(12, ChartSize.Y + 24), RaycastTarget = false,
+        });
         screen.ScorePositionMarker = marker;
-        markerObj.SetActive(false); // until a reply says where the player stands
-        var tip = scene.CreateObject("Tip", markerObj.Transform).AddComponent<UiImage>();
-        tip.Anchor = new Vector2(0.5f, 0f);
-        tip.Size = new Vector2(44, 44);
-        tip.Sprite = "star";
-        tip.Color = Coral;
-        tip.RaycastTarget = false;
-        var you = Text(scene, markerObj.Transform, "You", new Vector2(0.5f, 0f), new Vector2(0, -52), "YOU", 50f, Coral);
-        you.Size = new Vector2(200, 60);
+        marker.SceneObject.SetActive(false); // until a reply says where the player stands
+        marker.Add("Tip", new UiImage { Sprite = "star", Color = Coral, Anchor = Anchor.TopCentre, Size = new(44), RaycastTarget = false });
+        Text(marker, "You", "YOU", 50f, Coral, Anchor.TopCentre, new(0, -52)).Size = new Vector2(200, 60);
 
-        var axis0 = Text(scene, chartObj.Transform, "AxisStart", new Vector2(0f, 1f), new Vector2(40, 60), "0", 48f, Quiet);
-        axis0.Size = new Vector2(200, 60);
+        Text(chart, "AxisStart", "0", 48f, Quiet, Anchor.BottomLeft, new(40, 60)).Size = new Vector2(200, 60);
         // ends at the chart's right edge, and whatever the server says is the best, it stays in its box
-        var axisEnd = Text(scene, chartObj.Transform, "HighScore2", new Vector2(1f, 1f), new Vector2(0, 60), "-", 48f, Quiet);
-        axisEnd.Pivot = new Vector2(1f, 0.5f);
+        var axisEnd = Text(chart, "HighScore2", "-", 48f, Quiet, Anchor.BottomRight, new(0, 60));
+        axisEnd.Pivot = Anchor.CentreRight;
         axisEnd.Align = TextAlign.Right;
         axisEnd.Size = new Vector2(300, 60);
         axisEnd.Wrap = false;
         axisEnd.ShrinkToFit = true;
         screen.HighScore2 = axisEnd;
+        screen.offlineText = Text(chart, "Offline", "offline", 64f, Quiet, Anchor.Centre, Vector2.Zero);
+        screen.offlineText.SceneObject.SetActive(false);
 
-        var offline = Text(scene, chartObj.Transform, "Offline", new Vector2(0.5f, 0.5f), Vector2.Zero, "offline", 64f, Quiet);
-        offline.SceneObject.SetActive(false);
-        screen.offlineText = offline;
-
-        var frameObj = scene.CreateObject("MyScoreRahmen", backObj.Transform);
-        var frame = frameObj.AddComponent<UiImage>();
-        frame.Anchor = new Vector2(0.5f, 1f);
-        frame.Position = new Vector2(0, -190);
-        frame.Size = new Vector2(620, 220);
-        frame.CornerRadius = 50;
-        frame.Color = new Color(1f, 0.48f, 0.42f, 0.22f);
-        frame.BorderWidth = 6;
-        frame.BorderColor = Coral;
-        frame.RaycastTarget = false;
+        var frame = back.Add("MyScoreRahmen", new UiImage
+        {
+            Style = new(new Color(1f, 0.48f, 0.42f, 0.22f), 50, 6, Coral), Anchor = Anchor.BottomCentre, Position = new(0, -190), Size = new(620, 220),
+            RaycastTarget = false,
+        });
         screen.MyScoreRahmen = frame;
-        Text(scene, frameObj.Transform, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 55), "your best", 52f, Quiet);
-        screen.MyScore = Text(scene, frameObj.Transform, "MyScore", new Vector2(0.5f, 0f), new Vector2(0, 140), "0", 100f, Color.White);
+        Text(frame, "Caption", "your best", 52f, Quiet, Anchor.TopCentre, new(0, 55));
+        screen.MyScore = Text(frame, "MyScore", "0", 100f, Color.White, Anchor.TopCentre, new(0, 140));
 
-        var closeObj = scene.CreateObject("CloseButton", backObj.Transform);
-        var close = closeObj.AddComponent<UiImage>();
-        close.Anchor = new Vector2(1f, 0f);
-        close.Position = new Vector2(-90, 90);
-        close.Size = new Vector2(110, 110);
-        close.Sprite = "close";
-        close.Color = Butter;
-        closeObj.AddComponent<UiButton>().Clicked += screen.Close;
+        back.Add("CloseButton", new UiImage { Sprite = "close", Color = Butter, Anchor = Anchor.TopRight, Position = new(-90, 90), Size = new(110) })
+            .SceneObject.AddComponent<UiButton>().Clicked += screen.Close;
 
         root.SetActive(false);
         menu.menus[(int)MenuManager.MenuType.HIGHSCOREMENU] = screen;
         return screen;
     }
 
-    private static UiText Text(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 position, string text, float size, Color colour)
-    {
-        var o = scene.CreateObject(name, parent);
-        var t = o.AddComponent<UiText>();
-        t.IgnoreLayout = true;
-        t.Anchor = anchor;
-        t.Position = position;
-        t.Size = new Vector2(900, size * 1.3f);
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = colour;
-        t.OutlineWidth = 4;
-        return t;
-    }
+    // this screen's labels keep out of the chart's row of bars
+    private static UiText Text(UiElement parent, string name, string text, float size, Color colour, Vector2 anchor, Vector2 position) =>
+        parent.Add(name, new UiText
+        {
+            Style = new(size, colour) { Outline = 4 }, Text = text,
+            Anchor = anchor, Position = position, Size = new(900, size * 1.3f), IgnoreLayout = true,
+        });
 }

@@ -1,0 +1,60 @@
+using Plumpfin.Hosting;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Ui;
+
+namespace Plumpfin.SceneSetup;
+
+/// <summary>The pause screen, which is also the options: the sound switches, resume or back, privacy and end run.</summary>
+internal static class PauseSetup
+{
+    public static PauseMenu Build(Scene scene, out UiImage[] mute)
+    {
+        var root = MenuKit.ScreenObject(scene, "PauseMenu", Menus.OverlayOrder);
+        var screen = root.AddComponent<PauseMenu>();
+        screen.tweenInAndOut = true;
+
+        // the dimming takes every press: a tap beside the panel must not reach the game below
+        var dim = root.AddStretched("Dim", new UiImage { Color = MenuColors.Dim.WithAlpha(0.72f), RaycastTarget = true });
+        screen.background = dim.SceneObject.AddComponent<CanvasGroup>();
+
+        var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Position = new(0, -20), Size = new(860, 600) });
+        panel.SceneObject.AddComponent<CanvasGroup>();
+        panel.With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = 40f, Padding = new(50, 70, 50, 80), FitContent = true });
+        screen.panel = panel;
+
+        screen.title = panel.Label("Title", "Paused", MenuStyles.Type(110f, Platform.Color.White), Anchor.TopLeft, default, 760f);
+        screen.title.Size = new(760, 140);
+
+        var toggles = panel.Add("Toggles", new UiPanel { Anchor = Anchor.TopLeft, Size = new(760, 270) })
+            .With(new UiLayout { Kind = LayoutKind.Horizontal, Spacing = 60f, ChildAlignment = Anchor.TopCentre }).SceneObject;
+        mute =
+        [
+            toggles.RoundButton("SoundButton", GameIcons.Button("speaker"), 190f, "Sound", null),
+            toggles.RoundButton("MusicButton", GameIcons.Button("note"), 190f, "Music", null),
+            toggles.RoundButton("VibrationButton", GameIcons.Button("vibration"), 190f, "Vibration", null),
+        ];
+
+        var buttons = panel.SceneObject;
+        var graphics = buttons.WideButton("QualityButton", "Graphics: Auto", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
+        var quality = graphics.SceneObject.AddComponent<QualityButton>();
+        quality.Label = graphics.SceneObject.GetComponentInChildren<UiText>();
+        graphics.Clicked += quality.Cycle;
+        var resume = buttons.WideButton("ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
+        var privacy = buttons.WideButton("PrivacyButton", "Privacy", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
+        screen.PrivacyObj = privacy.SceneObject;
+        var back = buttons.WideButton("CloseButton", "Back", "close", MenuColors.Accent, MenuColors.Cream, screen.CloseOptions);
+        var end = buttons.WideButton("EndGameButton", "End run", null, MenuColors.Secondary, MenuColors.Ink, screen.EndGame);
+        screen.CloseMenuGame = resume.SceneObject;
+        screen.CloseMenu = back.SceneObject;
+        screen.EndGameObj = end.SceneObject;
+        screen.focusInRun = resume;
+        screen.focusInOptions = back;
+
+        // which build this is, for a player reporting a problem
+        root.Label("Version", "Plumpfin " + GameVersion.Text, MenuStyles.Type(38f, MenuColors.Cream.WithAlpha(0.75f)), Anchor.BottomCentre, new(0, -170), 700f);
+
+        root.SetActive(false);
+        return screen;
+    }
+}
