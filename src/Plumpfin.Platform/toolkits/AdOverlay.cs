@@ -65,146 +65,68 @@ public sealed class AdOverlay
         return o;
     }
 
+    // the overlay's own colours: night blue around a cream card
+    private static readonly Color Night = Color.Hex("#10204A"), Dusk = Color.Hex("#2A3F7A"), Cream = Color.Hex("#FFF4D6"), Sky = Color.Hex("#8FB8FF");
+    private static readonly TextStyle Quiet = new(44, Sky) { Shadow = false };
+
     private void Create(Scene scene)
     {
         root = scene.CreateObject(CanvasName);
         root.AddComponent<UiCanvas>().Modal = true;
         group = root.AddComponent<CanvasGroup>();
 
-        var backdrop = scene.AddUi<UiImage>(root, "Backdrop");
-        backdrop.AnchorMin = Vector2.Zero;
-        backdrop.AnchorMax = Vector2.One;
-        backdrop.Size = Vector2.Zero;
-        backdrop.Color = Color.Hex("#10204A");
+        root.AddStretched("Backdrop", new UiImage { Color = Night });
+        root.Add("Glow", new UiImage { Color = Color.Hex("#1E3C78"), CornerRadius = 650, Size = new(1300), RaycastTarget = false });
 
-        var glow = scene.AddUi<UiImage>(root, "Glow");
-        glow.Size = new Vector2(1300, 1300);
-        glow.CornerRadius = 650;
-        glow.Color = Color.Hex("#1E3C78");
-        glow.RaycastTarget = false;
+        // the product's tint colours the card's art, name, button and edge when an ad opens
+        card = root.Add("Card", new UiImage { Color = Cream, CornerRadius = 70, BorderWidth = 10, Position = new(0, -20), Size = new(820, 1040) });
+        card.Add("Title", new UiText
+        {
+            Style = new(58, Color.Hex("#2B1D4E")) { Shadow = false }, Text = "Advertisement",
+            Anchor = Anchor.TopCentre, Position = new(0, 90), Size = new(700, 80),
+        });
+        art = card.Add("Art", new UiImage { CornerRadius = 190, Position = new(0, -120), Size = new(380), RaycastTarget = false });
+        artIcon = art.Add("Icon", new UiImage { Color = Cream, Size = new(240), RaycastTarget = false });
+        product = card.Add("Product", new UiText { FontSize = 96, OutlineWidth = 6, Position = new(0, 150), Size = new(740, 120) });
+        tagline = card.Add("Tagline", new UiText { Style = new(46, Color.Hex("#5A4A7A")) { Shadow = false }, Position = new(0, 260), Size = new(700, 110) });
+        cta = card.Add("Install", new UiImage { CornerRadius = 65, Anchor = Anchor.BottomCentre, Position = new(0, -110), Size = new(480, 130), RaycastTarget = false });
+        cta.Add("Label", new UiText { FontSize = 58, Text = "Get it now", Size = new(460, 130) });
 
-        card = scene.AddUi<UiImage>(root, "Card");
-        card.Size = new Vector2(820, 1040);
-        card.Position = new Vector2(0, -20);
-        card.CornerRadius = 70;
-        card.Color = Color.Hex("#FFF4D6");
-        card.BorderWidth = 10;
+        network = root.Add("Network", new UiText
+        {
+            Style = Quiet with { Align = TextAlign.Left }, Anchor = Anchor.TopLeft, Pivot = Anchor.TopLeft, Position = new(60, 70), Size = new(600, 80),
+        });
 
-        var badge = scene.AddUi<UiText>(card.SceneObject, "Title");
-        badge.Anchor = new Vector2(0.5f, 0f);
-        badge.Position = new Vector2(0, 90);
-        badge.Size = new Vector2(700, 80);
-        badge.Text = "Advertisement";
-        badge.FontSize = 58;
-        badge.Color = Color.Hex("#2B1D4E");
-        badge.Shadow = false;
+        // the countdown ring and, in its place once it has run out, Close
+        var ringBack = root.Add("Countdown", new UiImage { Color = Dusk, CornerRadius = 75, Anchor = Anchor.TopRight, Position = new(-120, 120), Size = new(150) });
+        ring = ringBack.SceneObject;
+        ringFill = ringBack.Add("Fill", new UiImage { Color = Color.Hex("#FFD84A"), Fill = FillMethod.Radial, Size = new(150) });
+        ringBack.Add("Hole", new UiImage { Color = Night, CornerRadius = 56, Size = new(112) });
+        seconds = ringBack.Add("Seconds", new UiText { FontSize = 64, Shadow = false, Size = new(112) });
 
-        art = scene.AddUi<UiImage>(card.SceneObject, "Art");
-        art.Position = new Vector2(0, -120);
-        art.Size = new Vector2(380, 380);
-        art.CornerRadius = 190;
-        art.RaycastTarget = false;
-        artIcon = scene.AddUi<UiImage>(art.SceneObject, "Icon");
-        artIcon.Size = new Vector2(240, 240);
-        artIcon.Color = Color.Hex("#FFF4D6");
-        artIcon.RaycastTarget = false;
-
-        product = scene.AddUi<UiText>(card.SceneObject, "Product");
-        product.Position = new Vector2(0, 150);
-        product.Size = new Vector2(740, 120);
-        product.FontSize = 96;
-        product.OutlineWidth = 6;
-
-        tagline = scene.AddUi<UiText>(card.SceneObject, "Tagline");
-        tagline.Position = new Vector2(0, 260);
-        tagline.Size = new Vector2(700, 110);
-        tagline.FontSize = 46;
-        tagline.Color = Color.Hex("#5A4A7A");
-        tagline.Shadow = false;
-
-        cta = scene.AddUi<UiImage>(card.SceneObject, "Install");
-        cta.Anchor = new Vector2(0.5f, 1f);
-        cta.Position = new Vector2(0, -110);
-        cta.Size = new Vector2(480, 130);
-        cta.CornerRadius = 65;
-        cta.RaycastTarget = false;
-        var ctaLabel = scene.AddUi<UiText>(cta.SceneObject, "Label");
-        ctaLabel.Size = new Vector2(460, 130);
-        ctaLabel.Text = "Get it now";
-        ctaLabel.FontSize = 58;
-
-        network = scene.AddUi<UiText>(root, "Network");
-        network.Anchor = Vector2.Zero;
-        network.Pivot = Vector2.Zero;
-        network.Position = new Vector2(60, 70);
-        network.Size = new Vector2(600, 80);
-        network.Align = TextAlign.Left;
-        network.FontSize = 44;
-        network.Color = Color.Hex("#8FB8FF");
-        network.Shadow = false;
-
-        ring = scene.CreateObject("Countdown", root.Transform);
-        var ringBack = ring.AddComponent<UiImage>();
-        ringBack.Anchor = new Vector2(1f, 0f);
-        ringBack.Position = new Vector2(-120, 120);
-        ringBack.Size = new Vector2(150, 150);
-        ringBack.CornerRadius = 75;
-        ringBack.Color = Color.Hex("#2A3F7A");
-        ringFill = scene.AddUi<UiImage>(ring, "Fill");
-        ringFill.Size = new Vector2(150, 150);
-        ringFill.Fill = FillMethod.Radial;
-        ringFill.Color = Color.Hex("#FFD84A");
-        var hole = scene.AddUi<UiImage>(ring, "Hole");
-        hole.Size = new Vector2(112, 112);
-        hole.CornerRadius = 56;
-        hole.Color = Color.Hex("#10204A");
-        seconds = scene.AddUi<UiText>(ring, "Seconds");
-        seconds.Size = new Vector2(112, 112);
-        seconds.FontSize = 64;
-        seconds.Shadow = false;
-
-        var closeImage = scene.AddUi<UiImage>(root, "CloseButton");
-        closeImage.Anchor = new Vector2(1f, 0f);
-        closeImage.Position = new Vector2(-120, 120);
-        closeImage.Size = new Vector2(150, 150);
-        closeImage.CornerRadius = 75;
-        closeImage.Color = Color.Hex("#FF6F59");
-        closeImage.BorderWidth = 6;
-        closeImage.BorderColor = Color.Hex("#FFF4D6");
-        var x = scene.AddUi<UiImage>(closeImage.SceneObject, "Icon");
-        x.Size = new Vector2(80, 80);
-        x.Sprite = "close";
-        x.Color = Color.Hex("#FFF4D6");
-        x.RaycastTarget = false;
+        var closeImage = root.Add("CloseButton", new UiImage
+        {
+            Style = new(Color.Hex("#FF6F59"), 75, 6, Cream), Anchor = Anchor.TopRight, Position = new(-120, 120), Size = new(150),
+        });
+        closeImage.Add("Icon", new UiImage { Sprite = "close", Color = Cream, Size = new(80), RaycastTarget = false });
         closeImage.SceneObject.AddComponent<UiButton>().Clicked += () => End(completed: true);
         close = closeImage.SceneObject;
 
-        var skipImage = scene.AddUi<UiImage>(root, "SkipButton");
-        skipImage.Anchor = new Vector2(0.5f, 1f);
-        skipImage.Position = new Vector2(0, -150);
-        skipImage.Size = new Vector2(420, 130);
-        skipImage.CornerRadius = 65;
-        skipImage.Color = Color.Hex("#2A3F7A");
-        skipImage.BorderWidth = 6;
-        skipImage.BorderColor = Color.Hex("#8FB8FF");
-        var skipLabel = scene.AddUi<UiText>(skipImage.SceneObject, "Label");
-        skipLabel.Size = new Vector2(400, 130);
-        skipLabel.Text = "Skip";
-        skipLabel.FontSize = 58;
+        var skipImage = root.Add("SkipButton", new UiImage
+        {
+            Style = new(Dusk, 65, 6, Sky), Anchor = Anchor.BottomCentre, Position = new(0, -150), Size = new(420, 130),
+        });
+        skipImage.Add("Label", new UiText { FontSize = 58, Text = "Skip", Size = new(400, 130) });
         skipImage.SceneObject.AddComponent<UiButton>().Clicked += () => End(completed: false);
         skip = skipImage.SceneObject;
 
-        hint = scene.AddUi<UiText>(root, "Hint");
-        hint.Anchor = new Vector2(0.5f, 1f);
-        hint.Position = new Vector2(0, -290);
-        hint.Size = new Vector2(900, 80);
-        hint.FontSize = 44;
-        hint.Color = Color.Hex("#CFE0FF");
-        hint.Shadow = false;
+        hint = root.Add("Hint", new UiText
+        {
+            Style = Quiet with { Color = Color.Hex("#CFE0FF") }, Anchor = Anchor.BottomCentre, Position = new(0, -290), Size = new(900, 80),
+        });
 
         root.SetActive(false);
     }
-
 
     internal void Open(AdKind adKind, int adNetworkIndex, AdPlacement adPlacement, float seconds)
     {

@@ -71,46 +71,23 @@ public sealed class BannerView
         root.SetActive(false);
         root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
 
-        var strip = scene.CreateObject("Strip", root.Transform).AddComponent<UiImage>();
-        strip.Color = Color.Hex("#FFF4D6");
-        strip.BorderWidth = 4;
-        strip.BorderColor = Color.Hex("#4CC9F0");
+        var ink = new TextStyle(34, Color.Hex("#2B1D4E")) { Shadow = false };
+        var strip = root.Add("Strip", new UiImage { Color = Color.Hex("#FFF4D6"), BorderWidth = 4, BorderColor = Color.Hex("#4CC9F0") });
         var press = strip.SceneObject.AddComponent<BannerPress>();
 
-        var badge = scene.CreateObject("Badge", strip.Transform).AddComponent<UiImage>();
-        badge.Anchor = new Vector2(0f, 0.5f);
-        badge.Pivot = new Vector2(0f, 0.5f);
-        badge.Position = new Vector2(24, 0);
-        badge.Size = new Vector2(76, 50);
-        badge.CornerRadius = 12;
-        badge.Color = Color.Hex("#FFD84A");
-        badge.RaycastTarget = false;
-        var badgeText = scene.CreateObject("Label", badge.Transform).AddComponent<UiText>();
-        badgeText.Size = new Vector2(76, 50);
-        badgeText.Text = "Ad";
-        badgeText.FontSize = 34;
-        badgeText.Color = Color.Hex("#2B1D4E");
-        badgeText.Shadow = false;
-
-        var icon = scene.CreateObject("Icon", strip.Transform).AddComponent<UiImage>();
-        icon.Anchor = new Vector2(0f, 0.5f);
-        icon.Position = new Vector2(170, 0);
-        icon.Sprite = "star";
-        icon.Color = Color.Hex("#FF8C42");
-        icon.RaycastTarget = false;
-
-        var line = scene.CreateObject("Text", strip.Transform).AddComponent<UiText>();
-        line.AnchorMin = new Vector2(0f, 0f);
-        line.AnchorMax = new Vector2(1f, 1f);
-        line.Position = new Vector2(90, 0);
-        line.Size = new Vector2(-300, 0);
-        line.Text = "Kelp Crunch: the snack that puffs you up!";
-        line.Align = TextAlign.Left;
-        line.FontSize = 40;
-        line.Wrap = false;
-        line.ShrinkToFit = true;
-        line.Color = Color.Hex("#2B1D4E");
-        line.Shadow = false;
+        var badge = strip.Add("Badge", new UiImage
+        {
+            Color = Color.Hex("#FFD84A"), CornerRadius = 12, Anchor = Anchor.CentreLeft, Pivot = Anchor.CentreLeft, Position = new(24, 0), Size = new(76, 50),
+            RaycastTarget = false,
+        });
+        badge.Add("Label", new UiText { Style = ink, Text = "Ad", Size = new(76, 50) });
+        var icon = strip.Add("Icon", new UiImage { Sprite = "star", Color = Color.Hex("#FF8C42"), Anchor = Anchor.CentreLeft, Position = new(170, 0), RaycastTarget = false });
+        // the strip's full height, from beside the icon to short of the right end
+        strip.Add("Text", new UiText
+        {
+            Style = ink with { Size = 40, Align = TextAlign.Left }, Text = "Kelp Crunch: the snack that puffs you up!", Wrap = false, ShrinkToFit = true,
+            AnchorMin = Anchor.TopLeft, AnchorMax = Anchor.BottomRight, Position = new(90, 0), Size = new(-300, 0),
+        });
         return new Parts(root, strip, icon, press);
     }
 

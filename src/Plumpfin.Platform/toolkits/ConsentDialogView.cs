@@ -41,44 +41,24 @@ internal sealed class ConsentDialogView : Component
 
     private void Create(Scene scene, SceneObject root)
     {
-        var dim = scene.AddUi<UiImage>(root, "Dim");
-        dim.AnchorMin = Vector2.Zero;
-        dim.AnchorMax = Vector2.One;
-        dim.Size = Vector2.Zero;
-        dim.Color = Color.Hex("#1A1440").WithAlpha(0.78f);
+        var dim = root.AddStretched("Dim", new UiImage { Color = Color.Hex("#1A1440").WithAlpha(0.78f) });
         dim.SceneObject.AddComponent<OutsidePress>().View = this;
 
-        panel = scene.AddUi<UiImage>(root, "Panel");
-        panel.Size = new Vector2(PanelWidth, 800);
-        panel.CornerRadius = 56;
-        panel.Color = PanelColor;
-        panel.BorderWidth = 8;
-        panel.BorderColor = Edge;
+        // its height follows the content (Fit)
+        panel = root.Add("Panel", new UiImage { Style = new(PanelColor, 56, 8, Edge), Size = new(PanelWidth, 800) });
+        panel.Add("Title", new UiText
+        {
+            Style = new(62, Ink) { Shadow = false }, Text = dialog.Title,
+            Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Position = new(0, 50), Size = new(Inner, TitleHeight - 60),
+        });
 
-        var title = scene.AddUi<UiText>(panel.SceneObject, "Title");
-        title.Anchor = new Vector2(0.5f, 0f);
-        title.Pivot = new Vector2(0.5f, 0f);
-        title.Position = new Vector2(0, 50);
-        title.Size = new Vector2(Inner, TitleHeight - 60);
-        title.Text = dialog.Title;
-        title.FontSize = 62;
-        title.Color = Ink;
-        title.Shadow = false;
-
-        viewport = scene.AddUi<UiPanel>(panel.SceneObject, "Viewport");
-        viewport.Anchor = new Vector2(0.5f, 0f);
-        viewport.Pivot = new Vector2(0.5f, 0f);
-        viewport.Position = new Vector2(0, TitleHeight);
-        viewport.Size = new Vector2(Inner + 40, 400);
-        viewport.RaycastTarget = true;
+        viewport = panel.Add("Viewport", new UiPanel
+        {
+            Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Position = new(0, TitleHeight), Size = new(Inner + 40, 400), RaycastTarget = true,
+        });
         var scroll = viewport.SceneObject.AddComponent<UiScrollView>();
-        content = scene.AddUi<UiPanel>(viewport.SceneObject, "Content");
-        content.Size = new Vector2(Inner + 40, 400);
-        var layout = content.SceneObject.AddComponent<UiLayout>();
-        layout.Kind = LayoutKind.Vertical;
-        layout.Spacing = 28f;
-        layout.Padding = new UiPadding(20, 0, 20, 20);
-        layout.FitContent = true;
+        content = viewport.Add("Content", new UiPanel { Size = new(Inner + 40, 400) })
+            .With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = 28f, Padding = new(20, 0, 20, 20), FitContent = true });
         scroll.Content = content;
 
         int n = 0;
@@ -88,81 +68,52 @@ internal sealed class ConsentDialogView : Component
             switch (item)
             {
                 case ConsentDialog.TextItem t:
-                    Body(scene, content.SceneObject, "Text" + n, t.Text, BodySize, Soft, Inner);
+                    Body(content, "Text" + n, t.Text, BodySize);
                     break;
                 case ConsentDialog.ToggleItem ti:
-                    ToggleRow(scene, ti.Toggle);
+                    ToggleRow(ti.Toggle);
                     break;
                 case ConsentDialog.ButtonItem bi:
-                    ButtonRow(scene, bi.Button);
+                    ButtonRow(bi.Button);
                     break;
             }
         }
     }
 
-    private UiText Body(Scene scene, SceneObject parent, string name, string text, float size, Color color, float width)
+    // a block of the dialog's text: left-aligned, links live, its height set to its wrapped lines by Fit
+    private UiText Body(UiElement parent, string name, string text, float size)
     {
-        var t = scene.AddUi<UiText>(parent, name);
-        t.Size = new Vector2(width, size * 1.4f);
-        t.Text = text;
-        t.RichText = true;
-        t.FontSize = size;
-        t.Align = TextAlign.Left;
-        t.VerticalAlign = VerticalAlign.Top;
-        t.Color = color;
-        t.LinkColor = LinkBlue;
-        t.Shadow = false;
+        var t = parent.Add(name, new UiText
+        {
+            Style = new(size, Soft) { Shadow = false, Align = TextAlign.Left }, Text = text, RichText = true,
+            VerticalAlign = VerticalAlign.Top, LinkColor = LinkBlue, Size = new(Inner, size * 1.4f),
+        });
         t.LinkClicked += LinkOpener.Open;
         texts.Add(t);
         return t;
     }
 
-    private void ToggleRow(Scene scene, ConsentToggle def)
+    private void ToggleRow(ConsentToggle def)
     {
-        var row = scene.AddUi<UiPanel>(content.SceneObject, def.Id);
-        row.Size = new Vector2(Inner, 100);
-        var layout = row.SceneObject.AddComponent<UiLayout>();
-        layout.Kind = LayoutKind.Vertical;
-        layout.Spacing = 10f;
-        layout.ChildAlignment = new Vector2(0f, 0f);
-        layout.FitContent = true;
+        var row = content.Add(def.Id, new UiPanel { Size = new(Inner, 100) })
+            .With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = 10f, ChildAlignment = Anchor.TopLeft, FitContent = true });
 
-        var head = scene.AddUi<UiPanel>(row.SceneObject, "Head");
-        head.Size = new Vector2(Inner, 96);
-        var title = scene.AddUi<UiText>(head.SceneObject, "Title");
-        title.Anchor = new Vector2(0f, 0.5f);
-        title.Pivot = new Vector2(0f, 0.5f);
-        title.Size = new Vector2(Inner - 200, 90);
-        title.Text = def.Title;
-        title.FontSize = 46;
-        title.Align = TextAlign.Left;
-        title.Color = Ink;
-        title.Shadow = false;
+        var head = row.Add("Head", new UiPanel { Size = new(Inner, 96) });
+        head.Add("Title", new UiText
+        {
+            Style = new(46, Ink) { Shadow = false, Align = TextAlign.Left }, Text = def.Title,
+            Anchor = Anchor.CentreLeft, Pivot = Anchor.CentreLeft, Size = new(Inner - 200, 90),
+        });
 
-        var track = scene.AddUi<UiImage>(head.SceneObject, "Switch");
-        track.Anchor = new Vector2(1f, 0.5f);
-        track.Pivot = new Vector2(1f, 0.5f);
-        track.Size = new Vector2(160, 88);
-        track.CornerRadius = 44;
-        track.Color = Off;
-        var onFill = scene.AddUi<UiImage>(track.SceneObject, "On");
-        onFill.AnchorMin = Vector2.Zero;
-        onFill.AnchorMax = Vector2.One;
-        onFill.Size = Vector2.Zero;
-        onFill.CornerRadius = 44;
-        onFill.Color = On;
-        onFill.RaycastTarget = false;
-        var knob = scene.AddUi<UiImage>(track.SceneObject, "Knob");
-        knob.Size = new Vector2(70, 70);
-        knob.CornerRadius = 35;
-        knob.Color = Color.White;
-        knob.RaycastTarget = false;
+        var track = head.Add("Switch", new UiImage { Color = Off, CornerRadius = 44, Anchor = Anchor.CentreRight, Pivot = Anchor.CentreRight, Size = new(160, 88) });
+        var onFill = track.AddStretched("On", new UiImage { Color = On, CornerRadius = 44, RaycastTarget = false });
+        var knob = track.Add("Knob", new UiImage { Color = Color.White, CornerRadius = 35, Size = new(70), RaycastTarget = false });
         var toggle = track.SceneObject.AddComponent<UiToggle>();
         toggle.Checkmark = onFill;
         toggle.IsOn = def.IsOn;
         toggle.Interactable = def.IsInteractable;
 
-        var desc = Body(scene, row.SceneObject, "Description", Describe(def, def.IsOn), DescSize, Soft, Inner);
+        var desc = Body(row, "Description", Describe(def, def.IsOn), DescSize);
         toggle.ValueChanged += on =>
         {
             if (def.ShouldToggleDescription) desc.Text = Describe(def, on);
@@ -173,21 +124,13 @@ internal sealed class ConsentDialogView : Component
 
     private static string Describe(ConsentToggle t, bool on) => on || !t.ShouldToggleDescription ? t.OnDescription : t.OffDescription;
 
-    private void ButtonRow(Scene scene, ConsentButton def)
+    private void ButtonRow(ConsentButton def)
     {
-        var plate = scene.AddUi<UiImage>(content.SceneObject, def.Id);
-        plate.Size = new Vector2(560, 140);
-        plate.CornerRadius = 70;
-        plate.Color = def.BodyColor;
-        plate.BorderWidth = 6;
-        plate.BorderColor = def.BodyColor.Scaled(0.75f);
-        var label = scene.AddUi<UiText>(plate.SceneObject, "Label");
-        label.Size = new Vector2(520, 140);
-        label.Text = def.Title;
-        label.FontSize = 60;
-        label.Color = def.TitleColor;
-        label.OutlineWidth = 4;
-        label.OutlineColor = def.BodyColor.Scaled(0.6f);
+        var plate = content.Add(def.Id, new UiImage { Style = new(def.BodyColor, 70, 6, def.BodyColor.Scaled(0.75f)), Size = new(560, 140) });
+        plate.Add("Label", new UiText
+        {
+            Style = new(60, def.TitleColor) { Outline = 4, OutlineColor = def.BodyColor.Scaled(0.6f) }, Text = def.Title, Size = new(520, 140),
+        });
         plate.SceneObject.AddComponent<UiButton>().Clicked += () => Complete(def.Id);
     }
 

@@ -43,35 +43,17 @@ public sealed class NativeAlert : Component
         var a = root.AddComponent<NativeAlert>();
         scene.Singletons.Claim(a);
         a.group = root.AddComponent<CanvasGroup>();
-        a.panel = scene.AddUi<UiImage>(root, "Panel");
-        a.panel.Size = new Vector2(860, 620);
-        a.panel.CornerRadius = 40;
-        a.panel.Color = Color.Hex("#FFFFFF");
-        a.panel.BorderWidth = 4;
-        a.panel.BorderColor = Color.Hex("#B8B0C8");
-        a.title = scene.AddUi<UiText>(a.panel.SceneObject, "Title");
-        a.title.Anchor = new Vector2(0.5f, 0f);
-        a.title.Position = new Vector2(0, 90);
-        a.title.Size = new Vector2(760, 90);
-        a.title.FontSize = 56;
-        a.title.Color = Color.Hex("#2B1D4E");
-        a.title.Shadow = false;
-        a.message = scene.AddUi<UiText>(a.panel.SceneObject, "Message");
-        a.message.Position = new Vector2(0, 0);
-        a.message.Size = new Vector2(760, 300);
-        a.message.FontSize = 36;
-        a.message.Color = Color.Hex("#5A4A7A");
-        a.message.Shadow = false;
-        var ok = scene.AddUi<UiImage>(a.panel.SceneObject, "OkButton");
-        ok.Anchor = new Vector2(0.5f, 1f);
-        ok.Position = new Vector2(0, -90);
-        ok.Size = new Vector2(320, 110);
-        ok.CornerRadius = 55;
-        ok.Color = Color.Hex("#42B3FF");
-        var label = scene.AddUi<UiText>(ok.SceneObject, "Label");
-        label.Size = new Vector2(300, 110);
-        label.Text = "OK";
-        label.FontSize = 52;
+        a.panel = root.Add("Panel", new UiImage { Style = new(Color.Hex("#FFFFFF"), 40, 4, Color.Hex("#B8B0C8")), Size = new(860, 620) });
+        a.title = a.panel.Add("Title", new UiText
+        {
+            Style = new(56, Color.Hex("#2B1D4E")) { Shadow = false }, Anchor = Anchor.TopCentre, Position = new(0, 90), Size = new(760, 90),
+        });
+        a.message = a.panel.Add("Message", new UiText { Style = new(36, Color.Hex("#5A4A7A")) { Shadow = false }, Size = new(760, 300) });
+        var ok = a.panel.Add("OkButton", new UiImage
+        {
+            Color = Color.Hex("#42B3FF"), CornerRadius = 55, Anchor = Anchor.BottomCentre, Position = new(0, -90), Size = new(320, 110),
+        });
+        ok.Add("Label", new UiText { FontSize = 52, Text = "OK", Size = new(300, 110) });
         ok.SceneObject.AddComponent<UiButton>().Clicked += a.Close;
         root.SetActive(false);
         return a;

@@ -19,7 +19,7 @@ public static class UiBuild
 
     public static T Add<T>(this UiElement parent, string name, T element) where T : UiElement => parent.SceneObject.Add(name, element);
 
-    /// <summary>A child that covers the whole parent rectangle (a dimming, a backdrop, a layer).</summary>
+    /// <summary>A child that covers exactly the whole parent rectangle (a dimming, a backdrop, a layer): its size is set to none.</summary>
     public static T AddStretched<T>(this SceneObject parent, string name, T element) where T : UiElement
     {
         element.AnchorMin = Vector2.Zero;
@@ -36,18 +36,5 @@ public static class UiBuild
     {
         element.SceneObject.AddComponent(component);
         return element;
-    }
-
-    public static T AddUi<T>(this Scene scene, SceneObject parent, string name) where T : UiElement, new() =>
-        scene.CreateObject(name, parent.Transform).AddComponent<T>();
-
-    public static T AddUi<T>(this Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-        where T : UiElement, new()
-    {
-        var e = scene.AddUi<T>(parent, name);
-        e.Anchor = anchor;
-        e.Position = position;
-        e.Size = size;
-        return e;
     }
 }

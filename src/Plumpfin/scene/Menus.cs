@@ -124,7 +124,7 @@ public static class Menus
         var ice = mainParts.PowerupDisplay.AddComponent<IceDisplay>();
         ice.displayText = mainParts.PowerupText;
         // the free ice sits under the ice counter and shows with it
-        var mainIce = ShopSetup.RewardButton(scene, mainParts.PowerupDisplay, "FreeIce", new Vector2(0, 150), "ice", MenuColors.Ice, "+1");
+        var mainIce = ShopSetup.RewardButton(mainParts.PowerupDisplay, "FreeIce", new Vector2(0, 150), "ice", MenuColors.Ice, "+1");
 
         var keys = scene.CreateObject("MenuKeys").AddComponent<MenuKeys>();
         keys.menu = menu;

@@ -34,7 +34,7 @@ internal static class ShopScreenSetup
         ice.displayText = iceText;
 
         var body = root.Add("Items", new UiImage { Style = MenuStyles.Panel, Anchor = Anchor.TopCentre, Position = new(0, 1080), Size = new(960, 1380) });
-        grid = ShopSetup.Build(scene, body, ShopSetup.Palettes(), out rewards);
+        grid = ShopSetup.Build(body, ShopSetup.Palettes(), out rewards);
         screen.background2 = body;
         grid.confetti = Confetti(root);
 

@@ -46,46 +46,37 @@ public static class ShopSetup
     public const float CellWidth = 270f, CellHeight = 350f;
 
     /// <summary>Fills the shop's item panel: the owned counter at its top, the scrolling grid under it.</summary>
-    public static ShopGrid Build(Scene scene, UiElement panel, ColorPalette[] palettes, out Rewards rewards)
+    public static ShopGrid Build(UiElement panel, ColorPalette[] palettes, out Rewards rewards)
     {
-        var p = panel.SceneObject;
-        var counter = scene.AddUi<UiText>(p, "Unlocked", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(600, 90));
-        counter.FontSize = 70f;
-        counter.Color = MenuColors.Gold;
-        counter.OutlineWidth = 6f;
-        var caption = scene.AddUi<UiText>(p, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 60));
-        caption.Text = "colours owned";
-        caption.FontSize = 44f;
-        caption.Color = MenuColors.Cream;
+        var counter = panel.Add("Unlocked", new UiText
+        {
+            Style = new(70f, MenuColors.Gold) { Outline = 6f }, Anchor = Anchor.TopCentre, Position = new(0, 80), Size = new(600, 90),
+        });
+        panel.Add("Caption", new UiText
+        {
+            Style = new(44f, MenuColors.Cream), Text = "colours owned", Anchor = Anchor.TopCentre, Position = new(0, 150), Size = new(800, 60),
+        });
 
-        var viewport = scene.AddUi<UiPanel>(p, "Grid", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(900, 960));
-        viewport.Pivot = new Vector2(0.5f, 0f);
+        var viewport = panel.Add("Grid", new UiPanel { Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Position = new(0, 200), Size = new(900, 960) });
         var scroll = viewport.SceneObject.AddComponent<UiScrollView>();
-        var content = scene.AddUi<UiPanel>(viewport.SceneObject, "Content", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900, 0));
-        content.Pivot = new Vector2(0.5f, 0f);
-        var layout = content.SceneObject.AddComponent<UiLayout>();
-        layout.Kind = LayoutKind.Grid;
-        layout.CellSize = new Vector2(CellWidth, CellHeight);
-        layout.Columns = 3;
-        layout.Spacing = 30f;
-        layout.Padding = new UiPadding(0, 10, 0, 40);
-        layout.ChildAlignment = new Vector2(0.5f, 0f);
-        layout.FitContent = true;
+        var content = viewport.Add("Content", new UiPanel { Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Size = new(900, 0) })
+            .With(new UiLayout
+            {
+                Kind = LayoutKind.Grid, CellSize = new(CellWidth, CellHeight), Columns = 3, Spacing = 30f, Padding = new(0, 10, 0, 40),
+                ChildAlignment = Anchor.TopCentre, FitContent = true,
+            });
         scroll.Content = content;
 
         // free rewards and the ice for sale under the grid, in a row that closes up over what the build leaves out
-        var row = scene.AddUi<UiPanel>(p, "Rewards", new Vector2(0.5f, 1f), new Vector2(0, -105), new Vector2(900, 140));
-        var rowLayout = row.SceneObject.AddComponent<UiLayout>();
-        rowLayout.Kind = LayoutKind.Horizontal;
-        rowLayout.Spacing = 45f;
-        rowLayout.ChildAlignment = new Vector2(0.5f, 0.5f);
+        var row = panel.Add("Rewards", new UiPanel { Anchor = Anchor.BottomCentre, Position = new(0, -105), Size = new(900, 140) })
+            .With(new UiLayout { Kind = LayoutKind.Horizontal, Spacing = 45f, ChildAlignment = Anchor.Centre }).SceneObject;
         rewards = new Rewards(
-            RewardButton(scene, row.SceneObject, "FreeCoins", Vector2.Zero, "coin", MenuColors.Gold, "+" + CoinReward),
-            RewardButton(scene, row.SceneObject, "FreeIce", Vector2.Zero, "ice", MenuColors.Ice, "+1"),
-            BuyIceRow(scene, row.SceneObject));
+            RewardButton(row, "FreeCoins", Vector2.Zero, "coin", MenuColors.Gold, "+" + CoinReward),
+            RewardButton(row, "FreeIce", Vector2.Zero, "ice", MenuColors.Ice, "+1"),
+            BuyIceRow(row));
 
-        var grid = p.AddComponent<ShopGrid>();
-        grid.TemplateItem = Cell(scene, content.SceneObject);
+        var grid = panel.SceneObject.AddComponent<ShopGrid>();
+        grid.TemplateItem = Cell(content);
         grid.items = palettes;
         grid.GridParent = content.Transform;
         grid.howManyUnlocked = counter;
@@ -100,35 +91,20 @@ public static class ShopSetup
     public sealed record Rewards(ReceiveIceButton FreeCoins, ReceiveIceButton FreeIce, BuyIceMenu BuyIce);
 
     /// <summary>A free reward: a button (video glyph, the currency, the amount) that a countdown replaces while it cools down.</summary>
-    public static ReceiveIceButton RewardButton(Scene scene, SceneObject parent, string name, Vector2 position, string icon, Color color, string amount)
+    public static ReceiveIceButton RewardButton(SceneObject parent, string name, Vector2 position, string icon, Color color, string amount)
     {
-        var root = scene.AddUi<UiPanel>(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(270, 130));
+        var root = parent.Add(name, new UiPanel { Position = position, Size = RewardSize });
         var reward = root.SceneObject.AddComponent<ReceiveIceButton>();
-        var plate = scene.AddUi<UiImage>(root.SceneObject, "Button", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
-        plate.Color = MenuColors.Accent;
-        plate.CornerRadius = 65f;
-        plate.BorderWidth = 6f;
-        plate.BorderColor = MenuColors.Accent.Scaled(0.72f);
+        var plate = root.Add("Button", new UiImage { Style = MenuStyles.Pill(MenuColors.Accent, RewardSize.Y), Size = RewardSize });
         var button = plate.SceneObject.AddComponent<UiButton>();
         button.Clicked += reward.ReceiveIce;
-        var play = scene.AddUi<UiImage>(plate.SceneObject, "Video", new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(50, 50));
-        play.Sprite = "play";
-        play.Color = MenuColors.Cream;
-        play.RaycastTarget = false;
-        var glyph = scene.AddUi<UiImage>(plate.SceneObject, "Icon", new Vector2(0.5f, 0.5f), new Vector2(-15, 0), new Vector2(76, 76));
-        glyph.Sprite = icon;
-        glyph.Color = color;
-        glyph.RaycastTarget = false;
-        var label = scene.AddUi<UiText>(plate.SceneObject, "Amount", new Vector2(1f, 0.5f), new Vector2(-60, -3), new Vector2(110, 80));
-        label.Text = amount;
-        label.FontSize = 52f;
-        label.Color = MenuColors.Cream;
-        label.OutlineWidth = 4f;
-        var timer = scene.AddUi<UiText>(root.SceneObject, "Timer", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 100));
-        timer.Text = "00:00";
-        timer.FontSize = 60f;
-        timer.Color = color;
-        timer.OutlineWidth = 5f;
+        plate.Add("Video", new UiImage { Sprite = "play", Color = MenuColors.Cream, Anchor = Anchor.CentreLeft, Position = new(50, 0), Size = new(50), RaycastTarget = false });
+        plate.Add("Icon", new UiImage { Sprite = icon, Color = color, Position = new(-15, 0), Size = new(76), RaycastTarget = false });
+        plate.Add("Amount", new UiText
+        {
+            Style = new(52f, MenuColors.Cream) { Outline = 4f }, Text = amount, Anchor = Anchor.CentreRight, Position = new(-60, -3), Size = new(110, 80),
+        });
+        var timer = root.Add("Timer", new UiText { Style = new(60f, color) { Outline = 5f }, Text = "00:00", Size = new(270, 100) });
         timer.SceneObject.SetActive(false);
         plate.SceneObject.SetActive(false);
         reward.button = button;
@@ -136,80 +112,61 @@ public static class ShopSetup
         return reward;
     }
 
-    private static BuyIceMenu BuyIceRow(Scene scene, SceneObject parent)
+    private static readonly Vector2 RewardSize = new(270, 130);
+
+    private static BuyIceMenu BuyIceRow(SceneObject parent)
     {
-        var root = scene.AddUi<UiPanel>(parent, "BuyIce", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
+        var root = parent.Add("BuyIce", new UiPanel { Size = RewardSize });
         var buy = root.SceneObject.AddComponent<BuyIceMenu>();
         buy.price = IcePrice;
-        var plate = scene.AddUi<UiImage>(root.SceneObject, "BuyButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(270, 130));
-        plate.Color = MenuColors.Secondary;
-        plate.CornerRadius = 65f;
-        plate.BorderWidth = 6f;
-        plate.BorderColor = MenuColors.Ice;
+        var plate = root.Add("BuyButton", new UiImage { Style = new(MenuColors.Secondary, 65f, 6f, MenuColors.Ice), Size = RewardSize });
         var button = plate.SceneObject.AddComponent<UiButton>();
         button.Clicked += buy.BuyFreezer;
-        var glyph = scene.AddUi<UiImage>(plate.SceneObject, "Icon", new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(70, 70));
-        glyph.Sprite = "ice";
-        glyph.Color = MenuColors.Ice.Scaled(0.8f);
-        glyph.RaycastTarget = false;
-        var caption = scene.AddUi<UiText>(plate.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(35, -3), new Vector2(180, 100));
-        caption.FontSize = 38f;
-        caption.Color = MenuColors.Ink;
-        caption.OutlineWidth = 0f;
+        plate.Add("Icon", new UiImage
+        {
+            Sprite = "ice", Color = MenuColors.Ice.Scaled(0.8f), Anchor = Anchor.CentreLeft, Position = new(55, 0), Size = new(70), RaycastTarget = false,
+        });
+        var caption = plate.Add("Label", new UiText { Style = new(38f, MenuColors.Ink), Position = new(35, -3), Size = new(180, 100) });
         buy.buyWithCurrencyButton = button;
         buy.buyWithCurrencyText = caption;
         return buy;
     }
 
     // the cell every item is cloned from
-    private static ShopItem Cell(Scene scene, SceneObject parent)
+    private static ShopItem Cell(UiElement parent)
     {
-        var plate = scene.AddUi<UiImage>(parent, "Template", Vector2.Zero, Vector2.Zero, new Vector2(CellWidth, CellHeight));
-        plate.Color = MenuColors.Ink;
-        plate.CornerRadius = 36f;
-        plate.BorderWidth = 6f;
-        plate.BorderColor = MenuColors.PanelEdge;
+        var plate = parent.Add("Template", new UiImage
+        {
+            Style = new(MenuColors.Ink, 36f, 6f, MenuColors.PanelEdge), Anchor = Anchor.TopLeft, Size = new(CellWidth, CellHeight),
+        });
         plate.SceneObject.AddComponent<UiButton>();
         var cell = plate.SceneObject.AddComponent<ShopItem>();
 
-        var preview = scene.AddUi<UiRawImage>(plate.SceneObject, "Preview", new Vector2(0.5f, 0f), new Vector2(0, 125), new Vector2(200, 200));
-        preview.RaycastTarget = false;
-        cell.previewImage = preview;
+        cell.previewImage = plate.Add("Preview", new UiRawImage { Anchor = Anchor.TopCentre, Position = new(0, 125), Size = new(200), RaycastTarget = false });
 
-        var marker = scene.AddUi<UiImage>(plate.SceneObject, "Selected", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CellWidth + 16, CellHeight + 16));
-        marker.Color = Color.White.WithAlpha(0f);
-        marker.BorderWidth = 10f;
-        marker.BorderColor = MenuColors.Gold;
-        marker.CornerRadius = 44f;
-        marker.RaycastTarget = false;
-        var check = scene.AddUi<UiImage>(marker.SceneObject, "Check", new Vector2(1f, 0f), new Vector2(-30, 30), new Vector2(80, 80));
-        check.Sprite = "check";
-        check.Color = MenuColors.Gold;
-        check.RaycastTarget = false;
+        var marker = plate.Add("Selected", new UiImage
+        {
+            Style = new(Color.White.WithAlpha(0f), 44f, 10f, MenuColors.Gold), Size = new(CellWidth + 16, CellHeight + 16), RaycastTarget = false,
+        });
+        marker.Add("Check", new UiImage
+        {
+            Sprite = "check", Color = MenuColors.Gold, Anchor = Anchor.TopRight, Position = new(-30, 30), Size = new(80), RaycastTarget = false,
+        });
         cell.SelectedMarker = marker.SceneObject;
         cell.equippedObject = marker.SceneObject;
 
-        var title = scene.AddUi<UiText>(plate.SceneObject, "Name", new Vector2(0.5f, 0f), new Vector2(0, 258), new Vector2(250, 46));
-        title.FontSize = 38f;
-        title.Color = MenuColors.Cream;
-        title.OutlineWidth = 0f;
-        cell.nameLabel = title;
+        cell.nameLabel = plate.Add("Name", new UiText { Style = new(38f, MenuColors.Cream), Anchor = Anchor.TopCentre, Position = new(0, 258), Size = new(250, 46) });
 
-        var tag = scene.AddUi<UiImage>(plate.SceneObject, "PriceTag", new Vector2(0.5f, 1f), new Vector2(0, -42), new Vector2(200, 64));
-        tag.Color = MenuColors.Panel;
-        tag.CornerRadius = 38f;
-        tag.RaycastTarget = false;
-        var coin = scene.AddUi<UiImage>(tag.SceneObject, "Coin", new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(48, 48));
-        coin.Sprite = "coin";
-        coin.Color = MenuColors.Gold;
-        coin.RaycastTarget = false;
-        var price = scene.AddUi<UiText>(tag.SceneObject, "Price", new Vector2(0.5f, 0.5f), new Vector2(25, -2), new Vector2(140, 70));
-        price.FontSize = 44f;
-        price.Color = MenuColors.Gold;
-        price.OutlineWidth = 4f;
-        cell.priceTag = price;
+        var tag = plate.Add("PriceTag", new UiImage
+        {
+            Color = MenuColors.Panel, CornerRadius = 38f, Anchor = Anchor.BottomCentre, Position = new(0, -42), Size = new(200, 64), RaycastTarget = false,
+        });
+        tag.Add("Coin", new UiImage { Sprite = "coin", Color = MenuColors.Gold, Anchor = Anchor.CentreLeft, Position = new(38, 0), Size = new(48), RaycastTarget = false });
+        cell.priceTag = tag.Add("Price", new UiText
+        {
+            Style = new(44f, MenuColors.Gold) { Outline = 4f }, Position = new(25, -2), Size = new(140, 70),
+        });
         cell.priceTagObject = tag.SceneObject;
         return cell;
     }
-
 }
