@@ -194,7 +194,8 @@ public sealed class GameHost : IDisposable
         var recording = recorder.ToRecording();
         if (recorder.Full) Log.Debug("replay: the run was longer than a recording holds; its recording stops at frame " + recording.FrameCount);
         if (Options.RecordFile != null) RunRecording.Save(recording, Options.RecordFile);
-        if (folder.ReadOnly || Scene.Prefs.SavingStopped != null) return;
+        // nothing goes into a folder this copy no longer holds
+        if (Scene.Prefs.SavingStopped != null || folder.WriteProblem() != null) return;
         var runs = Path.Combine(folder.Path, RunRecording.Folder);
         RunRecording.Save(recording, Path.Combine(runs, RunRecording.LastFile));
         if (World.Session.highscore > highscoreAtStart) RunRecording.Save(recording, Path.Combine(runs, RunRecording.BestFile));

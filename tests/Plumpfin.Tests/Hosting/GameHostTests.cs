@@ -159,6 +159,20 @@ public sealed class GameHostTests : IDisposable
         using (GameHost.Start(Headless("--frames", "1"))) { }
     }
 
+    [Fact]
+    public void A_copy_whose_deleted_lock_another_copy_took_writes_nothing_more_into_the_folder()
+    {
+        var data = Path.Combine(dir, "data");
+        StoreConsent();
+        using var first = GameHost.Start(Headless());
+        for (int i = 0; i < 30; i++) first.Step(LaunchOptions.DefaultDt);
+        File.Delete(Path.Combine(data, DataFolder.LockFileName));
+        foreach (var f in Directory.GetFiles(data, "*", SearchOption.AllDirectories)) if (!f.EndsWith("log.txt", StringComparison.Ordinal)) File.Delete(f);
+        // its recording at exit too, though no preference changed since
+        using (DataFolder.Claim(data, readOnly: false)) first.Finish();
+        Assert.Equal(new[] { "log.txt", DataFolder.LockFileName }, Directory.GetFiles(data, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     // hostile but valid stored numbers: each held to a range the game can live with, logged, and stored so
     [Theory]
     [InlineData("playerLevel", 2147483647, "session.playerLevel", 164)]
