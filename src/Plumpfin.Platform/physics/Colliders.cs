@@ -39,8 +39,6 @@ public abstract class Collider : Component
     internal StaticShape? OwnShape;
     /// <summary>A fixture of its rigid body's made ahead with a copy of a template, taken when it first joins.</summary>
     internal OutlinedFixture? PreparedFixture;
-    /// <summary>The same for the pose one more update gives it (see <see cref="IPosesAhead.PoseNext"/>), when that differs.</summary>
-    internal OutlinedFixture? PreparedNextFixture;
     /// <summary>Fixtures made ahead for the times it joins again (see <see cref="PhysicsWorld.PrepareRejoins"/>).</summary>
     internal Stack<OutlinedFixture>? Rejoins;
     /// <summary>The geometry was worked out for the current pose and fields (it may still have no fixture: too small).</summary>

@@ -18,13 +18,6 @@ public interface IClonesTemplates
 public interface IPosesAhead
 {
     void PoseAhead();
-
-    /// <summary>
-    /// Puts the parts where its second update (one of <paramref name="dt"/> after the first) puts them; false when
-    /// that is the same pose. A copy can join in a frame with no physics step after it, so its bodies are first built
-    /// in that pose; a fixture is made ahead for it too.
-    /// </summary>
-    bool PoseNext(float dt) => false;
 }
 
 /// <summary>
@@ -117,17 +110,7 @@ public sealed class TemplateStock
         foreach (var p in posers) p.PoseAhead();
         // its bodies and particle buffers too: the frame it joins only hands them over
         if (poses.TryGetValue(t, out var like)) PrepareBodiesPosed(copy, like);
-        else
-        {
-            scene.Physics.PrepareBodies(copy);
-            bool moves = false;
-            foreach (var p in posers) moves |= p.PoseNext(scene.Clock.DeltaTime);
-            if (moves)
-            {
-                scene.Physics.PrepareNextPose(copy);
-                foreach (var p in posers) p.PoseAhead();
-            }
-        }
+        else scene.Physics.PrepareBodies(copy);
         posers.Clear();
         scene.Particles.Prepare(copy);
         s.Push(copy);

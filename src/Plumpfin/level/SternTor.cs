@@ -44,16 +44,6 @@ public class SternTor : Component, IPosesAhead
         Swing(0f);
     }
 
-    /// <summary>Where the second update puts them: swung on by the first update's time, as <see cref="OnUpdate"/> counts it.</summary>
-    public bool PoseNext(float dt)
-    {
-        float t = Math.Clamp(dt * 0.5f, 0f, 1f);
-        if (t == 0f) return false;
-        TakeRotations();
-        Swing(t);
-        return true;
-    }
-
     public void SternGesammelt()
     {
         SterneLeft -= 1;

@@ -190,68 +190,6 @@ public class PhysicsAheadTests
         Assert.NotEqual(fresh[0], fresh[^1]);
     }
 
-    /// <summary>Swings its leaf open over half a second from its first update, as a gate does; posed ahead for its first two updates when asked.</summary>
-    private sealed class Opener : Component, IPosesAhead
-    {
-        public Transform? Leaf;
-        public bool PosesNext;
-        private float time;
-        private void Swing(float t) => Leaf!.Rotation = Quaternion.Lerp(Quaternion.Identity, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.4f), t);
-        protected internal override void OnUpdate()
-        {
-            Swing(Math.Clamp(time * 2f, 0f, 1f));
-            time += Clock.DeltaTime;
-        }
-        public void PoseAhead() => Swing(0f);
-        public bool PoseNext(float dt)
-        {
-            if (!PosesNext) return false;
-            Swing(Math.Clamp(dt * 2f, 0f, 1f));
-            return true;
-        }
-    }
-
-    /// <summary>
-    /// A swinging leaf (a bar on a kinematic body) with a ball dropped on it: the ball's pose every 10 frames, and
-    /// what the frames in which it builds in allocated. The copy's first update and its second come before its first
-    /// physics step, as when a piece joins from a contact and the next frame has no step (60 frames to 50 steps).
-    /// </summary>
-    private static List<string> Opened(bool madeAhead, bool posesNext, out long joinBytes)
-    {
-        using var scene = new Scene();
-        var engine = new Engine(scene);
-        scene.Physics.Reserve(bodies: 64, contacts: 64);
-        var t = new Template("gate");
-        var leaf = t.CreateObject("leaf");
-        leaf.AddComponent<RigidBody>().Kind = BodyKind.Kinematic;
-        leaf.AddComponent<BoxCollider>().Size = new Vector2(3f, 0.2f);
-        var opener = t.Root.AddComponent<Opener>();
-        opener.Leaf = leaf.Transform;
-        opener.PosesNext = posesNext;
-        AddBall(t);
-        // six frames are five steps: nothing left over
-        for (int f = 0; f < 6; f++) engine.Tick(Frame);
-        if (madeAhead)
-        {
-            scene.Stock.Keep(t, 1);
-            scene.Stock.MakeAll();
-        }
-        // the second tick is too short for a step: the second update swings the leaf on
-        return BallAfterJoin(scene, engine, t, out joinBytes, Frame, 0.003f);
-    }
-
-    [Fact]
-    public void A_copy_made_ahead_also_for_its_second_update_builds_in_after_it_without_allocating_and_plays_as_a_fresh_one()
-    {
-        var fresh = Opened(madeAhead: false, posesNext: true, out _);
-        var ahead = Opened(madeAhead: true, posesNext: true, out long aheadBytes);
-        Opened(madeAhead: true, posesNext: false, out long firstPoseOnlyBytes);
-        Assert.True(firstPoseOnlyBytes > 0, "a leaf made ahead only for its first update is built again once swung on");
-        Assert.Equal(fresh, ahead);
-        Assert.Equal(0, aheadBytes);
-        Assert.NotEqual(fresh[0], fresh[^1]);
-    }
-
     /// <summary>
     /// A ball (a circle, and a box on a child when <paramref name="fin"/>) dropped on a floor, taken out of the world
     /// and put back where it started twice, scaled to <paramref name="backScale"/>, as the fish is after a death (it

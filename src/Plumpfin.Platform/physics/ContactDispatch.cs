@@ -1,12 +1,19 @@
 using System.Numerics;
 using Plumpfin.Platform.SceneGraph;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using Manifold = nkast.Aether.Physics2D.Collision.Manifold;
 
 namespace Plumpfin.Platform.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Turns the engine's touching contacts into component calls: records them after each (part of a) step, forgets
+/// those that parted, then calls both sides (begin or stay, enter or stay) once the step is over.
+/// </summary>
+internal sealed class ContactDispatch
 {
+    private const int RecordsAhead = 64;
+
     /// <summary>Two colliders touching (or overlapping, for a trigger) in the current step. Pooled.</summary>
     private sealed class Pair
     {
@@ -30,6 +37,30 @@ public sealed partial class PhysicsWorld
     private readonly List<long> stale = new(64);
     private readonly Contact contactView = new();
 
+    public ContactDispatch(AetherWorld world)
+    {
+        // registered once: triggers are solid fixtures whose contacts never push (see DisableTriggerContact)
+        world.ContactManager.PreSolve = DisableTriggerContact;
+        // the records too: a run's first touches take them instead of making them
+        for (int i = 0; i < RecordsAhead; i++) recordPool.Push(new Pair());
+    }
+
+    public void Reserve(int contacts)
+    {
+        pairs.EnsureCapacity(contacts);
+        active.Capacity = Math.Max(active.Capacity, contacts);
+        stale.Capacity = Math.Max(stale.Capacity, contacts);
+        recordPool.EnsureCapacity(contacts);
+        for (int i = recordPool.Count; i < contacts; i++) recordPool.Push(new Pair());
+    }
+
+    public void Clear()
+    {
+        pairs.Clear();
+        active.Clear();
+        recordPool.Clear();
+    }
+
     /// <summary>
     /// Triggers are ordinary fixtures (the engine's sensor test makes garbage every step) whose contacts are switched
     /// off before they are solved: they report touching but never push.
@@ -43,7 +74,7 @@ public sealed partial class PhysicsWorld
     private static long KeyOf(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     /// <summary>Records the touching contacts after a (part of a) step. Only records: no component code runs here.</summary>
-    private void GatherContacts()
+    public void Gather(AetherWorld world, int stepIndex)
     {
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
@@ -78,7 +109,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Forgets pairs that did not touch in this step; they begin anew when they touch again.</summary>
-    private void PruneContacts()
+    public void Prune(int stepIndex)
     {
         stale.Clear();
         foreach (var kv in pairs)
@@ -98,7 +129,7 @@ public sealed partial class PhysicsWorld
     /// Calls the components of both sides: begin/enter in the first step of a touch, stay/stay in the steps after.
     /// Handlers may deactivate, destroy, push or create things; a pair whose collider left the world is not delivered further.
     /// </summary>
-    private void DeliverContacts()
+    public void Deliver()
     {
         for (int i = 0; i < active.Count; i++)
         {
