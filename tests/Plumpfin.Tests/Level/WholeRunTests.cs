@@ -62,14 +62,22 @@ public class WholeRunTests
         Assert.False(fish.SceneObject.ActiveSelf);
     }
 
-    [Fact]
-    public void A_test_piece_keeps_coming_after_the_play_length()
+    /// <summary>Easy/Hills played over and over, the run started. With ads off every death is a plain respawn: no continue screen from the fifth on.</summary>
+    private static GameHarness HillsStarted()
     {
-        using var h = new GameHarness(testPiece: "Easy/Hills");
+        var h = new GameHarness(testPiece: "Easy/Hills", settings: new Plumpfin.Platform.Settings.BuildSettings { ShowAds = false });
         h.Frames(2);
         h.Press(0.5f, 0.25f);
         h.Frames(2);
         h.Release();
+        h.Frames(2);
+        return h;
+    }
+
+    [Fact]
+    public void A_test_piece_keeps_coming_after_the_play_length()
+    {
+        using var h = HillsStarted();
         // long past the play length, in big frames (the physics keeps its own small steps)
         for (int i = 0; i < 100; i++) h.Engine.Tick(1f);
         var gen = h.World.Game.procGen!;
@@ -86,13 +94,7 @@ public class WholeRunTests
     [Fact]
     public void The_third_death_in_a_row_in_one_piece_brings_the_fish_back_past_it()
     {
-        // with ads off every death is a plain respawn: no continue screen from the fifth on
-        using var h = new GameHarness(testPiece: "Easy/Hills", settings: new Plumpfin.Platform.Settings.BuildSettings { ShowAds = false });
-        h.Frames(2);
-        h.Press(0.5f, 0.25f);
-        h.Frames(2);
-        h.Release();
-        h.Frames(2);
+        using var h = HillsStarted();
         var game = h.World.Game;
         var fish = h.World.Fish;
         var killer = game.procGen!.Chain.First!.Next!.Value;
@@ -131,12 +133,7 @@ public class WholeRunTests
     [InlineData(2.5f, false, false)] // getting on, however slowly
     public void A_fish_held_in_one_spot_pops_when_the_time_is_up(float step, bool rocking, bool pops)
     {
-        using var h = new GameHarness(testPiece: "Easy/Hills", settings: new Plumpfin.Platform.Settings.BuildSettings { ShowAds = false });
-        h.Frames(2);
-        h.Press(0.5f, 0.25f);
-        h.Frames(2);
-        h.Release();
-        h.Frames(2);
+        using var h = HillsStarted();
         var fish = h.World.Fish;
         var still = h.World.Game.procGen!.SceneObject.GetComponent<StillFish>()!;
         var spot = fish.Transform.Position;
