@@ -171,7 +171,7 @@ internal static class RunCheck
 
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var prefs = new Preferences(null);
-        prefs.SetString(Plumpfin.Ads.MobileAppConsentSettings.DemoStorageKey, "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}");
+        prefs.SetString(Plumpfin.Names.PrefKeys.GdprAppConsent, "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}");
         // an installation some way into the rotation of pieces, different for each seed; the hard piece goes round
         var library = PieceLibrary.For(content);
         var rng = new Random(seed);

@@ -83,7 +83,7 @@ internal static class Launcher
                     // the scene was built on another thread: from here on this one works in it
                     using var current = host.Scene.Enter();
                     // a player's window opens consent links in the browser; a scripted run only logs them
-                    Plumpfin.Platform.Toolkits.LinkOpener.UseBrowser = options.InputFile == null;
+                    if (options.InputFile == null) host.Scene.Links.Browser = Plumpfin.Platform.Toolkits.LinkOpener.DesktopBrowser;
                     status = WindowApp.Run(host, window);
                 }
             }

@@ -37,6 +37,22 @@ public sealed class GameHarness : IDisposable
     public Engine Engine { get; }
     public GameWorld World { get; }
 
+    private List<string>? asked;
+
+    /// <summary>What the game asked of the analytics from the first read of this on, sent or not.</summary>
+    public List<string> Asked
+    {
+        get
+        {
+            if (asked == null)
+            {
+                asked = new List<string>();
+                Scene.Analytics.Asked += asked.Add;
+            }
+            return asked;
+        }
+    }
+
     public void Frames(int n)
     {
         // within an allocation count each frame is measured on its own

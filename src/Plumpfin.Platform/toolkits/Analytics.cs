@@ -29,12 +29,12 @@ public sealed class Analytics : IDisposable
         set
         {
             submission = value;
-            Trace?.Add(value ? "submission on" : "submission off");
+            Asked?.Invoke(value ? "submission on" : "submission off");
         }
     }
 
-    /// <summary>When set, every call is also noted here as a short line, sent or not (for checks of what the game asked).</summary>
-    public List<string>? Trace;
+    /// <summary>Raised with a short line for every call the game makes, sent or not (an in-game console, a test).</summary>
+    public event Action<string>? Asked;
 
     /// <summary>Where events go (null: nowhere). Set by the program.</summary>
     public void Configure(string? filePath) => file.Path = filePath;
@@ -43,7 +43,7 @@ public sealed class Analytics : IDisposable
 
     public void ProgressionEvent(ProgressionStatus status, string progression, int? score = null)
     {
-        Trace?.Add("progression " + status + " " + progression);
+        Asked?.Invoke("progression " + status + " " + progression);
         var w = Begin();
         if (w == null) return;
         w.WriteString("event", "progression");
@@ -59,7 +59,7 @@ public sealed class Analytics : IDisposable
     public void AdEvent(AdAction action, AdType type, string sdkName, string placement)
     {
         AdEvents++;
-        Trace?.Add("ad " + action + " " + type + " " + sdkName + " " + placement);
+        Asked?.Invoke("ad " + action + " " + type + " " + sdkName + " " + placement);
         var w = Begin();
         if (w == null) return;
         w.WriteString("event", "ad");

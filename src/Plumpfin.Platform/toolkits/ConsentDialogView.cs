@@ -88,7 +88,7 @@ internal sealed class ConsentDialogView : Component
             Style = new(size, Soft) { Shadow = false, Align = TextAlign.Left }, Text = text, RichText = true,
             VerticalAlign = VerticalAlign.Top, LinkColor = LinkBlue, Size = new(Inner, size * 1.4f),
         });
-        t.LinkClicked += LinkOpener.Open;
+        t.LinkClicked += parent.Scene.Links.Open;
         texts.Add(t);
         return t;
     }

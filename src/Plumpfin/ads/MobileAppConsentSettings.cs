@@ -6,11 +6,9 @@ using Plumpfin.Platform.Toolkits;
 
 namespace Plumpfin.Ads;
 
-/// <summary>The player's consent as stored: three statuses, kept as compact JSON under <see cref="DemoStorageKey"/>.</summary>
+/// <summary>The player's consent as stored: three statuses, kept as compact JSON under <see cref="PrefKeys.GdprAppConsent"/>.</summary>
 public sealed class MobileAppConsentSettings
 {
-    public const string DemoStorageKey = "GDPR_AppConsent_8";
-
     public ConsentStatus advertisingConsent = ConsentStatus.Unknown;
     public ConsentStatus notificationConsent = ConsentStatus.Unknown;
     public ConsentStatus analyticsConsent = ConsentStatus.Unknown;
@@ -31,10 +29,10 @@ public sealed class MobileAppConsentSettings
     {
         var prefs = Scene.Current?.Prefs;
         if (prefs == null) return null;
-        var text = prefs.GetString(DemoStorageKey, "");
+        var text = prefs.GetString(PrefKeys.GdprAppConsent, "");
         if (string.IsNullOrEmpty(text)) return null;
         var parsed = Parse(text, out var problem);
-        if (parsed == null) Log.Debug("consent: the stored record under " + DemoStorageKey + " " + problem + "; asking again");
+        if (parsed == null) Log.Debug("consent: the stored record under " + PrefKeys.GdprAppConsent + " " + problem + "; asking again");
         return parsed;
     }
 
@@ -55,7 +53,7 @@ public sealed class MobileAppConsentSettings
             {
                 if (!TryName(m, out var name))
                 {
-                    Log.Debug("consent: the stored record under " + DemoStorageKey + " holds a member whose name is damaged text (" + m.Value.GetRawText() + "); skipped");
+                    Log.Debug("consent: the stored record under " + PrefKeys.GdprAppConsent + " holds a member whose name is damaged text (" + m.Value.GetRawText() + "); skipped");
                     continue;
                 }
                 if (name is not ("advertisingConsent" or "notificationConsent" or "analyticsConsent")) continue;
@@ -96,8 +94,8 @@ public sealed class MobileAppConsentSettings
     public static void SaveDemoAppConsent(MobileAppConsentSettings? consent)
     {
         if (consent == null) return;
-        consent.Save(DemoStorageKey);
-        Log.Debug(" -------------------------------- GDPR_AppConsent_8");
+        consent.Save(PrefKeys.GdprAppConsent);
+        Log.Debug(" -------------------------------- " + PrefKeys.GdprAppConsent);
     }
 
     public static void ApplyDemoAppConsent(MobileAppConsentSettings? consent) => ConsentDialogue.ApplyConsent(consent);

@@ -117,7 +117,7 @@ public class ShopItem : Component
     // the tick is on the item in use
     private void MarkEquipped(GameManager session)
     {
-        (session.equippedShopItem as ShopItem)?.UnEquip();
+        session.equippedShopItem?.UnEquip();
         session.equippedShopItem = this;
         SelectedMarker?.SetActive(true);
     }

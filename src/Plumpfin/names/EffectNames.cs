@@ -1,4 +1,4 @@
-namespace Plumpfin;
+namespace Plumpfin.Names;
 
 /// <summary>
 /// The names the effect player knows (each has its emitter built in the scene's feedback setup).

@@ -1,4 +1,4 @@
-namespace Plumpfin;
+namespace Plumpfin.Names;
 
 /// <summary>The keys of the preferences store (prefs.json). Stored files rely on them: never rename one.</summary>
 public static class PrefKeys

@@ -1,4 +1,4 @@
-namespace Plumpfin;
+namespace Plumpfin.Names;
 
 /// <summary>
 /// The names the sound player knows (every one is synthesised by <see cref="Services.SoundBank"/>). Pairs ending in

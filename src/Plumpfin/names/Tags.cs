@@ -1,4 +1,4 @@
-namespace Plumpfin;
+namespace Plumpfin.Names;
 
 /// <summary>The object tags the game sets and compares. Level pieces may name them in their "tag" field.</summary>
 public static class Tags

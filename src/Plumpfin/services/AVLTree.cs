@@ -1,6 +1,6 @@
 using Plumpfin.Platform;
 
-namespace QOLM.Utils.Collections;
+namespace Plumpfin.Services;
 
 /// <summary>A node of <see cref="AVLTree{T, X}"/>, linked both ways.</summary>
 public class Node<T, X>

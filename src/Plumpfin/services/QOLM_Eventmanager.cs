@@ -1,4 +1,4 @@
-using DelayedCall = QOLM.Utils.Collections.Tuple<float, Plumpfin.Services.ListenerEvent>;
+using DelayedCall = Plumpfin.Services.Tuple<float, Plumpfin.Services.ListenerEvent>;
 
 namespace Plumpfin.Services;
 

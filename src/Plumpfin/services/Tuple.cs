@@ -1,4 +1,4 @@
-namespace QOLM.Utils.Collections;
+namespace Plumpfin.Services;
 
 /// <summary>A changeable key/value pair; the trees use it as their element, keyed by an int.</summary>
 public class Tuple<TKey, TVal>

@@ -42,7 +42,8 @@ public class GameManager : Component
     public int playerLevelUpXP;
 
     private int playerLevel = 1;
-    public object? equippedShopItem;
+    /// <summary>The shop cell of the palette in use.</summary>
+    public ShopItem? equippedShopItem;
 
     protected override void OnCreate()
     {

@@ -17,7 +17,7 @@ public sealed class AdsRig : IDisposable
         Scene = new Scene(log: new LogSink(console: false));
         Scene.Settings.AdLoadSeconds = 0f;
         Scene.Settings.AdVideoSeconds = 5f;
-        Scene.Analytics.Trace = new List<string>();
+        Scene.Analytics.Asked += Trace.Add;
         Engine = new Engine(Scene);
         Ads = Scene.CreateObject("Ads").AddComponent<AdsManager>();
         tune?.Invoke(Ads);
@@ -29,7 +29,8 @@ public sealed class AdsRig : IDisposable
     public Engine Engine { get; }
     public AdsManager Ads { get; }
     public AdsToolkit Toolkit { get; }
-    public List<string> Trace => Scene.Analytics.Trace!;
+    /// <summary>What the game asked of the analytics, sent or not.</summary>
+    public List<string> Trace { get; } = new();
 
     /// <summary>Frames of <see cref="Dt"/> until game time reaches <paramref name="t"/>, or real time when the game is held.</summary>
     public void Frames(int n)

@@ -17,7 +17,7 @@ public class ConsentTests
     {
         var h = new GameHarness(prefs ?? new Preferences(null), askConsent: true);
         h.Scene.Log.EchoToConsole = false;
-        h.Scene.Analytics.Trace = new List<string>();
+        _ = h.Asked;
         return h;
     }
 
@@ -28,7 +28,7 @@ public class ConsentTests
         h.Frames(2);
         var toolkit = AdsToolkit.Instance!;
         // the absent consent was applied before the dialog opened, in order
-        Assert.Equal(new[] { "submission off", "progression Complete notGranted" }, h.Scene.Analytics.Trace!.Take(2).ToArray());
+        Assert.Equal(new[] { "submission off", "progression Complete notGranted" }, h.Asked.Take(2).ToArray());
         Assert.Equal(ConsentStatus.Revoked, toolkit.DataPrivacyConsent);
         Assert.Equal(ConsentStatus.Revoked, toolkit.NotificationConsent);
         Assert.False(h.Scene.Social.AdvertiserIdCollectionEnabled);
@@ -48,7 +48,7 @@ public class ConsentTests
         Assert.Equal(GameModes.MENU, h.World.Game.Mode);
         Assert.Equal(ConsentStatus.Granted, toolkit.DataPrivacyConsent);
         Assert.True(h.Scene.Analytics.SubmissionEnabled);
-        Assert.Equal("progression Complete consentGranted", h.Scene.Analytics.Trace![^1]);
+        Assert.Equal("progression Complete consentGranted", h.Asked[^1]);
         // a first answer applies at once, before anything was sent: no alert about a next launch
         Assert.False(h.Scene.Singletons.Get<NativeAlert>()?.IsShowing ?? false);
 
@@ -97,7 +97,7 @@ public class ConsentTests
         Assert.Equal(ads, toolkit.NetworkUserConsent(2));
         Assert.Equal(ads, h.Scene.Social.AdvertiserIdCollectionEnabled);
         Assert.Equal(analytics, h.Scene.Analytics.SubmissionEnabled);
-        Assert.Equal("progression Complete " + progression, h.Scene.Analytics.Trace![^1]);
+        Assert.Equal("progression Complete " + progression, h.Asked[^1]);
     }
 
     [Theory]
@@ -129,18 +129,18 @@ public class ConsentTests
         Assert.Null(h.Scene.Ui.OpenModal);
         Assert.Equal(GameModes.MENU, h.World.Game.Mode);
         Assert.Equal(ConsentStatus.Revoked, AdsToolkit.Instance!.DataPrivacyConsent);
-        Assert.Contains("progression Complete notGranted", h.Scene.Analytics.Trace!);
+        Assert.Contains("progression Complete notGranted", h.Asked);
     }
 
     [Fact]
     public void With_requests_off_nothing_is_loaded_applied_or_shown()
     {
         using var h = new GameHarness(askConsent: true, tune: w => w.Scene.FindAll<ConsentDialogue>()[0].shouldRequestConsent = false);
-        h.Scene.Analytics.Trace = new List<string>();
+        _ = h.Asked;
         h.Frames(5);
         Assert.Null(h.Scene.Ui.OpenModal);
         Assert.Equal(GameModes.MENU, h.World.Game.Mode);
-        Assert.DoesNotContain(h.Scene.Analytics.Trace, l => l.StartsWith("submission", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Asked, l => l.StartsWith("submission", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -233,9 +233,12 @@ public class ConsentTests
     public void A_link_opens_only_under_the_rule_for_every_address(string url, bool opened)
     {
         using var log = new LogCapture();
-        LinkOpener.Open(url);
+        var browsed = new List<string>();
+        var links = new LinkOpener { Browser = browsed.Add };
+        links.Open(url);
         var line = Assert.Single(log.Lines);
         Assert.Equal(opened, line == "link: " + url);
         if (!opened) Assert.Contains("is not opened", line);
+        Assert.Equal(opened ? new[] { new Uri(url).AbsoluteUri } : [], browsed);
     }
 }

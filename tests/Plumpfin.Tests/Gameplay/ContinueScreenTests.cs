@@ -17,7 +17,7 @@ public class ContinueScreenTests
         var settings = new BuildSettings { AdLoadSeconds = 0.5f, AdVideoSeconds = 5f, NoAdEverReady = !adsReady };
         var h = new GameHarness(prefs, settings: settings);
         h.Scene.Log.EchoToConsole = false;
-        if (trace) h.Scene.Analytics.Trace = new List<string>();
+        if (trace) _ = h.Asked;
         h.Seconds(1f);
         h.Press(0.5f, 0.2f);
         h.Frames(3);
@@ -60,7 +60,7 @@ public class ContinueScreenTests
         h.Frames(5);
         Assert.False(screen.SceneObject.ActiveSelf);
         Assert.Equal(0, h.World.Session.LastScore);
-        Assert.DoesNotContain(h.Scene.Analytics.Trace!, l => l.StartsWith("progression Complete level", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Asked, l => l.StartsWith("progression Complete level", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class ContinueScreenTests
         h.Click(Continue);
         h.Frames(1);
         Assert.Equal("AdOverlay", h.Scene.Ui.OpenModal?.SceneObject.Name);
-        Assert.Equal("ad Show RewardedVideo shellcast death", h.Scene.Analytics.Trace!.Last(l => l.StartsWith("ad ", StringComparison.Ordinal)));
+        Assert.Equal("ad Show RewardedVideo shellcast death", h.Asked.Last(l => l.StartsWith("ad ", StringComparison.Ordinal)));
         float elapsed = screen.Elapsed;
         h.Seconds(5.2f);
         // the game, and with it the ring, stood still under the ad
@@ -132,7 +132,7 @@ public class ContinueScreenTests
         Assert.Equal(Plumpfin.Session.GameManager.GameMode.MAINMENU, h.World.Session.mode);
         Assert.Equal(0, h.World.Session.LastScore);
         Assert.Equal(0, h.World.Game.Score);
-        Assert.DoesNotContain(h.Scene.Analytics.Trace!, l => l.StartsWith("progression Complete level", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Asked, l => l.StartsWith("progression Complete level", StringComparison.Ordinal));
     }
 
     [Fact]

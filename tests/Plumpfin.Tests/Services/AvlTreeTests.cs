@@ -1,8 +1,8 @@
 using System.Text;
 using Plumpfin.Platform;
-using Element = QOLM.Utils.Collections.Tuple<int, string>;
-using Tree = QOLM.Utils.Collections.AVLTree<QOLM.Utils.Collections.Tuple<int, string>, string>;
-using TreeNode = QOLM.Utils.Collections.Node<QOLM.Utils.Collections.Tuple<int, string>, string>;
+using Element = Plumpfin.Services.Tuple<int, string>;
+using Tree = Plumpfin.Services.AVLTree<Plumpfin.Services.Tuple<int, string>, string>;
+using TreeNode = Plumpfin.Services.Node<Plumpfin.Services.Tuple<int, string>, string>;
 
 namespace Plumpfin.Tests.Services;
 

@@ -108,19 +108,11 @@ public static partial class Prefabs
         }
     }
 
-    private static Template? balloonTemplate;
-    private static readonly object BalloonGate = new();
-
-    /// <summary>The plain balloon the finale hangs over the water.</summary>
+    /// <summary>The plain balloon the finale hangs over the water: one for each finale piece, as it is loaded in its scene.</summary>
     public static Template FinaleBalloon()
     {
-        lock (BalloonGate)
-        {
-            if (balloonTemplate != null) return balloonTemplate;
-            var t = new Template("FinaleBalloon");
-            BuildBalloon(t, t.Root, false);
-            balloonTemplate = t;
-            return t;
-        }
+        var t = new Template("FinaleBalloon");
+        BuildBalloon(t, t.Root, false);
+        return t;
     }
 }

@@ -121,15 +121,17 @@ public static class GameScene
         var risingText = rising.Root.AddComponent<RisingText>();
         risingText.TextField = label;
         // saturated, with a heavy dark outline that reads on the bright sky; "Perfect!" the loudest
-        risingText.Styles = new[]
-        {
-            new RisingTextStyle { Prefix = "Perfect!", Color = Color.Hex("#FF2D95"), Size = 0.95f, Pop = 0.8f },
+        var perfect = new RisingTextStyle { Prefix = "Perfect!", Color = Color.Hex("#FF2D95"), Size = 0.95f, Pop = 0.8f };
+        var bonus = new RisingTextStyle { Prefix = "+", Color = Color.Hex("#FFB300"), Size = 0.6f };
+        risingText.Styles =
+        [
+            perfect,
             new RisingTextStyle { Prefix = "Checkpoint!", Color = Color.Hex("#1FE07A"), Size = 0.7f, Pop = 0.3f },
             new RisingTextStyle { Prefix = SimplePufferflsh.Oops, Color = Color.Hex("#FF4D2E"), Size = 0.8f, Pop = 0.6f },
             new RisingTextStyle { Prefix = "Back in", Color = Color.Hex("#FFFFFF"), Outline = Color.Hex("#2A6CFF"), Size = 0.5f },
-            new RisingTextStyle { Prefix = "+", Color = Color.Hex("#FFB300"), Size = 0.6f },
+            bonus,
             new RisingTextStyle { Prefix = "", Color = Color.Hex("#33C7FF"), Size = 0.6f },
-        };
+        ];
 
         var hud = Menus.Build(scene, menu);
         hud.PrivacyButton.Clicked += consent.ShowPrivacyOptions;
@@ -156,9 +158,9 @@ public static class GameScene
         hud.Ice.freezerCurrency = session.freezers;
         hud.ShopIce.freezerCurrency = session.freezers;
         // the free rewards: ice in the main menu and the shop (one cool-down), coins in the shop (their own)
-        Reward(hud.MainMenuIce, session.freezers, true, 1, 1, PrefKeys.IceNextTimeReceive);
-        Reward(hud.ShopRewards.FreeIce, session.freezers, true, 1, 2, PrefKeys.IceNextTimeReceive);
-        Reward(hud.ShopRewards.FreeCoins, session.currency, false, ShopSetup.CoinReward, 4, PrefKeys.CoinsNextTimeReceive);
+        Reward(hud.MainMenuIce, session.freezers, ice: true, amount: 1, statisticsMarker: 1, nextTimeKey: PrefKeys.IceNextTimeReceive);
+        Reward(hud.ShopRewards.FreeIce, session.freezers, ice: true, amount: 1, statisticsMarker: 2, nextTimeKey: PrefKeys.IceNextTimeReceive);
+        Reward(hud.ShopRewards.FreeCoins, session.currency, ice: false, amount: ShopSetup.CoinReward, statisticsMarker: 4, nextTimeKey: PrefKeys.CoinsNextTimeReceive);
         hud.ShopRewards.BuyIce.currency = session.currency;
         hud.ShopRewards.BuyIce.freezers = session.freezers;
 
@@ -167,8 +169,8 @@ public static class GameScene
         look.palettes = Array.ConvertAll(hud.Shop.items, i => (ColorPalette)i);
         look.cam = camera;
         look.scoreLabel = hud.Score;
-        look.perfectStyle = risingText.Styles[0];
-        look.bonusStyle = risingText.Styles[4];
+        look.perfectStyle = perfect;
+        look.bonusStyle = bonus;
         look.levelRoots = [procGen.Transform, start.Block.Transform];
 
         return new GameWorld
@@ -178,12 +180,12 @@ public static class GameScene
         };
     }
 
-    private static void Reward(ReceiveIceButton button, Currency currency, bool ice, int amount, int marker, string key)
+    private static void Reward(ReceiveIceButton button, Currency currency, bool ice, int amount, int statisticsMarker, string nextTimeKey)
     {
         button.myCurrency = currency;
         button.isIceCurrency = ice;
         button.amountToEarn = amount;
-        button.matomoMarker = marker;
-        button.nextTimePrefsKey = key;
+        button.matomoMarker = statisticsMarker;
+        button.nextTimePrefsKey = nextTimeKey;
     }
 }

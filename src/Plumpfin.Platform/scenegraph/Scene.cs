@@ -83,6 +83,8 @@ public sealed class Scene : IDisposable
     public Singletons Singletons { get; }
     public LogSink Log { get; }
     public Analytics Analytics { get; }
+    /// <summary>Opens the links of consent texts.</summary>
+    public LinkOpener Links { get; } = new();
     public SocialSdk Social { get; }
 
     /// <summary>What the build sets (settings.json); the host loads them before it builds the game scene.</summary>
