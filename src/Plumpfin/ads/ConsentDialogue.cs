@@ -1,4 +1,5 @@
 using Plumpfin.Gameplay;
+using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Settings;
@@ -209,6 +210,12 @@ public class ConsentDialogue : Component
         var toolkit = AdsToolkit.Instance;
         if (toolkit != null && !toolkit.IsInitialized) toolkit.Initialize();
         else if (changing) NativeAlert.Show(AlertTitle, AlertMessage);
+        // what the launch held back for the first answer goes now, as far as it allows
+        if (!changing)
+        {
+            if (Scene.Social.IsInitialized) Scene.Social.ActivateApp();
+            MatomoConnection.TrackEvent("start", 0);
+        }
         BackFromDialog();
     }
 

@@ -60,6 +60,36 @@ public sealed class ConsentAtLaunchTests : IDisposable
         Assert.DoesNotContain("\"progression\":\"level\"", Lines("analytics.jsonl"));
     }
 
+    [Theory]
+    [InlineData(false, false, 0, false)]
+    [InlineData(true, true, 1, true)]
+    public async Task The_first_answer_lets_out_what_it_allows(bool ads, bool analytics, int starts, bool activation)
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        using (var host = Launch(server, null))
+        {
+            Play(host);
+            const string content = "ConsentDialog/Panel/Viewport/Content/";
+            if (!ads) Click(host, content + "AdsToggle/Head/Switch");
+            if (!analytics) Click(host, content + "AnalyticsToggle/Head/Switch");
+            Click(host, content + "AcceptButton");
+            Play(host, () => server.Store.EventsAsync().GetAwaiter().GetResult().Count >= starts);
+        }
+        await Task.Delay(200);
+        Assert.Equal(starts, (await server.Store.EventsAsync()).Count(e => e.Item1 == "start"));
+        Assert.Equal(activation, Lines("social.jsonl").Contains("fb_mobile_activate_app"));
+    }
+
+    private static void Click(GameHost host, string path)
+    {
+        host.Scene.Ui.Refresh();
+        Assert.True(host.Scene.Ui.TryFindControl(path, out var at), path);
+        host.Scene.Input.QueueDown(at);
+        host.Step(1f / 60f);
+        host.Scene.Input.QueueUp(at);
+        host.Step(1f / 60f);
+    }
+
     [Fact]
     public async Task A_stored_consent_lets_the_start_out()
     {
