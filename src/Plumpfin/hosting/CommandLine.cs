@@ -59,7 +59,7 @@ public static class CommandLine
         "  --frames N                  stop after N frames (headless default 600)\n" +
         "  --dt S                      fixed frame time in seconds (default 1/60 headless, real time in a window)\n" +
         "  --seed N                    seed of the random service\n" +
-        "  --data-dir DIR              preferences, log and event logs (default ~/.local/share/Plumpfin)\n" +
+        "  --data-dir DIR              preferences, log and event logs (default $XDG_DATA_HOME/Plumpfin, else ~/.local/share/Plumpfin)\n" +
         "  --input FILE                pointer script: 'SECONDS down X Y', 'SECONDS move X Y', 'SECONDS up'\n" +
         "  --report FILE               write a JSON report of the state at exit\n" +
         "  --screenshot FILE           save a PNG of the last frame at exit (window only)\n" +
