@@ -117,6 +117,23 @@ async Task LoadAsync(string tag, string? connection)
     Print("histogram_ms_p99_1m_" + tag, Percentile(charts, 0.99));
     Print("samples_" + tag, samples);
 
+    // the same answers from the store alone, without the HTTP round trip: what the database part costs
+    var storeShares = new List<double>(samples);
+    var storeCharts = new List<double>(samples);
+    for (int i = 0; i < samples; i++)
+    {
+        long start = Stopwatch.GetTimestamp();
+        await server.Store.ShareAsync(timing.Next(MaxScore + 1), limit.Token);
+        storeShares.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        start = Stopwatch.GetTimestamp();
+        await server.Store.HistogramAsync(server.Settings.ChartQuantile, limit.Token);
+        storeCharts.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+    Print("share_store_ms_p50_1m_" + tag, Percentile(storeShares, 0.5));
+    Print("share_store_ms_p99_1m_" + tag, Percentile(storeShares, 0.99));
+    Print("histogram_store_ms_p50_1m_" + tag, Percentile(storeCharts, 0.5));
+    Print("histogram_store_ms_p99_1m_" + tag, Percentile(storeCharts, 0.99));
+
     await CheckAsync(tag, server, oracle, records);
 }
 

@@ -64,6 +64,8 @@ internal sealed class PostgresStore : Store
     // the extended protocol ends a command's statements with one Sync, which commits them together or none
     protected override bool OneCommandOneTransaction => true;
 
+    protected override bool ChartInOneStatement => true;
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct, bool writing = false) => await source.OpenConnectionAsync(ct);
 
     protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection c, CancellationToken ct) =>

@@ -278,6 +278,7 @@ internal abstract class Store : IAsyncDisposable
     public async Task<Histogram> HistogramAsync(double quantile, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
+        if (ChartInOneStatement) return await ChartStatementAsync(c, quantile, ct);
         await using var tx = await BeginSnapshotAsync(c, ct);
         var counts = new long[Tranches];
         // the upper levels are small (a key per 256 scores): read them whole
@@ -337,6 +338,49 @@ internal abstract class Store : IAsyncDisposable
         await tx.CommitAsync(ct);
         return new Histogram(best, counts);
     }
+
+    /// <summary>The chart in one statement: where each statement is a round trip (PostgreSQL), one round trip and
+    /// one snapshot are cheaper than the walk above, though its window sums cost more than reading the rows.</summary>
+    protected virtual bool ChartInOneStatement => false;
+
+    private static async Task<Histogram> ChartStatementAsync(DbConnection c, double quantile, CancellationToken ct)
+    {
+        await using var cmd = Command(c, null, ChartSql, ("@f", 1 - quantile));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var counts = new long[Tranches];
+        long previous = 0, total = 0;
+        int best = -1;
+        for (int k = 0; await r.ReadAsync(ct); k++)
+        {
+            total = r.GetInt64(2);
+            if (total == 0) return new Histogram(-1, counts);
+            best = r.GetInt32(1);
+            long below = r.GetInt64(0);
+            counts[k] = below - previous;
+            previous = below;
+        }
+        counts[Tranches - 1] = total - previous;
+        return new Histogram(best, counts);
+    }
+
+    /// <summary>The same walk as <see cref="HistogramAsync"/> in SQL: the run of 256 where the posts set aside (a
+    /// share @f of all) end, counting down from the top; the best shown within it; then the posts below each of
+    /// the fifteen inner tranche edges.</summary>
+    private static readonly string ChartSql =
+        "WITH RECURSIVE " +
+        "total(t) AS (SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_tree WHERE level = 2), " +
+        "runs AS (SELECT key, n, SUM(n) OVER (ORDER BY key DESC) AS upto FROM score_tree WHERE level = 1), " +
+        "top_run AS (SELECT key, upto - n AS above FROM runs, total WHERE upto > t * @f ORDER BY key DESC LIMIT 1), " +
+        "top_scores AS (SELECT s.key, top_run.above + SUM(s.n) OVER (ORDER BY s.key DESC) AS upto FROM score_tree s, top_run " +
+        $"WHERE s.level = 0 AND s.key >= top_run.key * {1 << LevelBits} AND s.key < (top_run.key + 1) * {1 << LevelBits}), " +
+        "best(b) AS (SELECT MAX(top_scores.key) FROM top_scores, total WHERE top_scores.upto > total.t * @f), " +
+        $"tranche(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM tranche WHERE i < {Tranches - 1}), " +
+        $"edge(i, e, b, t) AS (SELECT i, (i * (b + 1) + {Tranches - 1}) / {Tranches}, b, t FROM tranche, best, total) " +
+        "SELECT " +
+        $"(SELECT CAST(COALESCE(SUM(x.n), 0) AS BIGINT) FROM score_tree x WHERE x.level = 2 AND x.key < (edge.e >> {2 * LevelBits})) + " +
+        $"(SELECT CAST(COALESCE(SUM(x.n), 0) AS BIGINT) FROM score_tree x WHERE x.level = 1 AND x.key >= ((edge.e >> {2 * LevelBits}) << {LevelBits}) AND x.key < (edge.e >> {LevelBits})) + " +
+        $"(SELECT CAST(COALESCE(SUM(x.n), 0) AS BIGINT) FROM score_tree x WHERE x.level = 0 AND x.key >= ((edge.e >> {LevelBits}) << {LevelBits}) AND x.key < edge.e), " +
+        "edge.b, edge.t FROM edge ORDER BY i";
 
     /// <summary>The first key, highest first, at which the posts counted so far pass <paramref name="aside"/>.</summary>
     private static int Descend(List<(int Key, long N)> rows, long aside, ref long above)
