@@ -22,6 +22,8 @@ internal static class RunCheck
     private const float Dt = 1f / 60f;
     private const float MaxBelow = 10f, MaxStall = 15f, Progress = 1f;
     private const double FinaleShare = 0.80, SkillRatio = 2.0;
+    /// <summary>Deaths in a row at one place a checkpoint may send the fish back to before the piece helps.</summary>
+    private const int MaxRepeats = 3;
     /// <summary>The end-of-game screen's three-star mark at player level 1.</summary>
     private const int ThreeStars = 10 * 1 + 500;
     // the least share of the window height the fish should span, small and puffed
@@ -132,6 +134,11 @@ internal static class RunCheck
                 ok = false;
                 Console.WriteLine($"FAIL seed {x.Seed}, {Rhythms[x.Rhythm].Name}: fell {x.MaxBelow:0.0} below the pieces under it near [{x.BelowX:0.0}, {x.BelowY:0.0}] in {x.BelowPiece}");
             }
+            if (x.Repeats > MaxRepeats)
+            {
+                ok = false;
+                Console.WriteLine($"FAIL seed {x.Seed}, {Rhythms[x.Rhythm].Name}: died {x.Repeats} times in a row at one place");
+            }
             if (x.MaxStall > MaxStall)
             {
                 ok = false;
@@ -200,6 +207,7 @@ internal static class RunCheck
         float minSmall = 1f, minBig = 1f, finaleAt = -1f;
         int smallFrames = 0, smallUnder = 0, bigFrames = 0, bigUnder = 0;
         string lastDeath = "";
+        var lastDeathAt = Vector2.Zero;
         int repeats = 0, maxRepeats = 0;
         bool held = false, started = false;
         float nextChange = 1f, airborne = 0f, landedUntil = -1f, slowFor = 0f, otherUntil = -1f, restUntil = -1f;
@@ -230,10 +238,12 @@ internal static class RunCheck
                 var at = PieceAt(gen, p.X, p.Y, out _);
                 var name = at.Contains('@') ? at[..at.IndexOf('@')] : at;
                 deathsIn[name] = deathsIn.GetValueOrDefault(name) + 1;
-                // the same death again: the same piece, within a few units of the last one
-                repeats = at == lastDeath || Near(at, lastDeath) ? repeats + 1 : 1;
+                // the same death again: the same copy of the same piece, within a few units of the last one
+                var here = new Vector2(p.X, p.Y);
+                repeats = name == lastDeath && Vector2.Distance(here, lastDeathAt) < 3f ? repeats + 1 : 1;
                 maxRepeats = Math.Max(maxRepeats, repeats);
-                lastDeath = at;
+                lastDeath = name;
+                lastDeathAt = here;
             }
             wasAlive = alive;
             if (!alive || !started)
@@ -354,18 +364,6 @@ internal static class RunCheck
         var from = new Vector2(p.X, p.Y);
         float reach = fish.Transform.LossyScale.Y * 0.5f + 0.15f;
         return scene.Physics.Raycast(from, from - new Vector2(0f, reach), out _);
-    }
-
-    private static bool Near(string a, string b)
-    {
-        int ia = a.IndexOf('@'), ib = b.IndexOf('@');
-        if (ia <= 0 || ib <= 0 || a[..ia] != b[..ib]) return false;
-        static Vector2 At(string s)
-        {
-            var xy = s[(s.IndexOf('[') + 1)..s.IndexOf(']')].Split(',');
-            return new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture));
-        }
-        return Vector2.Distance(At(a), At(b)) < 3f;
     }
 
     // the piece (with its place in it) whose box holds the point
