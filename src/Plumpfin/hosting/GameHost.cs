@@ -21,6 +21,7 @@ public sealed class GameHost : IDisposable
     private readonly PointerScriptPlayer? script;
     private readonly DataFolder folder;
     private readonly ReplayFeeder? replay;
+    private PieceReload? reload;
     private readonly int highscoreAtStart;
     private volatile int stopStatus;
     private bool finished;
@@ -141,7 +142,10 @@ public sealed class GameHost : IDisposable
                     ScreenHeight = scene.Screen.Height,
                 });
             }
-            return new GameHost(options, folder, engine, world, script, options.Replay != null ? new ReplayFeeder(options.Replay) : null);
+            var host = new GameHost(options, folder, engine, world, script, options.Replay != null ? new ReplayFeeder(options.Replay) : null);
+            // a designer edits the piece while it plays; a replay plays what was recorded
+            if (testPiece != null && options.Replay == null) host.reload = PieceReload.For(world, options.ResolvedContentDir, testPiece);
+            return host;
         }
         catch
         {
@@ -171,6 +175,7 @@ public sealed class GameHost : IDisposable
         }
         else
         {
+            reload?.Poll();
             if (Options.Dt == null && !Options.Headless) deltaSeconds = Recording.Quantize(deltaSeconds);
             script?.QueueForFrame(Scene, deltaSeconds);
         }
@@ -221,8 +226,12 @@ public sealed class GameHost : IDisposable
         Finish();
     }
 
+    /// <summary>The --test-piece file's reloads, when one is watched.</summary>
+    public PieceReload? PieceReload => reload;
+
     public void Dispose()
     {
+        reload?.Dispose();
         Engine.Dispose();
         folder.Dispose();
     }

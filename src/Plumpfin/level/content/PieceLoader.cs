@@ -53,35 +53,35 @@ public static class PieceLoader
         return list.ToArray();
     }
 
-    public static Template? LoadFile(string path, string? label = null)
+    public static Template? LoadFile(string path, string? label = null) => LoadFile(path, label, out _);
+
+    /// <summary>The piece in <paramref name="path"/>, or null with the line logged about it in <paramref name="problem"/>.</summary>
+    public static Template? LoadFile(string path, string? label, out string? problem)
     {
         label ??= path;
         byte[] bytes;
         try { bytes = RegularFile.ReadAll(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Debug("level piece " + label + ": cannot read (" + e.Message + "); skipped");
-            return null;
+            return Skip(out problem, "level piece " + label + ": cannot read (" + e.Message + "); skipped");
         }
-        if (!Utf8.IsValid(bytes))
-        {
-            Log.Debug("level piece " + label + ": damaged file (not valid UTF-8 text); skipped");
-            return null;
-        }
+        if (!Utf8.IsValid(bytes)) return Skip(out problem, "level piece " + label + ": damaged file (not valid UTF-8 text); skipped");
         var text = Encoding.UTF8.GetString(bytes);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        return Parse(Path.GetFileNameWithoutExtension(path), text, label);
+        return Parse(Path.GetFileNameWithoutExtension(path), text, label, out problem);
     }
 
     /// <summary>Builds the template <paramref name="name"/> from JSON text, or logs why not and returns null.</summary>
-    public static Template? Parse(string name, string json, string label)
+    public static Template? Parse(string name, string json, string label) => Parse(name, json, label, out _);
+
+    private static Template? Parse(string name, string json, string label, out string? problem)
     {
+        problem = null;
         JsonNode? root;
         try { root = JsonNode.Parse(json, documentOptions: JsonOptions); }
         catch (JsonException e)
         {
-            Log.Debug("level piece " + label + ": bad JSON (" + e.Message + "); skipped");
-            return null;
+            return Skip(out problem, "level piece " + label + ": bad JSON (" + e.Message + "); skipped");
         }
         try
         {
@@ -90,21 +90,25 @@ public static class PieceLoader
         }
         catch (PieceException e)
         {
-            Log.Debug("level piece " + label + ": object '" + e.Where + "': " + e.Message + "; skipped");
-            return null;
+            return Skip(out problem, "level piece " + label + ": object '" + e.Where + "': " + e.Message + "; skipped");
         }
         catch (InvalidOperationException)
         {
             // a lone surrogate escape ("\ud800") cannot become a string
-            Log.Debug("level piece " + label + ": damaged text (a broken \\u escape); skipped");
-            return null;
+            return Skip(out problem, "level piece " + label + ": damaged text (a broken \\u escape); skipped");
         }
         catch (ArgumentException e)
         {
             // a key given twice in a nested object the parser let through
-            Log.Debug("level piece " + label + ": broken piece (" + e.Message + "); skipped");
-            return null;
+            return Skip(out problem, "level piece " + label + ": broken piece (" + e.Message + "); skipped");
         }
+    }
+
+    private static Template? Skip(out string? problem, string line)
+    {
+        problem = line;
+        Log.Debug(line);
+        return null;
     }
 
     private static Template Build(string name, JsonObject obj)

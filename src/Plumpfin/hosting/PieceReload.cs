@@ -1,0 +1,88 @@
+using System.Numerics;
+using Plumpfin.Level.Content;
+using Plumpfin.Platform;
+using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Ui;
+using Plumpfin.SceneSetup;
+using Plumpfin.Session;
+
+namespace Plumpfin.Hosting;
+
+/// <summary>
+/// A designer's loop for --test-piece: when the piece's file is saved, the piece is read again; a good one replaces
+/// the one in play and the run starts over at the level start, a broken one leaves the last good one playing with
+/// the reason (file, object, what is wrong) drawn over the game and in the log, until the next good save.
+/// </summary>
+public sealed class PieceReload : IDisposable
+{
+    private readonly PieceWatcher watcher;
+    private readonly GameWorld world;
+    private readonly string label;
+    private readonly SceneObject overlay;
+    private readonly UiText error;
+
+    private PieceReload(PieceWatcher watcher, GameWorld world, string label, SceneObject overlay, UiText error)
+    {
+        this.watcher = watcher;
+        this.world = world;
+        this.label = label;
+        this.overlay = overlay;
+        this.error = error;
+    }
+
+    /// <summary>Good saves taken so far.</summary>
+    public int Reloads { get; private set; }
+
+    /// <summary>Why the last save could not be played, or null while the piece on screen is the file's.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Watches the file of <paramref name="testPiece"/> ("Category/Name") under <paramref name="contentDir"/>, or null when it has none.</summary>
+    public static PieceReload? For(GameWorld world, string contentDir, string testPiece)
+    {
+        int slash = testPiece.IndexOf('/');
+        var category = Array.Find(PieceLibrary.Categories, c => string.Equals(c, testPiece[..slash], StringComparison.OrdinalIgnoreCase));
+        var name = testPiece[(slash + 1)..];
+        if (name.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) name = name[..^5];
+        if (category == null) return null;
+        var path = Path.Combine(PieceLibrary.For(contentDir).ContentDir, "ProcGen", category, name + ".json");
+        if (!File.Exists(path)) return null;
+
+        var scene = world.Scene;
+        var canvas = Menus.ScreenObject(scene, "PieceError", 900);
+        // a dark plate under the text, so that it reads over the title and the level alike
+        var plate = scene.AddUi<UiImage>(canvas, "Plate", new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(1020, 300));
+        plate.Color = new Color(0.08f, 0.05f, 0.16f, 0.88f);
+        plate.CornerRadius = 30f;
+        plate.RaycastTarget = false;
+        var text = scene.AddUi<UiText>(plate.SceneObject, "Reason", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 260));
+        text.FontSize = 40f;
+        text.OutlineWidth = 5f;
+        text.Color = new Color(1f, 0.35f, 0.3f, 1f);
+        canvas.SetActive(false);
+        return new PieceReload(new PieceWatcher(path), world, category + "/" + name, canvas, text);
+    }
+
+    /// <summary>Takes a save that has settled (once a frame, before the frame's input).</summary>
+    public void Poll()
+    {
+        if (!watcher.TakeChange()) return;
+        var piece = PieceLoader.LoadFile(watcher.Path, "ProcGen/" + label + ".json", out var problem);
+        if (piece == null)
+        {
+            Problem = problem ?? "level piece " + label + " could not be read";
+            error.Text = "The piece on screen is the last good one.\n" + Problem;
+            overlay.SetActive(true);
+            return;
+        }
+        Problem = null;
+        overlay.SetActive(false);
+        Reloads++;
+        Log.Debug("level piece " + label + ": reloaded; the run starts again");
+        if (world.Game.procGen is { } level) level.TestObject = piece;
+        // back to the level start with the new piece, and straight into play
+        world.Session.Restart();
+        world.Session.FirstAction();
+    }
+
+    public void Dispose() => watcher.Dispose();
+}
