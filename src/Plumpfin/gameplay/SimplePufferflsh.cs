@@ -150,6 +150,8 @@ public class SimplePufferflsh : Component
             else
             {
                 if (dying) return;
+                var killer = contact.Other.SceneObject;
+                DeathCause = killer.Transform.Parent is { } owner ? owner.SceneObject.Name + "/" + killer.Name : killer.Name;
                 Die(p3, d3);
             }
         }
@@ -159,8 +161,12 @@ public class SimplePufferflsh : Component
     public void DieOffLevel()
     {
         if (dying || !SceneObject.ActiveInHierarchy) return;
+        DeathCause = "a fall off the level";
         Die(Transform.Position, Vector3.UnitY);
     }
+
+    /// <summary>What killed the fish last: the deadly object's name, or a fall off the level (a designer's --test-piece lines say it).</summary>
+    public string DeathCause { get; private set; } = "";
 
     private void Die(Vector3 point, Vector3 direction)
     {

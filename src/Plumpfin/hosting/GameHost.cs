@@ -22,6 +22,7 @@ public sealed class GameHost : IDisposable
     private readonly DataFolder folder;
     private readonly ReplayFeeder? replay;
     private PieceReload? reload;
+    private AttemptLog? attempts;
     private readonly int highscoreAtStart;
     private volatile int stopStatus;
     private bool finished;
@@ -145,6 +146,7 @@ public sealed class GameHost : IDisposable
             var host = new GameHost(options, folder, engine, world, script, options.Replay != null ? new ReplayFeeder(options.Replay) : null);
             // a designer edits the piece while it plays; a replay plays what was recorded
             if (testPiece != null && options.Replay == null) host.reload = PieceReload.For(world, options.ResolvedContentDir, testPiece);
+            if (testPiece != null) host.attempts = new AttemptLog(world);
             return host;
         }
         catch
@@ -180,7 +182,11 @@ public sealed class GameHost : IDisposable
             script?.QueueForFrame(Scene, deltaSeconds);
         }
         Engine.Tick(deltaSeconds);
+        attempts?.Observe();
     }
+
+    /// <summary>The attempts at the --test-piece piece so far, one line each.</summary>
+    public AttemptLog? Attempts => attempts;
 
     /// <summary>Saves the preferences, then writes the report (if asked for), which counts any failed save. Safe to call more than once.</summary>
     public void Finish()

@@ -78,8 +78,12 @@ public class QOLM_ProcGenManager : Component
 
     protected override void OnStart() => Init();
 
+    /// <summary>Pieces the fish has entered since the program started (a piece passed is the next one entered).</summary>
+    public int PiecesEntered { get; private set; }
+
     public void EnteredElement()
     {
+        PiecesEntered++;
         AddLevelElement();
         RemoveFirstElement();
     }
