@@ -237,7 +237,6 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        reload?.Dispose();
         Engine.Dispose();
         folder.Dispose();
     }

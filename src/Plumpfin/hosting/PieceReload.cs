@@ -13,7 +13,7 @@ namespace Plumpfin.Hosting;
 /// the one in play and the run starts over at the level start, a broken one leaves the last good one playing with
 /// the reason (file, object, what is wrong) drawn over the game and in the log, until the next good save.
 /// </summary>
-public sealed class PieceReload : IDisposable
+public sealed class PieceReload
 {
     private readonly PieceWatcher watcher;
     private readonly GameWorld world;
@@ -47,17 +47,24 @@ public sealed class PieceReload : IDisposable
         var path = Path.Combine(PieceLibrary.For(contentDir).ContentDir, "ProcGen", category, name + ".json");
         if (!File.Exists(path)) return null;
 
-        var scene = world.Scene;
-        var canvas = Menus.ScreenObject(scene, "PieceError", 900);
+        var canvas = MenuKit.ScreenObject(world.Scene, "PieceError", 900);
         // a dark plate under the text, so that it reads over the title and the level alike
-        var plate = scene.AddUi<UiImage>(canvas, "Plate", new Vector2(0.5f, 0f), new Vector2(0, 420), new Vector2(1020, 300));
-        plate.Color = new Color(0.08f, 0.05f, 0.16f, 0.88f);
-        plate.CornerRadius = 30f;
-        plate.RaycastTarget = false;
-        var text = scene.AddUi<UiText>(plate.SceneObject, "Reason", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 260));
-        text.FontSize = 40f;
-        text.OutlineWidth = 5f;
-        text.Color = new Color(1f, 0.35f, 0.3f, 1f);
+        var plate = canvas.Add("Plate", new UiImage
+        {
+            Anchor = Anchor.TopCentre,
+            Position = new Vector2(0, 420),
+            Size = new Vector2(1020, 300),
+            Style = new BoxStyle(new Color(0.08f, 0.05f, 0.16f, 0.88f), CornerRadius: 30f),
+            RaycastTarget = false,
+        });
+        var text = plate.Add("Reason", new UiText
+        {
+            Anchor = Anchor.Centre,
+            Size = new Vector2(960, 260),
+            FontSize = 40f,
+            OutlineWidth = 5f,
+            Color = new Color(1f, 0.35f, 0.3f, 1f),
+        });
         canvas.SetActive(false);
         return new PieceReload(new PieceWatcher(path), world, category + "/" + name, canvas, text);
     }
@@ -83,6 +90,4 @@ public sealed class PieceReload : IDisposable
         world.Session.Restart();
         world.Session.FirstAction();
     }
-
-    public void Dispose() => watcher.Dispose();
 }

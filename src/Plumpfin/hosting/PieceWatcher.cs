@@ -4,41 +4,49 @@ namespace Plumpfin.Hosting;
 
 /// <summary>
 /// Watches one level piece's file while --test-piece plays it. Editors save in place (truncate and write, often in
-/// several writes) or by writing another file and renaming it over this one; either way the change is reported once
-/// the file has been quiet for a moment, on the game's thread.
+/// several writes) or by writing another file and renaming it over this one; either way the file's time changes,
+/// and the change is reported once the file has stayed as it is for a moment. The game's thread looks a few times
+/// a second (no watcher thread: a busy machine's thread pool must not hold a save back).
 /// </summary>
-public sealed class PieceWatcher : IDisposable
+public sealed class PieceWatcher
 {
-    /// <summary>How long the file must stay quiet before it is read: long enough for an editor's last write.</summary>
+    /// <summary>How long the file must stay as it is before it is read: long enough for an editor's last write.</summary>
     public static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(150);
+    private static readonly TimeSpan Every = TimeSpan.FromMilliseconds(50);
 
-    private readonly FileSystemWatcher watcher;
-    private long changedAt; // Stopwatch ticks of the last event, 0 when none is waiting
+    private DateTime seen;
+    private DateTime? changed;
+    private long changedAt, lookedAt;
 
     public PieceWatcher(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
-        watcher = new FileSystemWatcher(System.IO.Path.GetDirectoryName(Path)!, System.IO.Path.GetFileName(Path))
-        {
-            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.Size | NotifyFilters.FileName | NotifyFilters.CreationTime,
-        };
-        watcher.Changed += Touched;
-        watcher.Created += Touched;
-        watcher.Renamed += Touched;
-        watcher.EnableRaisingEvents = true;
+        seen = Stamp();
     }
 
     public string Path { get; }
 
-    private void Touched(object sender, FileSystemEventArgs e) => Interlocked.Exchange(ref changedAt, Stopwatch.GetTimestamp());
-
-    /// <summary>True once after the file changed and then stayed quiet (game thread, once a frame).</summary>
+    /// <summary>True once after the file changed and then stayed as it is (the game's thread, once a frame).</summary>
     public bool TakeChange()
     {
-        long at = Interlocked.Read(ref changedAt);
-        if (at == 0 || Stopwatch.GetElapsedTime(at) < Quiet) return false;
-        return Interlocked.CompareExchange(ref changedAt, 0, at) == at;
+        if (lookedAt != 0 && Stopwatch.GetElapsedTime(lookedAt) < Every) return false;
+        lookedAt = Stopwatch.GetTimestamp();
+        var now = Stamp();
+        if (now != (changed ?? seen))
+        {
+            changed = now;
+            changedAt = lookedAt;
+            return false;
+        }
+        if (changed == null || Stopwatch.GetElapsedTime(changedAt) < Quiet) return false;
+        seen = now;
+        changed = null;
+        return true;
     }
 
-    public void Dispose() => watcher.Dispose();
+    private DateTime Stamp()
+    {
+        try { return File.GetLastWriteTimeUtc(Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+    }
 }
