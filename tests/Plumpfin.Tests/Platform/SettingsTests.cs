@@ -54,6 +54,14 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_graphics_quality_is_read_by_name()
+    {
+        var (s, log) = Load(Write("quality.json", """{ "Quality": "Low" }"""));
+        Assert.Empty(log);
+        Assert.Equal(Plumpfin.Platform.Rendering.QualityLevel.Low, s.Quality);
+    }
+
+    [Fact]
     public void The_statistics_switch_and_an_address_lookup_to_do_without_are_fine()
     {
         var (s, log) = Load(Write("stats.json", """{ "SendStatistics": true, "WhatIsMyIpAddress": "" }"""));
@@ -81,6 +89,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("\"AdProviders\": [ { \"Name\": \"X\", \"PrivacyPolicy\": \"https://x.example\", \"Extra\": 1 } ]", "AdProviders", "a list of")]
     [InlineData("\"AdProviders\": [ { \"Name\": \"X\", \"PrivacyPolicy\": \"http://x.example\" } ]", "AdProviders", "PrivacyPolicy\" of X")]
     [InlineData("\"ShowAdds\": false", "ShowAdds", "unknown key")]
+    [InlineData("\"Quality\": \"Ultra\"", "Quality", "one of \"Auto\", \"High\", \"Low\"")]
+    [InlineData("\"Quality\": 7", "Quality", "one of \"Auto\", \"High\", \"Low\"")]
     public void A_bad_value_or_unknown_key_is_logged_by_name_and_the_default_stays(string entry, string key, string why)
     {
         // a good key beside the bad one still counts

@@ -1,5 +1,6 @@
 using Plumpfin.Platform;
 using Plumpfin.Platform.Audio;
+using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Storage;
 using Plumpfin.Platform.Ui;
@@ -106,6 +107,45 @@ public class OptionsTests
             }
         }
         finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    // nothing stored, or something this build does not know: the build's setting
+    [InlineData(null, QualityLevel.Auto, QualityLevel.Auto)]
+    [InlineData(null, QualityLevel.Low, QualityLevel.Low)]
+    [InlineData("Ultra", QualityLevel.High, QualityLevel.High)]
+    [InlineData("2", QualityLevel.Auto, QualityLevel.Auto)]
+    [InlineData("High", QualityLevel.Auto, QualityLevel.High)]
+    public void The_graphics_quality_is_the_stored_one_else_the_builds_and_the_window_is_told(string? stored, QualityLevel build, QualityLevel expected)
+    {
+        var prefs = new Preferences(null);
+        if (stored != null) prefs.SetString(PrefKeys.Quality, stored);
+        using var rig = new Rig(prefs, h => h.Scene.Settings.Quality = build);
+        Assert.Equal(expected, rig.Options.Quality);
+        Assert.Equal(expected, rig.Scene.Screen.Quality);
+    }
+
+    [Fact]
+    public void The_graphics_button_steps_through_the_qualities_stores_each_by_name_and_says_which()
+    {
+        using var rig = new Rig(new Preferences(null));
+        var label = rig.Scene.CreateObject("graphics").AddComponent<UiText>();
+        var button = label.SceneObject.AddComponent<QualityButton>();
+        button.Label = label;
+        rig.Frames(1);
+        Assert.Equal("Graphics: Auto", label.Text);
+        var seen = new List<(string, string, QualityLevel)>();
+        for (int i = 0; i < 3; i++)
+        {
+            button.Cycle();
+            seen.Add((label.Text, rig.Scene.Prefs.GetString(PrefKeys.Quality), rig.Scene.Screen.Quality));
+        }
+        Assert.Equal(new[]
+        {
+            ("Graphics: High", "High", QualityLevel.High),
+            ("Graphics: Low", "Low", QualityLevel.Low),
+            ("Graphics: Auto", "Auto", QualityLevel.Auto),
+        }, seen);
     }
 
     [Fact]
