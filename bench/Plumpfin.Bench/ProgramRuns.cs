@@ -58,10 +58,14 @@ internal static class ProgramRuns
         var file = Path.Combine(Path.GetTempPath(), "plumpfin-frames-" + Guid.NewGuid().ToString("N") + ".txt");
         try
         {
-            // a busy machine's display now and then refuses a window: try again before giving up on the figure
+            // a virtual screen resets when its last window closes and refuses the next one meanwhile (longer on a
+            // busy machine): try again after a moment before giving up on the figure
             bool ok = false;
-            for (int attempt = 0; attempt < 3 && !ok; attempt++)
+            for (int attempt = 0; attempt < 4 && !ok; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(1000 * attempt);
                 ok = RunOnce(program, display, [.. extra, "--size", w + "x" + h, "--frame-times", file], quality, threads).Ok;
+            }
             return ok && File.Exists(file) ? File.ReadAllLines(file) : [];
         }
         finally
