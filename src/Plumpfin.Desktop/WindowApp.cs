@@ -90,7 +90,7 @@ internal static class WindowApp
                 {
                     // the frame the script asked for, drawn once more into each file
                     foreach (var file in script.DueScreenshots)
-                        if (!renderer.SaveScreenshot(scene, file))
+                        if (!renderer.SaveScreenshot(host.Watching?.Scene ?? scene, file))
                             Terminal.Error("Plumpfin: could not save the screenshot to " + file);
                     script.DueScreenshots.Clear();
                 }
@@ -98,7 +98,7 @@ internal static class WindowApp
             host.Engine.Renderer = null;
             timed?.Write(options.FrameTimesFile!);
 
-            if (options.ScreenshotFile != null && !renderer.SaveScreenshot(scene, options.ScreenshotFile))
+            if (options.ScreenshotFile != null && !renderer.SaveScreenshot(host.Watching?.Scene ?? scene, options.ScreenshotFile))
             {
                 Terminal.Error("Plumpfin: could not save the screenshot to " + options.ScreenshotFile);
                 exitCode = 1;

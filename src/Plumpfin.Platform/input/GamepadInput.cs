@@ -27,6 +27,16 @@ public sealed class GamepadInput
     /// <summary>The first face button or trigger went down this frame (a second one while one is held is no new press).</summary>
     public bool FingerPressed { get; private set; }
 
+    /// <summary>A press of <paramref name="button"/> waits for the next frame.</summary>
+    public bool HasQueuedPress(PadButton button)
+    {
+        foreach (var (b, down) in queue) if (down && b == button) return true;
+        return false;
+    }
+
+    /// <summary>Forgets what waits for the next frame.</summary>
+    public void DropQueued() => queue.Clear();
+
     internal void BeginFrame()
     {
         Array.Clear(pressed);

@@ -36,6 +36,16 @@ public sealed class KeyboardInput
         foreach (var (key, down) in queue) recorder.Key((int)key, down);
     }
 
+    /// <summary>A press of <paramref name="key"/> waits for the next frame.</summary>
+    public bool HasQueuedPress(Key key)
+    {
+        foreach (var (k, down) in queue) if (down && k == key) return true;
+        return false;
+    }
+
+    /// <summary>Forgets what waits for the next frame.</summary>
+    public void DropQueued() => queue.Clear();
+
     internal void BeginFrame()
     {
         Array.Clear(pressed);

@@ -49,6 +49,16 @@ public sealed class PointerInput
         }
     }
 
+    /// <summary>A press waits for the next frame (a watched replay's viewer tapped to end it).</summary>
+    public bool HasQueuedPress()
+    {
+        foreach (var e in queue) if (e.Kind == Kind.Down) return true;
+        return false;
+    }
+
+    /// <summary>Forgets what waits for the next frame (input meant for a replay being watched, not for this game).</summary>
+    public void DropQueued() => queue.Clear();
+
     internal void BeginFrame()
     {
         RawPressedThisFrame = false;

@@ -27,6 +27,19 @@ public sealed class InputRecorder
 
     public RecordingHeader Header { get; }
 
+    private bool watchAsked;
+
+    /// <summary>The player asked to watch the run just played (the post-game screen's Watch); the program around the game answers.</summary>
+    public void AskToWatch() => watchAsked = true;
+
+    /// <summary>True once after <see cref="AskToWatch"/>.</summary>
+    public bool TakeWatchRequest()
+    {
+        bool asked = watchAsked;
+        watchAsked = false;
+        return asked;
+    }
+
     public int FrameCount { get; private set; }
 
     /// <summary>Full: a run longer than a recording holds goes on unrecorded from here.</summary>

@@ -22,6 +22,7 @@ public sealed class GameHost : IDisposable
     private readonly DataFolder folder;
     private readonly ReplayFeeder? replay;
     private PieceReload? reload;
+    private int gamesSeen, runStartFrame;
     private AttemptLog? attempts;
     private readonly int highscoreAtStart;
     private volatile int stopStatus;
@@ -36,6 +37,7 @@ public sealed class GameHost : IDisposable
         this.script = script;
         this.replay = replay;
         highscoreAtStart = world.Session.highscore;
+        gamesSeen = world.Session.NumGames;
     }
 
     public LaunchOptions Options { get; }
@@ -146,7 +148,7 @@ public sealed class GameHost : IDisposable
             var host = new GameHost(options, folder, engine, world, script, options.Replay != null ? new ReplayFeeder(options.Replay) : null);
             // a designer edits the piece while it plays; a replay plays what was recorded
             if (testPiece != null && options.Replay == null) host.reload = PieceReload.For(world, options.ResolvedContentDir, testPiece);
-            if (testPiece != null) host.attempts = new AttemptLog(world);
+            if (testPiece != null && options.Replay == null) host.attempts = new AttemptLog(world);
             return host;
         }
         catch
@@ -171,6 +173,11 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void Step(float deltaSeconds)
     {
+        if (Watching != null)
+        {
+            StepWatching();
+            return;
+        }
         if (replay != null)
         {
             if (!replay.Next(Scene, out deltaSeconds)) return;
@@ -183,6 +190,91 @@ public sealed class GameHost : IDisposable
         }
         Engine.Tick(deltaSeconds);
         attempts?.Observe();
+        if (World.Session.NumGames != gamesSeen)
+        {
+            // the frame a run began in: watching it replays the recording up to here without drawing
+            gamesSeen = World.Session.NumGames;
+            runStartFrame = Engine.Frames - 1;
+        }
+        if (Scene.Recorder is { } recorder && recorder.TakeWatchRequest()) StartWatching(recorder);
+    }
+
+    /// <summary>The run just played, replayed in a scene of its own while this game holds still; null when none is watched.</summary>
+    public GameHost? Watching { get; private set; }
+
+    /// <summary>Recorded frames the watched replay plays per frame: 1 or 2.</summary>
+    public int WatchSpeed { get; private set; } = 1;
+
+    private WatchLabel? watchLabel;
+
+    private void StartWatching(InputRecorder recorder)
+    {
+        var options = new LaunchOptions
+        {
+            Headless = Options.Headless,
+            DataDir = folder.Path,
+            ContentDir = Options.ContentDir,
+            Replay = recorder.ToRecording(),
+            Width = Scene.Screen.Width,
+            Height = Scene.Screen.Height,
+        };
+        GameHost watch;
+        // a scene made becomes the thread's current one; this game's stays current around it
+        using (Scene.Enter())
+        {
+            try { watch = Start(options); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentException)
+            {
+                Log.Debug("replay: the run cannot be watched (" + e.Message + ")");
+                return;
+            }
+            for (int i = 0; i < runStartFrame && !watch.StopRequested; i++) watch.Step(0f);
+            watchLabel = WatchLabel.Add(watch.Scene);
+        }
+        WatchSpeed = 1;
+        Watching = watch;
+        Log.Debug("replay: watching the run just played");
+    }
+
+    /// <summary>
+    /// A frame of the watched replay (two at double speed), drawn by this game's renderer. A tap, Escape, or the
+    /// pad's B or Start ends it; Tab or the pad's Y switches the speed. What the player pressed meanwhile is not
+    /// this game's input: it is dropped, so the game goes on as if no frame had passed.
+    /// </summary>
+    private void StepWatching()
+    {
+        var watch = Watching!;
+        var input = Scene.Input;
+        var keys = Scene.Keys;
+        var pad = Scene.Pad;
+        bool end = watch.StopRequested || input.HasQueuedPress() || keys.HasQueuedPress(Key.Escape)
+            || pad.HasQueuedPress(PadButton.B) || pad.HasQueuedPress(PadButton.Start);
+        if (keys.HasQueuedPress(Key.Tab) || pad.HasQueuedPress(PadButton.Y)) WatchSpeed = 3 - WatchSpeed;
+        input.DropQueued();
+        keys.DropQueued();
+        pad.DropQueued();
+        if (end)
+        {
+            StopWatching();
+            return;
+        }
+        watchLabel?.Show(WatchSpeed);
+        var renderer = Engine.Renderer;
+        watch.Engine.Renderer = null;
+        for (int i = 1; i < WatchSpeed && !watch.StopRequested; i++) watch.Step(0f);
+        watch.Engine.Renderer = renderer;
+        watch.Step(0f);
+        watch.Engine.Renderer = null;
+    }
+
+    /// <summary>Back to the game, where it was.</summary>
+    public void StopWatching()
+    {
+        if (Watching is not { } watch) return;
+        Watching = null;
+        watchLabel = null;
+        using (Scene.Enter()) watch.Dispose();
+        Log.Debug("replay: back from watching");
     }
 
     /// <summary>The attempts at the --test-piece piece so far, one line each.</summary>
@@ -237,6 +329,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        StopWatching();
         Engine.Dispose();
         folder.Dispose();
     }

@@ -62,6 +62,10 @@ internal static class EndOfGameSetup
             Anchor.Centre, new(-20, 0), 360f);
         screen.currencyDisplay.Pivot = Anchor.CentreLeft;
 
+        // the run just played, replayed in the window (the program keeps every run's recording)
+        var watch = root.TextButton("WatchButton", "Watch", MenuColors.Secondary, MenuColors.Ink, new(320, 120), () => scene.Recorder?.AskToWatch());
+        watch.Rect!.Anchor = Anchor.TopCentre;
+        watch.Rect.Position = new(0, 200);
         var buttons = root.Add("Buttons", new UiPanel { Anchor = Anchor.TopCentre, Position = new(0, 1700), Size = new(1000, 150) }).SceneObject;
         var restart = buttons.TextButton("RestartButton", "Restart", MenuColors.Accent, MenuColors.Cream, new(440, 150), screen.RestartGame);
         restart.Rect!.Anchor = Anchor.CentreRight;
