@@ -2,12 +2,6 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Platform;
 
-/// <summary>Something that draws the scene between the late step and the end of the frame (the window).</summary>
-public interface IFrameRenderer
-{
-    void Draw(Scene scene);
-}
-
 /// <summary>
 /// Runs one scene frame by frame. It never reads the wall clock: the window or the test hands it each frame's time.
 /// </summary>

@@ -24,29 +24,3 @@ public struct Particle
 
     public readonly float Life01 => Lifetime > 0 ? Age / Lifetime : 1f;
 }
-
-/// <summary>Where particles live once emitted.</summary>
-public enum SimulationSpace
-{
-    /// <summary>Left behind as the emitter moves (trails, bursts).</summary>
-    World,
-    /// <summary>Carried along with the emitter (effects fixed to the camera).</summary>
-    Local,
-}
-
-/// <summary>How the drawer paints a particle.</summary>
-public enum ParticleLook
-{
-    /// <summary>A soft round glow.</summary>
-    Soft,
-    /// <summary>A bright streak along its velocity.</summary>
-    Spark,
-    /// <summary>A small paper quad tumbling.</summary>
-    Confetti,
-    /// <summary>A sharp glass triangle tumbling.</summary>
-    Shard,
-    /// <summary>A five-pointed star turning.</summary>
-    Star,
-    /// <summary>A ring that widens (splashes, shock waves).</summary>
-    Ring,
-}

@@ -1,26 +1,6 @@
 namespace Plumpfin.Platform.SceneGraph;
 
 /// <summary>
-/// A template whose clones clone templates of their own (a vase its broken version, the finale its balloons) says
-/// which, so copies of those can be made ahead along with it. Called on the template's components, which never run.
-/// </summary>
-public interface IClonesTemplates
-{
-    /// <summary>Adds to <paramref name="counts"/> how many clones of which templates one live copy may make.</summary>
-    void CountClones(TemplateStock.Counts counts);
-}
-
-/// <summary>
-/// A component whose first update turns parts of its object that have bodies (a gate's door leaves swung to where
-/// they start) puts them there on a copy made ahead, before its bodies are built: they are then built in the pose
-/// they will have, not again in the frame the copy joins. Its own update sets the same pose again.
-/// </summary>
-public interface IPosesAhead
-{
-    void PoseAhead();
-}
-
-/// <summary>
 /// Copies of templates made ahead of need, a few each frame, so a frame that clones a template (a level piece ahead
 /// of the fish, a broken vase) takes a ready copy instead of building one there and then. A ready copy is built
 /// exactly as <see cref="Scene.Instantiate(Template, Transform?)"/> builds one and joins the scene only when taken,

@@ -2,9 +2,6 @@ using Plumpfin.Platform.Rendering;
 
 namespace Plumpfin.Platform.Settings;
 
-/// <summary>A name and a privacy-policy link, as the consent text lists an ad provider.</summary>
-public sealed record AdProvider(string Name, string PrivacyPolicy);
-
 /// <summary>
 /// What a build sets, one field a key: settings.json beside the program, then settings.json in the data folder,
 /// key by key (see <see cref="SettingsLoader"/>). Each field's initial value is its default; an attribute states

@@ -3,53 +3,6 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Platform.Time;
 
-/// <summary>Something a routine can yield to wait on (a web request, say). Polled once per frame.</summary>
-public interface IWait
-{
-    bool KeepWaiting { get; }
-}
-
-/// <summary>What routines yield: null waits one frame.</summary>
-public static class Wait
-{
-    public static readonly object EndOfFrame = new();
-
-    /// <summary>Game-time seconds (stands still while the time scale is 0).</summary>
-    public static IWait Seconds(float seconds) => new SecondsWait(seconds, false);
-
-    public static IWait SecondsRealtime(float seconds) => new SecondsWait(seconds, true);
-
-    public static IWait Until(Func<bool> condition) => new UntilWait(condition);
-
-    internal sealed class SecondsWait : IWait
-    {
-        public readonly float Seconds;
-        public readonly bool Realtime;
-        public double End;
-        public SecondsWait(float seconds, bool realtime) { Seconds = seconds; Realtime = realtime; }
-        public bool KeepWaiting => true; // decided by the runner, which knows the clock
-    }
-
-    private sealed class UntilWait : IWait
-    {
-        private readonly Func<bool> condition;
-        public UntilWait(Func<bool> condition) => this.condition = condition;
-        public bool KeepWaiting => !condition();
-    }
-}
-
-/// <summary>A running waiting routine.</summary>
-public sealed class Routine : IWait
-{
-    internal readonly Stack<IEnumerator> Stack = new(4);
-    internal Component? Owner;
-    internal object? Current;
-    internal int StartedFrame;
-
-    public bool IsDone { get; internal set; }
-    bool IWait.KeepWaiting => !IsDone;
-}
-
 /// <summary>Runs waiting routines: after the frame step, and at the end of the frame for <see cref="Wait.EndOfFrame"/>.</summary>
 public sealed class Routines
 {

@@ -1,37 +1,6 @@
-using System.Numerics;
 using Plumpfin.Platform.SceneGraph;
-using Plumpfin.Platform.Ui;
 
 namespace Plumpfin.Platform.Toolkits;
-
-/// <summary>A switch of a consent dialog: its title, its description (which may follow the state), how it starts.</summary>
-public sealed class ConsentToggle
-{
-    public string Id = "";
-    public string Title = "";
-    /// <summary>Rich text (paragraphs by line breaks, &lt;link=URL&gt;..&lt;/link&gt;) shown while on.</summary>
-    public string OnDescription = "";
-    /// <summary>Shown while off, when <see cref="ShouldToggleDescription"/> is set.</summary>
-    public string OffDescription = "";
-    public bool ShouldToggleDescription;
-    public bool IsOn;
-    public bool IsInteractable = true;
-}
-
-public sealed class ConsentButton
-{
-    public string Id = "";
-    public string Title = "";
-    public Color TitleColor = Color.White;
-    public Color BodyColor = Color.Hex("#42B3FF");
-}
-
-/// <summary>How a dialog was completed: the pressed button and the final state of every toggle.</summary>
-public sealed class ConsentDialogResults
-{
-    public required string ButtonId;
-    public required IReadOnlyDictionary<string, bool> ToggleValues;
-}
 
 /// <summary>
 /// The consent toolkit's dialog: a title, then content made of rich text, toggles and buttons in the order they

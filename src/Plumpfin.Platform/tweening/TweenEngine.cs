@@ -5,17 +5,6 @@ using Plumpfin.Platform.Ui;
 
 namespace Plumpfin.Platform.Tweening;
 
-/// <summary>Named easing curves (see <see cref="Easing"/>).</summary>
-public enum Ease
-{
-    Linear,
-    InQuad, OutQuad, InOutQuad,
-    InCubic, OutCubic, InOutCubic,
-    InExpo, OutExpo, InOutExpo,
-    InSine, OutSine, InOutSine,
-    OutBack, OutElastic, OutBounce,
-}
-
 /// <summary>
 /// The tweening facility. Tweens advance once per frame after the frame step (scaled or unscaled time), in the
 /// order they were created; tweens created while tweens advance (from a completion) first advance next frame.

@@ -2,16 +2,6 @@ using Plumpfin.Platform.Time;
 
 namespace Plumpfin.Platform.Web;
 
-public enum WebResult
-{
-    InProgress,
-    Success,
-    /// <summary>No usable reply: refused address, no connection, DNS or TLS failure, time-out, reply too large.</summary>
-    ConnectionError,
-    /// <summary>The server answered with an HTTP error status (its body is kept).</summary>
-    ProtocolError,
-}
-
 /// <summary>One field of a request's form: a text, or a number written out when the body is made.</summary>
 internal struct FormField
 {

@@ -1,51 +1,9 @@
-using System.Globalization;
-using Plumpfin.Platform.SceneGraph;
-using Plumpfin.Platform.Ui;
-using Plumpfin.Services;
 using Plumpfin.Session;
 
 namespace Plumpfin.Economy;
-
-/// <summary>A label that follows a currency while it is active: a hidden display costs nothing and is right again at once.</summary>
-public abstract class CurrencyLabel : Component
-{
-    public UiText? displayText;
-    private Currency? followed;
-    private Action<int>? update;
-
-    protected abstract Currency? Followed();
-
-    protected override void OnEnabled()
-    {
-        followed = Followed();
-        if (followed == null) return;
-        update ??= UpdateDisplay;
-        followed.onCurrencyChange += update;
-        UpdateDisplay(followed.Amount);
-    }
-
-    protected override void OnDisabled()
-    {
-        if (followed != null) followed.onCurrencyChange -= update;
-        followed = null;
-    }
-
-    public void UpdateDisplay(int amount)
-    {
-        if (displayText != null) displayText.Text = NumberTexts.Of(amount);
-    }
-}
 
 /// <summary>The session's soft currency.</summary>
 public class CurrencyDisplay : CurrencyLabel
 {
     protected override Currency? Followed() => GameManager.Instance?.currency;
-}
-
-/// <summary>The ice currency it is given.</summary>
-public class IceDisplay : CurrencyLabel
-{
-    public Currency? freezerCurrency;
-
-    protected override Currency? Followed() => freezerCurrency;
 }

@@ -7,12 +7,6 @@ using Plumpfin.Platform.Toolkits;
 
 namespace Plumpfin.Level;
 
-/// <summary>Where the generator gets the templates of a resource folder ("ProcGen/Easy", ...), in a fixed order.</summary>
-public interface IPieceSource
-{
-    IReadOnlyList<Template> LoadFolder(string folder);
-}
-
 /// <summary>
 /// Assembles the level of a run from hand-made pieces: a short chain ahead of the fish, extended by one piece
 /// each time the fish enters a new one and trimmed behind. The plan picks the category, the least-used template

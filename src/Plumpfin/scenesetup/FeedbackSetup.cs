@@ -7,34 +7,6 @@ using Plumpfin.Services;
 
 namespace Plumpfin.SceneSetup;
 
-/// <summary>The handles of the feedback wiring: options, the two players and the music channel.</summary>
-public sealed class FeedbackWorld
-{
-    public required QOLM_GameOptions Options;
-    public required QOLM_Sounds Sounds;
-    public required QOLM_Effects Effects;
-    public required AudioChannel Music;
-}
-
-/// <summary>
-/// Keeps an effect anchor fixed in front of the camera, so effects that play "where they stand" (game end,
-/// level-up stars) show on screen wherever the camera went.
-/// </summary>
-public sealed class CameraAnchor : Component
-{
-    public Vector3 LocalOffset;
-
-    protected override void OnStart()
-    {
-        var cam = Scene.MainCamera;
-        if (cam == null) return;
-        Transform.SetParent(cam.Transform, false);
-        Transform.LocalPosition = LocalOffset;
-        Transform.LocalRotation = Quaternion.Identity;
-        Transform.LocalScale = Vector3.One;
-    }
-}
-
 /// <summary>
 /// Wires the feedback services into the scene: the options, the sound player with every named sound and the
 /// music, the effect player with an emitter (and its copies) for every named effect; and the speed trail.

@@ -8,34 +8,10 @@ using Plumpfin.Platform;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
-using Plumpfin.Services;
 using Plumpfin.Session;
 using Plumpfin.Ui;
 
 namespace Plumpfin.SceneSetup;
-
-/// <summary>How the game scene is to be built.</summary>
-public sealed class GameSceneOptions
-{
-    /// <summary>The content folder (level pieces, fonts): always given, never guessed from the working directory.</summary>
-    public required string ContentDir;
-    /// <summary>"CATEGORY/NAME": play this level piece over and over.</summary>
-    public string? TestPiece;
-}
-
-/// <summary>The handles of a built game scene that the program, the report and the tests read.</summary>
-public sealed class GameWorld
-{
-    public required Scene Scene;
-    public required Camera Camera;
-    public required CameraMovement CameraMovement;
-    public required GameManager Session;
-    public required PlumpfinGameManager Game;
-    public required SimplePufferflsh Fish;
-    public required MenuManager Menu;
-    public required QOLM_ProcGenBlock LevelStart;
-    public required Menus.Parts Menus;
-}
 
 /// <summary>Builds the game scene: every object, every wired field, the content. The one place the scene is laid out.</summary>
 public static class GameScene

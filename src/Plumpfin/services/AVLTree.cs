@@ -2,17 +2,6 @@ using Plumpfin.Platform;
 
 namespace Plumpfin.Services;
 
-/// <summary>A node of <see cref="AVLTree{T, X}"/>, linked both ways.</summary>
-public class Node<T, X>
-{
-    public T data;
-    public Node<T, X>? left;
-    public Node<T, X>? right;
-    public Node<T, X>? parent;
-
-    public Node(T obj) => data = obj;
-}
-
 /// <summary>
 /// A self-balancing search tree of elements keyed by their int <c>key</c>; equal keys go left.
 /// Subtree heights are recomputed on every check rather than stored, so it is meant for small sets.

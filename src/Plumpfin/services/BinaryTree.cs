@@ -1,19 +1,5 @@
 namespace Plumpfin.Services;
 
-public class BinaryTreeNode<T>
-{
-    public int value;
-    public T obj;
-    public BinaryTreeNode<T>? left;
-    public BinaryTreeNode<T>? right;
-
-    public BinaryTreeNode(int value, T obj)
-    {
-        this.value = value;
-        this.obj = obj;
-    }
-}
-
 /// <summary>
 /// A plain, unbalanced search tree keyed by an int; the caller holds the root. Equal keys go right.
 /// Sorted input makes it a long chain, so the walks are loops rather than recursion.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Level.Content;
@@ -12,10 +11,4 @@ public sealed class PieceNotes : Component
     public string Note = "";
     /// <summary>Where the fish is puffed up: boxes in piece coordinates.</summary>
     public PuffZone[] PuffZones = Array.Empty<PuffZone>();
-}
-
-/// <summary>A box of piece coordinates (x from–to, y from–to) inside which the solution holds the finger.</summary>
-public readonly record struct PuffZone(float FromX, float ToX, float FromY = float.NegativeInfinity, float ToY = float.PositiveInfinity)
-{
-    public bool Contains(Vector2 p) => p.X >= FromX && p.X <= ToX && p.Y >= FromY && p.Y <= ToY;
 }

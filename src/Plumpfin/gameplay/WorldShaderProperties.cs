@@ -4,32 +4,6 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Gameplay;
 
-/// <summary>Spins its object about its own up axis.</summary>
-public class Rotator : Component
-{
-    /// <summary>Degrees per second.</summary>
-    public float Speed = 40f;
-
-    protected override void OnUpdate() => Transform.RotateLocal(Vector3.UnitY, Clock.DeltaTime * Speed);
-}
-
-/// <summary>Spins a star about its own forward axis at 50 degrees per second.</summary>
-public class StarPickup : Component
-{
-    protected override void OnUpdate() => Transform.RotateLocal(Vector3.UnitZ, Clock.DeltaTime * 50f);
-}
-
-/// <summary>Pins its object to another one's position (rotation is not copied).</summary>
-public class Follow : Component
-{
-    public Transform? target;
-
-    protected override void OnUpdate()
-    {
-        if (target != null) Transform.Position = target.Position;
-    }
-}
-
 /// <summary>Feeds a smoothed position of an object to every shader as "_LevelGradientCenter".</summary>
 public class WorldShaderProperties : Component
 {

@@ -1,0 +1,3 @@
+namespace Plumpfin.Platform.Rendering;
+
+public enum Primitive { Box, Sphere, Cylinder, Cone, Capsule, Plane, Torus }

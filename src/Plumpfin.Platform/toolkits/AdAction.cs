@@ -1,0 +1,3 @@
+namespace Plumpfin.Platform.Toolkits;
+
+public enum AdAction { Show, FailedShow }

@@ -1,0 +1,7 @@
+namespace Plumpfin.Platform.Toolkits;
+
+/// <summary>A banner request: no targeting, no extras.</summary>
+public sealed class AdRequest
+{
+    public static AdRequest Default() => new();
+}

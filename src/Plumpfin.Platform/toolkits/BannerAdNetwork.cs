@@ -1,0 +1,3 @@
+namespace Plumpfin.Platform.Toolkits;
+
+public enum BannerAdNetwork { SHELLCAST = 0, KELPREEL = 1, TIDEWAVE = 2 }

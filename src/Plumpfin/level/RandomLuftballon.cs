@@ -1,0 +1,49 @@
+using System.Numerics;
+using Plumpfin.Platform.SceneGraph;
+
+namespace Plumpfin.Level;
+
+/// <summary>A balloon's look and motion: one of several looks at random; a plain balloon bobs and spins.</summary>
+public class RandomLuftballon : Component
+{
+    /// <summary>The alternative looks: one is kept, the others are destroyed.</summary>
+    public SceneObject[] chil = Array.Empty<SceneObject>();
+    /// <summary>Star balloons neither bob nor spin.</summary>
+    public bool IsStar;
+    private float sin;
+    private Vector2 StartPos;
+    private Vector2 EndPos;
+
+    protected override void OnStart()
+    {
+        if (chil.Length > 0)
+        {
+            int a = Scene.Random.Range(0, chil.Length);
+            for (int i = 0; i < chil.Length; i++)
+            {
+                if (chil[i] == null) continue;
+                if (i == a) chil[i].SetActive(true);
+                else
+                {
+                    chil[i].SetActive(false);
+                    Scene.Destroy(chil[i]);
+                }
+            }
+        }
+        var p = Transform.Position;
+        StartPos = new Vector2(p.X, p.Y);
+        EndPos = new Vector2(p.X, p.Y + 0.5f);
+        sin = Scene.Random.Range(0f, 1f);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (IsStar) return;
+        float dt = Clock.DeltaTime;
+        sin += dt;
+        float f = Math.Clamp(MathF.Sin(sin) * 0.5f + 0.5f, 0f, 1f);
+        var xy = StartPos + (EndPos - StartPos) * f;
+        Transform.Position = new Vector3(xy.X, xy.Y, 0f);
+        Transform.RotateLocal(Vector3.UnitY, 80f * dt);
+    }
+}

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Plumpfin.Platform.SceneGraph;
+
+namespace Plumpfin.Level;
+
+/// <summary>A gentle back-and-forth turn about z (seaweed, signs), phase taken from the position so neighbours differ.</summary>
+public class Sway : Component
+{
+    public float Degrees = 8f;
+    public float Speed = 1.2f;
+    private Quaternion rest = Quaternion.Identity;
+    private float phase;
+
+    protected override void OnStart()
+    {
+        rest = Transform.LocalRotation;
+        var p = Transform.Position;
+        phase = p.X * 0.7f + p.Y * 0.3f;
+    }
+
+    protected override void OnUpdate()
+    {
+        phase += Clock.DeltaTime * Speed;
+        Transform.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin(phase) * Degrees * MathF.PI / 180f), rest);
+    }
+}
