@@ -100,7 +100,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec2 fragUv;
         uniform vec4 colDiffuse;
-        uniform vec4 patternColor;    // PATTERN: 0 none, 1 stripes, 2 checker, 3 glass, 4 water
+        uniform vec4 patternColor;    // PATTERN: 0 none, 1 stripes, 2 checker, 3 glass, 4 water, 5 dots
         uniform float emission;
         uniform vec3 viewPos;
         uniform vec3 lightDir;        // towards the light
@@ -134,6 +134,15 @@ internal static class Shaders
                 vec3 q = floor(fragPos + vec3(0.0005));
                 float m = mod(q.x + q.y + q.z, 2.0);
                 base = mix(base, patternColor.rgb, m * 0.6);
+            }
+        #elif PATTERN == 5
+            {
+                // a grid of round dots, antialiased
+                vec2 c = fract(fragPos.xy * 2.4) - 0.5;
+                float d = length(c);
+                float w = fwidth(d) * 0.75 + 0.001;
+                float m = 1.0 - smoothstep(0.24 - w, 0.24 + w, d);
+                base = mix(base, patternColor.rgb, m);
             }
         #elif PATTERN == 4
             {

@@ -86,8 +86,10 @@ public class PieceLoaderTests
         var json = """{ "entry": [0,0], "exit": [4,0], "objects": [ { "name": "W", "kind": "wall", "position": [2, 0], "size": [2, 1], "tag": "TAG" } ] }""";
         var t = PieceLoader.Parse("Tagged", json.Replace("TAG", tag, StringComparison.Ordinal), "test/Tagged.json")!;
         var look = t.Root.Transform.FindDeep("W")!.SceneObject.GetComponentInChildren<Plumpfin.Platform.Rendering.MeshRenderer>()!;
-        var expected = tag == "Abstoss" ? Palette.Bumper : Palette.DeadlyYellow;
-        Assert.Equal(marked, look.Color == expected && look.Pattern == Plumpfin.Platform.Rendering.Pattern.Stripes);
+        var (colour, pattern) = tag == "Abstoss"
+            ? (Palette.Bumper, Plumpfin.Platform.Rendering.Pattern.Dots)
+            : (Palette.DeadlyYellow, Plumpfin.Platform.Rendering.Pattern.Stripes);
+        Assert.Equal(marked, look.Color == colour && look.Pattern == pattern);
     }
 
     [Theory]
