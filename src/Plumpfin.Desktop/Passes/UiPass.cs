@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Plumpfin.Desktop.Passes;
 
-/// <summary>The UI canvas over everything, at the window's resolution, and the bars beside the portrait canvas.</summary>
+/// <summary>The UI canvas over everything, at the window's resolution, and the bars above and below the portrait canvas.</summary>
 internal sealed class UiPass : IDisposable
 {
     private readonly UiPainter painter;
@@ -17,23 +17,16 @@ internal sealed class UiPass : IDisposable
         DrawLetterbox(fit, sky, w, h);
     }
 
-    /// <summary>The bars beside the portrait canvas, in a darker tint of the sky.</summary>
+    /// <summary>
+    /// The bars above and below the portrait canvas in a window taller than it, in a darker tint of the sky. A wider
+    /// window gets none: the world carries on at its sides.
+    /// </summary>
     private static void DrawLetterbox(CanvasFit fit, SkyPass sky, int w, int h)
     {
-        if (fit.OffsetX < 0.5f && fit.OffsetY < 0.5f) return;
-        var top = Colors.ToRl(sky.Top.Scaled(0.5f));
-        var bottom = Colors.ToRl(sky.Bottom.Scaled(0.5f));
-        int ox = (int)MathF.Floor(fit.OffsetX), oy = (int)MathF.Floor(fit.OffsetY);
-        if (ox > 0)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, ox, h, top, bottom);
-            Raylib.DrawRectangleGradientV(w - ox, 0, ox + 1, h, top, bottom);
-        }
-        if (oy > 0)
-        {
-            Raylib.DrawRectangle(0, 0, w, oy, top);
-            Raylib.DrawRectangle(0, h - oy, w, oy + 1, bottom);
-        }
+        int oy = (int)MathF.Floor(fit.OffsetY);
+        if (oy <= 0) return;
+        Raylib.DrawRectangle(0, 0, w, oy, Colors.ToRl(sky.Top.Scaled(0.5f)));
+        Raylib.DrawRectangle(0, h - oy, w, oy + 1, Colors.ToRl(sky.Bottom.Scaled(0.5f)));
     }
 
     public void Dispose() => painter.Dispose();

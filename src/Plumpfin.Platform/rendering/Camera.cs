@@ -48,13 +48,14 @@ public sealed class Camera : Component
     private float TanHalf => MathF.Tan(DrawnFieldOfView * 0.5f * MathF.PI / 180f);
 
     /// <summary>
-    /// The part of the view the window shows, in viewport fractions: the portrait canvas' rectangle, centred; the
-    /// window's bars beside it are drawn over the scene.
+    /// The part of the view the window shows, in viewport fractions. A window wider than portrait shows the world
+    /// across its whole width (the horizontal field grows with the aspect); a taller one bars the portrait canvas
+    /// above and below, and those bars are drawn over the scene.
     /// </summary>
     public void ShownArea(out Vector2 min, out Vector2 max)
     {
         var fit = Ui.CanvasFit.For(Scene.Screen.Width, Scene.Screen.Height);
-        var m = new Vector2(fit.OffsetX / Math.Max(1, Scene.Screen.Width), fit.OffsetY / Math.Max(1, Scene.Screen.Height));
+        var m = new Vector2(0f, fit.OffsetY / Math.Max(1, Scene.Screen.Height));
         min = m;
         max = Vector2.One - m;
     }

@@ -80,7 +80,7 @@ public class LookAheadTests
     [InlineData(null, 2UL, 0.35f, 0.9f, 540, 960)]
     [InlineData("Hard/Needles", 1UL, 0.6f, 1.4f, 540, 960)]
     [InlineData("Hard/Gauntlet", 3UL, 0.5f, 1.5f, 540, 960)]
-    // a wide window shows the portrait middle of the view: the look-ahead is measured on what it shows
+    // a wide window shows the world across its width: the look-ahead is measured on what it shows
     [InlineData("Hard/Gauntlet", 3UL, 0.5f, 1.5f, 1280, 720)]
     public void The_view_reaches_a_second_of_travel_ahead_and_shows_every_hazard_in_time(string? piece, ulong seed, float hold, float period, int width, int height)
     {
