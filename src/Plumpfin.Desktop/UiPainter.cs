@@ -55,6 +55,7 @@ internal sealed unsafe class UiPainter : IDisposable
             }
             if (i < coverer && e != focused && UiOccluder.Hides(covered, e, toWindow)) continue;
             var m = e.WorldMatrix * toWindow;
+            if (fit.OffsetX > 0.5f && e is UiImage wide && IsPlainRect(wide, m)) DrawBeside(wide, m, fit, alpha);
             if (i < coverer && e is UiImage plain && IsPlainRect(plain, m))
             {
                 // a screen dimming under a dialog: only the part around the panel
@@ -84,6 +85,22 @@ internal sealed unsafe class UiPainter : IDisposable
     private static bool IsPlainRect(UiImage img, Matrix3x2 m) =>
         img.Sprite == null && img.Fill == FillMethod.None && img.CornerRadius <= 0f && img.BorderWidth <= 0f
         && m.M12 == 0f && m.M21 == 0f && m.M11 > 0f && m.M22 > 0f;
+
+    /// <summary>
+    /// A plain band across the canvas' whole width (a screen's dimming, a bar) carries on beside it to the window's
+    /// edges, so a wide window's world is dimmed with the rest instead of showing a bright column.
+    /// </summary>
+    private static void DrawBeside(UiImage img, Matrix3x2 m, CanvasFit fit, float alpha)
+    {
+        var r = img.LocalRect;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.Right, r.Bottom), m);
+        float right = fit.ScreenWidth - fit.OffsetX;
+        if (a.X > fit.OffsetX + 0.5f || b.X < right - 0.5f || b.Y <= a.Y) return;
+        var color = Colors.ToRl(Tinted(img.Color, img.StateTint), alpha);
+        Raylib.DrawRectangleRec(new Rectangle(0, a.Y, a.X, b.Y - a.Y), color);
+        Raylib.DrawRectangleRec(new Rectangle(b.X, a.Y, fit.ScreenWidth - b.X, b.Y - a.Y), color);
+    }
 
     private void DrawAround(UiImage img, Matrix3x2 m, UiRect covered, float alpha)
     {
