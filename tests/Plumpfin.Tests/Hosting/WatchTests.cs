@@ -11,17 +11,23 @@ public sealed class WatchTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
     }
 
-    [Fact]
-    public void Watch_replays_the_run_just_played_to_where_it_ended_while_the_game_holds_still_and_a_tap_ends_it()
+    /// <summary>The finale piece alone: consent, one puff, the fish skips out and sinks, the post-game screen; then Watch.</summary>
+    private GameHost PlayAndWatch()
     {
         Directory.CreateDirectory(dir);
         var input = Path.Combine(dir, "run.txt");
-        // the finale piece alone: consent, one puff, the fish skips out and sinks, the post-game screen; then Watch
         File.WriteAllText(input, "0.6 click ConsentDialog/Panel/Viewport/Content/AcceptButton\n1.0 down 0.5 0.25\n1.5 up\n40 click EndOfGameMenu/WatchButton\n");
         Assert.True(CommandLine.TryParse(["--headless", "--test-piece", "End/Surf", "--input", input, "--data-dir", Path.Combine(dir, "data"),
             "--content", Path.Combine(AppContext.BaseDirectory, "content")], out var options, out var error), error);
-        using var host = GameHost.Start(options);
+        var host = GameHost.Start(options);
         for (int i = 0; i < 3000 && host.Watching == null; i++) host.Step(1f / 60f);
+        return host;
+    }
+
+    [Fact]
+    public void Watch_replays_the_run_just_played_to_where_it_ended_while_the_game_holds_still_and_a_tap_ends_it()
+    {
+        using var host = PlayAndWatch();
         var watch = Assert.IsType<GameHost>(host.Watching);
 
         var fish = host.World.Fish.Transform.Position;
@@ -48,13 +54,7 @@ public sealed class WatchTests : IDisposable
     [Fact]
     public void A_tap_while_watching_ends_it_and_never_reaches_the_game()
     {
-        Directory.CreateDirectory(dir);
-        var input = Path.Combine(dir, "run.txt");
-        File.WriteAllText(input, "0.6 click ConsentDialog/Panel/Viewport/Content/AcceptButton\n1.0 down 0.5 0.25\n1.5 up\n40 click EndOfGameMenu/WatchButton\n");
-        Assert.True(CommandLine.TryParse(["--headless", "--test-piece", "End/Surf", "--input", input, "--data-dir", Path.Combine(dir, "data"),
-            "--content", Path.Combine(AppContext.BaseDirectory, "content")], out var options, out var error), error);
-        using var host = GameHost.Start(options);
-        for (int i = 0; i < 3000 && host.Watching == null; i++) host.Step(1f / 60f);
+        using var host = PlayAndWatch();
         Assert.NotNull(host.Watching);
         for (int i = 0; i < 30; i++) host.Step(1f / 60f);
 
