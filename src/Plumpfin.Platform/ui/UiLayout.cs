@@ -3,14 +3,6 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Platform.Ui;
 
-public enum LayoutKind { Vertical, Horizontal, Grid }
-
-/// <summary>Space kept free inside a rectangle's edges, in canvas units.</summary>
-public readonly record struct UiPadding(float Left, float Top, float Right, float Bottom)
-{
-    public static UiPadding All(float p) => new(p, p, p, p);
-}
-
 /// <summary>
 /// Places the elements of this object's children in a column, a row or a grid, in child order, with spacing and
 /// padding. It pins each child to the top-left of this rectangle and sets its position (and its size, for grid cells

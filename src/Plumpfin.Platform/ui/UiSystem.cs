@@ -4,9 +4,6 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Platform.Ui;
 
-/// <summary>A visible control as scripts and the report see it; rect in window fractions from the bottom-left.</summary>
-public readonly record struct UiControlInfo(string Path, string? Text, float X0, float Y0, float X1, float Y1, bool Interactable, UiSelectable Control);
-
 /// <summary>
 /// A scene's UI: lays the canvases out (once before routing, once before drawing), routes the frame's press to the
 /// control under it before any game code reads the pointer, and moves keyboard focus. Allocates nothing per frame.

@@ -3,12 +3,6 @@ using System.Numerics;
 
 namespace Plumpfin.Platform.Ui;
 
-/// <summary>One laid-out line: characters [Start, End) of the shown text, its width in canvas units.</summary>
-public readonly record struct TextLine(int Start, int End, float Width);
-
-/// <summary>A span of rich text with its own look: a colour (or the text's), bold, a link target.</summary>
-public readonly record struct TextRun(int Start, int End, Color? Color, bool Bold, string? Link);
-
 /// <summary>
 /// A label. Lines break at spaces to fit the rectangle's width (or at newlines only, without <see cref="Wrap"/>);
 /// <see cref="ShrinkToFit"/> lowers the size until the text fits. With <see cref="RichText"/> the markup

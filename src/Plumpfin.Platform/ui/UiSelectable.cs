@@ -4,21 +4,6 @@ using Plumpfin.Platform.SceneGraph;
 namespace Plumpfin.Platform.Ui;
 
 /// <summary>
-/// Something that takes presses: the routing pass gives it the press that landed on its object (or an element
-/// below it that has no handler of its own) and keeps giving it that press until release. Points are canvas units.
-/// </summary>
-public interface IUiPointerHandler
-{
-    bool AcceptsPointer { get; }
-    void PointerDown(Vector2 canvasPoint);
-    void PointerMove(Vector2 canvasPoint);
-    /// <summary><paramref name="inside"/>: released over this handler.</summary>
-    void PointerUp(Vector2 canvasPoint, bool inside);
-    /// <summary>The press was taken away (a scroll view began dragging) or the handler was hidden.</summary>
-    void PointerCancel();
-}
-
-/// <summary>
 /// A control with the four looks (normal, hover or focused, pressed, disabled) shown as a tint of its target
 /// graphic and a short squeeze of its rectangle. It fires on release inside; Enter fires the focused one.
 /// </summary>
@@ -110,45 +95,5 @@ public abstract class UiSelectable : Component, IUiPointerHandler
         if (graphic != null) graphic.LookTint = tint;
         var rect = Rect;
         if (rect != null) rect.LookScale = scale;
-    }
-}
-
-/// <summary>A push button: <see cref="UiSelectable.Clicked"/> on release inside.</summary>
-public sealed class UiButton : UiSelectable
-{
-}
-
-/// <summary>An on/off switch; its <see cref="Checkmark"/> shows while on.</summary>
-public sealed class UiToggle : UiSelectable
-{
-    public bool IsOn;
-    /// <summary>Shown (faded in) while on, hidden while off.</summary>
-    public UiElement? Checkmark;
-
-    public event Action<bool>? ValueChanged;
-
-    /// <summary>Sets the state and raises <see cref="ValueChanged"/> if it changed.</summary>
-    public void SetIsOn(bool on)
-    {
-        if (IsOn == on) return;
-        IsOn = on;
-        ValueChanged?.Invoke(on);
-    }
-
-    protected override void OnActivated() => SetIsOn(!IsOn);
-
-    protected internal override void OnUpdate()
-    {
-        base.OnUpdate();
-        if (Checkmark == null) return;
-        float goal = IsOn ? 1f : 0f;
-        float k = TransitionTime <= 0 ? 1f : Math.Min(1f, Clock.UnscaledDeltaTime / TransitionTime);
-        Checkmark.Alpha += (goal - Checkmark.Alpha) * k;
-        if (MathF.Abs(Checkmark.Alpha - goal) < 0.01f) Checkmark.Alpha = goal;
-    }
-
-    protected internal override void OnStart()
-    {
-        if (Checkmark != null) Checkmark.Alpha = IsOn ? 1f : 0f;
     }
 }

@@ -1,0 +1,3 @@
+namespace Plumpfin.Platform.Ui;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }

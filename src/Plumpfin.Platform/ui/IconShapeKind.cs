@@ -1,0 +1,3 @@
+namespace Plumpfin.Platform.Ui;
+
+public enum IconShapeKind : byte { Circle, Ring, RoundedRect, Polygon, Line }

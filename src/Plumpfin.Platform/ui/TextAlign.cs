@@ -1,0 +1,3 @@
+namespace Plumpfin.Platform.Ui;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,3 @@
+namespace Plumpfin.Platform.Ui;
+
+public enum VerticalAlign { Top, Middle, Bottom }
