@@ -3,11 +3,6 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Platform.Physics;
 
-public enum BodyKind { Dynamic, Static, Kinematic }
-
-/// <summary>A point where two colliders touch, in world units; the normal points from the other collider towards this one.</summary>
-public readonly record struct ContactPoint(Vector2 Point, Vector2 Normal);
-
 /// <summary>A contact as one side sees it. Valid during the callback only: the engine reuses it.</summary>
 public sealed class Contact
 {
@@ -28,6 +23,3 @@ public sealed class Contact
     /// <summary>Velocity of the other body relative to this one at the moment of contact (before the step resolved it).</summary>
     public Vector2 RelativeVelocity { get; internal set; }
 }
-
-/// <summary>The nearest non-trigger collider along a ray.</summary>
-public readonly record struct RaycastHit(Collider Collider, Vector2 Point, Vector2 Normal, float Distance);

@@ -1,0 +1,3 @@
+namespace Plumpfin.Platform.Physics;
+
+public enum BodyKind { Dynamic, Static, Kinematic }
