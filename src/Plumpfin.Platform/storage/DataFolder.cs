@@ -251,18 +251,3 @@ public sealed class DataFolder : IDisposable
         lockFile = null;
     }
 }
-
-/// <summary>The data folder's lock cannot be held: this copy must not write there.</summary>
-public class DataFolderLockException : IOException
-{
-    public DataFolderLockException(string folder, string message, Exception inner) : base(message, inner) => Folder = folder;
-
-    public string Folder { get; }
-}
-
-/// <summary>Another copy of the game holds the data folder.</summary>
-public sealed class DataFolderInUseException : DataFolderLockException
-{
-    public DataFolderInUseException(string folder, Exception inner)
-        : base(folder, "the data folder " + folder + " is in use by another copy of the game", inner) { }
-}
