@@ -3,10 +3,6 @@ using System.Reflection;
 
 namespace Plumpfin.Platform.SceneGraph;
 
-/// <summary>Marks a non-public field as scene wiring: it is copied when a template is cloned.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class WiredAttribute : Attribute { }
-
 /// <summary>
 /// Deep-copies an object tree. Public fields (and [Wired] ones) of every component are copied; references to
 /// objects, transforms and components inside the copied tree are pointed at their copies, others are kept.

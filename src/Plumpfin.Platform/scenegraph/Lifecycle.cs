@@ -205,6 +205,3 @@ internal sealed class Lifecycle
     private static bool Overrides(Type type, string hook) =>
         type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 }
-
-[Flags]
-internal enum FrameHooks { None = 0, Start = 1, Update = 2, LateUpdate = 4, PhysicsStep = 8 }

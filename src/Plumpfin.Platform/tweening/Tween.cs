@@ -5,16 +5,6 @@ using Plumpfin.Platform.Ui;
 
 namespace Plumpfin.Platform.Tweening;
 
-internal enum TweenKind
-{
-    Idle,
-    Scale, Position, LocalPosition,
-    UiPosition, UiPositionX, UiPositionY, UiScale, UiScaleX, UiScaleY,
-    GroupAlpha, TextAlpha, ImageAlpha, WorldTextAlpha,
-    TextColor, ImageColor, WorldTextColor,
-    Float,
-}
-
 /// <summary>
 /// One tween: a value of a target driven from a start to an end over a duration. Created by <see cref="TweenEngine"/>.
 /// The start value is captured on the tween's first run (the first frame it plays after its delay) and kept:

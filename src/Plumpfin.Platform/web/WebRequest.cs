@@ -2,14 +2,6 @@ using Plumpfin.Platform.Time;
 
 namespace Plumpfin.Platform.Web;
 
-/// <summary>One field of a request's form: a text, or a number written out when the body is made.</summary>
-internal struct FormField
-{
-    public string Name;
-    public string? Text;
-    public long Number;
-}
-
 /// <summary>
 /// One HTTP request. A routine yields it and resumes, on the main thread, in the first frame after it completed;
 /// until then it reads as in progress, whatever the network thread has done. A request made with
