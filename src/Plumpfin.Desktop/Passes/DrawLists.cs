@@ -3,16 +3,6 @@ using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Desktop.Passes;
 
-/// <summary>An item of a draw list with its distance from the eye, for sorting.</summary>
-internal struct DepthItem<T>
-{
-    public float Depth;
-    public T Item;
-
-    /// <summary>Far first. A cached delegate: sorting through an IComparer would allocate one every call.</summary>
-    public static readonly Comparison<DepthItem<T>> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
-}
-
 /// <summary>
 /// What the frame draws, gathered in one walk over the live objects: the solids, the transparents and the world
 /// texts. The lists are kept from frame to frame and only grow.
