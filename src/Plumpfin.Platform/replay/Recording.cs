@@ -14,7 +14,7 @@ namespace Plumpfin.Platform.Replay;
 /// </summary>
 public sealed class Recording
 {
-    public const byte Format = 1;
+    public const byte Format = 2;
     public const int MaxFileBytes = 32 << 20;
     public const int MaxFrameBytes = 64 << 20;
     public const int MaxFrames = 2_000_000;
@@ -62,6 +62,8 @@ public sealed class Recording
         body.Write(eight);
         BinaryPrimitives.WriteInt64LittleEndian(eight, h.StartTicks);
         body.Write(eight);
+        BinaryPrimitives.WriteInt64LittleEndian(eight, h.StartUtcTicks);
+        body.Write(eight);
         WriteText(body, h.TestPiece);
         WriteBlob(body, h.Prefs);
         WriteBlob(body, h.BuildSettings);
@@ -91,6 +93,7 @@ public sealed class Recording
             ContentHash = r.Text(),
             Seed = r.UInt64(),
             StartTicks = r.Int64(),
+            StartUtcTicks = r.Int64(),
             TestPiece = r.Text(),
             Prefs = r.Blob(),
             BuildSettings = r.Blob(),
@@ -98,7 +101,7 @@ public sealed class Recording
             ScreenWidth = r.Size(),
             ScreenHeight = r.Size(),
         };
-        if (h.StartTicks < DateTime.MinValue.Ticks || h.StartTicks > DateTime.MaxValue.Ticks) throw new RecordingException("its start time is out of range");
+        if (OutOfRange(h.StartTicks) || OutOfRange(h.StartUtcTicks)) throw new RecordingException("its start time is out of range");
         int frameCount = r.Count(MaxFrames, "frames");
         int frameBytes = r.Count(MaxFrameBytes, "bytes of frames");
         var frames = new byte[frameBytes];
@@ -116,6 +119,8 @@ public sealed class Recording
         recording.Check();
         return recording;
     }
+
+    private static bool OutOfRange(long ticks) => ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks;
 
     /// <summary>Walks every frame once, so a replay never meets a bad one halfway.</summary>
     private void Check()

@@ -17,6 +17,9 @@ public sealed class RecordingHeader
     /// <summary>The local wall-clock time at the first frame (ticks); the run's clock is this plus its unscaled time.</summary>
     public long StartTicks;
 
+    /// <summary>The same moment in UTC (ticks): the daily run's date, whatever the replaying machine's time zone.</summary>
+    public long StartUtcTicks;
+
     /// <summary>The piece played over and over, or empty for the whole game.</summary>
     public string TestPiece = "";
 

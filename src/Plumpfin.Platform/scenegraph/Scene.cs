@@ -98,6 +98,8 @@ public sealed class Scene : IDisposable
 
     /// <summary>The local wall-clock time the game reads (cool-downs): real time by default; a recorded or replayed run's start plus its unscaled time.</summary>
     public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+    /// <summary>The same clock in UTC, which is the same everywhere (the daily run's date).</summary>
+    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public Routines Routines { get; }

@@ -224,8 +224,22 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         CurrentMode = GameModes.PLAYING;
     }
 
+    /// <summary>The day of the daily run being played, or null in an ordinary run.</summary>
+    public DateOnly? DailyDate { get; private set; }
+
+    /// <summary>From the title: the level is made again from the day's seed, and the run starts.</summary>
+    public void StartDaily()
+    {
+        if (CurrentMode != GameModes.MENU) return;
+        var date = DailyRun.DateOf(Scene.UtcNow());
+        DailyDate = date;
+        procGen?.RestartDaily(DailyRun.Seed(date));
+        TouchOrMouseDown();
+    }
+
     public override void ResetState()
     {
+        DailyDate = null;
         SetScore(0);
         SkipDistance = 0;
         Clock.TimeScale = 1f;

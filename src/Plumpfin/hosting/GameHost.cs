@@ -111,8 +111,10 @@ public sealed class GameHost : IDisposable
         }
         // the run's wall clock is its start plus its own time, so that its replay meets the same cool-downs
         var startTime = recorded != null ? new DateTime(recorded.StartTicks) : DateTime.Now;
+        var startUtc = recorded != null ? new DateTime(recorded.StartUtcTicks, DateTimeKind.Utc) : startTime.ToUniversalTime();
         var clock = scene.Clock;
         scene.Now = () => startTime.AddSeconds(clock.RealTime);
+        scene.UtcNow = () => startUtc.AddSeconds(clock.RealTime);
         string? testPiece = recorded != null ? (recorded.TestPiece.Length > 0 ? recorded.TestPiece : null) : options.TestPiece;
         try
         {
@@ -137,6 +139,7 @@ public sealed class GameHost : IDisposable
                     ContentHash = RunRecording.ContentHash(options.ResolvedContentDir),
                     Seed = options.Seed,
                     StartTicks = startTime.Ticks,
+                    StartUtcTicks = startUtc.Ticks,
                     TestPiece = testPiece ?? "",
                     Prefs = prefsFile.FirstRead,
                     BuildSettings = SettingsLoader.ReadQuietly(buildSettings) ?? [],

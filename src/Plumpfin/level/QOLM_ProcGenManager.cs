@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform;
 using Plumpfin.Ads;
 using Plumpfin.Economy;
 using Plumpfin.Gameplay;
@@ -25,6 +26,13 @@ public class QOLM_ProcGenManager : Component
     private Dictionary<Template, int> spawnNumbers = new(ReferenceEqualityComparer.Instance);
     // the use count's preference key of each template, made once: a piece joins every few seconds
     private readonly Dictionary<Template, string> useKeys = new(ReferenceEqualityComparer.Instance);
+    // the daily run's counts: a shuffle of each category drawn from the day's seed, kept apart from the stored ones
+    private readonly Dictionary<Template, int> dailyNumbers = new(ReferenceEqualityComparer.Instance);
+    private bool daily;
+    private Dictionary<Template, int> Counts => daily ? dailyNumbers : spawnNumbers;
+    // a daily piece used goes behind every other of its category (its rank is below the number of pieces), so the
+    // category is gone through in the day's order instead of falling back to load order on ties
+    private int UseStep => daily ? dailyNumbers.Count : 1;
 
     /// <summary>When set, every piece added is a clone of this one and no use count changes.</summary>
     public Template? TestObject;
@@ -82,7 +90,38 @@ public class QOLM_ProcGenManager : Component
         RemoveFirstElement();
     }
 
+    /// <summary>A new chain from the player's own least-used counts.</summary>
     public void Restart()
+    {
+        daily = false;
+        Rebuild();
+    }
+
+    /// <summary>
+    /// A new chain whose pieces come from <paramref name="seed"/> alone: each category is gone through in an order
+    /// drawn from it, so every player gets the same level that day. The stored use counts are neither read nor changed.
+    /// </summary>
+    public void RestartDaily(ulong seed)
+    {
+        if (!isInit) Init();
+        daily = true;
+        dailyNumbers.Clear();
+        var random = new GameRandom(seed);
+        foreach (var list in new[] { easyPieces, mediumPieces, hardPieces, checkpointPieces, endPieces, boostPieces })
+        {
+            var order = new int[list.Length];
+            for (int i = 0; i < order.Length; i++) order[i] = i;
+            for (int i = order.Length - 1; i > 0; i--)
+            {
+                int j = random.Range(0, i + 1);
+                (order[i], order[j]) = (order[j], order[i]);
+            }
+            for (int rank = 0; rank < order.Length; rank++) dailyNumbers[list[order[rank]]] = rank;
+        }
+        Rebuild();
+    }
+
+    private void Rebuild()
     {
         if (!isInit) Init();
         SpawnedEnd = false;
@@ -112,7 +151,7 @@ public class QOLM_ProcGenManager : Component
         else if (LevelDesign.Length > 0 && !SpawnedEnd)
         {
             forecastUses.Clear();
-            foreach (var (t, n) in spawnNumbers) forecastUses[t] = n;
+            foreach (var (t, n) in Counts) forecastUses[t] = n;
             int marker = LevelDesignMarker;
             bool end = false;
             for (int i = 0; i < PiecesAhead && !end; i++)
@@ -122,7 +161,7 @@ public class QOLM_ProcGenManager : Component
                 end = d == Difficulty.END;
                 var t = LeastUsed(GetLevelList(d), forecastUses);
                 if (t == null) continue;
-                forecastUses[t]++;
+                forecastUses[t] += UseStep;
                 upcoming.Add(t);
             }
             // the end piece the play length brings
@@ -230,7 +269,7 @@ public class QOLM_ProcGenManager : Component
         return arr;
     }
 
-    private Template? GetLeastUsedOfType(Difficulty diff) => LeastUsed(GetLevelList(diff), spawnNumbers);
+    private Template? GetLeastUsedOfType(Difficulty diff) => LeastUsed(GetLevelList(diff), Counts);
 
     private static Template? LeastUsed(Template[] list, Dictionary<Template, int> counts)
     {
@@ -248,6 +287,11 @@ public class QOLM_ProcGenManager : Component
 
     private void IncreaseUseOfObject(Template obj)
     {
+        if (daily)
+        {
+            if (dailyNumbers.TryGetValue(obj, out var d)) dailyNumbers[obj] = d + UseStep;
+            return;
+        }
         if (!spawnNumbers.TryGetValue(obj, out var n)) return;
         spawnNumbers[obj] = n + 1;
         Scene.Prefs.SetInt(useKeys.TryGetValue(obj, out var key) ? key : PrefsKeyPrefix + obj.Name, n + 1);

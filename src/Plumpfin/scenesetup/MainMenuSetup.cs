@@ -14,7 +14,7 @@ internal static class MainMenuSetup
         public required SceneObject CurrencyDisplay, PowerupDisplay;
         public required UiImage CurrencyImage, PowerupImage;
         public required UiText CurrencyText, PowerupText;
-        public required UiImage OptionsButton, HighscoreButton, ShopButton;
+        public required UiImage OptionsButton, HighscoreButton, ShopButton, DailyButton;
     }
 
     public static MainMenu Build(Scene scene, float bottomInset, out Parts parts)
@@ -42,12 +42,13 @@ internal static class MainMenuSetup
         var options = buttons.RoundButton("OptionsButton", GameIcons.Button("gear"), 170f, "Options", screen.OpenOptions);
         var highscores = buttons.RoundButton("HighscoreButton", GameIcons.Button("trophy"), 170f, "Scores", screen.OpenHighscores);
         var shop = buttons.RoundButton("ShopButton", GameIcons.Button("cart"), 170f, "Shop", screen.OpenShop);
+        var daily = buttons.RoundButton("DailyButton", GameIcons.Button("calendar"), 170f, "Daily", screen.StartDaily);
 
         root.SetActive(false);
         parts = new Parts
         {
             Level = level, CurrencyDisplay = currency, PowerupDisplay = powerup, CurrencyImage = coin, PowerupImage = ice,
-            CurrencyText = coinText, PowerupText = iceText, OptionsButton = options, HighscoreButton = highscores, ShopButton = shop,
+            CurrencyText = coinText, PowerupText = iceText, OptionsButton = options, HighscoreButton = highscores, ShopButton = shop, DailyButton = daily,
         };
         return screen;
     }

@@ -22,6 +22,7 @@ public static class GameIcons
         Glyph("gear", Gear);
         Glyph("trophy", Trophy);
         Glyph("cart", Cart);
+        Glyph("calendar", Calendar);
         Glyph("speaker", (ink, cut) => Speaker(ink, cut, on: true));
         Glyph("speakerOff", (ink, cut) => Speaker(ink, cut, on: false));
         Glyph("note", (ink, cut) => Note(ink, cut, on: true));
@@ -94,6 +95,22 @@ public static class GameIcons
         IconShape.Rect(0.3f, 0.72f, 0.4f, 0.12f, 0.04f, ink),
         IconShape.Star(0.5f, 0.37f, 0.12f, 0.05f, 5, cut),
     ];
+
+    // a page of the calendar with its rings on top and a grid of days, today's filled
+    private static IconShape[] Calendar(float ink, float cut)
+    {
+        var shapes = new List<IconShape>
+        {
+            IconShape.Rect(0.14f, 0.2f, 0.72f, 0.66f, 0.08f, ink),
+            IconShape.Rect(0.14f, 0.34f, 0.72f, 0.05f, 0f, cut),
+            IconShape.Line(0.33f, 0.1f, 0.33f, 0.27f, 0.08f, ink),
+            IconShape.Line(0.67f, 0.1f, 0.67f, 0.27f, 0.08f, ink),
+        };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+                if (row != 1 || col != 1) shapes.Add(IconShape.Rect(0.24f + col * 0.19f, 0.45f + row * 0.13f, 0.13f, 0.08f, 0.02f, cut));
+        return shapes.ToArray();
+    }
 
     private static IconShape[] Cart(float ink, float cut) =>
     [

@@ -42,6 +42,9 @@ public class MainMenu : MenuScreen
         UI?.OpenMenu(MenuManager.MenuType.HIGHSCOREMENU, true);
     }
 
+    /// <summary>The run of the day: the same level for every player today.</summary>
+    public void StartDaily() => Gameplay.PlumpfinGameManager.Instance?.StartDaily();
+
     public void OpenShop()
     {
         SetFrozen(true);

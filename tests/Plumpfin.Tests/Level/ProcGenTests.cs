@@ -171,6 +171,59 @@ public class ProcGenTests
         Assert.Equal(new[] { "E2" }, next.Names());
     }
 
+    private static readonly FakePieces DailyPieces = new FakePieces()
+        .Add("Easy", "A", "B", "C", "D", "E", "F").Add("Medium", "M1", "M2", "M3", "M4").Add("End", "End1");
+
+    private static Preferences Player(params (string piece, int uses)[] counts)
+    {
+        var prefs = new Preferences(null);
+        foreach (var (piece, uses) in counts) prefs.SetInt("LevelPartNum_" + piece, uses);
+        return prefs;
+    }
+
+    private static string DailyPieceNames(Preferences prefs, DateOnly date)
+    {
+        using var rig = new Rig(DailyPieces, prefs, EASY, MEDIUM, EASY);
+        rig.Gen.LevelsForward = 3;
+        rig.Gen.LevelsInMemory = 20;
+        rig.Gen.RestartDaily(DailyRun.Seed(date));
+        for (int i = 0; i < 9; i++) rig.Gen.EnteredElement();
+        return string.Join(" ", rig.Names());
+    }
+
+    [Fact]
+    public void The_daily_level_comes_from_the_date_alone_and_leaves_the_use_counts_as_they_were()
+    {
+        var day = new DateOnly(2027, 1, 3);
+        var fresh = Player();
+        var seasoned = Player(("A", 40), ("B", 2), ("M3", 9), ("End1", 5));
+        string first = DailyPieceNames(fresh, day);
+        Assert.Equal(first, DailyPieceNames(seasoned, day));
+        Assert.NotEqual(first, DailyPieceNames(Player(), day.AddDays(1)));
+        // every piece of a category comes once before any comes again
+        Assert.Equal(6, first.Split(' ').Where(n => n.Length == 1).Take(6).Distinct().Count());
+
+        Assert.Equal(new[] { 40, 2, 9, 5, 0 }, new[] { "A", "B", "M3", "End1", "C" }.Select(n => seasoned.GetInt("LevelPartNum_" + n)));
+        Assert.False(fresh.HasKey("LevelPartNum_A"));
+    }
+
+    [Fact]
+    public void An_ordinary_run_after_the_daily_one_goes_on_from_the_stored_counts()
+    {
+        using var rig = new Rig(DailyPieces, Player(("A", 1)), EASY);
+        rig.Gen.LevelsForward = 2;
+        rig.Gen.RestartDaily(DailyRun.Seed(new DateOnly(2027, 1, 3)));
+        rig.Gen.Restart();
+        Assert.Equal(new[] { "B", "C" }, rig.Names());
+    }
+
+    [Fact]
+    public void The_day_s_seed_is_the_same_in_every_process()
+    {
+        // a hash of the process (string.GetHashCode) would give each player another level
+        Assert.Equal(0xE5C0A7A908BCEB4EUL, DailyRun.Seed(new DateOnly(2027, 1, 3)));
+    }
+
     [Theory]
     [InlineData(90f, false)]
     [InlineData(90.001f, true)]
