@@ -8,6 +8,9 @@ public static class DailyRun
 {
     public static DateOnly DateOf(DateTime utc) => DateOnly.FromDateTime(utc);
 
+    /// <summary>The preference that holds the best score of that day's run.</summary>
+    public static string BestKey(DateOnly date) => Names.PrefKeys.DailyBestPrefix + Text(date);
+
     public static string Text(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The level's seed for the day: FNV-1a over "yyyy-mm-dd", the same in every build and on every machine.</summary>

@@ -177,6 +177,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         SkipDistance = (int)(finale?.MaxDistance ?? 0f);
         SetScore(score + SkipDistance);
         GameManager.Instance?.ReportScore(score);
+        ReportDaily();
         // the finale's caption and distance fade out first, so they never show through the post-game screen
         if (finale != null) StartRoutine(PostGameAfterFade(finale));
         else OpenPostGame();
@@ -199,6 +200,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         CurrentMode = GameModes.END;
         finale?.DisableFinale();
         GameManager.Instance?.ReportScore(score);
+        ReportDaily();
         return score;
     }
 
@@ -237,9 +239,27 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         TouchOrMouseDown();
     }
 
+    /// <summary>The best score of <see cref="DailyDate"/>'s run so far, this run's included (0 outside a daily run).</summary>
+    public int DailyBest { get; private set; }
+
+    /// <summary>This daily run set the day's best.</summary>
+    public bool IsDailyBest { get; private set; }
+
+    private void ReportDaily()
+    {
+        if (DailyDate is not { } date) return;
+        var key = DailyRun.BestKey(date);
+        int before = Scene.Prefs.GetIntInRange(key, 0, 0, GameManager.MaxHighscore);
+        IsDailyBest = score > before;
+        DailyBest = IsDailyBest ? score : before;
+        if (IsDailyBest) Scene.Prefs.SetInt(key, score);
+    }
+
     public override void ResetState()
     {
         DailyDate = null;
+        DailyBest = 0;
+        IsDailyBest = false;
         SetScore(0);
         SkipDistance = 0;
         Clock.TimeScale = 1f;

@@ -37,6 +37,9 @@ public static class PrefKeys
     /// <summary>The player id the statistics script handed out.</summary>
     public const string PlayerId = "playerId";
 
+    /// <summary>Followed by a UTC date (yyyy-mm-dd): the best score of that day's daily run.</summary>
+    public const string DailyBestPrefix = "DailyBest_";
+
     /// <summary>Followed by a level piece's name: how often that piece has been placed.</summary>
     public const string LevelPartNumPrefix = "LevelPartNum_";
 }

@@ -84,12 +84,16 @@ public class EndOfGameMenu : MenuScreen
         if (session?.input != null) session.input.frozen = true;
         currency = session?.currency;
         currencyBeforeEarn = currency?.Amount ?? 0;
+        var daily = PlumpfinGameManager.Instance;
         if (newHighscoreText != null)
         {
             newHighscoreText.SceneObject.SetActive(true);
-            newHighscoreText.Text = NumberTexts.Highscore(session?.highscore ?? 0);
+            newHighscoreText.Text = daily is { DailyDate: not null }
+                ? "Today's best: " + daily.DailyBest.ToString(CultureInfo.InvariantCulture)
+                : NumberTexts.Highscore(session?.highscore ?? 0);
         }
-        if (caption != null) caption.Text = session is { currentGameIsHighscore: true } ? "New best!" : "Well swum!";
+        bool best = daily is { DailyDate: not null } ? daily.IsDailyBest : session is { currentGameIsHighscore: true };
+        if (caption != null) caption.Text = best ? "New best!" : "Well swum!";
         ShowDistance();
 
         bool offer = (AdsManager.Instance?.ReadyToShowRewardedVideo(AdPlacement.LEVEL_COMPLETE) ?? false) && AdsOn;
