@@ -195,4 +195,43 @@ public class PieceLoaderTests
             Assert.Contains("more than " + PieceLoader.MaxParts + " objects and parts", Assert.Single(log));
         }
     }
+
+    [Theory]
+    [InlineData("Easy")]
+    [InlineData("Medium")]
+    [InlineData("Hard")]
+    [InlineData("Checkpoint")]
+    [InlineData("Boost")]
+    [InlineData("End")]
+    public void A_category_stands_its_scenery_behind_the_piece_without_a_single_collider(string category)
+    {
+        var dir = Directory.CreateTempSubdirectory("plumpfin-content");
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(dir.FullName, category));
+            File.WriteAllText(Path.Combine(folder.FullName, "Good.json"), Good);
+            var piece = PieceLoader.LoadFolder(folder.FullName, category).Single();
+            var bare = PieceLoader.Parse("Good", Good, "test/Good.json")!;
+            Assert.Null(bare.Root.Transform.Find("Backdrop"));
+
+            var backdrop = piece.Root.Transform.Find("Backdrop")!.SceneObject;
+            var meshes = new List<Plumpfin.Platform.Rendering.MeshRenderer>();
+            backdrop.GetComponentsInChildren(meshes);
+            Assert.NotEmpty(meshes);
+            // behind the furniture's back face, so it can neither hide the fish nor be mistaken for the track
+            Assert.All(meshes, m => Assert.True(m.Transform.Position.Z > Shapes.FurnitureDepth, m.SceneObject.Name));
+            var colliders = new List<Collider>();
+            backdrop.GetComponentsInChildren(colliders);
+            Assert.Empty(colliders);
+            Assert.Equal(Colliders(bare), Colliders(piece));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    private static int Colliders(Template t)
+    {
+        var list = new List<Collider>();
+        t.Root.GetComponentsInChildren(list);
+        return list.Count;
+    }
 }

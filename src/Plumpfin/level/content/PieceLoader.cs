@@ -68,13 +68,15 @@ public static class PieceLoader
         if (!Utf8.IsValid(bytes)) return Skip(out problem, "level piece " + label + ": damaged file (not valid UTF-8 text); skipped");
         var text = Encoding.UTF8.GetString(bytes);
         if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
-        return Parse(Path.GetFileNameWithoutExtension(path), text, label, out problem);
+        // the folder a piece lies in is its category, whose scenery stands behind it
+        var category = Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(path))) ?? "";
+        return Parse(Path.GetFileNameWithoutExtension(path), text, label, category, out problem);
     }
 
     /// <summary>Builds the template <paramref name="name"/> from JSON text, or logs why not and returns null.</summary>
-    public static Template? Parse(string name, string json, string label) => Parse(name, json, label, out _);
+    public static Template? Parse(string name, string json, string label) => Parse(name, json, label, "", out _);
 
-    private static Template? Parse(string name, string json, string label, out string? problem)
+    private static Template? Parse(string name, string json, string label, string category, out string? problem)
     {
         problem = null;
         JsonNode? root;
@@ -86,7 +88,7 @@ public static class PieceLoader
         try
         {
             if (root is not JsonObject obj) throw new PieceException("(piece)", "the file must hold one JSON object");
-            return Build(name, obj);
+            return Build(name, obj, category);
         }
         catch (PieceException e)
         {
@@ -111,7 +113,7 @@ public static class PieceLoader
         return null;
     }
 
-    private static Template Build(string name, JsonObject obj)
+    private static Template Build(string name, JsonObject obj, string category)
     {
         var t = new Template(name);
         var ctx = new PieceContext(t);
@@ -133,6 +135,10 @@ public static class PieceLoader
         if (exitObjects != null) BuildList(ctx, exitObjects, exit.Transform, "Exit/");
         f.CheckAllUsed();
         ctx.ResolveReferences();
+        // last, so the piece's own objects keep their order
+        var from = entry.Transform.LocalPosition;
+        var to = exit.Transform.LocalPosition;
+        Backdrop.Add(t, category, new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
         return t;
     }
 
