@@ -1,6 +1,7 @@
 using Plumpfin.Hosting;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
+using Plumpfin.Services;
 using Plumpfin.Ui;
 
 namespace Plumpfin.SceneSetup;
@@ -40,6 +41,8 @@ internal static class PauseSetup
         var quality = graphics.SceneObject.AddComponent<QualityButton>();
         quality.Label = graphics.SceneObject.GetComponentInChildren<UiText>();
         graphics.Clicked += quality.Cycle;
+        buttons.OptionButton("PuffButton", static () => QOLM_GameOptions.Instance is { PuffToggle: true } ? "Puff: toggle" : "Puff: hold",
+            static () => QOLM_GameOptions.Instance?.SwitchPuffMode());
         var resume = buttons.WideButton("ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
         var privacy = buttons.WideButton("PrivacyButton", "Privacy", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
         screen.PrivacyObj = privacy.SceneObject;
@@ -56,5 +59,15 @@ internal static class PauseSetup
 
         root.SetActive(false);
         return screen;
+    }
+
+    private static void OptionButton(this SceneObject parent, string name, Func<string> caption, Action press)
+    {
+        var plate = parent.WideButton(name, caption(), null, MenuColors.Secondary, MenuColors.Ink, static () => { });
+        var option = plate.SceneObject.AddComponent<OptionButton>();
+        option.Label = plate.SceneObject.GetComponentInChildren<UiText>();
+        option.Caption = caption;
+        option.Press = press;
+        plate.Clicked += option.Click;
     }
 }

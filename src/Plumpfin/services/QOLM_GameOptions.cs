@@ -15,6 +15,8 @@ public class QOLM_GameOptions : Component
     public bool PlayMusic = true;
     public bool PlayVibrations = true;
     public QualityLevel Quality;
+    /// <summary>A press puffs and the next shrinks, instead of puffed while held.</summary>
+    public bool PuffToggle;
 
     protected override void OnCreate()
     {
@@ -34,6 +36,13 @@ public class QOLM_GameOptions : Component
             _ => Scene.Settings.Quality,
         };
         Scene.Screen.Quality = Quality;
+        PuffToggle = Scene.Prefs.GetInt(PrefKeys.PuffToggle) == 1;
+    }
+
+    public void SwitchPuffMode()
+    {
+        PuffToggle = !PuffToggle;
+        Scene.Prefs.SetInt(PrefKeys.PuffToggle, PuffToggle ? 1 : 0);
     }
 
     /// <summary>The next quality in the options' order (Auto, High, Low), stored and drawn from the next frame.</summary>

@@ -30,23 +30,47 @@ public sealed class PuffToggleTests : IDisposable
             Assert.True(big == Play(Script(press, release), frames), "frame " + frames + ": the fish should be " + (big ? "puffed" : "small"));
     }
 
-    private bool Play(string script, int frames)
+    [Fact]
+    public void The_options_puff_button_switches_to_toggles_and_a_relaunch_keeps_them()
     {
-        var data = Path.Combine(dir, "data-" + frames + "-" + Guid.NewGuid().ToString("N"));
+        var data = NewDataDir(toggle: false);
+        const string options = """
+            1.0 click MainMenu/BottomButtons/OptionsButton
+            2.0 click PauseMenu/Panel/PuffButton
+            3.0 click PauseMenu/Panel/CloseButton
+            """;
+        Run(data, options, 240);
+        Assert.Equal(1, JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement.GetProperty(PrefKeys.PuffToggle).GetInt32());
+        // the starting tap, then one press let go again: still puffed
+        Assert.True(IsBig(Run(data, Script("down 0.5 0.2", "up"), 125)));
+    }
+
+    private bool Play(string script, int frames) => IsBig(Run(NewDataDir(toggle: true), script, frames));
+
+    private string NewDataDir(bool toggle)
+    {
+        var data = Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["GDPR_AppConsent_8"] = GameHarness.StoredConsent,
-            [PrefKeys.PuffToggle] = 1,
-        }));
+        var prefs = new Dictionary<string, object> { ["GDPR_AppConsent_8"] = GameHarness.StoredConsent };
+        if (toggle) prefs[PrefKeys.PuffToggle] = 1;
+        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(prefs));
+        return data;
+    }
+
+    private static bool IsBig(JsonElement report)
+    {
+        Assert.Equal("PLAYING", report.GetProperty("game").GetProperty("mode").GetString());
+        return report.GetProperty("fish").GetProperty("isBig").GetBoolean();
+    }
+
+    private static JsonElement Run(string data, string script, int frames)
+    {
         var input = Path.Combine(data, "in.txt");
         var report = Path.Combine(data, "report.json");
         File.WriteAllText(input, script);
         Assert.True(CommandLine.TryParse(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data,
             "--input", input, "--report", report, "--content", Path.Combine(AppContext.BaseDirectory, "content")], out var options, out var error), error);
         using (var host = GameHost.Start(options)) host.RunHeadless();
-        using var doc = JsonDocument.Parse(File.ReadAllText(report));
-        Assert.Equal("PLAYING", doc.RootElement.GetProperty("game").GetProperty("mode").GetString());
-        return doc.RootElement.GetProperty("fish").GetProperty("isBig").GetBoolean();
+        return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
     }
 }
