@@ -8,7 +8,7 @@ namespace Plumpfin.Platform.Ui;
 /// A scene's UI: lays the canvases out (once before routing, once before drawing), routes the frame's press to the
 /// control under it before any game code reads the pointer, and moves keyboard focus. Allocates nothing per frame.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     /// <summary>Canvas units a press on a control inside a scroll view may travel before the scroll view takes it over.</summary>
     public const float DragThreshold = 24f;
@@ -51,10 +51,13 @@ public sealed class UiSystem
     public UiSelectable? Hovered { get; private set; }
     public UiSelectable? Focused { get; set; }
 
-    /// <summary>Escape was pressed this frame.</summary>
+    /// <summary>The finger and back keys the player chose.</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>A back key (Escape, or the one bound) was pressed this frame.</summary>
     public bool BackPressedThisFrame { get; private set; }
 
-    /// <summary>Raised in the routing pass when Escape is pressed (the menus go back).</summary>
+    /// <summary>Raised in the routing pass when a back key is pressed (the menus go back).</summary>
     public event Action? Back;
 
     internal void Register(UiCanvas c)
@@ -302,7 +305,7 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// The game's pointer: presses the UI took are gone; Space, or a pad's face button or trigger, held is a press
+    /// The game's pointer: presses the UI took are gone; the puff key (Space unless rebound), or a pad's face button or trigger, held is a press
     /// held in the play area. True while the pad is that finger (its buttons then work no control).
     /// </summary>
     private bool SetGameView(PointerInput pointer, KeyboardInput keys, GamepadInput? pad, Screen screen, bool takenAtPress)
@@ -311,12 +314,12 @@ public sealed class UiSystem
         // a focused control takes the pad's presses: the d-pad chose it
         bool padPress = pad is { FingerPressed: true } && Focused == null;
         // like a finger at that point: a screen that would take the press there (the options' dimming) takes Space too
-        if (!spaceHeld && (keys.Pressed(Key.Space) || padPress) && topModal == null && HitTest(SpacePointOnCanvas(screen)) == null)
+        if (!spaceHeld && (keys.Pressed(Bindings.Puff) || padPress) && topModal == null && HitTest(SpacePointOnCanvas(screen)) == null)
         {
             spaceHeld = true;
             spaceStarted = true;
         }
-        else if (spaceHeld && !keys.Held(Key.Space) && !(pad?.FingerHeld ?? false))
+        else if (spaceHeld && !keys.Held(Bindings.Puff) && !(pad?.FingerHeld ?? false))
         {
             spaceHeld = false;
             spaceEnded = true;
@@ -360,7 +363,10 @@ public sealed class UiSystem
 
     private void RouteKeys(KeyboardInput keys)
     {
-        BackPressedThisFrame = keys.Pressed(Key.Escape);
+        BackPressedThisFrame = false;
+        // the key a rebind waited for does nothing else
+        if (Bindings.Capture(keys)) return;
+        BackPressedThisFrame = Bindings.BackPressed(keys);
         if (Focused != null && !IsCandidate(Focused, TopScreen())) Focused = null;
         if (keys.Pressed(Key.Tab)) StepFocus(keys.ShiftHeld ? -1 : 1);
         if (keys.Pressed(Key.Down)) MoveFocus(new Vector2(0, 1));
@@ -369,66 +375,6 @@ public sealed class UiSystem
         if (keys.Pressed(Key.Left)) MoveFocus(new Vector2(-1, 0));
         if (keys.Pressed(Key.Enter)) Focused?.Activate();
         if (BackPressedThisFrame) Back?.Invoke();
-    }
-
-    // ---- focus ----
-
-    /// <summary>The canvas whose buttons Tab and the arrows walk: the open modal, else the top canvas with a live control.</summary>
-    private UiCanvas? TopScreen()
-    {
-        if (topModal != null) return topModal;
-        for (int i = selectables.Count - 1; i >= 0; i--)
-            if (IsLive(selectables[i])) return selectables[i].Rect?.CanvasInTree;
-        return null;
-    }
-
-    private bool IsLive(UiSelectable s)
-    {
-        var r = s.Rect;
-        return r != null && r.LaidOutPass == PassNumber && s.IsInteractable && r.AlphaInTree > 0.01f;
-    }
-
-    private bool IsCandidate(UiSelectable s, UiCanvas? screen) => screen != null && IsLive(s) && s.Rect!.CanvasInTree == screen;
-
-    private void StepFocus(int direction)
-    {
-        var screen = TopScreen();
-        int n = selectables.Count, at = Focused != null ? selectables.IndexOf(Focused) : -1;
-        if (at < 0) at = direction > 0 ? -1 : n;
-        for (int k = 0; k < n; k++)
-        {
-            at = ((at + direction) % n + n) % n;
-            if (IsCandidate(selectables[at], screen))
-            {
-                Focused = selectables[at];
-                return;
-            }
-        }
-    }
-
-    private void MoveFocus(Vector2 dir)
-    {
-        if (Focused == null)
-        {
-            StepFocus(1);
-            return;
-        }
-        var screen = TopScreen();
-        var from = Focused.Rect!.Bounds.Center;
-        UiSelectable? best = null;
-        float bestScore = float.MaxValue;
-        for (int i = 0; i < selectables.Count; i++)
-        {
-            var s = selectables[i];
-            if (s == Focused || !IsCandidate(s, screen)) continue;
-            var d = s.Rect!.Bounds.Center - from;
-            float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = s; }
-        }
-        if (best != null) Focused = best;
     }
 
     // ---- automation ----

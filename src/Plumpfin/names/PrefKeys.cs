@@ -9,6 +9,9 @@ public static class PrefKeys
     public const string PlayVibrations = "PlayVibrations";
     /// <summary>1: a press puffs and the next shrinks; missing or 0: the fish is puffed while the finger is held.</summary>
     public const string PuffToggle = "PuffToggle";
+    /// <summary>The bound keys by name (Space, Q, Digit7); missing or unknown: Space and Escape.</summary>
+    public const string PuffKey = "PuffKey";
+    public const string BackKey = "BackKey";
     /// <summary>The graphics quality by name (Auto, High, Low); missing: the build's setting.</summary>
     public const string Quality = "Quality";
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform.Input;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Ui;
@@ -32,7 +33,9 @@ internal static class MainMenuSetup
         var currency = root.Counter("CurrencyDisplay", Anchor.TopLeft, new(40, 40), "coin", MenuColors.Gold, out var coin, out var coinText);
         var powerup = root.Counter("PowerupDisplay", Anchor.TopRight, new(-40, 40), "ice", MenuColors.Ice, out var ice, out var iceText);
 
-        root.Label("Hint", "Hold to puff up!", MenuStyles.Type(86f, Platform.Color.White) with { Outline = 8f }, Anchor.TopCentre, new(0, 1250), 1000f);
+        var hint = root.Label("Hint", PuffKeyHint.Text(KeyBindings.DefaultPuff), MenuStyles.Type(86f, Platform.Color.White) with { Outline = 8f }, Anchor.TopCentre, new(0, 1250), 1000f);
+        hint.ShrinkToFit = true;
+        hint.SceneObject.AddComponent<PuffKeyHint>().Label = hint;
 
         // the row keeps clear of the play area's usual presses (a finger at 0.2-0.3 of the height, Space at 0.3)
         var row = MenuKit.BottomRow(root, "BottomButtons", 250f, bottomInset)

@@ -56,7 +56,7 @@ public static class Menus
         var main = MainMenuSetup.Build(scene, bottomInset, out var mainParts);
         var bar = InGameSetup.Build(scene, bottomInset, out var score, out var pauseImage, out var powerup, out var powerupImage);
         var end = EndOfGameSetup.Build(scene, out var levelEnd, out var finished);
-        var pause = PauseSetup.Build(scene, out var mute);
+        var pause = PauseSetup.Build(scene, ControlsSetup.Build(scene), out var mute);
         var shop = ShopScreenSetup.Build(scene, out var shopGrid, out var shopRewards, out var shopCoins, out var shopIce);
         var highscores = HighscoreSetup.Build(scene, menu, highscoreAddress);
         var spinner = HudSetup.LoadingIcon(highscores);

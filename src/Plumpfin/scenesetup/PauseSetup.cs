@@ -9,7 +9,7 @@ namespace Plumpfin.SceneSetup;
 /// <summary>The pause screen, which is also the options: the sound switches, resume or back, privacy and end run.</summary>
 internal static class PauseSetup
 {
-    public static PauseMenu Build(Scene scene, out UiImage[] mute)
+    public static PauseMenu Build(Scene scene, ControlsScreen controls, out UiImage[] mute)
     {
         var root = MenuKit.ScreenObject(scene, "PauseMenu", Menus.OverlayOrder);
         var screen = root.AddComponent<PauseMenu>();
@@ -43,6 +43,7 @@ internal static class PauseSetup
         graphics.Clicked += quality.Cycle;
         buttons.OptionButton("PuffButton", static () => QOLM_GameOptions.Instance is { PuffToggle: true } ? "Puff: toggle" : "Puff: hold",
             static () => QOLM_GameOptions.Instance?.SwitchPuffMode());
+        buttons.WideButton("ControlsButton", "Controls", null, MenuColors.Secondary, MenuColors.Ink, controls.Open);
         var resume = buttons.WideButton("ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
         var privacy = buttons.WideButton("PrivacyButton", "Privacy", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
         screen.PrivacyObj = privacy.SceneObject;

@@ -1,3 +1,4 @@
+using Plumpfin.Platform.Input;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
 
@@ -37,6 +38,16 @@ public class QOLM_GameOptions : Component
         };
         Scene.Screen.Quality = Quality;
         PuffToggle = Scene.Prefs.GetInt(PrefKeys.PuffToggle) == 1;
+        var keys = Scene.Ui.Bindings;
+        if (KeyboardInput.TryParse(Scene.Prefs.GetString(PrefKeys.BackKey), out var back)) keys.TryBindBack(back);
+        if (KeyboardInput.TryParse(Scene.Prefs.GetString(PrefKeys.PuffKey), out var puff)) keys.TryBindPuff(puff);
+    }
+
+    /// <summary>Stores the keys as they are bound now.</summary>
+    public void StoreKeys()
+    {
+        Scene.Prefs.SetString(PrefKeys.PuffKey, Scene.Ui.Bindings.Puff.ToString());
+        Scene.Prefs.SetString(PrefKeys.BackKey, Scene.Ui.Bindings.Back.ToString());
     }
 
     public void SwitchPuffMode()

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text.Json;
-using Plumpfin.Hosting;
 
 namespace Plumpfin.Tests.Hosting;
 
@@ -33,44 +31,24 @@ public sealed class PuffToggleTests : IDisposable
     [Fact]
     public void The_options_puff_button_switches_to_toggles_and_a_relaunch_keeps_them()
     {
-        var data = NewDataDir(toggle: false);
+        var data = HeadlessLaunch.NewDataDir(dir);
         const string options = """
             1.0 click MainMenu/BottomButtons/OptionsButton
             2.0 click PauseMenu/Panel/PuffButton
             3.0 click PauseMenu/Panel/CloseButton
             """;
-        Run(data, options, 240);
-        Assert.Equal(1, JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement.GetProperty(PrefKeys.PuffToggle).GetInt32());
+        HeadlessLaunch.Run(data, options, 240);
+        Assert.Equal(1, HeadlessLaunch.StoredPrefs(data).GetProperty(PrefKeys.PuffToggle).GetInt32());
         // the starting tap, then one press let go again: still puffed
-        Assert.True(IsBig(Run(data, Script("down 0.5 0.2", "up"), 125)));
+        Assert.True(IsBig(HeadlessLaunch.Run(data, Script("down 0.5 0.2", "up"), 125)));
     }
 
-    private bool Play(string script, int frames) => IsBig(Run(NewDataDir(toggle: true), script, frames));
-
-    private string NewDataDir(bool toggle)
-    {
-        var data = Path.Combine(dir, "data-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        var prefs = new Dictionary<string, object> { ["GDPR_AppConsent_8"] = GameHarness.StoredConsent };
-        if (toggle) prefs[PrefKeys.PuffToggle] = 1;
-        File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(prefs));
-        return data;
-    }
+    private bool Play(string script, int frames) =>
+        IsBig(HeadlessLaunch.Run(HeadlessLaunch.NewDataDir(dir, new() { [PrefKeys.PuffToggle] = 1 }), script, frames));
 
     private static bool IsBig(JsonElement report)
     {
         Assert.Equal("PLAYING", report.GetProperty("game").GetProperty("mode").GetString());
         return report.GetProperty("fish").GetProperty("isBig").GetBoolean();
-    }
-
-    private static JsonElement Run(string data, string script, int frames)
-    {
-        var input = Path.Combine(data, "in.txt");
-        var report = Path.Combine(data, "report.json");
-        File.WriteAllText(input, script);
-        Assert.True(CommandLine.TryParse(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data,
-            "--input", input, "--report", report, "--content", Path.Combine(AppContext.BaseDirectory, "content")], out var options, out var error), error);
-        using (var host = GameHost.Start(options)) host.RunHeadless();
-        return JsonDocument.Parse(File.ReadAllText(report)).RootElement;
     }
 }
