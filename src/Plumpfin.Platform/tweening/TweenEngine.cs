@@ -24,6 +24,9 @@ public sealed class TweenEngine
     /// <summary>The ease of a new tween until <see cref="Tween.SetEase(Ease)"/> says otherwise.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
+    /// <summary>The player asked for less motion: the UI's moves and scales land at once; its fades still play.</summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>Tweens registered (playing or paused, not killed).</summary>
     public int ActiveCount => activeCount;
 
@@ -154,6 +157,7 @@ public sealed class TweenEngine
     private Tween Create(TweenKind kind, object target, Vector4 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
+        if (ReducedMotion && kind is >= TweenKind.UiPosition and <= TweenKind.UiScaleY) duration = 0f;
         var t = pool.Count > 0 ? pool.Pop() : new Tween();
         t.Init(this, kind, target, end, duration, DefaultEase, RecycleByDefault);
         tweens.Add(t);

@@ -278,7 +278,8 @@ public class CameraMovement : Component
         if (mCam != null)
         {
             var vel = PlumpfinRB?.Velocity ?? Vector2.Zero;
-            float target = Lerp(60f, 80f, vel.LengthSquared() / 200f);
+            // less motion: a steady view between the slow and the fast one
+            float target = QOLM_GameOptions.LessMotion ? 70f : Lerp(60f, 80f, vel.LengthSquared() / 200f);
             mCam.FieldOfView = Lerp(mCam.FieldOfView, target, dt);
         }
     }

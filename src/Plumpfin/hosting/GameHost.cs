@@ -8,6 +8,7 @@ using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
 
 using Plumpfin.SceneSetup;
+using Plumpfin.Services;
 
 namespace Plumpfin.Hosting;
 
@@ -78,6 +79,8 @@ public sealed class GameHost : IDisposable
 
     private static GameHost Start(LaunchOptions options, DataFolder folder, PointerScriptPlayer? script, string? moved)
     {
+        // the desktop is asked while the scene is built; headless runs and replays keep to their own inputs
+        var desktopMotion = options.Headless || options.Replay != null ? null : DesktopMotion.AskReducedMotion();
         bool write = !folder.ReadOnly;
         var log = new LogSink(write ? folder.File("log.txt") : null);
         log.Write("Plumpfin " + GameVersion.Text + " on " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier);
@@ -148,6 +151,8 @@ public sealed class GameHost : IDisposable
                     ScreenHeight = scene.Screen.Height,
                 });
             }
+            if (desktopMotion != null && !scene.Prefs.HasKey(PrefKeys.ReducedMotion))
+                scene.CreateObject("DesktopMotion").AddComponent<DesktopMotionAnswer>().Answer = desktopMotion;
             var host = new GameHost(options, folder, engine, world, script, options.Replay != null ? new ReplayFeeder(options.Replay) : null);
             // a designer edits the piece while it plays; a replay plays what was recorded
             if (testPiece != null && options.Replay == null) host.reload = PieceReload.For(world, options.ResolvedContentDir, testPiece);

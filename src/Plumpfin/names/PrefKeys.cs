@@ -9,6 +9,8 @@ public static class PrefKeys
     public const string PlayVibrations = "PlayVibrations";
     /// <summary>1: a press puffs and the next shrinks; missing or 0: the fish is puffed while the finger is held.</summary>
     public const string PuffToggle = "PuffToggle";
+    /// <summary>1: less motion (no camera swings, bursts or looping hints); missing: the desktop's own choice where it has one.</summary>
+    public const string ReducedMotion = "ReducedMotion";
     /// <summary>The bound keys by name (Space, Q, Digit7); missing or unknown: Space and Escape.</summary>
     public const string PuffKey = "PuffKey";
     public const string BackKey = "BackKey";

@@ -21,13 +21,13 @@ internal static class PauseSetup
 
         var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Position = new(0, -20), Size = new(860, 600) });
         panel.SceneObject.AddComponent<CanvasGroup>();
-        panel.With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = 40f, Padding = new(50, 70, 50, 80), FitContent = true });
+        panel.With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = 28f, Padding = new(50, 50, 50, 50), FitContent = true });
         screen.panel = panel;
 
         screen.title = panel.Label("Title", "Paused", MenuStyles.Type(110f, Platform.Color.White), Anchor.TopLeft, default, 760f);
-        screen.title.Size = new(760, 140);
+        screen.title.Size = new(760, 120);
 
-        var toggles = panel.Add("Toggles", new UiPanel { Anchor = Anchor.TopLeft, Size = new(760, 270) })
+        var toggles = panel.Add("Toggles", new UiPanel { Anchor = Anchor.TopLeft, Size = new(760, 240) })
             .With(new UiLayout { Kind = LayoutKind.Horizontal, Spacing = 60f, ChildAlignment = Anchor.TopCentre }).SceneObject;
         mute =
         [
@@ -43,6 +43,8 @@ internal static class PauseSetup
         graphics.Clicked += quality.Cycle;
         buttons.OptionButton("PuffButton", static () => QOLM_GameOptions.Instance is { PuffToggle: true } ? "Puff: toggle" : "Puff: hold",
             static () => QOLM_GameOptions.Instance?.SwitchPuffMode());
+        buttons.OptionButton("MotionButton", static () => QOLM_GameOptions.LessMotion ? "Reduced motion: on" : "Reduced motion: off",
+            static () => QOLM_GameOptions.Instance?.SwitchMotion());
         buttons.WideButton("ControlsButton", "Controls", null, MenuColors.Secondary, MenuColors.Ink, controls.Open);
         var resume = buttons.WideButton("ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
         var privacy = buttons.WideButton("PrivacyButton", "Privacy", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
@@ -56,7 +58,7 @@ internal static class PauseSetup
         screen.focusInOptions = back;
 
         // which build this is, for a player reporting a problem
-        root.Label("Version", "Plumpfin " + GameVersion.Text, MenuStyles.Type(38f, MenuColors.Cream.WithAlpha(0.75f)), Anchor.BottomCentre, new(0, -170), 700f);
+        root.Label("Version", "Plumpfin " + GameVersion.Text, MenuStyles.Type(38f, MenuColors.Cream.WithAlpha(0.75f)), Anchor.BottomCentre, new(0, -135), 700f);
 
         root.SetActive(false);
         return screen;
@@ -67,6 +69,11 @@ internal static class PauseSetup
         var plate = parent.WideButton(name, caption(), null, MenuColors.Secondary, MenuColors.Ink, static () => { });
         var option = plate.SceneObject.AddComponent<OptionButton>();
         option.Label = plate.SceneObject.GetComponentInChildren<UiText>();
+        if (option.Label != null)
+        {
+            option.Label.Wrap = false;
+            option.Label.ShrinkToFit = true;
+        }
         option.Caption = caption;
         option.Press = press;
         plate.Clicked += option.Click;

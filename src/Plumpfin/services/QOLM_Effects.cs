@@ -137,6 +137,8 @@ public class QOLM_Effects : Component
     /// <summary>The effect's emitters; an unknown name is logged the first time (a mistyped name would otherwise play nothing unseen).</summary>
     private bool TryGet(string effect, out ParticleClone clone)
     {
+        // less motion: the bursts go, what made them (a pop, a break, a splash) still shows
+        if (QOLM_GameOptions.LessMotion) { clone = null!; return false; }
         if (effect != null && effectDictionary.TryGetValue(effect, out clone!)) return true;
         if (effect != null) unknown.Name(effect);
         clone = null!;

@@ -18,6 +18,11 @@ public class QOLM_GameOptions : Component
     public QualityLevel Quality;
     /// <summary>A press puffs and the next shrinks, instead of puffed while held.</summary>
     public bool PuffToggle;
+    /// <summary>No camera field-of-view swings, no particle bursts or confetti, no looping hints, screens that only fade.</summary>
+    public bool ReducedMotion;
+
+    /// <summary>The option is on (false without options, as in a bare test scene).</summary>
+    public static bool LessMotion => Instance is { ReducedMotion: true };
 
     protected override void OnCreate()
     {
@@ -38,9 +43,19 @@ public class QOLM_GameOptions : Component
         };
         Scene.Screen.Quality = Quality;
         PuffToggle = Scene.Prefs.GetInt(PrefKeys.PuffToggle) == 1;
+        SetReducedMotion(Scene.Prefs.GetInt(PrefKeys.ReducedMotion) == 1, store: false);
         var keys = Scene.Ui.Bindings;
         if (KeyboardInput.TryParse(Scene.Prefs.GetString(PrefKeys.BackKey), out var back)) keys.TryBindBack(back);
         if (KeyboardInput.TryParse(Scene.Prefs.GetString(PrefKeys.PuffKey), out var puff)) keys.TryBindPuff(puff);
+    }
+
+    public void SwitchMotion() => SetReducedMotion(!ReducedMotion, store: true);
+
+    public void SetReducedMotion(bool reduced, bool store)
+    {
+        ReducedMotion = reduced;
+        Scene.Tweens.ReducedMotion = reduced;
+        if (store) Scene.Prefs.SetInt(PrefKeys.ReducedMotion, reduced ? 1 : 0);
     }
 
     /// <summary>Stores the keys as they are bound now.</summary>

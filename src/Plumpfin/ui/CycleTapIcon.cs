@@ -41,7 +41,8 @@ public class CycleTapIcon : Component
             return;
         }
         if (timer > 2f * ShowTime) timer = 0f;
-        timer += dt;
+        // less motion: the finger rests on the screen instead of tapping
+        timer = Services.QOLM_GameOptions.LessMotion ? ShowTime : timer + dt;
         Image1?.SetActive(timer < ShowTime);
         Image2?.SetActive(timer >= ShowTime);
         // a run faded it out: the title shows it whole again

@@ -38,6 +38,7 @@ public class UiConfetti : Component
     /// <summary>Bursts from <paramref name="canvasPoint"/> (canvas units, y down), up and out, then falls and fades.</summary>
     public void Burst(Vector2 canvasPoint)
     {
+        if (Services.QOLM_GameOptions.LessMotion) return;
         SizeBuffers();
         var random = Scene.Random;
         for (int i = 0; i < pieces.Length; i++)
