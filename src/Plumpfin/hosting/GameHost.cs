@@ -1,4 +1,5 @@
 using System.Globalization;
+using Plumpfin.Gameplay;
 using Plumpfin.Level.Content;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Input;
@@ -25,6 +26,8 @@ public sealed class GameHost : IDisposable
     private PieceReload? reload;
     private int gamesSeen, runStartFrame;
     private AttemptLog? attempts;
+    private DailyGhost? ghost;
+    private bool dailyKept;
     private readonly int highscoreAtStart;
     private volatile int stopStatus;
     private bool finished;
@@ -196,6 +199,8 @@ public sealed class GameHost : IDisposable
             if (Options.Dt == null && !Options.Headless) deltaSeconds = Recording.Quantize(deltaSeconds);
             script?.QueueForFrame(Scene, deltaSeconds);
         }
+        // the ghost moves first, so the frame draws it where its fish is at this frame; a pause holds it
+        if (ghost != null && World.Game.Mode == PlumpfinGameManager.GameModes.PLAYING) ghost.Step();
         Engine.Tick(deltaSeconds);
         attempts?.Observe();
         if (World.Session.NumGames != gamesSeen)
@@ -203,8 +208,37 @@ public sealed class GameHost : IDisposable
             // the frame a run began in: watching it replays the recording up to here without drawing
             gamesSeen = World.Session.NumGames;
             runStartFrame = Engine.Frames - 1;
+            RunStarted();
         }
+        else if (ghost != null && World.Game.DailyDate == null) StopGhost();
+        KeepDailyBest();
         if (Scene.Recorder is { } recorder && recorder.TakeWatchRequest()) StartWatching(recorder);
+    }
+
+    /// <summary>The ghost of the day's best run, while a daily run is played and one was kept; null otherwise.</summary>
+    public DailyGhost? Ghost => ghost;
+
+    private void RunStarted()
+    {
+        StopGhost();
+        dailyKept = false;
+        // only a live run has a ghost: a replay (watched, or the ghost itself) shows what was played
+        if (replay == null && World.Game.DailyDate is { } date) ghost = DailyGhost.Start(this, folder.Path, date);
+    }
+
+    private void StopGhost()
+    {
+        ghost?.Dispose();
+        ghost = null;
+    }
+
+    /// <summary>A daily run that set the day's best is kept, recording and all, for the ghost of the next.</summary>
+    private void KeepDailyBest()
+    {
+        if (dailyKept || Scene.Recorder is not { } recorder || !World.Game.IsDailyBest || World.Game.DailyDate is not { } date) return;
+        dailyKept = true;
+        if (Scene.Prefs.SavingStopped != null || folder.WriteProblem() != null) return;
+        DailyGhost.Keep(Scene, recorder, folder.Path, date, runStartFrame);
     }
 
     /// <summary>The run just played, replayed in a scene of its own while this game holds still; null when none is watched.</summary>
@@ -338,6 +372,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         StopWatching();
+        StopGhost();
         Engine.Dispose();
         folder.Dispose();
     }

@@ -44,6 +44,8 @@ public static class PrefKeys
 
     /// <summary>Followed by a UTC date (yyyy-mm-dd): the best score of that day's daily run.</summary>
     public const string DailyBestPrefix = "DailyBest_";
+    /// <summary>Followed by a UTC date: the frame of its kept recording (runs/daily-DATE.replay) the day's best run began in.</summary>
+    public const string DailyGhostFramePrefix = "DailyGhostFrame_";
 
     /// <summary>Followed by a level piece's name: how often that piece has been placed.</summary>
     public const string LevelPartNumPrefix = "LevelPartNum_";

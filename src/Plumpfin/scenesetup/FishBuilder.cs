@@ -33,20 +33,46 @@ public static class FishBuilder
         var grow = fish.AddComponent<TweenAnimation>();
         grow.Curve = new Curve(new Curve.Key(0f, 0f, 0f, 3.2f), new Curve.Key(0.55f, 1.12f, 0f, 0f), new Curve.Key(0.8f, 0.97f, 0f, 0f), new Curve.Key(1f, 1f, 0f, 0f));
 
-        var small = scene.CreateObject("SmallFish", fish.Transform);
-        small.AddComponent<UprightLook>();
-        Body(scene, small.Transform, false);
-
-        var big = scene.CreateObject("BigFish", fish.Transform);
-        big.AddComponent<UprightLook>();
-        Body(scene, big.Transform, true);
-        big.SetActive(false);
-
+        Looks(scene, fish.Transform, out var small, out var big);
         var puffer = fish.AddComponent<SimplePufferflsh>();
         puffer.SmallFish = small;
         puffer.BigFish = big;
         puffer.grow = grow;
         return puffer;
+    }
+
+    /// <summary>How much of the ghost shows: enough to follow, not enough to mistake it for the fish.</summary>
+    public const float GhostOpacity = 0.4f;
+
+    /// <summary>The fish's two looks without body or collider, see-through and a little paler.</summary>
+    public static GhostFish BuildGhost(Scene scene)
+    {
+        var ghost = scene.CreateObject("GhostFish");
+        ghost.Transform.LocalScale = new Vector3(SimplePufferflsh.SmallScale);
+        Looks(scene, ghost.Transform, out var small, out var big);
+        var meshes = new List<MeshRenderer>();
+        ghost.GetComponentsInChildren(meshes);
+        foreach (var mesh in meshes)
+        {
+            mesh.Transparent = true;
+            mesh.Color = Color.Lerp(mesh.Color, Color.White, 0.35f).WithAlpha(GhostOpacity);
+        }
+        var look = ghost.AddComponent<GhostFish>();
+        look.SmallFish = small;
+        look.BigFish = big;
+        return look;
+    }
+
+    /// <summary>The small look, shown, and the puffed one, hidden, under <paramref name="fish"/>.</summary>
+    private static void Looks(Scene scene, Transform fish, out SceneObject small, out SceneObject big)
+    {
+        small = scene.CreateObject("SmallFish", fish);
+        small.AddComponent<UprightLook>();
+        Body(scene, small.Transform, false);
+        big = scene.CreateObject("BigFish", fish);
+        big.AddComponent<UprightLook>();
+        Body(scene, big.Transform, true);
+        big.SetActive(false);
     }
 
     private static void Body(Scene scene, Transform look, bool puffed)
