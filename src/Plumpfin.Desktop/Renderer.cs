@@ -11,7 +11,7 @@ namespace Plumpfin.Desktop;
 
 /// <summary>
 /// Draws a scene frame with Raylib as a list of passes (<see cref="RenderFrame"/>): the sky, the lit solids, the
-/// transparents and particles, the edge smoothing, the world texts, then the UI canvas. It owns every native
+/// transparents and particles, the edge smoothing, the world texts, the designer's overlay when on, then the UI canvas. It owns every native
 /// drawing resource and frees them in <see cref="Dispose"/>. A frame allocates nothing: the draw lists are kept
 /// and sorted in place.
 /// </summary>
@@ -29,6 +29,7 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
     private readonly UiPass ui;
     private readonly FramePacing pacing = new();
     private readonly DrawnProbe probe = new();
+    private readonly DebugOverlay overlay = new();
     private bool disposed;
 
     /// <summary>What went wrong while the renderer was made, for the log (the scene may not exist yet).</summary>
@@ -69,6 +70,9 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
     /// <summary>When the last picture went to the screen (a <see cref="Stopwatch"/> timestamp), and how many have.</summary>
     public long LastShown => pacing.LastShown;
     public int Shown => pacing.ShownCount;
+
+    /// <summary>The designer's overlay, drawn over the world texts while on.</summary>
+    public DebugOverlay Overlay => overlay;
 
     public void Draw(Scene scene)
     {
@@ -125,6 +129,7 @@ internal sealed class Renderer : IFrameRenderer, IDisposable
             target.Present(w, h, smooth, cover.Any, cover.Rect);
         }
         if (cam != null) WorldTextPass.Draw(lists, cam, view, text, w, h);
+        if (cam != null && overlay.On) overlay.Draw(scene, view, text, w, h);
         ui.Draw(scene, fit, cover, sky, w, h);
         lists.Release();
         return targeted;

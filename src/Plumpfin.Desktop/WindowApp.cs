@@ -68,6 +68,8 @@ internal static class WindowApp
             int frames = options.FramesOrDefault;
             // the renderer shows each picture on its refresh
             renderer.FrameSeconds = window.FrameSeconds;
+            renderer.Overlay.World = host.World;
+            var designer = new DesignerKeys();
             for (int i = 0; i < frames && !Raylib.WindowShouldClose() && !host.StopRequested; i++)
             {
                 scene.Screen.Width = Raylib.GetScreenWidth();
@@ -84,8 +86,11 @@ internal static class WindowApp
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 float dt = options.Dt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                bool stepping = designer.BeginStep(scene.Clock);
+                if (designer.SlowMotion) dt *= DesignerKeys.SlowSpeed;
                 if (timed != null) timed.Step(host, dt);
                 else host.Step(dt);
+                designer.EndStep(scene, stepping, renderer.Overlay);
                 if (host.Script is { DueScreenshots.Count: > 0 } script)
                 {
                     // the frame the script asked for, drawn once more into each file
@@ -139,6 +144,39 @@ internal static class WindowApp
         return true;
     }
 
+    /// <summary>
+    /// The designer's keys, as the window or a script pressed them in the frame just run: F2 toggles the overlay,
+    /// F3 runs one frame of a paused game, F4 toggles slow motion.
+    /// </summary>
+    private sealed class DesignerKeys
+    {
+        public const float SlowSpeed = 0.25f;
+
+        private bool stepQueued;
+
+        public bool SlowMotion { get; private set; }
+
+        /// <summary>Lets a paused game run this one frame when a step was asked for; true when it does.</summary>
+        public bool BeginStep(Plumpfin.Platform.Time.Clock clock)
+        {
+            if (!stepQueued) return false;
+            stepQueued = false;
+            if (clock.TimeScale != 0f) return false;
+            clock.TimeScale = 1f;
+            return true;
+        }
+
+        public void EndStep(Plumpfin.Platform.SceneGraph.Scene scene, bool stepped, Passes.DebugOverlay overlay)
+        {
+            // back to paused; a frame that set some other speed keeps it
+            if (stepped && scene.Clock.TimeScale == 1f) scene.Clock.TimeScale = 0f;
+            var keys = scene.Keys;
+            if (keys.Pressed(Key.F2)) overlay.On = !overlay.On;
+            if (keys.Pressed(Key.F3)) stepQueued = true;
+            if (keys.Pressed(Key.F4)) SlowMotion = !SlowMotion;
+        }
+    }
+
     /// <summary>Passes the named keys' presses and releases on.</summary>
     private sealed class KeySource
     {
@@ -152,6 +190,7 @@ internal static class WindowApp
                 (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
                 (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
                 (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.F11, Key.F11),
+                (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
             };
             for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
             for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));

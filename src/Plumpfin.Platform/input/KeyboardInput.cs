@@ -51,7 +51,7 @@ public sealed class KeyboardInput
     }
 
     /// <summary>
-    /// A key by its name, any case: Space, Escape, Enter, Tab, Left, Right, Up, Down, F11, A-Z, Digit0-Digit9. Only
+    /// A key by its name, any case: Space, Escape, Enter, Tab, Left, Right, Up, Down, F2-F4, F11, A-Z, Digit0-Digit9. Only
     /// these names: "A,B" or "3" must not slip through as some other key.
     /// </summary>
     public static bool TryParse(string name, out Key key) => Named.TryGetValue(name, out key);

@@ -133,7 +133,7 @@ public sealed class PointerScript
             return new PointerScriptEvent(t, parts[3] == "down" ? PointerAction.PadDown : PointerAction.PadUp, 0, 0, false, lineNo, Pad: button);
         }
         if (parts.Length != 3 || !KeyboardInput.TryParse(parts[2], out var key))
-            throw new PointerScriptException(where + "'" + rest + "' is not a key (Space, Escape, Enter, Tab, Left, Right, Up, Down, F11, A-Z, Digit0-Digit9)");
+            throw new PointerScriptException(where + "'" + rest + "' is not a key (Space, Escape, Enter, Tab, Left, Right, Up, Down, F2-F4, F11, A-Z, Digit0-Digit9)");
         return new PointerScriptEvent(t, action, 0, 0, false, lineNo, null, key);
     }
 

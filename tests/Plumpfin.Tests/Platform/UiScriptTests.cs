@@ -95,6 +95,25 @@ public class UiScriptTests
     }
 
     [Theory]
+    [InlineData("F2", Key.F2)]
+    [InlineData("f3", Key.F3)]
+    [InlineData("F4", Key.F4)]
+    [InlineData("F11", Key.F11)]
+    public void The_window_keys_can_be_pressed_by_a_script(string name, Key key)
+    {
+        using var rig = new UiRig();
+        bool seen = false;
+        var player = new PointerScriptPlayer(PointerScript.Parse("0.1 key " + name + "\n", "s.txt"));
+        for (int i = 0; i < 20; i++)
+        {
+            player.QueueForFrame(rig.Scene, UiRig.Dt);
+            rig.Engine.Tick(UiRig.Dt);
+            seen |= rig.Scene.Keys.Pressed(key);
+        }
+        Assert.True(seen);
+    }
+
+    [Theory]
     [InlineData("1 click", "click needs the path")]
     [InlineData("1 key", "key needs a key name")]
     [InlineData("1 key Spacebar", "'Spacebar' is not a key")]
