@@ -11,9 +11,9 @@ namespace Plumpfin.Desktop;
 
 /// <summary>
 /// Draws a scene frame with Raylib as a list of passes (<see cref="RenderFrame"/>): the sky, the lit solids, the
-/// transparents and particles, the edge smoothing, the world texts, the designer's overlay when on, then the UI canvas. It owns every native
-/// drawing resource and frees them in <see cref="Dispose"/>. A frame allocates nothing: the draw lists are kept
-/// and sorted in place.
+/// transparents and particles, the edge smoothing, the world texts, the designer's overlay when on, then the UI
+/// canvas. It owns every native drawing resource and frees them in <see cref="Dispose"/>. A frame allocates nothing:
+/// the draw lists are kept and sorted in place.
 /// </summary>
 internal sealed class Renderer : IFrameRenderer, IDisposable
 {

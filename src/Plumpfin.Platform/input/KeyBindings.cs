@@ -2,7 +2,7 @@ namespace Plumpfin.Platform.Input;
 
 /// <summary>
 /// The player's keys: the one that is the finger and the one that goes back. Escape goes back whatever is bound, so a
-/// player can always leave a screen. The keys that walk and press the buttons (Tab, arrows, Enter) and F11 cannot be taken.
+/// player can always leave a screen. The keys that walk and press the buttons (Tab, arrows, Enter), F11 and the designer's F2-F4 cannot be taken.
 /// </summary>
 public sealed class KeyBindings
 {
@@ -20,7 +20,7 @@ public sealed class KeyBindings
 
     public static bool CanBind(Key key) =>
         key is not (Key.None or Key.Escape or Key.Enter or Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down or Key.F11
-            or Key.LeftShift or Key.RightShift);
+            or Key.F2 or Key.F3 or Key.F4 or Key.LeftShift or Key.RightShift);
 
     /// <summary>False, and nothing changes, for a key that cannot be taken or that goes back.</summary>
     public bool TryBindPuff(Key key)

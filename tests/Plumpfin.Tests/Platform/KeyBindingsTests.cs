@@ -5,12 +5,14 @@ namespace Plumpfin.Tests.Platform;
 public class KeyBindingsTests
 {
     [Theory]
-    // the keys that walk and press the buttons, and the back keys, cannot puff
+    // the keys that walk and press the buttons, the window's own keys and the back keys cannot puff
     [InlineData(true, Key.Q, true, Key.Q, Key.Escape)]
     [InlineData(true, Key.Escape, false, Key.Space, Key.Escape)]
     [InlineData(true, Key.Enter, false, Key.Space, Key.Escape)]
     [InlineData(true, Key.Down, false, Key.Space, Key.Escape)]
     [InlineData(true, Key.F11, false, Key.Space, Key.Escape)]
+    [InlineData(true, Key.F2, false, Key.Space, Key.Escape)]
+    [InlineData(false, Key.F4, false, Key.Space, Key.Escape)]
     [InlineData(false, Key.P, true, Key.Space, Key.P)]
     [InlineData(false, Key.Space, false, Key.Space, Key.Escape)]
     [InlineData(false, Key.Tab, false, Key.Space, Key.Escape)]
