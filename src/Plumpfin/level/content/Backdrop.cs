@@ -48,7 +48,7 @@ internal static class Backdrop
             var at = entry + way * ((i + 0.5f) / n);
             var o = t.CreateObject("Backdrop_" + i, root.Transform);
             // a little above the line, so the props rise over the track rather than hide behind it
-            o.Transform.LocalPosition = new Vector3(at + new Vector2(0, 1.2f), category == "End" ? Depth * 2f : Depth);
+            o.Transform.LocalPosition = new Vector3(at + new Vector2(0, 1.2f), Depth);
             prop(o, i, along);
         }
     }
@@ -169,13 +169,16 @@ internal static class Backdrop
         }
     }
 
+    private const float HorizonDepth = 12f;
     private static readonly Color Sail = Far("#FFFFFF", 0.25f);
     private static readonly Color Hull = Far("#E8505B", 0.4f);
 
-    // End: open water, sails far out toward the horizon (an island would hang in the air where the track runs high)
+    // End: open water, sails far out on the horizon (an island would hang in the air where the track runs high)
     private static void Horizon(SceneObject o, int i, Vector2 along)
     {
-        float s = i % 2 == 0 ? 1f : 0.7f;
+        // far enough out to sit down near the horizon line, large enough to read from there
+        o.Transform.LocalPosition += new Vector3(0, -2.5f, HorizonDepth - Depth);
+        float s = i % 2 == 0 ? 1.2f : 0.8f;
         Mesh(o, Primitive.Box, Hull, new Vector3(3f, 0.6f, 0.8f) * s);
         Mesh(o, Primitive.Cone, Sail, new Vector3(2f, 3.2f, 0.1f) * s, new Vector3(0.2f, 1.9f, 0) * s);
     }
