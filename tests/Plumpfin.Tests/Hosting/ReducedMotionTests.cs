@@ -49,6 +49,14 @@ public sealed class ReducedMotionTests : IDisposable
         Assert.Equal(300f, panel.Position.Y);
         Assert.InRange(group.Alpha, 0.5f, 0.99f);
 
+        // the title's finger rests instead of tapping once a second
+        var hint = h.Scene.Find("Hud")!.Transform.FindDeep("FingerUp")!.SceneObject;
+        for (int i = 0; i < 150; i++)
+        {
+            h.Engine.Tick(GameHarness.Dt);
+            Assert.False(hint.ActiveSelf);
+        }
+
         var fx = QOLM_Effects.Instance!;
         fx.PlayEffect(EffectNames.Confetti);
         var confetti = fx.GetEffect(EffectNames.Confetti)!;
