@@ -14,8 +14,8 @@ public sealed class PieceWatcher
     public static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(150);
     private static readonly TimeSpan Every = TimeSpan.FromMilliseconds(50);
 
-    private DateTime seen;
-    private DateTime? changed;
+    private (DateTime Time, long Length, DateTime Born) seen;
+    private (DateTime Time, long Length, DateTime Born)? changed;
     private long changedAt, lookedAt;
 
     public PieceWatcher(string path)
@@ -44,9 +44,15 @@ public sealed class PieceWatcher
         return true;
     }
 
-    private DateTime Stamp()
+    // the time alone may not move: the file system's clock ticks every few milliseconds, and a file renamed over
+    // this one keeps its own write time; its length or its birth then tell
+    private (DateTime Time, long Length, DateTime Born) Stamp()
     {
-        try { return File.GetLastWriteTimeUtc(Path); }
+        try
+        {
+            var info = new FileInfo(Path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length, info.CreationTimeUtc) : default;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
     }
 }
