@@ -68,6 +68,18 @@ public sealed class GameHarness : IDisposable
 
     public void Release() => Scene.Input.QueueUp();
 
+    /// <summary>Lets the title settle, taps the play area and plays on until the run is under way.</summary>
+    public GameHarness StartRun()
+    {
+        Frames(30);
+        Press(0.5f, 0.3f);
+        Frames(2);
+        Release();
+        Frames(30);
+        Assert.Equal(Plumpfin.Session.GameManager.GameMode.PLAYING, World.Session.mode);
+        return this;
+    }
+
     /// <summary>Presses and releases at the centre of the visible control named by its path, one frame apart.</summary>
     public void Click(string path, int framesAfter = 1)
     {

@@ -58,17 +58,24 @@ public class ConsentTests
         Assert.Equal(1, h.World.Session.NumGames);
     }
 
-    [Fact]
-    public void A_change_from_the_options_is_told_it_waits_for_the_next_launch_and_the_alert_gives_way_to_a_press_beside_it()
+    /// <summary>A player who answered once (ads refused, analytics granted) opens the dialog again from the options.</summary>
+    private static GameHarness PrivacyFromOptions()
     {
         var prefs = new Preferences(null);
-        prefs.SetString("GDPR_AppConsent_8", "{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}");
-        using var h = FirstLaunch(prefs);
+        prefs.SetString(PrefKeys.GdprAppConsent, "{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}");
+        var h = FirstLaunch(prefs);
         h.Frames(5);
         h.Click("MainMenu/BottomButtons/OptionsButton");
         h.Frames(30);
         h.Click("PauseMenu/Panel/PrivacyButton");
         h.Frames(20);
+        return h;
+    }
+
+    [Fact]
+    public void A_change_from_the_options_is_told_it_waits_for_the_next_launch_and_the_alert_gives_way_to_a_press_beside_it()
+    {
+        using var h = PrivacyFromOptions();
         h.Click(Accept);
         var alert = h.Scene.Singletons.Get<NativeAlert>()!;
         Assert.True(alert.IsShowing);
@@ -180,14 +187,7 @@ public class ConsentTests
     [Fact]
     public void The_options_Privacy_button_shows_the_dialog_again_dismissible_with_the_stored_choices()
     {
-        var prefs = new Preferences(null);
-        prefs.SetString("GDPR_AppConsent_8", "{\"advertisingConsent\":2,\"notificationConsent\":0,\"analyticsConsent\":1}");
-        using var h = FirstLaunch(prefs);
-        h.Frames(5);
-        h.Click("MainMenu/BottomButtons/OptionsButton");
-        h.Frames(30);
-        h.Click("PauseMenu/Panel/PrivacyButton");
-        h.Frames(20);
+        using var h = PrivacyFromOptions();
         Assert.Equal("ConsentDialog", h.Scene.Ui.OpenModal?.SceneObject.Name);
         var toggles = h.Scene.Ui.Controls().Where(c => c.Path.EndsWith("/Switch", StringComparison.Ordinal)).Select(c => ((Plumpfin.Platform.Ui.UiToggle)c.Control).IsOn).ToArray();
         Assert.Equal(new[] { false, true }, toggles);

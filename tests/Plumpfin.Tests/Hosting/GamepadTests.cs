@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Plumpfin.Hosting;
 
 namespace Plumpfin.Tests.Hosting;
 
@@ -27,15 +26,10 @@ public sealed class GamepadTests : IDisposable
 
     private JsonElement Play(string script, int frames)
     {
-        Directory.CreateDirectory(dir);
-        var input = Path.Combine(dir, "pad.txt");
-        var report = Path.Combine(dir, "report-" + frames + ".json");
-        File.WriteAllText(input, Consent + "\n" + script);
-        Assert.True(CommandLine.TryParse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(dir, "data-" + frames), "--input", input, "--report", report,
-            "--content", Path.Combine(AppContext.BaseDirectory, "content")], out var options, out var error), error);
-        using (var host = GameHost.Start(options)) host.RunHeadless();
-        return JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone();
+        // no stored consent: the pad answers the dialog
+        var data = Path.Combine(dir, "data-" + frames);
+        Directory.CreateDirectory(data);
+        return HeadlessLaunch.Run(data, Consent + "\n" + script, frames);
     }
 
     // a press on the title starts a run; a held trigger puffs; Start pauses and B resumes; X puffs again

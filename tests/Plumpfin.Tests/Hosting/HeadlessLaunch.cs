@@ -12,7 +12,7 @@ internal static class HeadlessLaunch
     {
         var data = Path.Combine(root, "data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        var stored = new Dictionary<string, object>(prefs ?? []) { ["GDPR_AppConsent_8"] = GameHarness.StoredConsent };
+        var stored = new Dictionary<string, object>(prefs ?? []) { [PrefKeys.GdprAppConsent] = GameHarness.StoredConsent };
         File.WriteAllText(Path.Combine(data, "prefs.json"), JsonSerializer.Serialize(stored));
         return data;
     }

@@ -53,17 +53,7 @@ public class CoverTests
         return tap.Image1!.ActiveSelf ? tap.Img1! : tap.Img2!;
     }
 
-    private static GameHarness Run()
-    {
-        var h = new GameHarness();
-        h.Frames(30);
-        h.Press(0.5f, 0.3f);
-        h.Frames(2);
-        h.Release();
-        h.Frames(30);
-        Assert.Equal(GameManager.GameMode.PLAYING, h.World.Session.mode);
-        return h;
-    }
+    private static GameHarness Run() => new GameHarness().StartRun();
 
     [Theory]
     [InlineData("MainMenu/BottomButtons/OptionsButton", "MainMenu/Title")]
@@ -99,11 +89,7 @@ public class CoverTests
         var prefs = new Preferences(null);
         prefs.SetInt("deaths", 4);
         using var h = new GameHarness(prefs, settings: new Plumpfin.Platform.Settings.BuildSettings { AdLoadSeconds = 0.5f });
-        h.Frames(30);
-        h.Press(0.5f, 0.3f);
-        h.Frames(2);
-        h.Release();
-        h.Frames(30);
+        h.StartRun();
         h.World.Fish.DieOffLevel();
         h.Seconds(3.5f);
         Assert.True(h.World.Fish.DiedMenu!.ActiveSelf);

@@ -24,17 +24,7 @@ public class MenuFlowTests
         return Array.ConvertAll(a, s => h.World.Menu.TypeOf(s).ToString());
     }
 
-    private static GameHarness StartedRun()
-    {
-        var h = new GameHarness();
-        h.Frames(30);
-        h.Press(0.5f, 0.3f);
-        h.Frames(2);
-        h.Release();
-        h.Frames(30);
-        Assert.Equal(GameManager.GameMode.PLAYING, h.World.Session.mode);
-        return h;
-    }
+    private static GameHarness StartedRun() => new GameHarness().StartRun();
 
     [Fact]
     public void Options_open_over_the_main_menu_with_the_clock_stopped_and_no_run_and_close_back_to_it()
