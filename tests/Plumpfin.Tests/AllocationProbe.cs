@@ -54,7 +54,7 @@ public static class AllocationProbe
     /// <summary>The bytes of the frames of some work, and of the work between them, less the frames something broke into.</summary>
     public sealed class FrameCount
     {
-        public long Bytes;
+        public long Bytes, CleanFrameBytes;
         public int Frames, Broken, WorstFrame = -1;
         public long Worst;
 
@@ -71,9 +71,13 @@ public static class AllocationProbe
             counting = count;
             try
             {
+                var mark = Mark.Now();
                 long start = GC.GetAllocatedBytesForCurrentThread();
                 work();
-                count.Bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+                long all = GC.GetAllocatedBytesForCurrentThread() - start;
+                // a compile or a collection may also break in between two frames, where no frame's mark sees it:
+                // then only the frames nothing broke into are counted
+                count.Bytes = mark.BrokenSince ? count.CleanFrameBytes : all;
             }
             finally { counting = null; }
         });
@@ -116,9 +120,10 @@ public static class AllocationProbe
         if (mark.BrokenSince)
         {
             count.Broken++;
-            count.Bytes -= bytes;
+            return;
         }
-        else if (bytes > count.Worst) (count.Worst, count.WorstFrame) = (bytes, frame);
+        count.CleanFrameBytes += bytes;
+        if (bytes > count.Worst) (count.Worst, count.WorstFrame) = (bytes, frame);
     }
 
     /// <summary>Runs <paramref name="work"/> with collections held off (as far as the runtime allows).</summary>
