@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
@@ -22,9 +24,13 @@ public class AdsManager : Component
 
     public bool DoesShowBanner = true;
     public bool ShowAds = true;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public BannerAdNetwork[] bannerAdNetworks = { BannerAdNetwork.SHELLCAST };
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public InterstitialAdNetwork[] interstitialAdNetworks = { InterstitialAdNetwork.SHELLCAST, InterstitialAdNetwork.KELPREEL, InterstitialAdNetwork.TIDEWAVE };
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public RewardedAdNetwork[] rewardedAdNetworks = { RewardedAdNetwork.SHELLCAST, RewardedAdNetwork.KELPREEL, RewardedAdNetwork.TIDEWAVE };
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private float TimeLastAd;
     private BannerView? bannerView;
     // the first banner's view and the request (which holds nothing), made at start so showing it makes nothing new

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -48,7 +50,9 @@ public class ConsentDialogue : Component
 
     public static readonly Color AcceptColor = new(66 / 255f, 179 / 255f, 1f, 1f);
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public bool shouldRequestConsent = true;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public PlumpfinGameManager? plumpfinGameManage;
     // the scene's dialogs, built on first use (one scene per run; tests build many, so not static)
     private ConsentDialog? mDemoConsentDialog;
@@ -190,6 +194,7 @@ public class ConsentDialogue : Component
         dialog.ToggleStateUpdated += DemoDialog_ToggleStateUpdated;
     }
 
+    [SuppressMessage("Naming", "CA1707", Justification = KeptNames.Handler)]
     public void DemoDialog_Completed(ConsentDialog dialog, ConsentDialogResults results)
     {
         Log.Debug("Demo consent dialog completed with button ID: " + results.ButtonId);
@@ -219,12 +224,14 @@ public class ConsentDialogue : Component
         BackFromDialog();
     }
 
+    [SuppressMessage("Naming", "CA1707", Justification = KeptNames.Handler)]
     public void DemoDialog_Dismissed(ConsentDialog dialog)
     {
         Log.Debug("Demo consent dialog was dismissed.");
         BackFromDialog();
     }
 
+    [SuppressMessage("Naming", "CA1707", Justification = KeptNames.Handler)]
     public static void DemoDialog_ToggleStateUpdated(ConsentDialog dialog, string toggleId, bool isOn) =>
         Log.Debug("ToggleStateUpdated. ID: " + toggleId + "; new value: " + (isOn ? "True" : "False"));
 

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
@@ -9,8 +11,11 @@ namespace Plumpfin.Ads;
 /// <summary>The player's consent as stored: three statuses, kept as compact JSON under <see cref="PrefKeys.GdprAppConsent"/>.</summary>
 public sealed class MobileAppConsentSettings
 {
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public ConsentStatus advertisingConsent = ConsentStatus.Unknown;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public ConsentStatus notificationConsent = ConsentStatus.Unknown;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public ConsentStatus analyticsConsent = ConsentStatus.Unknown;
 
     public override string ToString() =>

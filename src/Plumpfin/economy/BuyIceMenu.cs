@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
 
@@ -7,11 +9,17 @@ namespace Plumpfin.Economy;
 /// <summary>Sells one ice for soft currency.</summary>
 public class BuyIceMenu : Component
 {
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Currency? currency;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Currency? freezers;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiButton? buyWithAdButton;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiButton? buyWithCurrencyButton;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? buyWithCurrencyText;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int price = 50;
     private Action<int>? update;
 

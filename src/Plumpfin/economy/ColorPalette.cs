@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Ui;
 
@@ -6,8 +8,11 @@ namespace Plumpfin.Economy;
 /// <summary>A look for the game: three cyclic colour ramps (level surfaces, sky, furniture) and the score colours.</summary>
 public sealed class ColorPalette : Shoppable
 {
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Color[] towerColors = [Color.White];
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Color[] backgroundColors = [Color.White];
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Color[] pillarColors = [Color.White];
     public Color ScoreRegular = new(1f, 1f, 1f, 1f);
     public Color ScorePerfect = new(0.184f, 0.957f, 1f, 1f);

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Storage;
 
@@ -14,10 +16,12 @@ public sealed class Currency
     /// <summary>A stored amount above this is not one the game can have paid out; room is left to earn more.</summary>
     public const int MaxAmount = 1_000_000_000;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public string key = "";
     private int currencyAmount;
     private Preferences? prefs;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public event Action<int>? onCurrencyChange;
 
     public int Amount

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Services;
@@ -7,6 +9,7 @@ namespace Plumpfin.Economy;
 /// <summary>A label that follows a currency while it is active: a hidden display costs nothing and is right again at once.</summary>
 public abstract class CurrencyLabel : Component
 {
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? displayText;
     private Currency? followed;
     private Action<int>? update;

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Gameplay;
 using Plumpfin.Level.Content;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
@@ -16,12 +18,13 @@ public class PaletteLook : Component
 {
     public static PaletteLook? Instance => Scene.Current?.Singletons.Get<PaletteLook>();
 
-    public ColorPalette[] palettes = [];
+    public ColorPalette[] Palettes = [];
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Camera? cam;
-    public UiText? scoreLabel;
-    public RisingTextStyle? perfectStyle, bonusStyle;
+    public UiText? ScoreLabel;
+    public RisingTextStyle? PerfectStyle, BonusStyle;
     /// <summary>Where the live level pieces hang.</summary>
-    public Transform[] levelRoots = [];
+    public Transform[] LevelRoots = [];
 
     public ColorPalette? Current { get; private set; }
 
@@ -40,25 +43,25 @@ public class PaletteLook : Component
 
     protected override void OnStart()
     {
-        if (palettes.Length == 0) return;
+        if (Palettes.Length == 0) return;
         // the game's own look is free and owned from the start
-        string own = PrefKeys.ItemPrefix + palettes[0].name;
+        string own = PrefKeys.ItemPrefix + Palettes[0].name;
         if (Scene.Prefs.GetInt(own) != 1) Scene.Prefs.SetInt(own, 1);
-        string stored = Scene.Prefs.GetString(PrefKeys.EquippedPalette, palettes[0].name);
+        string stored = Scene.Prefs.GetString(PrefKeys.EquippedPalette, Palettes[0].name);
         var p = Find(stored);
         // a remembered look that is not owned (or no longer sold) falls back to the game's own
-        if (p == null || Scene.Prefs.GetInt(PrefKeys.ItemPrefix + p.name) != 1) p = palettes[0];
+        if (p == null || Scene.Prefs.GetInt(PrefKeys.ItemPrefix + p.name) != 1) p = Palettes[0];
         Apply(p);
     }
 
     public ColorPalette? Find(string name)
     {
-        foreach (var p in palettes) if (p.name == name) return p;
+        foreach (var p in Palettes) if (p.name == name) return p;
         return null;
     }
 
     /// <summary>The name of the look the shop shows as equipped.</summary>
-    public string EquippedName => Current?.name ?? (palettes.Length > 0 ? palettes[0].name : "");
+    public string EquippedName => Current?.name ?? (Palettes.Length > 0 ? Palettes[0].name : "");
 
     public void Apply(ColorPalette palette)
     {
@@ -73,7 +76,7 @@ public class PaletteLook : Component
             furniture[i] = palette.GetPillarColor(i);
         }
         var next = Tones(surfaces, furniture);
-        for (int r = 0; r < levelRoots.Length; r++) Recolour(levelRoots[r], shown, next);
+        for (int r = 0; r < LevelRoots.Length; r++) Recolour(LevelRoots[r], shown, next);
         shown = next;
         if (cam != null)
         {
@@ -81,9 +84,9 @@ public class PaletteLook : Component
             cam.SkyBottom = palette.GetBackgroundColor(1f);
             cam.Background = cam.SkyTop;
         }
-        if (scoreLabel != null) scoreLabel.Color = palette.ScoreRegular;
-        if (perfectStyle != null) perfectStyle.Color = palette.ScorePerfect;
-        if (bonusStyle != null) bonusStyle.Color = palette.ScoreBonus;
+        if (ScoreLabel != null) ScoreLabel.Color = palette.ScoreRegular;
+        if (PerfectStyle != null) PerfectStyle.Color = palette.ScorePerfect;
+        if (BonusStyle != null) BonusStyle.Color = palette.ScoreBonus;
     }
 
     /// <summary>A new level piece comes in the game's own colours: it takes the equipped look.</summary>

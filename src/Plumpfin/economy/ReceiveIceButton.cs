@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Plumpfin.Ads;
+using Plumpfin.Names;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -18,15 +20,23 @@ public class ReceiveIceButton : Component
 {
     public const int IceLimit = 3;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Currency? myCurrency;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public bool isIceCurrency;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiButton? button;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? timerText;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int secondsBetweenAds = 600;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int amountToEarn = 1;
     private DateTime nextTimeReceive;
     private TimeSpan interval;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public string nextTimePrefsKey = PrefKeys.IceNextTimeReceive;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int matomoMarker;
 
     /// <summary>The local wall clock: the scene's (recorded with a run, so that its replay pays the same), unless a test sets its own.</summary>

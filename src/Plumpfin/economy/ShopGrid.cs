@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Ui;
@@ -9,22 +11,25 @@ namespace Plumpfin.Economy;
 public class ShopGrid : Component
 {
     public ShopItem? TemplateItem;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Shoppable[] items = [];
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public ShopItem[] itemsInShop = [];
     public Transform? GridParent;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? howManyUnlocked;
     /// <summary>Bursts over the panel at a purchase.</summary>
-    public UiConfetti? confetti;
+    public UiConfetti? Confetti;
     private int totalItems, unlockedItems;
     private int shownTotal = -1, shownUnlocked = -1;
 
     /// <summary>The cell set up as equipped: the remembered look, else the first item.</summary>
-    public string equippedName = "";
+    public string EquippedName = "";
 
     protected override void OnStart()
     {
         if (TemplateItem == null) return;
-        if (PaletteLook.Instance is { } look) equippedName = look.EquippedName;
+        if (PaletteLook.Instance is { } look) EquippedName = look.EquippedName;
         var cells = new ShopItem[items.Length];
         for (int i = 0; i < items.Length; i++)
         {

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Plumpfin.Names;
 using Plumpfin.Online;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
@@ -11,15 +13,21 @@ public class ShopItem : Component
 {
     public const string KeyPrefix = PrefKeys.ItemPrefix;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Shoppable? itemToBuy;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public bool unlocked;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiRawImage? previewImage;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? priceTag;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public SceneObject? priceTagObject;
     public SceneObject? SelectedMarker;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public SceneObject? equippedObject;
     /// <summary>The item's name under its preview.</summary>
-    public UiText? nameLabel;
+    public UiText? NameLabel;
     private ShopGrid? shop;
     private string? prefsKey;
     private bool bound;
@@ -33,11 +41,11 @@ public class ShopItem : Component
         if (itemToBuy == null) return false;
         if (previewImage != null) previewImage.Texture = itemToBuy.GetPreviewImage();
         if (priceTag != null) priceTag.Text = itemToBuy.price.ToString(CultureInfo.InvariantCulture);
-        if (nameLabel != null) nameLabel.Text = itemToBuy.name;
+        if (NameLabel != null) NameLabel.Text = itemToBuy.name;
         prefsKey = KeyPrefix + itemToBuy.name;
         unlocked = Scene.Prefs.GetInt(prefsKey, 0) == 1;
         var session = GameManager.Instance;
-        if (itemToBuy.name == grid.equippedName && session != null)
+        if (itemToBuy.name == grid.EquippedName && session != null)
         {
             session.equippedShopItem = this;
             priceTagObject?.SetActive(false);
@@ -91,6 +99,6 @@ public class ShopItem : Component
         unlocked = true;
         if (prefsKey != null) Scene.Prefs.SetInt(prefsKey, 1);
         shop?.UpdateCounter();
-        if (GetComponent<UiElement>() is { } cell) shop?.confetti?.Burst(cell.Bounds.Center);
+        if (GetComponent<UiElement>() is { } cell) shop?.Confetti?.Burst(cell.Bounds.Center);
     }
 }

@@ -1,8 +1,10 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Web;
@@ -21,12 +23,18 @@ public class MatomoConnection : Component
 
     public static MatomoConnection? Instance => Scene.Current?.Singletons.Get<MatomoConnection>();
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public string playerID = "";
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public string externalip = "-1";
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public string user = "-1";
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public string token = "-1";
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public float tokenTime = -1;
     // reported together by "compond"; nothing in this game counts them
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int swipes, ice, sc_perf, sc_good, sc_norm, yellowBonus, iceBonus, feverMode;
 
     /// <summary>The statistics script's address (the game's web server and <see cref="ScriptPath"/>).</summary>

@@ -142,12 +142,12 @@ public static class GameScene
 
         // the equipped colour palette: the level's surfaces, the sky, the score and the floating texts
         var look = scene.CreateObject("PaletteLook").AddComponent<PaletteLook>();
-        look.palettes = Array.ConvertAll(hud.Shop.items, i => (ColorPalette)i);
+        look.Palettes = Array.ConvertAll(hud.Shop.items, i => (ColorPalette)i);
         look.cam = camera;
-        look.scoreLabel = hud.Score;
-        look.perfectStyle = perfect;
-        look.bonusStyle = bonus;
-        look.levelRoots = [procGen.Transform, start.Block.Transform];
+        look.ScoreLabel = hud.Score;
+        look.PerfectStyle = perfect;
+        look.BonusStyle = bonus;
+        look.LevelRoots = [procGen.Transform, start.Block.Transform];
 
         return new GameWorld
         {

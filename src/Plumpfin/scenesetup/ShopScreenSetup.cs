@@ -36,7 +36,7 @@ internal static class ShopScreenSetup
         var body = root.Add("Items", new UiImage { Style = MenuStyles.Panel, Anchor = Anchor.TopCentre, Position = new(0, 1080), Size = new(960, 1380) });
         grid = ShopSetup.Build(body, ShopSetup.Palettes(), out rewards);
         screen.background2 = body;
-        grid.confetti = Confetti(root);
+        grid.Confetti = Confetti(root);
 
         root.SetActive(false);
         return screen;

@@ -155,7 +155,7 @@ public static class ShopSetup
         cell.SelectedMarker = marker.SceneObject;
         cell.equippedObject = marker.SceneObject;
 
-        cell.nameLabel = plate.Add("Name", new UiText { Style = new(38f, MenuColors.Cream), Anchor = Anchor.TopCentre, Position = new(0, 258), Size = new(250, 46) });
+        cell.NameLabel = plate.Add("Name", new UiText { Style = new(38f, MenuColors.Cream), Anchor = Anchor.TopCentre, Position = new(0, 258), Size = new(250, 46) });
 
         var tag = plate.Add("PriceTag", new UiImage
         {

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 
 namespace Plumpfin.Services;
@@ -6,9 +8,10 @@ namespace Plumpfin.Services;
 /// A self-balancing search tree of elements keyed by their int <c>key</c>; equal keys go left.
 /// Subtree heights are recomputed on every check rather than stored, so it is meant for small sets.
 /// </summary>
-public class AVLTree<T, X> where T : Tuple<int, X>
+public class AVLTree<T, TValue> where T : Tuple<int, TValue>
 {
-    public Node<T, X>? root;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
+    public Node<T, TValue>? root;
 
     /// <summary>The number of elements added (not the tree's height: see <see cref="GetHeight()"/>).</summary>
     public int Height;
@@ -21,7 +24,7 @@ public class AVLTree<T, X> where T : Tuple<int, X>
 
     public void Add(T obj)
     {
-        var node = new Node<T, X>(obj);
+        var node = new Node<T, TValue>(obj);
         if (root == null)
         {
             root = node;
@@ -49,7 +52,7 @@ public class AVLTree<T, X> where T : Tuple<int, X>
         TraverseRecursive(root);
     }
 
-    private void AddRecursive(Node<T, X> parent, Node<T, X> node)
+    private void AddRecursive(Node<T, TValue> parent, Node<T, TValue> node)
     {
         if (parent.data.key < node.data.key)
         {
@@ -66,7 +69,7 @@ public class AVLTree<T, X> where T : Tuple<int, X>
         }
     }
 
-    private void Attach(Node<T, X> parent, Node<T, X> node, bool asLeft)
+    private void Attach(Node<T, TValue> parent, Node<T, TValue> node, bool asLeft)
     {
         if (asLeft) parent.left = node;
         else parent.right = node;
@@ -74,7 +77,7 @@ public class AVLTree<T, X> where T : Tuple<int, X>
         Height++;
     }
 
-    private static T? FindRecursive(Node<T, X>? parent, int id)
+    private static T? FindRecursive(Node<T, TValue>? parent, int id)
     {
         if (parent == null) return null;
         if (parent.data.key == id) return parent.data;
@@ -82,9 +85,9 @@ public class AVLTree<T, X> where T : Tuple<int, X>
     }
 
     /// <summary>Walks from <paramref name="node"/> up to the root, rebalancing every node out of balance.</summary>
-    private void CheckBalance(Node<T, X> node)
+    private void CheckBalance(Node<T, TValue> node)
     {
-        for (Node<T, X>? n = node; n != null; n = n.parent)
+        for (Node<T, TValue>? n = node; n != null; n = n.parent)
         {
             if (Math.Abs(GetHeight(n.left) - GetHeight(n.right)) > 1)
                 n = Rebalance(n); // carry on above the rotated subtree's new top
@@ -92,10 +95,10 @@ public class AVLTree<T, X> where T : Tuple<int, X>
     }
 
     /// <summary>Rotates the subtree at <paramref name="n"/> into balance; returns its new top node.</summary>
-    private Node<T, X> Rebalance(Node<T, X> n)
+    private Node<T, TValue> Rebalance(Node<T, TValue> n)
     {
         var p = n.parent;
-        Node<T, X> top;
+        Node<T, TValue> top;
         if (GetHeight(n.left) - GetHeight(n.right) > 1)
         {
             var l = n.left!;
@@ -116,7 +119,7 @@ public class AVLTree<T, X> where T : Tuple<int, X>
         return top;
     }
 
-    private static Node<T, X> LeftRotate(Node<T, X> n)
+    private static Node<T, TValue> LeftRotate(Node<T, TValue> n)
     {
         var r = n.right!;
         n.right = r.left;
@@ -127,7 +130,7 @@ public class AVLTree<T, X> where T : Tuple<int, X>
         return r;
     }
 
-    private static Node<T, X> RightRotate(Node<T, X> n)
+    private static Node<T, TValue> RightRotate(Node<T, TValue> n)
     {
         var l = n.left!;
         n.left = l.right;
@@ -138,22 +141,22 @@ public class AVLTree<T, X> where T : Tuple<int, X>
         return l;
     }
 
-    private static Node<T, X> RightLeftRotate(Node<T, X> n)
+    private static Node<T, TValue> RightLeftRotate(Node<T, TValue> n)
     {
         n.right = RightRotate(n.right!);
         return LeftRotate(n);
     }
 
-    private static Node<T, X> LeftRightRotate(Node<T, X> n)
+    private static Node<T, TValue> LeftRightRotate(Node<T, TValue> n)
     {
         n.left = LeftRotate(n.left!);
         return RightRotate(n);
     }
 
-    private static int GetHeight(Node<T, X>? node) =>
+    private static int GetHeight(Node<T, TValue>? node) =>
         node == null ? 0 : 1 + Math.Max(GetHeight(node.left), GetHeight(node.right));
 
-    private static void TraverseRecursive(Node<T, X>? node)
+    private static void TraverseRecursive(Node<T, TValue>? node)
     {
         if (node == null) return;
         TraverseRecursive(node.left);

@@ -1,12 +1,19 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
+
 namespace Plumpfin.Services;
 
-/// <summary>A node of <see cref="AVLTree{T, X}"/>, linked both ways.</summary>
-public class Node<T, X>
+/// <summary>A node of <see cref="AVLTree{T, TValue}"/>, linked both ways.</summary>
+public class Node<T, TValue>
 {
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public T data;
-    public Node<T, X>? left;
-    public Node<T, X>? right;
-    public Node<T, X>? parent;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
+    public Node<T, TValue>? left;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
+    public Node<T, TValue>? right;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
+    public Node<T, TValue>? parent;
 
     public Node(T obj) => data = obj;
 }

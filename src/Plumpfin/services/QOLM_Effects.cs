@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.SceneGraph;
@@ -9,14 +11,18 @@ namespace Plumpfin.Services;
 /// Plays the game's particle effects by name. Each effect has its scene emitter plus copies made once on the
 /// first frame; plays take them in turn so a new burst does not cut off one still running.
 /// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = KeptNames.Shell)]
 public class QOLM_Effects : Component
 {
     /// <summary>One entry of the effect list.</summary>
     public struct NamedEffect
     {
+        [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
         public string name;
+        [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
         public ParticleEmitter? particles;
         /// <summary>Emitters in all, the scene one included; below 1 counts as 1.</summary>
+        [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
         public int numInstances;
 
         public NamedEffect(string name, ParticleEmitter? particles, int numInstances)

@@ -1,6 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
+
 namespace Plumpfin.Services;
 
 /// <summary>Listener lists under keys of type <typeparamref name="T"/>; a listener is held at most once per key.</summary>
+[SuppressMessage("Naming", "CA1707", Justification = KeptNames.Shell)]
 public class QOLM_EventQueue<T> where T : notnull
 {
     private readonly Dictionary<T, ListenerEvent> eventDictionary;

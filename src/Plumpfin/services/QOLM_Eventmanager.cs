@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
+
 using DelayedCall = Plumpfin.Services.Tuple<float, Plumpfin.Services.ListenerEvent>;
 
 namespace Plumpfin.Services;
@@ -6,8 +9,10 @@ namespace Plumpfin.Services;
 /// A publish/subscribe hub for games built on the shell: listeners under fixed event types or free
 /// strings, a per-frame and an every-third-frame event while its owner feeds it frames, and delayed calls.
 /// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = KeptNames.Shell)]
 public class QOLM_Eventmanager
 {
+    [SuppressMessage("Naming", "CA1707", Justification = KeptNames.UpperCase)]
     public enum EventType
     {
         NONE = 0,

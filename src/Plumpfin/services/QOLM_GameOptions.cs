@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform.Input;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
@@ -8,6 +10,7 @@ namespace Plumpfin.Services;
 /// The player's options, loaded from the preferences store: three on/off ones (a missing key reads as on) and the
 /// graphics quality (a missing or unknown one reads as the build's setting), which the window draws by.
 /// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = KeptNames.Shell)]
 public class QOLM_GameOptions : Component
 {
     public static QOLM_GameOptions? Instance => Scene.Current?.Singletons.Get<QOLM_GameOptions>();

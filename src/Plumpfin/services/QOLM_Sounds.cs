@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Audio;
 using Plumpfin.Platform.SceneGraph;
@@ -8,12 +10,15 @@ namespace Plumpfin.Services;
 /// Plays the game's short sounds by name on six channels of its own, and holds the music channel. A request that
 /// finds every channel busy is dropped: a playing sound is never cut off.
 /// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = KeptNames.Shell)]
 public class QOLM_Sounds : Component
 {
     /// <summary>One entry of the sound list.</summary>
     public struct NamedSound
     {
+        [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
         public string name;
+        [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
         public AudioClip? sound;
 
         public NamedSound(string name, AudioClip? sound)

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Services;
@@ -13,6 +15,7 @@ public class SimpleObjectPool
     private readonly LinkedList<SceneObject> freeObjects = new();
     private readonly LinkedList<SceneObject> reservedObjects = new();
     public Template Template;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Transform? parentTrans;
     private readonly Scene scene;
 

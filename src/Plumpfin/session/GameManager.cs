@@ -1,5 +1,7 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Economy;
+using Plumpfin.Names;
 using Plumpfin.Online;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
@@ -19,30 +21,46 @@ public class GameManager : Component
 
     public static GameManager? Instance => Scene.Current?.Singletons.Get<GameManager>();
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public QOLM_SingleGameManager? thisGame;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public MenuManager? menuManager;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public InputCode? input;
     public Animator? LevelStartAnimation;
     public UiText? LevelNum;
     public SceneObject? LevelDisplayObj;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Currency currency = new();
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Currency freezers = new();
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int sessionAmountOfRuns;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public bool currentGameIsHighscore;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public bool waitingForFirstAction = true;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int worldHighScore;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int highscore;
     public int NumGames;
     public int LastScore;
     public bool TestingMode = true;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? levelDisplay;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? levelDisplayEndOfGame;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public GameMode mode = GameMode.MAINMENU;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int playerLevelStartXP;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int playerLevelUpXP;
 
     private int playerLevel = 1;
     /// <summary>The shop cell of the palette in use.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public ShopItem? equippedShopItem;
 
     protected override void OnCreate()
