@@ -30,6 +30,7 @@ internal static class Launcher
             Terminal.Out(CommandLine.Usage, newLine: false);
             return 0;
         }
+        if (options.CheckPiece != null) return PieceCheckRun.Run(options.ResolvedContentDir, options.CheckPiece, text => Terminal.Out(text), Terminal.Error);
 
         // a recording that cannot be replayed is refused before anything opens; a window opens at its size
         if (options.ReplayFile != null)

@@ -13,7 +13,7 @@ public sealed class GameHarness : IDisposable
     public const float Dt = 1f / 60f;
 
     /// <summary>A stored consent (advertising and analytics granted): the game starts without its dialog.</summary>
-    public const string StoredConsent = "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}";
+    public const string StoredConsent = Plumpfin.LevelCheck.PiecePlaythrough.StoredConsent;
 
     /// <summary>
     /// The real scene. Unless <paramref name="askConsent"/>, a consent is stored first when the preferences hold none,

@@ -20,6 +20,7 @@ public static class CommandLine
         "  --empty-frames              draw only cleared frames, the floor of the draw times (window only)\n" +
         "  --size WxH                  window or virtual screen size in pixels\n" +
         "  --test-piece CATEGORY/NAME  play one level piece over and over\n" +
+        "  --check-piece CATEGORY/NAME run the content check on one piece headless: 0 passes, 1 fails, 2 no such piece\n" +
         "  --content DIR               the content folder (default: content/ beside the program)\n" +
         "  --read-only-data            read the data folder but write nothing there (beside another copy of the game)\n" +
         "  --record FILE               also write this run's recording to FILE (every run goes to runs/last.replay)\n" +
@@ -96,6 +97,16 @@ public static class CommandLine
             error = "--frame-times needs a window (it cannot be used with --headless)";
             return false;
         }
+        if (options.CheckPiece != null)
+        {
+            // the check plays the piece by itself, headless, on no data folder
+            foreach (var other in seen)
+            {
+                if (other is "--check-piece" or "--content" or "--headless") continue;
+                error = other + " cannot be used with --check-piece (it takes only --content)";
+                return false;
+            }
+        }
         if (options.ReplayFile != null)
         {
             // the recording holds the run's seed, piece, input and frame times
@@ -111,7 +122,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--dt" or "--seed" or "--data-dir"
-        or "--input" or "--report" or "--screenshot" or "--frame-times" or "--size" or "--test-piece" or "--content" or "--read-only-data"
+        or "--input" or "--report" or "--screenshot" or "--frame-times" or "--size" or "--test-piece" or "--check-piece" or "--content" or "--read-only-data"
         or "--vsync" or "--empty-frames" or "--record" or "--replay";
 
     private static bool Apply(LaunchOptions o, string name, string value, out string error)
@@ -138,11 +149,12 @@ public static class CommandLine
                 o.Width = w;
                 o.Height = h;
                 return true;
-            case "--test-piece":
+            case "--test-piece" or "--check-piece":
                 int slash = value.IndexOf('/');
                 if (slash <= 0 || slash == value.Length - 1 || value.IndexOf('/', slash + 1) >= 0)
                     return Fail(out error, name, value, "CATEGORY/NAME, e.g. Easy/Ramp");
-                o.TestPiece = value;
+                if (name == "--test-piece") o.TestPiece = value;
+                else o.CheckPiece = value;
                 return true;
         }
         if (value.Length == 0) return Fail(out error, name, value, "a path");

@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     /// <summary>Null: the window's default size (540 × 960).</summary>
     public int? Width, Height;
     public string? TestPiece;
+    /// <summary>Run the content check on this piece instead of the game.</summary>
+    public string? CheckPiece;
     /// <summary>Null: content/ beside the program.</summary>
     public string? ContentDir;
     /// <summary>Read the data folder but write nothing into it (no lock, no log file, no saves): for a second copy.</summary>

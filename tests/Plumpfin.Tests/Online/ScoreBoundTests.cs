@@ -22,7 +22,7 @@ public class ScoreBoundTests
     public void The_servers_largest_score_is_the_most_a_run_can_score_rounded_up()
     {
         var game = new PlumpfinGameManager();
-        var lib = new PieceLibrary(PiecePlaythrough.ContentDir);
+        var lib = new PieceLibrary(Plumpfin.Tests.Level.ShippedContent.Dir);
         int richest = 0;
         string richestName = "";
         foreach (var category in PieceLibrary.Categories)

@@ -1,16 +1,13 @@
 using System.Numerics;
 using Plumpfin.Level.Content;
 
-namespace Plumpfin.Tests.Level;
-
-/// <summary>What a player sees of the fish in one frame: seconds into the attempt, where it is in the piece, how it moves.</summary>
-internal readonly record struct Moment(float Seconds, Vector2 Local, float Speed, bool OnGround, bool IsBig);
+namespace Plumpfin.LevelCheck;
 
 /// <summary>
 /// Someone steering the fish: asked every frame whether the finger is down. One instance plays one attempt
 /// (players keep state: a seeded rhythm, the time of the last landing).
 /// </summary>
-internal abstract class Player
+public abstract class Player
 {
     public abstract bool Wants(in Moment m);
 

@@ -9,17 +9,15 @@ using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Storage;
 using Plumpfin.SceneSetup;
 
-namespace Plumpfin.Tests.Level;
+namespace Plumpfin.LevelCheck;
 
 /// <summary>
 /// Plays one shipped piece in the real game scene: the fish is put in at the piece's entry (or at a point along
 /// it), at rest or at speed, and steered by a policy until it passes the exit, dies, sticks, leaves the level, or
 /// time runs out. Every run ends at the first death; a run that neither passes nor dies is what a trap looks like.
 /// </summary>
-internal sealed class PiecePlaythrough : IDisposable
+public sealed class PiecePlaythrough : IDisposable
 {
-    public enum Outcome { Passed, Died, Parked, FellOut, FlewOver, TimedOut }
-
     public const float Dt = 1f / 60f;
     /// <summary>Alive and no farther along than it was this long ago: the fish is parked, whatever the player does.</summary>
     public const float ParkSeconds = 15f;
@@ -27,7 +25,6 @@ internal sealed class PiecePlaythrough : IDisposable
     public const float Progress = 0.5f;
     /// <summary>Speed of a fish coming down the seam slope of the piece before.</summary>
     public const float ArrivalSpeed = 9f;
-    public static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
     /// <summary>The seam every piece starts and ends on runs down at 17 degrees.</summary>
     private static readonly Vector2 SeamDirection = new(0.956f, -0.292f);
 
@@ -39,17 +36,26 @@ internal sealed class PiecePlaythrough : IDisposable
     private readonly bool isEnd;
     private bool held, started;
 
-    public PiecePlaythrough(string piece, ulong seed = 7)
+    /// <summary>Consent given before, so no dialog stands between the first tap and the run.</summary>
+    public const string StoredConsent = "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}";
+
+    /// <summary>Builds the game scene around <paramref name="piece"/> of <paramref name="contentDir"/> (which must load).</summary>
+    public PiecePlaythrough(string contentDir, string piece, ulong seed = 7)
     {
         Name = piece;
         isEnd = piece.StartsWith("End/", StringComparison.Ordinal);
         var prefs = new Preferences(null);
-        prefs.SetString("GDPR_AppConsent_8", GameHarness.StoredConsent);
-        scene = new Scene(prefs, seed);
+        prefs.SetString(PrefKeys.GdprAppConsent, StoredConsent);
+        // the check says what matters; the game's own log lines from hundreds of scenes would bury it
+        scene = new Scene(prefs, seed, new LogSink(console: false));
         engine = new Engine(scene);
-        world = GameScene.Build(scene, new GameSceneOptions { ContentDir = ContentDir, TestPiece = piece });
+        world = GameScene.Build(scene, new GameSceneOptions { ContentDir = contentDir, TestPiece = piece });
         Generator = world.Game.procGen!;
-        Assert.True(Generator.TestObject != null, "test piece " + piece + " not found");
+        if (Generator.TestObject == null)
+        {
+            scene.Dispose();
+            throw new ArgumentException("no level piece " + piece + " in " + contentDir, nameof(piece));
+        }
         engine.Tick(Dt);
         Piece = Generator.Chain.First!.Value;
         Entry = Piece.StartBlock!.Transform.Position;
