@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform.SceneGraph;
 using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace Plumpfin.Platform.Physics;
@@ -6,7 +7,8 @@ namespace Plumpfin.Platform.Physics;
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full width and height in local units.</summary>
-    public Vector2 Size = Vector2.One;
+    public Vector2 Size { get => size; set { size = value; Touch(); } }
+    [Wired] private Vector2 size = Vector2.One;
 
     private Vector2 builtSize;
 

@@ -8,7 +8,8 @@ namespace Plumpfin.Platform.Physics;
 public sealed class CircleCollider : Collider
 {
     /// <summary>Radius in local units; the world radius follows the largest of the transform's x and y scale.</summary>
-    public float Radius = 0.5f;
+    public float Radius { get => radius; set { radius = value; Touch(); } }
+    [Wired] private float radius = 0.5f;
 
     private float builtRadius;
 

@@ -18,18 +18,33 @@ public abstract class Collider : Component
     /// <summary>Shapes thinner than this (a collider scaled to nothing, say) do not collide.</summary>
     internal const float MinSize = 1e-4f;
 
-    public bool IsTrigger;
+    // fields behind setters, so the physics world looks again only at the colliders that changed
+    [Wired] private bool isTrigger;
+    [Wired] private Vector2 offset;
+    [Wired] private float friction = 0.3f;
+    [Wired] private float restitution;
+    [Wired] private float density = 1f;
+
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Touch(); } }
     /// <summary>Shape centre in the object's local space (scaled with it).</summary>
-    public Vector2 Offset;
-    public float Friction = 0.3f;
-    public float Restitution;
-    public float Density = 1f;
+    public Vector2 Offset { get => offset; set { offset = value; Touch(); } }
+    public float Friction { get => friction; set { friction = value; Touch(); } }
+    public float Restitution { get => restitution; set { restitution = value; Touch(); } }
+    public float Density { get => density; set { density = value; Touch(); } }
+
+    /// <summary>A field changed: the shape is looked at again before the next step.</summary>
+    private protected void Touch()
+    {
+        if (Index >= 0) World!.Queue(this);
+    }
 
     internal PhysicsWorld? World;
     internal int Index = -1;
     /// <summary>Identity while in the world, fresh each time it joins; 0 while out of it.</summary>
     internal int Id;
     internal bool NeedsOwner = true;
+    /// <summary>Waiting in the physics world's list of colliders to bring up to date.</summary>
+    internal bool Queued;
     internal RigidBody? Owner;
     /// <summary>The static body of a collider without a rigid body.</summary>
     internal AetherBody? OwnBody;

@@ -26,6 +26,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly AetherWorld world;
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> colliders = new();
+    // the colliders that may need work at the next sync (joined, moved, changed); the others are as they were built
+    private readonly List<Collider> queued = new();
+    private readonly List<Collider> queueScratch = new();
     private readonly ShapeStock stock = new();
     private readonly EngineBridge bridge;
     private readonly ContactDispatch contacts;
@@ -54,6 +57,8 @@ public sealed class PhysicsWorld : IDisposable
         if (disposed || colliders.Count > 0 || this.bodies.Count > 0) return;
         WarmEngine(bodies, contacts);
         colliders.Capacity = Math.Max(colliders.Capacity, bodies);
+        queued.Capacity = Math.Max(queued.Capacity, bodies);
+        queueScratch.Capacity = Math.Max(queueScratch.Capacity, bodies);
         moved.Capacity = Math.Max(moved.Capacity, bodies);
         this.bodies.Capacity = Math.Max(this.bodies.Capacity, bodies / 4);
         stock.Reserve(bodies);
@@ -149,7 +154,15 @@ public sealed class PhysicsWorld : IDisposable
         c.NeedsOwner = true;
         c.Evaluated = false;
         c.PoseDirty = true;
+        Queue(c);
         Transform.CountPhysics(c.Transform, 1);
+    }
+
+    internal void Queue(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        queued.Add(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -263,12 +276,45 @@ public sealed class PhysicsWorld : IDisposable
         if (bridge.OwnersDirty)
         {
             bridge.OwnersDirty = false;
-            for (int i = 0; i < colliders.Count; i++) colliders[i].NeedsOwner = true;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                colliders[i].NeedsOwner = true;
+                Queue(colliders[i]);
+            }
         }
-        for (int i = 0; i < colliders.Count; i++) bridge.SyncCollider(colliders[i]);
+        SyncQueued();
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].MassDirty) EngineBridge.ApplyMass(bodies[i]);
     }
+
+    /// <summary>
+    /// Brings the queued colliders up to date, in the order of the list of all of them, as a pass over every
+    /// collider would: the engine's results depend on the order its shapes are made and moved in.
+    /// </summary>
+    private void SyncQueued()
+    {
+        if (queued.Count == 0) return;
+        var work = queueScratch;
+        work.Clear();
+        for (int i = 0; i < queued.Count; i++)
+        {
+            var c = queued[i];
+            c.Queued = false;
+            if (c.Index >= 0) work.Add(c);
+        }
+        queued.Clear();
+        if (work.Count > 1) work.Sort(ByIndex);
+        for (int i = 0; i < work.Count; i++)
+        {
+            var c = work[i];
+            bridge.SyncCollider(c);
+            // one whose rigid body is not built yet is built at the next sync
+            if (c.Owner != null && c.Owner.Body == null) Queue(c);
+        }
+        work.Clear();
+    }
+
+    private static readonly Comparison<Collider> ByIndex = static (a, b) => a.Index.CompareTo(b.Index);
 
     internal void NoteMoved(Transform t)
     {
@@ -288,13 +334,17 @@ public sealed class PhysicsWorld : IDisposable
         moved.Clear();
     }
 
-    private static void MarkSubtree(Transform t)
+    private void MarkSubtree(Transform t)
     {
         if (t.PhysicsBelow == 0) return;
         var list = t.SceneObject.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is Collider c) c.PoseDirty = true;
+            if (list[i] is Collider c)
+            {
+                c.PoseDirty = true;
+                if (c.Index >= 0) Queue(c);
+            }
             else if (list[i] is RigidBody rb) rb.PoseDirty = true;
         }
         for (int i = 0; i < t.ChildCount; i++) MarkSubtree(t.GetChild(i));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform.SceneGraph;
 using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace Plumpfin.Platform.Physics;
@@ -6,7 +7,8 @@ namespace Plumpfin.Platform.Physics;
 public sealed class PolygonCollider : Collider
 {
     /// <summary>Convex outline in local units, counter-clockwise, 3 to 8 points. Assign a new array to change it.</summary>
-    public Vector2[] Points = Array.Empty<Vector2>();
+    public Vector2[] Points { get => points; set { points = value; Touch(); } }
+    [Wired] private Vector2[] points = Array.Empty<Vector2>();
 
     private Vector2[]? builtPoints;
     private int builtCount;

@@ -12,6 +12,12 @@ public class QOLM_ProcGenBlock : Component
     /// <summary>Exit anchor: where the next piece joins. Active (with what hangs under it) only on the chain's last piece.</summary>
     public SceneObject? EndBlock;
 
+    /// <summary>
+    /// Near enough to the fish to be seen soon (set by <see cref="PieceReach"/>): a piece out of reach lets its
+    /// balloons and decorations rest, since nobody sees them move.
+    /// </summary>
+    public bool InReach { get; internal set; } = true;
+
     // the solid shapes' extent relative to the root, taken once: pieces only ever move by translation
     private bool measured;
     private Vector2 localMin, localMax;

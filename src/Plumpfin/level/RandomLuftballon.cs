@@ -10,9 +10,12 @@ public class RandomLuftballon : Component
     public SceneObject[] chil = Array.Empty<SceneObject>();
     /// <summary>Star balloons neither bob nor spin.</summary>
     public bool IsStar;
-    private float sin;
+    private float phase;
+    private double born;
+    private Quaternion rest = Quaternion.Identity;
     private Vector2 StartPos;
     private Vector2 EndPos;
+    private QOLM_ProcGenBlock? piece;
 
     protected override void OnStart()
     {
@@ -33,17 +36,21 @@ public class RandomLuftballon : Component
         var p = Transform.Position;
         StartPos = new Vector2(p.X, p.Y);
         EndPos = new Vector2(p.X, p.Y + 0.5f);
-        sin = Scene.Random.Range(0f, 1f);
+        phase = Scene.Random.Range(0f, 1f);
+        // its motion is a function of the time since it started (this frame counts), so a balloon that rested
+        // while out of reach is where it would have been
+        born = Clock.GameTime - Clock.DeltaTime;
+        rest = Transform.LocalRotation;
+        piece = SceneObject.GetComponentInParent<QOLM_ProcGenBlock>();
     }
 
     protected override void OnUpdate()
     {
-        if (IsStar) return;
-        float dt = Clock.DeltaTime;
-        sin += dt;
-        float f = Math.Clamp(MathF.Sin(sin) * 0.5f + 0.5f, 0f, 1f);
+        if (IsStar || piece is { InReach: false }) return;
+        float age = (float)(Clock.GameTime - born);
+        float f = Math.Clamp(MathF.Sin(phase + age) * 0.5f + 0.5f, 0f, 1f);
         var xy = StartPos + (EndPos - StartPos) * f;
         Transform.Position = new Vector3(xy.X, xy.Y, 0f);
-        Transform.RotateLocal(Vector3.UnitY, 80f * dt);
+        Transform.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 80f * age * MathF.PI / 180f), rest);
     }
 }

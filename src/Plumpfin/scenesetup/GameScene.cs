@@ -70,6 +70,10 @@ public static class GameScene
         help.Fish = fish;
         help.Point = scene.CreateObject("HelpRespawnPoint");
         procGen.SceneObject.AddComponent<StillFish>().Fish = fish;
+        // far pieces' balloons and decorations rest
+        var reach = procGen.SceneObject.AddComponent<PieceReach>();
+        reach.Level = procGen;
+        reach.Fish = fish.Transform;
         // the level gradient drifts with the fish, smoothed
         var gradient = scene.CreateObject("LevelGradient").AddComponent<WorldShaderProperties>();
         gradient.followObject = fish.SceneObject;
