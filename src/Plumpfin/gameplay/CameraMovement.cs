@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Plumpfin.Level;
+using Plumpfin.Names;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
@@ -35,23 +37,32 @@ public class CameraMovement : Component
 
     public Transform? Plumpfin;
     /// <summary>Editor lists no behaviour reads; kept for the scene.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public List<SceneObject> parallax = new();
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public List<float> parallaxValues = new();
     public FinaleStart? Ending;
 
     private Vector3 pos;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector3 StartDelta;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector3 StartPos;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private float StartFOV;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private RigidBody? PlumpfinRB;
     private Camera? mCam;
     private bool frozen;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private bool EndingMode;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private float FinaleStartLerp;
     private Vector3 lerpVec;
     // how far the view is drawn from where it stands: it follows the drawn fish as it follows the stepped one
     private Vector3 drawOffset;
     private bool isInit;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private float SetNowTime;
 
     // the fish as the camera sees it from the rest layout, in the camera's own axes (x right, y up, z its depth)

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Plumpfin.Level;
+using Plumpfin.Names;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Time;
@@ -18,6 +20,7 @@ namespace Plumpfin.Gameplay;
 /// </summary>
 public class PlumpfinGameManager : QOLM_SingleGameManager
 {
+    [SuppressMessage("Naming", "CA1707", Justification = KeptNames.UpperCase)]
     public enum GameModes { MENU = 0, PLAYING = 1, PAUSE = 2, END = 3, CONSENT = 4, GRACE_PERIOD = 5 }
     public enum CollectibleType { BALLON = 0, STERN = 1, VASE = 2 }
 
@@ -25,14 +28,17 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     public static PlumpfinGameManager? Instance => Scene.Current?.Singletons.Get<PlumpfinGameManager>();
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private GameModes CurrentMode = GameModes.MENU;
     private bool isTapDown;
     // the press on the title that starts a run is a tap in either puff mode
     private bool startingTap;
     public SceneObject? Aquarium;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? scoreDisplay;
     public SceneObject? PlumpFin;
     public Transform? LevelStartPos;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector3 RespawnPos;
     // until a checkpoint is passed the fish comes back at the start piece, wherever the level has moved it
     private bool respawnAtLevelStart;
@@ -41,15 +47,20 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     public int ScoreBallon = 10;
     public int ScoreVase = 5;
     public int ScoreStern = 20;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? finishedGameScore;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Template? risingTextTemplate;
     private int risingTextIndex;
     private RisingText[] risingText = Array.Empty<RisingText>();
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public int risingTextBuffer = 8;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public CameraMovement? cam;
     private FinaleStart? finale;
     private float startTime;
     private Vector2 tapPos;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public QOLM_ProcGenManager? procGen;
 
     // score labels show text; keep the last strings so an unchanged score allocates nothing

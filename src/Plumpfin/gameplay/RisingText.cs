@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
@@ -11,17 +13,21 @@ public class RisingText : Component
     public const float PopPart = 0.25f;
     public WorldText? TextField;
     /// <summary>Progress per second.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public float speed = 2f;
     // created idle: the first frame runs one step from the origin to the origin
     private float lerperSwerper = 1f;
     /// <summary>Height of a full rise.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public float yRise = 1f;
     private Vector3 startPos;
     private Vector3 targetPos;
     /// <summary>Positions are in the parent's space instead of the world's.</summary>
     public bool Local;
     // a warm pop that fades out: the idle text is invisible until it is spawned again
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Color startCol = Color.Hex("#FFE66D");
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Color endCol = Color.Hex("#FFFFFF00");
     /// <summary>Looks by text: the first style whose prefix the spawned text starts with sets colours and size.</summary>
     public RisingTextStyle[] Styles = Array.Empty<RisingTextStyle>();

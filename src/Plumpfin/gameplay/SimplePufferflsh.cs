@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Plumpfin.Ads;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
@@ -23,18 +25,24 @@ public class SimplePufferflsh : Component
     /// <summary>A lifetime death count above this (or below 0) is not one the game has counted; a count of int.MaxValue would overflow.</summary>
     public const int MaxStoredDeaths = 1_000_000_000;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public TweenAnimation? grow;
     private bool isBig;
     private RigidBody? rb;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public CameraMovement? cam;
     private PlumpfinGameManager? gameManager;
     public SceneObject? SmallFish;
     public SceneObject? BigFish;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Tween? ShrinkTween;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Tween? GrowTween;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public ParticleEmitter? trail;
     public Color TrailVisible = new(1f, 1f, 1f, 0.85f);
     public Color TrailInvisible = new(1f, 1f, 1f, 0f);
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private int Deaths;
     public SceneObject? DiedMenu;
     private bool isGrowing;

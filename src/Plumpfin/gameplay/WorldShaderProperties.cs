@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
 
@@ -9,8 +11,10 @@ public class WorldShaderProperties : Component
 {
     public static readonly int LevelGradientCenter = ShaderGlobals.PropertyToId(ShaderGlobals.LevelGradientCenter);
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public SceneObject? followObject;
     private Vector3 currentPosition;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public float followSpeed;
 
     protected override void OnStart()

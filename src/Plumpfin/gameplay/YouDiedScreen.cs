@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Ads;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Ui;
@@ -18,12 +20,18 @@ public class YouDiedScreen : Component
     public const float FadeOutPerSecond = FadeInPerSecond * 1.5f;
     public const string PlacementName = "death";
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private float ThisTime;
     public float WaitTime = 5f;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiImage? timer;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public CanvasGroup? canvasGroup;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public PlumpfinGameManager? plumpfinGameManage;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public SimplePufferflsh? plumpfin;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private bool FadeOut;
 
     // made with the screen, not at the first press

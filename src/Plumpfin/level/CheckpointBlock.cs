@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
@@ -10,6 +12,7 @@ public class CheckpointBlock : Component
 {
     /// <summary>Marks the respawn position; hidden from the first frame, only its world position is used.</summary>
     public SceneObject? RespawnPoint;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private bool HasBeenTriggered;
     /// <summary>Played when the checkpoint is passed (optional).</summary>
     public ParticleEmitter? Particles;

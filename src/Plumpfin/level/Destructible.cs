@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
@@ -13,7 +15,9 @@ namespace Plumpfin.Level;
 public class Destructible : Component, IClonesTemplates
 {
     public Template? KaputtTemplate;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private SceneObject? KaputtInstance;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public ParticleEmitter? extraParticles;
     public bool IsRandomSpawn;
     public bool IsVase;

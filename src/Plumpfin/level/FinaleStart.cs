@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
@@ -16,9 +18,13 @@ namespace Plumpfin.Level;
 /// </summary>
 public class FinaleStart : Component, IClonesTemplates
 {
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private bool HasStarted;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private SceneObject? Plumpfin;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? finaleCaption;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? finaleScore;
     public Color TextVisible = Color.White;
     public Color TextInvisible = Color.White.WithAlpha(0f);
@@ -29,10 +35,12 @@ public class FinaleStart : Component, IClonesTemplates
     /// <summary>Marks the water surface; its world height is the surface height.</summary>
     public Transform? Wasserspiegel;
     /// <summary>The labels' fade: 0 hidden, 1 shown.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public float lerperSlerper;
     /// <summary>The farthest distance reached, in whole units (shown as metres).</summary>
     public float MaxDistance;
     private bool disabled;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector3 LastBallonSpawnPos;
 
     // "\n\n37m" for every distance shown so far: the label changes without building a string each frame

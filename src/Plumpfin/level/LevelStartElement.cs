@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 
@@ -10,6 +12,7 @@ namespace Plumpfin.Level;
 /// </summary>
 public class LevelStartElement : Component
 {
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private bool HasBeenEntered;
     private EntryLine line;
 

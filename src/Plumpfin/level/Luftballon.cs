@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Services;
@@ -9,8 +11,10 @@ namespace Plumpfin.Level;
 public class Luftballon : Component
 {
     /// <summary>The balloon's root, removed when it is taken.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public SceneObject? parent;
     /// <summary>The star gate this balloon counts for (optional).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public SternTor? sternTor;
     public bool IsStar;
 

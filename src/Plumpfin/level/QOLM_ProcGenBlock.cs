@@ -1,10 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Level;
 
 /// <summary>The root of a level piece: its entry and exit anchors. Pieces meet by translation alone.</summary>
+[SuppressMessage("Naming", "CA1707", Justification = KeptNames.Shell)]
 public class QOLM_ProcGenBlock : Component
 {
     /// <summary>Entry anchor: where this piece joins the one before it.</summary>

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using Plumpfin.Platform;
 using Plumpfin.Ads;
 using Plumpfin.Economy;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
+using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
 
@@ -13,6 +15,7 @@ namespace Plumpfin.Level;
 /// each time the fish enters a new one and trimmed behind. The plan picks the category, the least-used template
 /// of it (counted over the installation's lifetime) is taken, and after the play length an end piece closes the run.
 /// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = KeptNames.Shell)]
 public class QOLM_ProcGenManager : Component
 {
     public enum Difficulty { EASY = 0, MEDIUM = 1, HARD = 2, CHECKPOINT = 3, END = 4, BOOST = 5 }
@@ -49,14 +52,17 @@ public class QOLM_ProcGenManager : Component
     public Difficulty[] LevelDesign = { Difficulty.EASY };
     public int LevelsForward = 3;
     public int LevelsInMemory = 5;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private int LevelDesignMarker;
     /// <summary>Seconds of play after which the next piece is an end piece.</summary>
     public float PlayLength = 90f;
     private LinkedList<QOLM_ProcGenBlock> level = new();
     // the chain's links of pieces gone, for the pieces to come
     private readonly Stack<LinkedListNode<QOLM_ProcGenBlock>> spareLinks = new(8);
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector3 LevelStartStartCoordinates;
     private bool isInit;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private bool SpawnedEnd;
     /// <summary>The scene's fixed start piece; the first piece attaches to its exit, later it closes the chain behind.</summary>
     public QOLM_ProcGenBlock? LevelStart;

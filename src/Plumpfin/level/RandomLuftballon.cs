@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Level;
@@ -7,13 +9,16 @@ namespace Plumpfin.Level;
 public class RandomLuftballon : Component
 {
     /// <summary>The alternative looks: one is kept, the others are destroyed.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public SceneObject[] chil = Array.Empty<SceneObject>();
     /// <summary>Star balloons neither bob nor spin.</summary>
     public bool IsStar;
     private float phase;
     private double born;
     private Quaternion rest = Quaternion.Identity;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector2 StartPos;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector2 EndPos;
     private QOLM_ProcGenBlock? piece;
 

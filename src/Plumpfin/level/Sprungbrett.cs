@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Platform.Particles;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
@@ -14,15 +16,20 @@ namespace Plumpfin.Level;
 public class Sprungbrett : Component
 {
     /// <summary>Plate travel over the cycle, 0 at rest to 1 fully out; expected back at 0 by time 1.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Curve? curveOut;
     /// <summary>How far the plate moves out along its up direction at fraction 1.</summary>
     public float OutDistance;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector3 InitialY;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector3 TargetY;
     /// <summary>Played at every push (optional).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public ParticleEmitter? particles;
     public float Force = 50f;
     /// <summary>Cycle time: 1 unit is 3 seconds.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private float TimeLerp;
 
     internal float CycleTime => TimeLerp;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 
@@ -6,6 +8,7 @@ namespace Plumpfin.Level;
 /// <summary>The volume in front of a jump pad: a fish entering or staying in it asks the pad to push.</summary>
 public class SprungbrettTrigger : Component
 {
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Sprungbrett? sprungbrett;
 
     protected override void OnTriggerEnter(Collider other) => Touch(other);

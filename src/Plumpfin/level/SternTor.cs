@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Level;
@@ -19,12 +21,17 @@ public class SternTor : Component, IPosesAhead
     public Transform? Tuer1_open;
     public Transform? Tuer2_open;
     /// <summary>The state the gate is in or swinging to.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public bool open = true;
     private bool lastOpen;
     private float lerptime;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Quaternion RotTuer1_Open = Quaternion.Identity;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Quaternion RotTuer2_Open = Quaternion.Identity;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Quaternion RotTuer1_Closed = Quaternion.Identity;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Quaternion RotTuer2_Closed = Quaternion.Identity;
 
     protected override void OnStart() => TakeRotations();

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Services;
@@ -14,6 +16,7 @@ public class WasserCollider : Component
 {
     public Transform? Wasserspiegel;
     /// <summary>Least upward speed of a "Perfect!" skip; drops by 1.7 with each one.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private float HilfsHoch = 7f;
 
     internal float Floor => HilfsHoch;
