@@ -167,8 +167,8 @@ public static class GameReport
         var line = end?.topPercentText;
         if (line != null && line.SceneObject.ActiveSelf) w.WriteString("ranking", line.Text);
         else w.WriteNull("ranking");
-        w.WriteBoolean("endOfGameOffline", end?.offlineText?.SceneObject.ActiveSelf ?? false);
-        w.WriteBoolean("highscoresOffline", chart?.offlineText?.SceneObject.ActiveSelf ?? false);
+        w.WriteBoolean("endOfGameOffline", end?.OfflineText?.SceneObject.ActiveSelf ?? false);
+        w.WriteBoolean("highscoresOffline", chart?.OfflineText?.SceneObject.ActiveSelf ?? false);
         w.WriteNumber("highscoreMax", chart?.MaxScore ?? 0);
         w.WriteEndObject();
     }

@@ -32,7 +32,7 @@ internal static class ControlsSetup
         }
         panel.Label("Note", "Escape always goes back", MenuStyles.Caption, Anchor.TopLeft, default, 760f);
         buttons.WideButton("ResetButton", "Reset to defaults", null, MenuColors.Secondary, MenuColors.Ink, screen.ResetKeys);
-        screen.focus = buttons.WideButton("CloseButton", "Back", "close", MenuColors.Accent, MenuColors.Cream, screen.Close);
+        screen.Focus = buttons.WideButton("CloseButton", "Back", "close", MenuColors.Accent, MenuColors.Cream, screen.Close);
 
         root.SetActive(false);
         return screen;

@@ -15,7 +15,7 @@ internal static class EndOfGameSetup
         // the run stands still behind the results: dimmed, so the level, the reward and the buttons read over it
         root.AddStretched("Dim", new UiImage { Color = MenuColors.Dim.WithAlpha(0.55f), RaycastTarget = false });
         var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Anchor = Anchor.TopCentre, Position = new(0, 790), Size = new(900, 940) });
-        screen.caption = panel.Label("Caption", "Well swum!", MenuStyles.Type(100f, MenuColors.Cream), Anchor.TopCentre, new(0, 100), 820f);
+        screen.Caption = panel.Label("Caption", "Well swum!", MenuStyles.Type(100f, MenuColors.Cream), Anchor.TopCentre, new(0, 100), 820f);
 
         var stars = new UiImage[3];
         for (int i = 0; i < 3; i++)
@@ -35,13 +35,13 @@ internal static class EndOfGameSetup
         finished = panel.Label("Score", "0", MenuStyles.Type(190f, MenuColors.Gold) with { Outline = 10f }, Anchor.TopCentre, new(0, 480), 820f);
         screen.scoreDisplay = finished;
         screen.newHighscoreText = panel.Label("Highscore", "Highscore: 0", MenuStyles.Type(64f, MenuColors.Cream), Anchor.TopCentre, new(0, 620), 820f);
-        screen.distanceText = panel.Label("Distance", "", MenuStyles.Type(56f, MenuColors.Ice), Anchor.TopCentre, new(0, 705), 820f);
-        screen.distanceText.SceneObject.SetActive(false);
+        screen.DistanceText = panel.Label("Distance", "", MenuStyles.Type(56f, MenuColors.Ice), Anchor.TopCentre, new(0, 705), 820f);
+        screen.DistanceText.SceneObject.SetActive(false);
         // the world ranking line, or a quiet "offline" in its place
         screen.topPercentText = panel.Label("TopPercent", "", MenuStyles.Type(58f, MenuColors.Accent), Anchor.TopCentre, new(0, 800), 820f);
         screen.topPercentText.SceneObject.SetActive(false);
-        screen.offlineText = panel.Label("Offline", "offline", MenuStyles.Type(44f, MenuColors.Cream.WithAlpha(0.6f)), Anchor.TopCentre, new(0, 800), 820f);
-        screen.offlineText.SceneObject.SetActive(false);
+        screen.OfflineText = panel.Label("Offline", "offline", MenuStyles.Type(44f, MenuColors.Cream.WithAlpha(0.6f)), Anchor.TopCentre, new(0, 800), 820f);
+        screen.OfflineText.SceneObject.SetActive(false);
 
         // the level and its bar under the panel, the reward between them and the buttons
         level = root.Label("Level", "Level 1", MenuStyles.Type(EndOfGameMenu.LevelTextSize, MenuColors.Gold) with { Outline = 8f }, Anchor.TopCentre, new(0, 1330), 900f);
@@ -70,7 +70,7 @@ internal static class EndOfGameSetup
         var restart = buttons.TextButton("RestartButton", "Restart", MenuColors.Accent, MenuColors.Cream, new(440, 150), screen.RestartGame);
         restart.Rect!.Anchor = Anchor.CentreRight;
         restart.Rect.Position = new(-240, 0);
-        screen.restartButton = restart.Rect;
+        screen.RestartButton = restart.Rect;
         var plate = buttons.Add("DoubleButton", new UiImage
         {
             Style = new(MenuColors.Ink, 75f, 6f, MenuColors.Ice), Anchor = Anchor.CentreLeft, Position = new(240, 0), Size = new(440, 150),
@@ -92,7 +92,7 @@ internal static class EndOfGameSetup
         play.Anchor = Anchor.CentreLeft;
         play.Position = new(75, 0);
         screen.adButton = ad;
-        screen.adCaption = caption;
+        screen.AdCaption = caption;
         ad.SceneObject.SetActive(false);
 
         root.SetActive(false);

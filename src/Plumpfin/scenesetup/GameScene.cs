@@ -116,8 +116,8 @@ public static class GameScene
         var hud = Menus.Build(scene, menu);
         hud.PrivacyButton.Clicked += consent.ShowPrivacyOptions;
         fish.DiedMenu = ContinueSetup.Build(scene, game, fish).SceneObject;
-        hud.Visibility.continueScreen = fish.DiedMenu;
-        hud.Visibility.view = camera;
+        hud.Visibility.ContinueScreen = fish.DiedMenu;
+        hud.Visibility.View = camera;
 
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;

@@ -81,8 +81,8 @@ public static class HighscoreSetup
         axisEnd.Wrap = false;
         axisEnd.ShrinkToFit = true;
         screen.HighScore2 = axisEnd;
-        screen.offlineText = Text(chart, "Offline", "offline", 64f, Quiet, Anchor.Centre, Vector2.Zero);
-        screen.offlineText.SceneObject.SetActive(false);
+        screen.OfflineText = Text(chart, "Offline", "offline", 64f, Quiet, Anchor.Centre, Vector2.Zero);
+        screen.OfflineText.SceneObject.SetActive(false);
 
         var frame = back.Add("MyScoreRahmen", new UiImage
         {

@@ -42,10 +42,10 @@ internal static class HudSetup
         root.AddComponent<UiCanvas>().Modal = true;
         var group = root.AddComponent<CanvasGroup>();
         var quit = root.AddComponent<QuitConfirm>();
-        quit.group = group;
+        quit.Group = group;
         root.AddStretched("Dim", new UiImage { Color = MenuColors.Dim.WithAlpha(0.6f), RaycastTarget = true });
         var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Size = new(760, 520) });
-        quit.panel = panel;
+        quit.Panel = panel;
         panel.Label("Title", "Quit?", MenuStyles.Type(130f, Color.White), Anchor.TopCentre, new(0, 150), 700f);
         var buttons = panel.SceneObject;
         var yes = buttons.TextButton("YesButton", "Yes", MenuColors.Accent, MenuColors.Cream, new(300, 160), quit.Yes);
@@ -54,7 +54,7 @@ internal static class HudSetup
         var no = buttons.TextButton("NoButton", "No", MenuColors.Secondary, MenuColors.Ink, new(300, 160), quit.No);
         no.Rect!.Anchor = Anchor.BottomCentre;
         no.Rect.Position = new(170, -130);
-        quit.defaultChoice = no;
+        quit.DefaultChoice = no;
         root.SetActive(false);
         return quit;
     }

@@ -127,11 +127,11 @@ public static class Menus
         var mainIce = ShopSetup.RewardButton(mainParts.PowerupDisplay, "FreeIce", new Vector2(0, 150), "ice", MenuColors.Ice, "+1");
 
         var keys = scene.CreateObject("MenuKeys").AddComponent<MenuKeys>();
-        keys.menu = menu;
-        keys.quitConfirm = quit;
+        keys.Menu = menu;
+        keys.QuitConfirm = quit;
         var hudShown = keys.SceneObject.AddComponent<HudVisibility>();
-        hudShown.menu = menu;
-        hudShown.hud = hud;
+        hudShown.Menu = menu;
+        hudShown.Hud = hud;
 
         return new Parts
         {

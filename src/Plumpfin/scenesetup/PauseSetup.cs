@@ -22,10 +22,10 @@ internal static class PauseSetup
         var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Position = new(0, -20), Size = new(860, 600) });
         panel.SceneObject.AddComponent<CanvasGroup>();
         panel.With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = 28f, Padding = new(50, 50, 50, 50), FitContent = true });
-        screen.panel = panel;
+        screen.Panel = panel;
 
-        screen.title = panel.Label("Title", "Paused", MenuStyles.Type(110f, Platform.Color.White), Anchor.TopLeft, default, 760f);
-        screen.title.Size = new(760, 120);
+        screen.Title = panel.Label("Title", "Paused", MenuStyles.Type(110f, Platform.Color.White), Anchor.TopLeft, default, 760f);
+        screen.Title.Size = new(760, 120);
 
         var toggles = panel.Add("Toggles", new UiPanel { Anchor = Anchor.TopLeft, Size = new(760, 240) })
             .With(new UiLayout { Kind = LayoutKind.Horizontal, Spacing = 60f, ChildAlignment = Anchor.TopCentre }).SceneObject;
@@ -54,8 +54,8 @@ internal static class PauseSetup
         screen.CloseMenuGame = resume.SceneObject;
         screen.CloseMenu = back.SceneObject;
         screen.EndGameObj = end.SceneObject;
-        screen.focusInRun = resume;
-        screen.focusInOptions = back;
+        screen.FocusInRun = resume;
+        screen.FocusInOptions = back;
 
         // which build this is, for a player reporting a problem
         root.Label("Version", "Plumpfin " + GameVersion.Text, MenuStyles.Type(38f, MenuColors.Cream.WithAlpha(0.75f)), Anchor.BottomCentre, new(0, -135), 700f);

@@ -58,7 +58,7 @@ internal static class ShopScreenSetup
             piece.SceneObject.SetActive(false);
             pieces[i] = piece;
         }
-        confetti.pieces = pieces;
+        confetti.Pieces = pieces;
         return confetti;
     }
 }

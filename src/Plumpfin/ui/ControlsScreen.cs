@@ -14,7 +14,7 @@ public class ControlsScreen : MenuScreen
 
     public UiText? PuffLabel;
     public UiText? BackLabel;
-    public UiSelectable? focus;
+    public UiSelectable? Focus;
 
     private readonly Action<Key> bindPuff, bindBack;
 
@@ -38,7 +38,7 @@ public class ControlsScreen : MenuScreen
     public override void OnShow()
     {
         ShowKeys();
-        if (focus != null) Scene.Ui.Focused = focus;
+        if (Focus != null) Scene.Ui.Focused = Focus;
     }
 
     // a rebind left waiting is dropped with the screen

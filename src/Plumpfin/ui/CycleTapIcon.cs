@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
@@ -21,6 +23,7 @@ public class CycleTapIcon : Component
     public float ShowTime = 1f;
     public Color VisibleColor = Color.White;
     public Color InvisibleColor = Color.White.WithAlpha(0f);
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private float ShowTimer;
 
     protected override void OnUpdate()

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
 
@@ -9,8 +11,11 @@ public class DotDisplayControl : Component
     public int MaxDots = 10;
     public int SpaceBetween = 10;
     public Template? DotDisplayTemplate;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private SceneObject[] DotDisplays = Array.Empty<SceneObject>();
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private int ItemsHeld = 5;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private bool IsInit;
 
     public IReadOnlyList<SceneObject> Dots => DotDisplays;

@@ -1,9 +1,11 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Plumpfin.Ads;
 using Plumpfin.Economy;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -32,28 +34,37 @@ public class EndOfGameMenu : MenuScreen
     public const float LevelUpPop = 1.2f;
     public const string DoubleCaption = "Double", NoVideoCaption = "No video yet";
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public float disableAdAfterSeconds = 5f;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? currencyDisplay;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? scoreDisplay;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiButton? adButton;
     /// <summary>Beside the offer while there is one, in the middle otherwise.</summary>
-    public UiElement? restartButton;
+    public UiElement? RestartButton;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiImage? adButtonFill;
     /// <summary>The offer's caption: "Double", or word that no video is ready yet while one is asked for.</summary>
-    public UiText? adCaption;
+    public UiText? AdCaption;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? newHighscoreText;
     /// <summary>"TOP n PERCENT GLOBAL", shown for a run that beats more than 40 % of all players.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? topPercentText;
     /// <summary>A quiet "offline" in the ranking line's place when the world highscores cannot be reached.</summary>
-    public UiText? offlineText;
+    public UiText? OfflineText;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiImage? star1, star2, star3;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Animator? startsAnimator;
     public UiImage? LevelprogressBar;
     public UiText? LevelText;
     /// <summary>"Well swum!", or "New best!" when the run set the best score.</summary>
-    public UiText? caption;
+    public UiText? Caption;
     /// <summary>How far the run skipped over the finale's water; hidden when it never got there.</summary>
-    public UiText? distanceText;
+    public UiText? DistanceText;
 
     private Currency? currency;
     private int currencyGain;
@@ -62,6 +73,7 @@ public class EndOfGameMenu : MenuScreen
     private int barEnd;
     // a Double press found no video: one is asked for, and the offer says so until it is ready
     private bool waitingForVideo;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private float BarTarget, BarStart;
     private CanvasGroup? myCanvasGroup;
     private bool groupLooked;
@@ -93,7 +105,7 @@ public class EndOfGameMenu : MenuScreen
                 : NumberTexts.Highscore(session?.highscore ?? 0);
         }
         bool best = daily is { DailyDate: not null } ? daily.IsDailyBest : session is { currentGameIsHighscore: true };
-        if (caption != null) caption.Text = best ? "New best!" : "Well swum!";
+        if (Caption != null) Caption.Text = best ? "New best!" : "Well swum!";
         ShowDistance();
 
         bool offer = (AdsManager.Instance?.ReadyToShowRewardedVideo(AdPlacement.LEVEL_COMPLETE) ?? false) && AdsOn;
@@ -102,10 +114,10 @@ public class EndOfGameMenu : MenuScreen
             adButton.Interactable = offer;
             adButton.SceneObject.SetActive(offer);
         }
-        if (restartButton != null)
+        if (RestartButton != null)
         {
-            restartButton.Anchor = new Vector2(offer ? 1f : 0.5f, 0.5f);
-            restartButton.Position = new Vector2(offer ? -240f : 0f, 0f);
+            RestartButton.Anchor = new Vector2(offer ? 1f : 0.5f, 0.5f);
+            RestartButton.Position = new Vector2(offer ? -240f : 0f, 0f);
         }
         StopRoutine(adCountdown);
         adCountdown = offer ? StartRoutine(AdCountdown(disableAdAfterSeconds)) : null;
@@ -119,10 +131,10 @@ public class EndOfGameMenu : MenuScreen
 
     private void ShowDistance()
     {
-        if (distanceText == null) return;
+        if (DistanceText == null) return;
         int distance = PlumpfinGameManager.Instance?.SkipDistance ?? 0;
-        distanceText.SceneObject.SetActive(distance > 0);
-        if (distance > 0) distanceText.Text = NumberTexts.Skipped(distance);
+        DistanceText.SceneObject.SetActive(distance > 0);
+        if (distance > 0) DistanceText.Text = NumberTexts.Skipped(distance);
     }
 
     private void CalculateReward()
@@ -134,7 +146,7 @@ public class EndOfGameMenu : MenuScreen
         if (switches is { HasHighscoreSystem: true })
         {
             topPercentText?.SceneObject.SetActive(false);
-            offlineText?.SceneObject.SetActive(false);
+            OfflineText?.SceneObject.SetActive(false);
             // a run that scored nothing has no place in the ranking
             StopRoutine(worldRanking);
             if (session is { worldHighScore: > 0 } && score > 0) worldRanking = StartRoutine(WorldRanking());
@@ -273,7 +285,7 @@ public class EndOfGameMenu : MenuScreen
     private void SetWaitingForVideo(bool waiting)
     {
         waitingForVideo = waiting;
-        if (adCaption != null) adCaption.Text = waiting ? NoVideoCaption : DoubleCaption;
+        if (AdCaption != null) AdCaption.Text = waiting ? NoVideoCaption : DoubleCaption;
     }
 
     public void RewardedVideoDone(RewardedAdNetwork network, AdPlacement placement)
@@ -394,7 +406,7 @@ public class EndOfGameMenu : MenuScreen
         if (post.Result != WebResult.Success)
         {
             Log.Debug(post.Error ?? "");
-            offlineText?.SceneObject.SetActive(true);
+            OfflineText?.SceneObject.SetActive(true);
             return;
         }
         if (topPercentText == null || !WorldHighscore.TryRankingLine(post.Text ?? "", out string line)) return;

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -18,6 +20,7 @@ namespace Plumpfin.Ui;
 /// </summary>
 public class HighscoreScreen : MenuScreen
 {
+    [SuppressMessage("Naming", "CA1707", Justification = KeptNames.UpperCase)]
     public const float ANIMATION_DURATION = 0.4f;
     public const float Offset = 1080f;
     public const float BarWidth = 60f;
@@ -29,6 +32,7 @@ public class HighscoreScreen : MenuScreen
     public const float BarGrowStagger = 0.03f;
 
     /// <summary>The sliding panel; its object carries the group whose alpha fades.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiElement? background;
     /// <summary>Holds the bars; its size is the chart's.</summary>
     public UiElement? ScoreGridParent;
@@ -41,11 +45,12 @@ public class HighscoreScreen : MenuScreen
     public UiText? MyScore2;
     public UiElement? MyScoreRahmen;
     public UiElement? ScorePositionMarker;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public SceneObject[] scoreTranches = [];
     /// <summary>The world highscore script, asked with an empty form.</summary>
     public string DistributionAddress = QOLM_Hypercasual.DefaultHighscorePostURL;
     /// <summary>Shown over the chart while no reply has ever come in and the last request failed.</summary>
-    public UiText? offlineText;
+    public UiText? OfflineText;
 
     private int maxScore;
     private bool hasReply;
@@ -112,7 +117,7 @@ public class HighscoreScreen : MenuScreen
         else
         {
             Log.Debug(post.Error ?? "");
-            if (!hasReply) offlineText?.SceneObject.SetActive(true);
+            if (!hasReply) OfflineText?.SceneObject.SetActive(true);
         }
         QOLM_Hypercasual.Instance?.ShowLoadingIcon(false);
     }
@@ -123,11 +128,11 @@ public class HighscoreScreen : MenuScreen
     {
         if (!WorldHighscore.TryParseDistribution(reply, out int first, out float[] shares))
         {
-            if (!hasReply) offlineText?.SceneObject.SetActive(true);
+            if (!hasReply) OfflineText?.SceneObject.SetActive(true);
             return;
         }
         hasReply = true;
-        offlineText?.SceneObject.SetActive(false);
+        OfflineText?.SceneObject.SetActive(false);
         int best = GameManager.Instance?.highscore ?? 0;
         maxScore = (int)Math.Max(best, (long)first - 1);
         string max = maxScore.ToString(CultureInfo.InvariantCulture);

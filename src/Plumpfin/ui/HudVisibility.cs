@@ -11,19 +11,19 @@ namespace Plumpfin.Ui;
 /// </summary>
 public class HudVisibility : Component
 {
-    public MenuManager? menu;
-    public SceneObject? hud;
+    public MenuManager? Menu;
+    public SceneObject? Hud;
     /// <summary>The continue screen after a death (optional).</summary>
-    public SceneObject? continueScreen;
+    public SceneObject? ContinueScreen;
     /// <summary>The game's camera, whose world texts go with the tap hint (optional).</summary>
-    public Camera? view;
+    public Camera? View;
 
     /// <summary>Whether the title or the run is in the open, with nothing over it.</summary>
     public bool Uncovered()
     {
-        if (menu == null) return true;
-        if (menu.currentMenu == MenuManager.MenuType.POSTGAMEMENU || menu.menuStack.Count > 1) return false;
-        if (continueScreen is { ActiveInHierarchy: true }) return false;
+        if (Menu == null) return true;
+        if (Menu.currentMenu == MenuManager.MenuType.POSTGAMEMENU || Menu.menuStack.Count > 1) return false;
+        if (ContinueScreen is { ActiveInHierarchy: true }) return false;
         if (Scene.Ui.OpenModal != null) return false;
         return AdsToolkit.Instance is not { IsShowingAd: true };
     }
@@ -31,7 +31,7 @@ public class HudVisibility : Component
     protected override void OnLateUpdate()
     {
         bool show = Uncovered();
-        if (hud != null && hud.ActiveSelf != show) hud.SetActive(show);
-        if (view != null) view.DrawWorldTexts = show;
+        if (Hud != null && Hud.ActiveSelf != show) Hud.SetActive(show);
+        if (View != null) View.DrawWorldTexts = show;
     }
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Platform.Tweening;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Session;
@@ -11,7 +13,9 @@ public class InGameMenu : MenuScreen
     /// <summary>How far off screen the bars start (canvas y grows downwards: the bottom bar comes from below).</summary>
     public const float Offset = 200f;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiElement? bottomBar;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiElement? topBar;
 
     public override void ShowTween()

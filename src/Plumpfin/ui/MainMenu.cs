@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform.Tweening;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Session;
@@ -15,10 +17,15 @@ public class MainMenu : MenuScreen
     public const float BackgroundAlpha = 0.5f;
     public const float UnderlineInDuration = 1.2f;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private MenuManager? UI;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiImage? background;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiElement? bottomButtons;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiElement? unterstrich_oben;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiElement? unterstrich_unten;
     private CanvasGroup? myCanvasGroup;
     private bool groupLookedUp;

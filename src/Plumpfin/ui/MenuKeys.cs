@@ -10,8 +10,8 @@ namespace Plumpfin.Ui;
 /// </summary>
 public class MenuKeys : Component
 {
-    public MenuManager? menu;
-    public QuitConfirm? quitConfirm;
+    public MenuManager? Menu;
+    public QuitConfirm? QuitConfirm;
 
     private Action<bool>? focusHandler;
 
@@ -34,16 +34,16 @@ public class MenuKeys : Component
     /// <summary>What Escape does now.</summary>
     public void Back()
     {
-        if (quitConfirm != null && quitConfirm.IsOpen)
+        if (QuitConfirm != null && QuitConfirm.IsOpen)
         {
-            quitConfirm.No();
+            QuitConfirm.No();
             return;
         }
         // another dialog (consent, an ad) answers its own keys
         if (Scene.Ui.OpenModal != null) return;
-        var top = menu?.Top;
-        if (menu == null || top == null || !top.IsInteractable) return;
-        if (menu.menuStack.Count > 1)
+        var top = Menu?.Top;
+        if (Menu == null || top == null || !top.IsInteractable) return;
+        if (Menu.menuStack.Count > 1)
         {
             top.OnBack();
             return;
@@ -58,7 +58,7 @@ public class MenuKeys : Component
                 end.RestartGame();
                 break;
             case MainMenu when IsWaitingOnTitle():
-                quitConfirm?.Ask();
+                QuitConfirm?.Ask();
                 break;
         }
     }
@@ -74,6 +74,6 @@ public class MenuKeys : Component
     // the run never goes on unseen
     private void FocusChanged(bool focused)
     {
-        if (!focused && menu?.Top is InGameMenu bar) bar.Pause();
+        if (!focused && Menu?.Top is InGameMenu bar) bar.Pause();
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Services;
@@ -14,11 +16,15 @@ public class MenuManager : Component
 {
     public enum MenuType { NONE = 0, MAINMENU = 1, INGAME = 2, PAUSEMENU = 3, POSTGAMEMENU = 4, SHOPMENU = 5, HIGHSCOREMENU = 6 }
 
+    [SuppressMessage("Naming", "CA1707", Justification = KeptNames.UpperCase)]
     public const float ANIMATION_DURATION = 0.4f;
 
     /// <summary>The screen of each menu type, indexed by its value; slot 1 is the main menu.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public MenuScreen?[] menus = new MenuScreen?[7];
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public MenuType currentMenu = MenuType.NONE;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public readonly Stack<MenuScreen> menuStack = new();
 
     private MainMenu? MainMenuScreen => menus.Length > (int)MenuType.MAINMENU ? menus[(int)MenuType.MAINMENU] as MainMenu : null;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Session;
@@ -10,10 +12,15 @@ namespace Plumpfin.Ui;
 /// </summary>
 public class MenuScreen : Component
 {
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public MenuManager? manager;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiCanvas? canvas;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public CanvasGroup? canvasGroup;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public bool tweenInAndOut;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public bool hideMenusBelow;
 
     // shown and not hidden since: a screen uncovered by the one over it closing is already in place

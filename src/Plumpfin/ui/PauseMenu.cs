@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Plumpfin.Gameplay;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Tweening;
 using Plumpfin.Platform.Ui;
@@ -15,6 +17,7 @@ public class PauseMenu : MenuScreen
 {
     public const float BackgroundAlpha = 0.9f;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public CanvasGroup? background;
     public SceneObject? EndGameObj;
     public SceneObject? CloseMenuGame;
@@ -22,12 +25,12 @@ public class PauseMenu : MenuScreen
     /// <summary>The consent dialog again, shown in the options only (optional).</summary>
     public SceneObject? PrivacyObj;
     /// <summary>The panel with the buttons; pops in over the dimming (optional).</summary>
-    public UiElement? panel;
+    public UiElement? Panel;
     /// <summary>The heading: "Paused" in a run, "Options" over the main menu (optional).</summary>
-    public UiText? title;
+    public UiText? Title;
     /// <summary>Focused when the screen opens (Enter takes it): resume in a run, back over the main menu.</summary>
-    public UiSelectable? focusInRun;
-    public UiSelectable? focusInOptions;
+    public UiSelectable? FocusInRun;
+    public UiSelectable? FocusInOptions;
 
     public const float PanelStartScale = 0.85f;
     public const string PausedTitle = "Paused";
@@ -41,8 +44,8 @@ public class PauseMenu : MenuScreen
         CloseMenuGame?.SetActive(!fromMainMenu);
         CloseMenu?.SetActive(fromMainMenu);
         PrivacyObj?.SetActive(fromMainMenu);
-        if (title != null) title.Text = fromMainMenu ? OptionsTitle : PausedTitle;
-        var focus = fromMainMenu ? focusInOptions : focusInRun;
+        if (Title != null) Title.Text = fromMainMenu ? OptionsTitle : PausedTitle;
+        var focus = fromMainMenu ? FocusInOptions : FocusInRun;
         if (focus != null) Scene.Ui.Focused = focus;
     }
 
@@ -60,11 +63,11 @@ public class PauseMenu : MenuScreen
             tweens.Kill(background);
             tweens.FadeTo(background, BackgroundAlpha, MenuManager.ANIMATION_DURATION).From(0f).SetUnscaled();
         }
-        if (panel == null) return;
-        tweens.Kill(panel);
-        tweens.UiScaleTo(panel, Vector2.One, MenuManager.ANIMATION_DURATION)
+        if (Panel == null) return;
+        tweens.Kill(Panel);
+        tweens.UiScaleTo(Panel, Vector2.One, MenuManager.ANIMATION_DURATION)
             .From(new Vector2(PanelStartScale)).SetUnscaled().SetEase(Ease.OutBack);
-        var group = panel.GetComponent<CanvasGroup>();
+        var group = Panel.GetComponent<CanvasGroup>();
         if (group == null) return;
         tweens.Kill(group);
         tweens.FadeTo(group, 1f, MenuManager.ANIMATION_DURATION).From(0f).SetUnscaled().SetEase(Ease.OutExpo);
@@ -77,7 +80,7 @@ public class PauseMenu : MenuScreen
         tweens.Kill(background);
         tweens.FadeTo(background, 0f, MenuManager.ANIMATION_DURATION).From(BackgroundAlpha).SetUnscaled().OnComplete(callback);
         // the panel leaves with the dimming
-        var group = panel?.GetComponent<CanvasGroup>();
+        var group = Panel?.GetComponent<CanvasGroup>();
         if (group == null) return;
         tweens.Kill(group);
         tweens.FadeTo(group, 0f, MenuManager.ANIMATION_DURATION).SetUnscaled().SetEase(Ease.OutExpo);

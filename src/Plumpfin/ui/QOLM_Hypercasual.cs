@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
@@ -10,6 +12,7 @@ namespace Plumpfin.Ui;
 /// The shell's feature switches for this game, the icons of its buttons and the handlers of the option toggles.
 /// On its first frame it applies icons, colours and visibility to the menu controls; it turns the loading icon.
 /// </summary>
+[SuppressMessage("Naming", "CA1707", Justification = KeptNames.Shell)]
 public class QOLM_Hypercasual : Component
 {
     public const string HighscorePath = "/scripts/hypercasual_highscore.php";
@@ -64,9 +67,12 @@ public class QOLM_Hypercasual : Component
     public SceneObject? ShopCurrencyDisplay;
     /// <summary>The shop's ice balance, free ice and ice for sale, shown with the rewarded power-up (ice has no other use).</summary>
     public SceneObject[] ShopPowerupObjects = [];
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public SceneObject? loadingIcon;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiElement? loadingIconRotator;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private bool IsShowingLoadingIcon = true;
 
     public bool ShowingLoadingIcon => IsShowingLoadingIcon;

@@ -4,15 +4,15 @@ using Plumpfin.Platform.Ui;
 
 namespace Plumpfin.Ui;
 
-/// <summary>The small "Quit?" panel of the desktop game: Yes leaves the program, No (or Escape) goes back to the title.</summary>
+/// <summary>The small "Quit?" Panel of the desktop game: Yes leaves the program, No (or Escape) goes back to the title.</summary>
 public class QuitConfirm : Platform.SceneGraph.Component
 {
     public const float PanelStartScale = 0.8f;
 
-    public CanvasGroup? group;
-    public UiElement? panel;
-    /// <summary>Focused when the panel opens, so Enter answers No.</summary>
-    public UiSelectable? defaultChoice;
+    public CanvasGroup? Group;
+    public UiElement? Panel;
+    /// <summary>Focused when the Panel opens, so Enter answers No.</summary>
+    public UiSelectable? DefaultChoice;
 
     public bool IsOpen => SceneObject.ActiveSelf;
 
@@ -21,17 +21,17 @@ public class QuitConfirm : Platform.SceneGraph.Component
         if (IsOpen) return;
         SceneObject.SetActive(true);
         var tweens = Scene.Tweens;
-        if (group != null)
+        if (Group != null)
         {
-            tweens.Kill(group);
-            tweens.FadeTo(group, 1f, MenuManager.ANIMATION_DURATION).From(0f).SetUnscaled();
+            tweens.Kill(Group);
+            tweens.FadeTo(Group, 1f, MenuManager.ANIMATION_DURATION).From(0f).SetUnscaled();
         }
-        if (panel != null)
+        if (Panel != null)
         {
-            tweens.Kill(panel);
-            tweens.UiScaleTo(panel, Vector2.One, MenuManager.ANIMATION_DURATION).From(new Vector2(PanelStartScale)).SetUnscaled().SetEase(Ease.OutBack);
+            tweens.Kill(Panel);
+            tweens.UiScaleTo(Panel, Vector2.One, MenuManager.ANIMATION_DURATION).From(new Vector2(PanelStartScale)).SetUnscaled().SetEase(Ease.OutBack);
         }
-        Scene.Ui.Focused = defaultChoice;
+        Scene.Ui.Focused = DefaultChoice;
         Services.QOLM_Sounds.Instance?.PlaySound(SoundNames.MenuZurueck, 1f);
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Plumpfin.Names;
 using Plumpfin.Platform.Tweening;
 using Plumpfin.Platform.Ui;
 
@@ -8,7 +10,9 @@ public class ShopScreen : MenuScreen
 {
     public const float Offset = 1080f;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiElement? background;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiElement? background2;
 
     public override void ShowTween()

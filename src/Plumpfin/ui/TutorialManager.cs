@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Session;
@@ -12,9 +14,12 @@ public class TutorialManager : Component
     public const float BobHeight = 70f;
     public const float QuietAfterSwipe = 5f;
 
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiImage? rotateArrow;
     public UiImage? UpArrow;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public float fadeInSpeed = 1f;
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public float fadeOutSpeed = 1.5f;
     private bool hasSwipedUp;
     private float timeSinceLastSwipeUp;

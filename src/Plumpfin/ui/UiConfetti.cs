@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
@@ -15,8 +17,9 @@ public class UiConfetti : Component
     /// <summary>Canvas units per second squared, downwards.</summary>
     public const float Gravity = 2200f;
 
-    /// <summary>The pieces, children of a rectangle over the whole canvas, pinned to its top-left corner.</summary>
-    public UiImage[] pieces = [];
+    /// <summary>The Pieces, children of a rectangle over the whole canvas, pinned to its top-left corner.</summary>
+    public UiImage[] Pieces = [];
+    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public Color[] colors = [Color.White];
 
     private Vector2[] velocity = [];
@@ -29,10 +32,10 @@ public class UiConfetti : Component
 
     private void SizeBuffers()
     {
-        if (velocity.Length == pieces.Length) return;
-        velocity = new Vector2[pieces.Length];
-        spin = new float[pieces.Length];
-        flutter = new float[pieces.Length];
+        if (velocity.Length == Pieces.Length) return;
+        velocity = new Vector2[Pieces.Length];
+        spin = new float[Pieces.Length];
+        flutter = new float[Pieces.Length];
     }
 
     /// <summary>Bursts from <paramref name="canvasPoint"/> (canvas units, y down), up and out, then falls and fades.</summary>
@@ -41,9 +44,9 @@ public class UiConfetti : Component
         if (Services.QOLM_GameOptions.LessMotion) return;
         SizeBuffers();
         var random = Scene.Random;
-        for (int i = 0; i < pieces.Length; i++)
+        for (int i = 0; i < Pieces.Length; i++)
         {
-            var p = pieces[i];
+            var p = Pieces[i];
             float angle = random.Range(-2.6f, -0.54f); // upwards, fanned out
             float speed = random.Range(900f, 2000f);
             velocity[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
@@ -66,9 +69,9 @@ public class UiConfetti : Component
         bool done = !Playing;
         float k = age / Seconds;
         float alpha = 1f - k * k * k;
-        for (int i = 0; i < pieces.Length; i++)
+        for (int i = 0; i < Pieces.Length; i++)
         {
-            var p = pieces[i];
+            var p = Pieces[i];
             if (done) { p.SceneObject.SetActive(false); continue; }
             // paper: air slows it, gravity pulls it down, it tumbles and flips
             velocity[i] = velocity[i] * MathF.Max(0f, 1f - 1.8f * dt) + new Vector2(0f, Gravity * dt);

@@ -170,10 +170,10 @@ public class EndOfGameTests
         // the skipped video is spent: this press finds none
         h.Click("EndOfGameMenu/Buttons/DoubleButton", 2);
         Assert.Null(h.Scene.Ui.OpenModal);
-        Assert.Equal(EndOfGameMenu.NoVideoCaption, end.adCaption!.Text);
+        Assert.Equal(EndOfGameMenu.NoVideoCaption, end.AdCaption!.Text);
         Assert.True(end.adButton!.SceneObject.ActiveSelf);
         h.Seconds(1f); // the one it asked for is loaded
-        Assert.Equal(EndOfGameMenu.DoubleCaption, end.adCaption.Text);
+        Assert.Equal(EndOfGameMenu.DoubleCaption, end.AdCaption.Text);
         using (h.Scene.Enter()) end.RestartGame();
         h.Frames(30);
         Assert.Equal(12, h.World.Session.currency.Amount);

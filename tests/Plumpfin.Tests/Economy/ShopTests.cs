@@ -67,11 +67,11 @@ public class ShopTests
         Assert.Equal(buys ? "Sunset" : "Lagoon", PaletteLookOf(h).Current!.name);
         // the confetti bursts on the shop's own canvas, over its panel, and none in the world behind it
         Assert.Equal(buys, grid.Confetti!.Playing);
-        Assert.All(grid.Confetti.pieces, p => Assert.Equal(buys, p.SceneObject.ActiveSelf));
+        Assert.All(grid.Confetti.Pieces, p => Assert.Equal(buys, p.SceneObject.ActiveSelf));
         h.Frames(1);
         Assert.Same(h.Scene.Find("ShopScreen")!.GetComponent<Plumpfin.Platform.Ui.UiCanvas>(), grid.Confetti.GetComponent<Plumpfin.Platform.Ui.UiPanel>()!.OwnerCanvas);
         h.Seconds(2f);
-        Assert.All(grid.Confetti.pieces, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.All(grid.Confetti.Pieces, p => Assert.False(p.SceneObject.ActiveSelf));
     }
 
     [Fact]

@@ -50,13 +50,13 @@ public class DailyRunTests
         Run(h, daily: true, score: 40);
         Assert.Equal(40, prefs.GetInt("DailyBest_2027-01-03"));
         Assert.Equal("Today's best: 40", PostGame(h).newHighscoreText!.Text);
-        Assert.Equal("New best!", PostGame(h).caption!.Text);
+        Assert.Equal("New best!", PostGame(h).Caption!.Text);
 
         Again(h);
         Run(h, daily: true, score: 25);
         Assert.Equal(40, prefs.GetInt("DailyBest_2027-01-03"));
         Assert.Equal("Today's best: 40", PostGame(h).newHighscoreText!.Text);
-        Assert.Equal("Well swum!", PostGame(h).caption!.Text);
+        Assert.Equal("Well swum!", PostGame(h).Caption!.Text);
 
         // an ordinary run shows the best of all runs again, and leaves the day's alone
         Again(h);

@@ -182,7 +182,7 @@ public class PauseAndEndRunTests
             int score = points; // three seconds from the start piece collect nothing
             Assert.Equal(score, h.World.Session.LastScore);
             Assert.Equal(score.ToString(), end.scoreDisplay!.Text);
-            Assert.False(end.distanceText!.SceneObject.ActiveSelf);
+            Assert.False(end.DistanceText!.SceneObject.ActiveSelf);
             int gain = (int)MathF.Floor(score / 16.5f);
             // ads off: the doubling is paid with the run
             h.Seconds(6f);

@@ -101,7 +101,7 @@ public class HighscoreScreenTests
         Assert.Equal(10f, Bar(s, 2).Y);
         Assert.Equal(Chart.Y / 3, Bar(s, 15).Y, 0.1);
         Assert.Equal((1000f - 160f) * 80f / 159f + 80f, s.ScorePositionMarker!.Position.X, 3);
-        Assert.False(s.offlineText!.SceneObject.ActiveSelf);
+        Assert.False(s.OfflineText!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class HighscoreScreenTests
     {
         using var h = new GameHarness();
         var s = Opened(h, 80);
-        WebTicks.Until(h, () => s.offlineText!.SceneObject.ActiveSelf);
+        WebTicks.Until(h, () => s.OfflineText!.SceneObject.ActiveSelf);
         Assert.Equal(new Vector2(0, 60), Bar(s, 0));
         h.Frames(30);
         Assert.True(h.Scene.Clock.FrameCount > 30);
@@ -144,7 +144,7 @@ public class HighscoreScreenHostileReplyTests
         using var h = new GameHarness();
         var s = Opened(h);
         using (h.Scene.Enter()) s.LayOut(reply);
-        Assert.True(s.offlineText!.SceneObject.ActiveSelf, why);
+        Assert.True(s.OfflineText!.SceneObject.ActiveSelf, why);
         Assert.Equal("-", s.HighScore!.Text);
         // once a chart has come, a bad reply leaves it
         using (h.Scene.Enter())
@@ -152,7 +152,7 @@ public class HighscoreScreenHostileReplyTests
             s.LayOut("100,0.5");
             s.LayOut(reply);
         }
-        Assert.False(s.offlineText.SceneObject.ActiveSelf);
+        Assert.False(s.OfflineText.SceneObject.ActiveSelf);
         Assert.Equal("99", s.HighScore.Text);
     }
 

@@ -44,7 +44,7 @@ public class RankingLineTests
         WebTicks.Until(h, () => server.Store.ScorePostCountAsync().GetAwaiter().GetResult() == 4);
         h.Frames(10);
         Assert.False(end.topPercentText!.SceneObject.ActiveSelf);
-        Assert.False(end.offlineText!.SceneObject.ActiveSelf);
+        Assert.False(end.OfflineText!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class RankingLineTests
     {
         using var h = new GameHarness();
         var end = Finish(h, "http://127.0.0.1:9/scripts/hypercasual_highscore.php", 100);
-        WebTicks.Until(h, () => end.offlineText!.SceneObject.ActiveSelf);
+        WebTicks.Until(h, () => end.OfflineText!.SceneObject.ActiveSelf);
         Assert.False(end.topPercentText!.SceneObject.ActiveSelf);
     }
 }
