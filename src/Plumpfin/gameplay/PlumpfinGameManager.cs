@@ -302,6 +302,20 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         respawnAtLevelStart = false;
     }
 
+    /// <summary>
+    /// The fish starts again at <paramref name="point"/>, at rest (a piece reloaded under it), and comes back there
+    /// after a death until the next checkpoint. Only in a run: on the title the fish stays at the level start.
+    /// </summary>
+    public void RestartAt(Vector3 point)
+    {
+        if (CurrentMode is not (GameModes.PLAYING or GameModes.PAUSE)) return;
+        RespawnPos = point;
+        respawnAtLevelStart = false;
+        var rb = PlumpFin?.GetComponent<RigidBody>();
+        if (rb != null) { rb.Velocity = Vector2.Zero; rb.AngularVelocity = 0f; }
+        PlumpFin?.GetComponent<SimplePufferflsh>()?.StartAgain();
+    }
+
     public void Respawn()
     {
         RespawnPos = CurrentRespawnPos;

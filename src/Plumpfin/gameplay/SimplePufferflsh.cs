@@ -230,6 +230,13 @@ public class SimplePufferflsh : Component
         if (dying) RespawnNow();
     }
 
+    /// <summary>Back at the respawn point at once, a death still waiting for its respawn forgotten.</summary>
+    internal void StartAgain()
+    {
+        CancelInvokes();
+        RespawnNow();
+    }
+
     internal void RespawnNow()
     {
         dying = false;

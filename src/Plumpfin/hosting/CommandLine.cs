@@ -22,6 +22,7 @@ public static class CommandLine
         "  --test-piece CATEGORY/NAME  play one level piece over and over\n" +
         "  --check-piece CATEGORY/NAME run the content check on one piece headless: 0 passes, 1 fails, 2 no such piece\n" +
         "  --content DIR               the content folder (default: content/ beside the program)\n" +
+        "  --watch-content             reload a level piece when its file is saved, in place if it is in play\n" +
         "  --read-only-data            read the data folder but write nothing there (beside another copy of the game)\n" +
         "  --record FILE               also write this run's recording to FILE (every run goes to runs/last.replay)\n" +
         "  --replay FILE               play a recording instead of live input, to the same end\n" +
@@ -69,6 +70,11 @@ public static class CommandLine
                 options.ReadOnlyData = true;
                 continue;
             }
+            if (name == "--watch-content")
+            {
+                options.WatchContent = true;
+                continue;
+            }
             if (name == "--vsync")
             {
                 options.FrameTimesPaced = true;
@@ -111,7 +117,8 @@ public static class CommandLine
         {
             // the recording holds the run's seed, piece, input and frame times
             foreach (var (given, name) in new[] { (options.InputFile != null, "--input"), (options.TestPiece != null, "--test-piece"),
-                         (seen.Contains("--seed"), "--seed"), (options.Dt != null, "--dt"), (options.RecordFile != null, "--record") })
+                         (seen.Contains("--seed"), "--seed"), (options.Dt != null, "--dt"), (options.RecordFile != null, "--record"),
+                         (options.WatchContent, "--watch-content") })
             {
                 if (!given) continue;
                 error = name + " cannot be used with --replay (the recording decides it)";
@@ -122,7 +129,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--dt" or "--seed" or "--data-dir"
-        or "--input" or "--report" or "--screenshot" or "--frame-times" or "--size" or "--test-piece" or "--check-piece" or "--content" or "--read-only-data"
+        or "--input" or "--report" or "--screenshot" or "--frame-times" or "--size" or "--test-piece" or "--check-piece" or "--content" or "--watch-content" or "--read-only-data"
         or "--vsync" or "--empty-frames" or "--record" or "--replay";
 
     private static bool Apply(LaunchOptions o, string name, string value, out string error)

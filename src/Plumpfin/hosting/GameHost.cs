@@ -24,6 +24,7 @@ public sealed class GameHost : IDisposable
     private readonly DataFolder folder;
     private readonly ReplayFeeder? replay;
     private PieceReload? reload;
+    private ContentReload? contentReload;
     private int gamesSeen, runStartFrame;
     private AttemptLog? attempts;
     private DailyGhost? ghost;
@@ -159,6 +160,8 @@ public sealed class GameHost : IDisposable
             var host = new GameHost(options, folder, engine, world, script, options.Replay != null ? new ReplayFeeder(options.Replay) : null);
             // a designer edits the piece while it plays; a replay plays what was recorded
             if (testPiece != null && options.Replay == null) host.reload = PieceReload.For(world, options.ResolvedContentDir, testPiece);
+            // --test-piece watches its own piece already, and only that piece is ever in play
+            else if (options.WatchContent && options.Replay == null) host.contentReload = ContentReload.For(world, options.ResolvedContentDir);
             if (testPiece != null && options.Replay == null) host.attempts = new AttemptLog(world);
             return host;
         }
@@ -196,6 +199,7 @@ public sealed class GameHost : IDisposable
         else
         {
             reload?.Poll();
+            contentReload?.Poll();
             if (Options.Dt == null && !Options.Headless) deltaSeconds = Recording.Quantize(deltaSeconds);
             script?.QueueForFrame(Scene, deltaSeconds);
         }
@@ -368,6 +372,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The --test-piece file's reloads, when one is watched.</summary>
     public PieceReload? PieceReload => reload;
+
+    /// <summary>The content folder's watcher under --watch-content, else null.</summary>
+    public ContentReload? ContentReload => contentReload;
 
     public void Dispose()
     {

@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public string? TestPiece;
     /// <summary>Run the content check on this piece instead of the game.</summary>
     public string? CheckPiece;
+    /// <summary>Watch the content folder's piece files and take every save while the game runs.</summary>
+    public bool WatchContent;
     /// <summary>Null: content/ beside the program.</summary>
     public string? ContentDir;
     /// <summary>Read the data folder but write nothing into it (no lock, no log file, no saves): for a second copy.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Plumpfin.Level.Content;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
@@ -18,16 +17,14 @@ public sealed class PieceReload
     private readonly PieceWatcher watcher;
     private readonly GameWorld world;
     private readonly string label;
-    private readonly SceneObject overlay;
-    private readonly UiText error;
+    private readonly ReloadNotice notice;
 
-    private PieceReload(PieceWatcher watcher, GameWorld world, string label, SceneObject overlay, UiText error)
+    private PieceReload(PieceWatcher watcher, GameWorld world, string label, ReloadNotice notice)
     {
         this.watcher = watcher;
         this.world = world;
         this.label = label;
-        this.overlay = overlay;
-        this.error = error;
+        this.notice = notice;
     }
 
     /// <summary>Good saves taken so far.</summary>
@@ -47,26 +44,7 @@ public sealed class PieceReload
         var path = Path.Combine(PieceLibrary.For(contentDir).ContentDir, "ProcGen", category, name + ".json");
         if (!File.Exists(path)) return null;
 
-        var canvas = MenuKit.ScreenObject(world.Scene, "PieceError", 900);
-        // a dark plate under the text, so that it reads over the title and the level alike
-        var plate = canvas.Add("Plate", new UiImage
-        {
-            Anchor = Anchor.TopCentre,
-            Position = new Vector2(0, 420),
-            Size = new Vector2(1020, 300),
-            Style = new BoxStyle(new Color(0.08f, 0.05f, 0.16f, 0.88f), CornerRadius: 30f),
-            RaycastTarget = false,
-        });
-        var text = plate.Add("Reason", new UiText
-        {
-            Anchor = Anchor.Centre,
-            Size = new Vector2(960, 260),
-            FontSize = 40f,
-            OutlineWidth = 5f,
-            Color = new Color(1f, 0.35f, 0.3f, 1f),
-        });
-        canvas.SetActive(false);
-        return new PieceReload(new PieceWatcher(path), world, category + "/" + name, canvas, text);
+        return new PieceReload(new PieceWatcher(path), world, category + "/" + name, new ReloadNotice(world.Scene));
     }
 
     /// <summary>Takes a save that has settled (once a frame, before the frame's input).</summary>
@@ -77,12 +55,11 @@ public sealed class PieceReload
         if (piece == null)
         {
             Problem = problem ?? "level piece " + label + " could not be read";
-            error.Text = "The piece on screen is the last good one.\n" + Problem;
-            overlay.SetActive(true);
+            notice.Show("The piece on screen is the last good one.\n" + Problem);
             return;
         }
         Problem = null;
-        overlay.SetActive(false);
+        notice.Hide();
         Reloads++;
         Log.Debug("level piece " + label + ": reloaded; the run starts again");
         if (world.Game.procGen is { } level) level.TestObject = piece;

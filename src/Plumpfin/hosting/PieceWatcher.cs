@@ -18,10 +18,11 @@ public sealed class PieceWatcher
     private (DateTime Time, long Length, DateTime Born)? changed;
     private long changedAt, lookedAt;
 
-    public PieceWatcher(string path)
+    /// <summary>Watches <paramref name="path"/> from now on; a file not <paramref name="known"/> yet (one just made) is reported once it has settled.</summary>
+    public PieceWatcher(string path, bool known = true)
     {
         Path = System.IO.Path.GetFullPath(path);
-        seen = Stamp();
+        if (known) seen = Stamp();
     }
 
     public string Path { get; }

@@ -6,4 +6,7 @@ namespace Plumpfin.Level;
 public interface IPieceSource
 {
     IReadOnlyList<Template> LoadFolder(string folder);
+
+    /// <summary>Goes up whenever a folder's pieces change while the game runs; the generator reads them again at its next level.</summary>
+    int Version => 0;
 }

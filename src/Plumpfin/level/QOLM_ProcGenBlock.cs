@@ -21,6 +21,9 @@ public class QOLM_ProcGenBlock : Component
     /// </summary>
     public bool InReach { get; internal set; } = true;
 
+    /// <summary>The template this piece was cloned from, set by the generator (a saved piece file replaces its copies).</summary>
+    internal Template? Source;
+
     // the solid shapes' extent relative to the root, taken once: pieces only ever move by translation
     private bool measured;
     private Vector2 localMin, localMax;

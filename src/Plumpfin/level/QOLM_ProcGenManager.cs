@@ -62,6 +62,8 @@ public class QOLM_ProcGenManager : Component
     [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private Vector3 LevelStartStartCoordinates;
     private bool isInit;
+    // the pieces' version the template lists were read at
+    private int piecesVersion;
     [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Designed)]
     private bool SpawnedEnd;
     /// <summary>The scene's fixed start piece; the first piece attaches to its exit, later it closes the chain behind.</summary>
@@ -99,6 +101,7 @@ public class QOLM_ProcGenManager : Component
     /// <summary>A new chain from the player's own least-used counts.</summary>
     public void Restart()
     {
+        Ready();
         daily = false;
         Rebuild();
     }
@@ -109,7 +112,7 @@ public class QOLM_ProcGenManager : Component
     /// </summary>
     public void RestartDaily(ulong seed)
     {
-        if (!isInit) Init();
+        Ready();
         daily = true;
         dailyNumbers.Clear();
         var random = new GameRandom(seed);
@@ -182,6 +185,13 @@ public class QOLM_ProcGenManager : Component
         for (int i = 0; i < LevelsForward; i++) AddLevelElement();
     }
 
+    // a new level takes the pieces as their files are now, when they changed since the last one
+    private void Ready()
+    {
+        if (!isInit) Init();
+        else if (Pieces != null && Pieces.Version != piecesVersion) ReadTemplates();
+    }
+
     private void Init()
     {
         if (isInit) return;
@@ -189,16 +199,23 @@ public class QOLM_ProcGenManager : Component
         // the pieces hang under this object: in play one more than the chain holds until the oldest goes at the end
         // of the frame, at a restart the old ones until then and the new game's first ones
         Transform.ReserveChildren(Transform.ChildCount + LevelsInMemory + LevelsForward + 1);
+        ReadTemplates();
+        LevelStartStartCoordinates = LevelStart != null ? LevelStart.Transform.Position : Vector3.Zero;
+        LevelStart?.Measure();
+        level = new LinkedList<QOLM_ProcGenBlock>();
+    }
+
+    private void ReadTemplates()
+    {
+        piecesVersion = Pieces?.Version ?? 0;
         spawnNumbers = new Dictionary<Template, int>(ReferenceEqualityComparer.Instance);
+        useKeys.Clear();
         easyPieces = GetAllTemplatesFromFolder("Easy");
         mediumPieces = GetAllTemplatesFromFolder("Medium");
         hardPieces = GetAllTemplatesFromFolder("Hard");
         checkpointPieces = GetAllTemplatesFromFolder("Checkpoint");
         endPieces = GetAllTemplatesFromFolder("End");
         boostPieces = GetAllTemplatesFromFolder("Boost");
-        LevelStartStartCoordinates = LevelStart != null ? LevelStart.Transform.Position : Vector3.Zero;
-        LevelStart?.Measure();
-        level = new LinkedList<QOLM_ProcGenBlock>();
     }
 
     private void AddLevelElement()
@@ -225,17 +242,9 @@ public class QOLM_ProcGenManager : Component
             IncreaseUseOfObject(t);
         }
 
-        var clone = Scene.Instantiate(t, Transform);
-        PaletteLook.Instance?.Recolour(clone.Transform);
-        var p = clone.GetComponent<QOLM_ProcGenBlock>();
-        if (p == null)
-        {
-            // a template without anchors cannot join the chain
-            Scene.Destroy(clone);
-            return;
-        }
         var prev = level.Last?.Value ?? LevelStart;
-        if (prev != null) p.PlaceAfterOther(prev);
+        var p = Copy(t, prev);
+        if (p == null) return;
         // neighbours sit a hair apart in depth, so the faces where they overlap at the joint do not flicker
         if (level.Count % 2 == 0) p.Transform.Position += new Vector3(0f, 0f, JointDepthStep);
         else p.Transform.Position -= new Vector3(0f, 0f, JointDepthStep);
@@ -246,6 +255,74 @@ public class QOLM_ProcGenManager : Component
             level.AddLast(spare);
         }
         else level.AddLast(p);
+    }
+
+    // a copy of t joined to prev's exit, or null when t has no anchors to join by
+    private QOLM_ProcGenBlock? Copy(Template t, QOLM_ProcGenBlock? prev)
+    {
+        var clone = Scene.Instantiate(t, Transform);
+        PaletteLook.Instance?.Recolour(clone.Transform);
+        var p = clone.GetComponent<QOLM_ProcGenBlock>();
+        if (p == null)
+        {
+            Scene.Destroy(clone);
+            return null;
+        }
+        p.Source = t;
+        if (prev != null) p.PlaceAfterOther(prev);
+        return p;
+    }
+
+    /// <summary>
+    /// A piece's file was saved while the game runs: <paramref name="fresh"/> takes the place of <paramref name="old"/>
+    /// among the pieces to come, and every copy of it in the chain is made again where it was, the pieces after it
+    /// moved to join its new exit. Hands back the new copy the fish should start again in: the one it is in, else
+    /// the next one ahead, else the last one behind; null when no copy is in play.
+    /// </summary>
+    public QOLM_ProcGenBlock? Replace(Template old, Template fresh, float fishX)
+    {
+        foreach (var list in new[] { easyPieces, mediumPieces, hardPieces, checkpointPieces, endPieces, boostPieces })
+        {
+            int i = Array.IndexOf(list, old);
+            if (i >= 0) list[i] = fresh;
+        }
+        if (spawnNumbers.Remove(old, out var uses)) spawnNumbers[fresh] = uses;
+        if (useKeys.Remove(old, out var key)) useKeys[fresh] = key;
+        if (dailyNumbers.Remove(old, out var rank)) dailyNumbers[fresh] = rank;
+        if (TestObject == old) TestObject = fresh;
+
+        QOLM_ProcGenBlock? inIt = null, ahead = null, behind = null;
+        QOLM_ProcGenBlock? prev = LevelStart;
+        bool moved = false;
+        for (var link = level.First; link != null; link = link.Next)
+        {
+            var p = link.Value;
+            float depth = p.Transform.Position.Z;
+            if (p.Source == old && Copy(fresh, prev) is { } copy)
+            {
+                Scene.Destroy(p.SceneObject);
+                link.Value = p = copy;
+                moved = true;
+                float entry = p.StartBlock?.Transform.Position.X ?? p.Transform.Position.X;
+                float exit = p.EndBlock?.Transform.Position.X ?? entry;
+                if (fishX >= entry && fishX < exit) inIt = p;
+                else if (fishX < entry) ahead ??= p;
+                else behind = p;
+            }
+            else if (moved && prev != null) p.PlaceAfterOther(prev);
+            else
+            {
+                prev = p;
+                continue;
+            }
+            // the depth it had, so that neighbours still sit apart
+            var at = p.Transform.Position;
+            p.Transform.Position = new Vector3(at.X, at.Y, depth);
+            p.Measure();
+            prev = p;
+        }
+        if (moved) StockUpcoming();
+        return inIt ?? ahead ?? behind;
     }
 
     private void RemoveFirstElement()

@@ -63,6 +63,7 @@ public class CommandLineTests
     [InlineData("--frame-times needs a window", "--headless", "--frame-times", "t.txt")]
     [InlineData("--input cannot be used with --replay", "--replay", "r.replay", "--input", "i.txt")]
     [InlineData("--seed cannot be used with --replay", "--seed", "3", "--replay", "r.replay")]
+    [InlineData("--watch-content cannot be used with --replay", "--watch-content", "--replay", "r.replay")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Plumpfin.Hosting;
+using Plumpfin.Level.Content;
 
 namespace Plumpfin.Tests.Hosting;
 
@@ -106,5 +109,100 @@ public sealed class PieceReloadTests : IDisposable
         Save(good);
         Assert.True(PlayUntil(host, () => reload.Reloads == 2), "the good save after a broken one was not taken");
         Assert.Null(reload.Problem);
+    }
+
+    private GameHost StartWatching(string content, string script = "")
+    {
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        var data = HeadlessLaunch.NewDataDir(dir);
+        var input = Path.Combine(dir, "in.txt");
+        File.WriteAllText(input, script);
+        Assert.True(CommandLine.TryParse(["--headless", "--watch-content", "--content", content, "--data-dir", data, "--input", input],
+            out var options, out var error), error);
+        return GameHost.Start(options);
+    }
+
+    private static void Save(string file, string text, bool byRename)
+    {
+        if (!byRename)
+        {
+            File.WriteAllText(file, text);
+            return;
+        }
+        var tmp = file + ".swp";
+        File.WriteAllText(tmp, text);
+        File.Move(tmp, file, overwrite: true);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Under_watch_content_a_saved_piece_in_play_is_remade_in_place_and_a_broken_one_keeps_the_last_good_one(bool saveByRename)
+    {
+        var content = Path.Combine(dir, "content");
+        // a tap on the title starts the run
+        using var host = StartWatching(content, "0.5 down 0.5 0.3\n0.6 up\n");
+        var reload = host.ContentReload!;
+        var logged = new List<string>();
+        host.World.Scene.Log.Written += logged.Add;
+        for (int i = 0; i < 90; i++) host.Step(1f / 60f);
+        Assert.Equal(Plumpfin.Gameplay.PlumpfinGameManager.GameModes.PLAYING, host.World.Game.Mode);
+
+        // the first piece ahead of the fish, whose exit the save moves a unit on
+        var chain = host.World.Game.procGen!.Chain;
+        var link = chain.First;
+        while (link != null && link.Value.StartBlock!.Transform.Position.X <= host.World.Fish.Transform.Position.X) link = link.Next;
+        Assert.True(link?.Next != null, "no piece ahead of the fish with one after it");
+        var before = link.Value;
+        float length = before.EndBlock!.Transform.Position.X - before.StartBlock!.Transform.Position.X;
+        var file = Directory.GetFiles(Path.Combine(content, "ProcGen"), before.Source!.Name + ".json", SearchOption.AllDirectories).Single();
+        var good = File.ReadAllText(file);
+        var edited = JsonNode.Parse(good, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        edited["exit"]![0] = edited["exit"]![0]!.GetValue<double>() + 1;
+
+        Save(file, edited.ToJsonString(), saveByRename);
+        Assert.True(PlayUntil(host, () => reload.Reloads == 1), "the saved piece was not reloaded");
+        Assert.Null(reload.Problem);
+        var remade = link.Value;
+        Assert.NotSame(before, remade);
+        Assert.NotSame(before.Source, remade.Source);
+        var entry = remade.StartBlock!.Transform.Position;
+        Assert.Equal(length + 1, remade.EndBlock!.Transform.Position.X - entry.X, 3);
+        // the pieces after it join its new exit (a hair apart in depth, as neighbours are)
+        var exit = remade.EndBlock.Transform.Position;
+        var next = link.Next!.Value.StartBlock!.Transform.Position;
+        Assert.Equal(new Vector2(exit.X, exit.Y), new Vector2(next.X, next.Y));
+        // the fish starts again just above the remade piece's entry
+        var fish = host.World.Fish.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(fish.X, fish.Y), new Vector2(entry.X + 0.4f, entry.Y + 0.5f)) < 0.5f, "the fish is at " + fish + ", the entry at " + entry);
+
+        Save(file, "{ \"entry\": [0, 0], \"exit\": [4, 0], \"objects\": [ { \"kind\": \"teapot\" } ] }", saveByRename);
+        Assert.True(PlayUntil(host, () => reload.Problem != null), "the broken save was not noticed");
+        Assert.Contains("teapot", reload.Problem);
+        Assert.Contains(Path.GetFileName(file), reload.Problem);
+        Assert.Contains(reload.Problem, logged);
+        Assert.Same(remade, link.Value);
+        Assert.Equal(1, reload.Reloads);
+
+        Save(file, good, saveByRename);
+        Assert.True(PlayUntil(host, () => reload.Reloads == 2), "the good save after a broken one was not taken");
+        Assert.Null(reload.Problem);
+    }
+
+    [Fact]
+    public void Under_watch_content_a_piece_file_added_while_the_game_runs_joins_the_next_level_built()
+    {
+        var content = Path.Combine(dir, "content");
+        using var host = StartWatching(content);
+        var easy = Path.Combine(content, "ProcGen", "Easy");
+        File.Copy(Directory.GetFiles(easy, "*.json").Order(StringComparer.Ordinal).First(), Path.Combine(easy, "Zz.json"));
+        var library = PieceLibrary.For(content);
+        Assert.True(PlayUntil(host, () => host.ContentReload!.Reloads == 1), "the new file was not read");
+        var added = Assert.Single(library.LoadFolder("ProcGen/Easy"), t => t.Name == "Zz");
+        var level = host.World.Game.procGen!;
+        Assert.Equal(-1, level.UseCount(added));
+
+        host.World.Session.Restart();
+        Assert.True(level.UseCount(added) >= 0, "the level built next does not know the new piece");
     }
 }

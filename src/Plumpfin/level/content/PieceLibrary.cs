@@ -18,6 +18,9 @@ public sealed class PieceLibrary : IPieceSource
 
     public string ContentDir { get; }
 
+    /// <summary>Goes up with every piece taken in or dropped while the game runs.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The library of <paramref name="contentDir"/> for this app run (loaded once, shared by every scene).</summary>
     public static PieceLibrary For(string contentDir)
     {
@@ -36,6 +39,45 @@ public sealed class PieceLibrary : IPieceSource
             if (!folders.TryGetValue(folder, out var list))
                 folders[folder] = list = PieceLoader.LoadFolder(Path.Combine(ContentDir, folder), folder);
             return list;
+        }
+    }
+
+    /// <summary>
+    /// A piece file of <paramref name="folder"/> read again while the game runs: <paramref name="fresh"/> takes the place
+    /// of the piece of its name, or joins the folder in file-name order. Hands back the piece it replaced, or null.
+    /// </summary>
+    public Template? Take(string folder, Template fresh)
+    {
+        lock (gate)
+        {
+            var list = new List<Template>(LoadFolder(folder));
+            int i = list.FindIndex(t => t.Name == fresh.Name);
+            var old = i >= 0 ? list[i] : null;
+            if (i >= 0) list[i] = fresh;
+            else
+            {
+                int at = list.FindIndex(t => string.CompareOrdinal(t.Name + ".json", fresh.Name + ".json") > 0);
+                list.Insert(at < 0 ? list.Count : at, fresh);
+            }
+            folders[folder] = list.ToArray();
+            Version++;
+            return old;
+        }
+    }
+
+    /// <summary>A piece file of <paramref name="folder"/> is gone: its piece leaves the folder. Hands it back, or null.</summary>
+    public Template? Drop(string folder, string name)
+    {
+        lock (gate)
+        {
+            var list = new List<Template>(LoadFolder(folder));
+            int i = list.FindIndex(t => t.Name == name);
+            if (i < 0) return null;
+            var old = list[i];
+            list.RemoveAt(i);
+            folders[folder] = list.ToArray();
+            Version++;
+            return old;
         }
     }
 
