@@ -8,6 +8,9 @@ namespace Plumpfin.Tests.Hosting;
 
 public sealed class PieceReloadTests : IDisposable
 {
+    // a piece that does not load: its one object is of no kind the game knows
+    private const string Broken = "{ \"entry\": [0, 0], \"exit\": [4, 0], \"objects\": [ { \"kind\": \"teapot\" } ] }";
+
     private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-reload-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -82,31 +85,19 @@ public sealed class PieceReloadTests : IDisposable
         var good = File.ReadAllText(file);
         for (int i = 0; i < 30; i++) host.Step(1f / 60f);
 
-        void Save(string text)
-        {
-            if (!saveByRename)
-            {
-                File.WriteAllText(file, text);
-                return;
-            }
-            var tmp = file + ".swp";
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, file, overwrite: true);
-        }
-
-        Save(good.Replace("\"note\": \"", "\"note\": \"edited: ", StringComparison.Ordinal));
+        Save(file, good.Replace("\"note\": \"", "\"note\": \"edited: ", StringComparison.Ordinal), saveByRename);
         Assert.True(PlayUntil(host, () => reload.Reloads == 1), "the saved piece was not reloaded");
         Assert.Null(reload.Problem);
         var playing = host.World.Game.procGen!.TestObject;
 
-        Save("{ \"entry\": [0, 0], \"exit\": [4, 0], \"objects\": [ { \"kind\": \"teapot\" } ] }");
+        Save(file, Broken, saveByRename);
         Assert.True(PlayUntil(host, () => reload.Problem != null), "the broken save was not noticed");
         Assert.Contains("teapot", reload.Problem);
         Assert.Contains(Path.GetFileName(file), reload.Problem);
         Assert.Same(playing, host.World.Game.procGen!.TestObject);
         Assert.Equal(1, reload.Reloads);
 
-        Save(good);
+        Save(file, good, saveByRename);
         Assert.True(PlayUntil(host, () => reload.Reloads == 2), "the good save after a broken one was not taken");
         Assert.Null(reload.Problem);
     }
@@ -176,7 +167,7 @@ public sealed class PieceReloadTests : IDisposable
         var fish = host.World.Fish.Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(fish.X, fish.Y), new Vector2(entry.X + 0.4f, entry.Y + 0.5f)) < 0.5f, "the fish is at " + fish + ", the entry at " + entry);
 
-        Save(file, "{ \"entry\": [0, 0], \"exit\": [4, 0], \"objects\": [ { \"kind\": \"teapot\" } ] }", saveByRename);
+        Save(file, Broken, saveByRename);
         Assert.True(PlayUntil(host, () => reload.Problem != null), "the broken save was not noticed");
         Assert.Contains("teapot", reload.Problem);
         Assert.Contains(Path.GetFileName(file), reload.Problem);
