@@ -47,7 +47,7 @@ internal static class ShopScreenSetup
     {
         var layer = screen.AddStretched("Confetti", new UiPanel());
         var confetti = layer.SceneObject.AddComponent<UiConfetti>();
-        confetti.colors = [MenuColors.Accent, MenuColors.Gold, MenuColors.Ice, Color.Hex("#FF6FB5"), Color.Hex("#6BE07A"), MenuColors.Cream];
+        confetti.Colors = [MenuColors.Accent, MenuColors.Gold, MenuColors.Ice, Color.Hex("#FF6FB5"), Color.Hex("#6BE07A"), MenuColors.Cream];
         var pieces = new UiImage[ConfettiPieces];
         for (int i = 0; i < pieces.Length; i++)
         {

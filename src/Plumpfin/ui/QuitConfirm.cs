@@ -4,14 +4,14 @@ using Plumpfin.Platform.Ui;
 
 namespace Plumpfin.Ui;
 
-/// <summary>The small "Quit?" Panel of the desktop game: Yes leaves the program, No (or Escape) goes back to the title.</summary>
+/// <summary>The small "Quit?" panel of the desktop game: Yes leaves the program, No (or Escape) goes back to the title.</summary>
 public class QuitConfirm : Platform.SceneGraph.Component
 {
     public const float PanelStartScale = 0.8f;
 
     public CanvasGroup? Group;
     public UiElement? Panel;
-    /// <summary>Focused when the Panel opens, so Enter answers No.</summary>
+    /// <summary>Focused when the panel opens, so Enter answers No.</summary>
     public UiSelectable? DefaultChoice;
 
     public bool IsOpen => SceneObject.ActiveSelf;

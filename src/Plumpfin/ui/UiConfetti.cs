@@ -1,6 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using Plumpfin.Names;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
@@ -17,10 +15,9 @@ public class UiConfetti : Component
     /// <summary>Canvas units per second squared, downwards.</summary>
     public const float Gravity = 2200f;
 
-    /// <summary>The Pieces, children of a rectangle over the whole canvas, pinned to its top-left corner.</summary>
+    /// <summary>The pieces, children of a rectangle over the whole canvas, pinned to its top-left corner.</summary>
     public UiImage[] Pieces = [];
-    [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
-    public Color[] colors = [Color.White];
+    public Color[] Colors = [Color.White];
 
     private Vector2[] velocity = [];
     private float[] spin = [], flutter = [];
@@ -54,7 +51,7 @@ public class UiConfetti : Component
             flutter[i] = random.Range(6f, 14f);
             p.Position = canvasPoint + new Vector2(random.Range(-60f, 60f), random.Range(-40f, 40f));
             p.Rotation = random.Range(0f, 360f);
-            p.Color = colors[random.Range(0, colors.Length)];
+            p.Color = Colors[random.Range(0, Colors.Length)];
             p.Alpha = 1f;
             p.SceneObject.SetActive(true);
         }
