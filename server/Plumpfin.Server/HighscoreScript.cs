@@ -21,11 +21,10 @@ internal static class HighscoreScript
             return Answers.Bad("the only field is score");
         if (!Fields.TryParseCount(text, settings.MaxScore, out int score))
             return Answers.Bad("score must be an integer from 0 to " + settings.MaxScore.ToString(CultureInfo.InvariantCulture));
-        var outcome = await store.PostScoreAsync(score, context.ClientKey(), settings.ScorePostsPerClientPerDay, context.RequestAborted);
-        if (outcome == PostOutcome.OverBudget)
+        var posted = await store.PostScoreAsync(score, context.ClientKey(), settings.ScorePostsPerClientPerDay, context.RequestAborted);
+        if (posted.Outcome == PostOutcome.OverBudget)
             return Results.Text("too many scores from this client today", statusCode: StatusCodes.Status429TooManyRequests);
-        // read after the commit: the share is among everything stored by then
-        return Results.Text(FormatShare(await store.ShareAsync(score, context.RequestAborted)));
+        return Results.Text(FormatShare(posted.Share));
     }
 
     /// <summary>Rounded down, so a score never claims to beat more players than it does.</summary>

@@ -34,6 +34,10 @@ internal sealed class PostgresStore : Store
     [
         "CREATE TABLE IF NOT EXISTS score_posts (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, score INTEGER NOT NULL, posted_at BIGINT NOT NULL, client TEXT NOT NULL DEFAULT '')",
         "CREATE TABLE IF NOT EXISTS score_tree (level INTEGER NOT NULL, key INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (level, key))",
+        // every post rewrites a few of its rows, the top ones each time: room on each page keeps a row's new
+        // versions beside it and lets the old ones be cleared there and then, so a share reads a few pages, not
+        // a trail of dead versions (a table made before this takes it for the pages it fills from now on)
+        "ALTER TABLE score_tree SET (fillfactor = 50)",
         "CREATE TABLE IF NOT EXISTS score_removals (post_id BIGINT NOT NULL, score INTEGER NOT NULL, posted_at BIGINT NOT NULL, client TEXT NOT NULL, removed_at BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS stat_sessions (token TEXT PRIMARY KEY, uid TEXT NOT NULL, started_at BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS stat_scores (token TEXT NOT NULL, game INTEGER NOT NULL, PRIMARY KEY (token, game))",

@@ -6,8 +6,14 @@ namespace Plumpfin.Server.Storage;
 /// <summary>A SQLite file in the data folder: the default for one server on one machine.</summary>
 internal sealed class SqliteStore : Store
 {
+    /// <summary>How often the log of commits is copied into the database file, off the writer's path.</summary>
+    public static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+
     private readonly string connectionString;
     private readonly string path;
+    private readonly CancellationTokenSource stopping = new();
+    private Task? checkpoints;
+    private readonly object checkpointsLock = new();
 
     public SqliteStore(string folder)
     {
@@ -50,9 +56,43 @@ internal sealed class SqliteStore : Store
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        // per connection: a commit survives the server process dying; only a power cut can lose the last ones
-        if (writing) await Exec(c, null, "PRAGMA synchronous = NORMAL", ct);
+        if (writing)
+        {
+            // per connection: a commit survives the server process dying; only a power cut can lose the last ones
+            await Exec(c, null, "PRAGMA synchronous = NORMAL", ct);
+            // a commit that passes the log's size limit would copy the log into the file and wait for the disk
+            // twice, which is what a post's slowest answers waited for: a task of its own does that instead
+            await Exec(c, null, "PRAGMA wal_autocheckpoint = 0", ct);
+            EnsureCheckpoints();
+        }
         return c;
+    }
+
+    private void EnsureCheckpoints()
+    {
+        if (checkpoints != null) return;
+        lock (checkpointsLock) checkpoints ??= Task.Run(CheckpointLoopAsync);
+    }
+
+    /// <summary>Copies committed pages from the log into the database file while the writer goes on (a passive
+    /// checkpoint waits for no one), so the log stays short and nothing waits for it.</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                try
+                {
+                    await using var c = new SqliteConnection(connectionString);
+                    await c.OpenAsync(stopping.Token);
+                    await Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)", stopping.Token);
+                }
+                catch (SqliteException) { } // busy or gone for a moment: the next tick tries again
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     // deferred: a reader takes its snapshot at its first read and never waits for the writer
@@ -73,6 +113,9 @@ internal sealed class SqliteStore : Store
     public override async ValueTask DisposeAsync()
     {
         await base.DisposeAsync();
+        stopping.Cancel();
+        if (checkpoints != null) await checkpoints;
+        stopping.Dispose();
         SqliteConnection.ClearAllPools();
     }
 }
