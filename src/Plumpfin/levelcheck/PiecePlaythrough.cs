@@ -49,8 +49,10 @@ public sealed class PiecePlaythrough : IDisposable
         // the check says what matters; the game's own log lines from hundreds of scenes would bury it
         scene = new Scene(prefs, seed, new LogSink(console: false));
         engine = new Engine(scene);
-        world = GameScene.Build(scene, new GameSceneOptions { ContentDir = contentDir, TestPiece = piece });
+        world = GameScene.Build(scene, new GameSceneOptions { ContentDir = contentDir, TestPiece = piece, MakeAhead = false });
         Generator = world.Game.procGen!;
+        // one attempt meets a copy or two of its piece: the stock of copies a whole run would take ahead is waste here
+        Generator.PiecesAhead = 0;
         if (Generator.TestObject == null)
         {
             scene.Dispose();

@@ -27,7 +27,7 @@ public static class GameScene
     public static GameWorld Build(Scene scene, GameSceneOptions options)
     {
         scene.Physics.Gravity = new Vector2(0f, -14f);
-        WarmUp.MakeAhead(scene);
+        if (options.MakeAhead) WarmUp.MakeAhead(scene);
         scene.Ui.Font = UiFont.Load(Path.Combine(options.ContentDir, "fonts", FontFile));
 
         FeedbackSetup.Build(scene);

@@ -7,4 +7,9 @@ public sealed class GameSceneOptions
     public required string ContentDir;
     /// <summary>"CATEGORY/NAME": play this level piece over and over.</summary>
     public string? TestPiece;
+    /// <summary>
+    /// Make ahead the room steady play would otherwise make in its frames. A short headless playthrough keeps no
+    /// frame budget and would only make garbage of it.
+    /// </summary>
+    public bool MakeAhead = true;
 }
