@@ -234,7 +234,7 @@ public sealed class ParticleEmitter : Component
             int m = (int)distanceCarry;
             distanceCarry -= m;
             // spread along the way travelled this frame so fast movement leaves an even line
-            for (int i = 0; i < m; i++) Spawn(Vector3.Lerp(lastEmitPosition, here, (i + 1f) / m));
+            for (int i = 0; i < m; i++) Spawn(StableMath.Lerp(lastEmitPosition, here, (i + 1f) / m));
         }
         lastEmitPosition = here;
 

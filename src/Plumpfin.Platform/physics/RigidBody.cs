@@ -146,11 +146,10 @@ public sealed class RigidBody : Component
                 return correction;
         }
         float f = world.DrawFraction;
-        var drawn = Vector2.Lerp(DrawFrom, WrittenPosition, f);
+        var drawn = StableMath.Lerp(DrawFrom, WrittenPosition, f);
         float turn = FixedRotation ? 0f : (f - 1f) * PlaneMath.AngleDelta(WrittenAngle, DrawFromAngle);
-        correction = Matrix4x4.CreateTranslation(-WrittenPosition.X, -WrittenPosition.Y, 0f)
-            * Matrix4x4.CreateRotationZ(turn)
-            * Matrix4x4.CreateTranslation(drawn.X, drawn.Y, 0f);
+        correction = StableMath.Multiply(StableMath.Multiply(Matrix4x4.CreateTranslation(-WrittenPosition.X, -WrittenPosition.Y, 0f),
+            Matrix4x4.CreateRotationZ(turn)), Matrix4x4.CreateTranslation(drawn.X, drawn.Y, 0f));
         return correction;
     }
 

@@ -25,5 +25,6 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Where the primitive is drawn: at the drawn pose of its transform (see <see cref="Transform.DrawToWorld"/>).</summary>
     public Matrix4x4 WorldMatrix =>
-        Matrix4x4.CreateScale(Size) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset) * Transform.DrawToWorld;
+        StableMath.Multiply(StableMath.Multiply(StableMath.Multiply(Matrix4x4.CreateScale(Size), Matrix4x4.CreateFromQuaternion(Rotation)),
+            Matrix4x4.CreateTranslation(Offset)), Transform.DrawToWorld);
 }

@@ -48,10 +48,45 @@ public sealed class Transform
         for (; t != null; t = t.Parent) t.PhysicsBelow += delta;
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    // the matrices as last made, and what they were made from: a matrix is made again only when one of those changed
+    private Matrix4x4 localMatrix, worldMatrix;
+    private int localMatrixVersion = -1, worldVersion = -1, worldParentStamp;
+    private Transform? worldParent;
+    /// <summary>Bumped each time <see cref="worldMatrix"/> is made again.</summary>
+    private int worldStamp;
 
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (localMatrixVersion != Version)
+            {
+                localMatrix = StableMath.Multiply(StableMath.Multiply(Matrix4x4.CreateScale(localScale), Matrix4x4.CreateFromQuaternion(localRotation)),
+                    Matrix4x4.CreateTranslation(localPosition));
+                localMatrixVersion = Version;
+            }
+            return localMatrix;
+        }
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            // the parent's first, which brings its stamp up to date
+            var parentWorld = Parent != null ? Parent.LocalToWorld : Matrix4x4.Identity;
+            int parentStamp = Parent != null ? Parent.worldStamp : 0;
+            if (worldVersion != Version || worldParent != Parent || worldParentStamp != parentStamp)
+            {
+                worldMatrix = Parent == null ? LocalMatrix : StableMath.Multiply(LocalMatrix, parentWorld);
+                worldVersion = Version;
+                worldParent = Parent;
+                worldParentStamp = parentStamp;
+                worldStamp++;
+            }
+            return worldMatrix;
+        }
+    }
 
     /// <summary>
     /// Where this transform is drawn: under a rigid body moving with the physics, the body's pose blended between its
@@ -63,7 +98,7 @@ public sealed class Transform
         get
         {
             for (var t = this; t != null; t = t.Parent)
-                if (t.Body != null) return LocalToWorld * t.Body.DrawCorrection();
+                if (t.Body != null) return StableMath.Multiply(LocalToWorld, t.Body.DrawCorrection());
             return LocalToWorld;
         }
     }
@@ -76,14 +111,14 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        get => Parent == null ? localPosition : StableMath.Transform(localPosition, Parent.LocalToWorld);
         set
         {
             if (Parent == null) LocalPosition = value;
             else
             {
-                Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
+                StableMath.Invert(Parent.LocalToWorld, out var inv);
+                LocalPosition = StableMath.Transform(value, inv);
             }
         }
     }
@@ -101,12 +136,12 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 local) => StableMath.Transform(local, LocalToWorld);
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(world, inv);
+        StableMath.Invert(LocalToWorld, out var inv);
+        return StableMath.Transform(world, inv);
     }
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);

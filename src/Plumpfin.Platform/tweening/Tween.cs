@@ -232,7 +232,7 @@ public sealed class Tween
         Captured = true;
     }
 
-    internal void ApplyAt(float t) => Write(Vector4.Lerp(start, end, curve != null ? curve.Evaluate(t) : Easing.Evaluate(ease, t)));
+    internal void ApplyAt(float t) => Write(StableMath.Lerp(start, end, curve != null ? curve.Evaluate(t) : Easing.Evaluate(ease, t)));
 
     internal void FinishValue()
     {

@@ -73,9 +73,9 @@ public abstract class UiElement : Component
     public bool ContainsCanvasPoint(Vector2 p)
     {
         if (ClippedInTree && !ClipInTree.Contains(p)) return false;
-        return LocalBox.Contains(Vector2.Transform(p, InverseTransform));
+        return LocalBox.Contains(StableMath.Transform(p, InverseTransform));
     }
 
     /// <summary>A canvas point in the element's own frame.</summary>
-    public Vector2 CanvasToLocal(Vector2 p) => Vector2.Transform(p, InverseTransform);
+    public Vector2 CanvasToLocal(Vector2 p) => StableMath.Transform(p, InverseTransform);
 }

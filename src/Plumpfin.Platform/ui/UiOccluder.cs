@@ -34,8 +34,8 @@ public static class UiOccluder
             // a corner's arc passes through the rectangle inset by (1 - 1/sqrt 2) of its radius; a few pixels more so
             // the edge smoothing never reads what lies under it
             float inset = Math.Min(img.CornerRadius, Math.Min(r.W, r.H) / 2f) * 0.293f;
-            var a = Vector2.Transform(new Vector2(r.X + inset, r.Y + inset), m);
-            var b = Vector2.Transform(new Vector2(r.Right - inset, r.Bottom - inset), m);
+            var a = StableMath.Transform(new Vector2(r.X + inset, r.Y + inset), m);
+            var b = StableMath.Transform(new Vector2(r.Right - inset, r.Bottom - inset), m);
             float x0 = MathF.Min(a.X, b.X) + 4f, x1 = MathF.Max(a.X, b.X) - 4f;
             float y0 = MathF.Min(a.Y, b.Y) + 4f, y1 = MathF.Max(a.Y, b.Y) - 4f;
             if (x1 <= x0 || y1 <= y0) continue;
@@ -65,7 +65,7 @@ public static class UiOccluder
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int k = 0; k < 4; k++)
         {
-            var p = Vector2.Transform(new Vector2((k & 1) == 0 ? r.X - grow : r.Right + grow, (k & 2) == 0 ? r.Y - grow : r.Bottom + grow), m);
+            var p = StableMath.Transform(new Vector2((k & 1) == 0 ? r.X - grow : r.Right + grow, (k & 2) == 0 ? r.Y - grow : r.Bottom + grow), m);
             x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
             y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
         }

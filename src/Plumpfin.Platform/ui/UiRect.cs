@@ -20,10 +20,10 @@ public readonly record struct UiRect(float X, float Y, float W, float H)
     /// <summary>The bounds of this rectangle's corners carried through <paramref name="m"/>.</summary>
     public UiRect Transformed(in Matrix3x2 m)
     {
-        var a = Vector2.Transform(new Vector2(X, Y), m);
-        var b = Vector2.Transform(new Vector2(Right, Y), m);
-        var c = Vector2.Transform(new Vector2(X, Bottom), m);
-        var d = Vector2.Transform(new Vector2(Right, Bottom), m);
+        var a = StableMath.Transform(new Vector2(X, Y), m);
+        var b = StableMath.Transform(new Vector2(Right, Y), m);
+        var c = StableMath.Transform(new Vector2(X, Bottom), m);
+        var d = StableMath.Transform(new Vector2(Right, Bottom), m);
         float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new UiRect(x0, y0, x1 - x0, y1 - y0);

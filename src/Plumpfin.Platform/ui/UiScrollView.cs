@@ -98,7 +98,7 @@ public sealed class UiScrollView : Component, IUiPointerHandler
         var local = Viewport?.CanvasToLocal(canvasPoint) ?? canvasPoint;
         SetOffset(dragStartOffset - (local - dragStartLocal));
         float dt = Clock.UnscaledDeltaTime;
-        if (dt > 0) velocity = Vector2.Lerp(velocity, (offset - lastOffset) / dt, 0.5f);
+        if (dt > 0) velocity = StableMath.Lerp(velocity, (offset - lastOffset) / dt, 0.5f);
         lastOffset = offset;
     }
 

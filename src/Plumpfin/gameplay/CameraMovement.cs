@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Plumpfin.Level;
 using Plumpfin.Names;
+using Plumpfin.Platform;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
 using Plumpfin.Platform.SceneGraph;
@@ -198,7 +199,7 @@ public class CameraMovement : Component
     private Vector3 LookAhead(Camera cam, float dt)
     {
         var v = PlumpfinRB?.Velocity ?? Vector2.Zero;
-        velocity = Vector2.Lerp(velocity, v, Math.Clamp(dt * 4f, 0f, 1f));
+        velocity = StableMath.Lerp(velocity, v, Math.Clamp(dt * 4f, 0f, 1f));
         float s = v.Length();
         // out quickly as it speeds up or puffs, back in gently
         speed = Lerp(speed, s, dt * (s > speed ? 8f : 0.8f));
@@ -208,7 +209,7 @@ public class CameraMovement : Component
         radius = r > radius ? r : Lerp(radius, r, dt * 1.5f);
         if (velocity.LengthSquared() > 0.25f)
         {
-            var h = Vector2.Lerp(heading, Vector2.Normalize(velocity), Math.Clamp(dt * 5f, 0f, 1f));
+            var h = StableMath.Lerp(heading, Vector2.Normalize(velocity), Math.Clamp(dt * 5f, 0f, 1f));
             if (h.LengthSquared() > 1e-6f) heading = Vector2.Normalize(h);
         }
 
@@ -220,7 +221,7 @@ public class CameraMovement : Component
         // at rest the fish sits where the scene's layout put it; on the move it slides against its heading
         var restAt = new Vector2(restLocal.X / (2f * rest * tanX) + 0.5f, restLocal.Y / (2f * rest * tanY) + 0.5f);
         float w = Math.Clamp(speed / 4f, 0f, 1f);
-        var at = Vector2.Lerp(restAt, new Vector2(0.5f - LeadShareX * heading.X, 0.5f - LeadShareY * heading.Y), w);
+        var at = StableMath.Lerp(restAt, new Vector2(0.5f - LeadShareX * heading.X, 0.5f - LeadShareY * heading.Y), w);
 
         // far enough back that the view reaches the lead ahead of the fish's front, along the way it is heading
         // and the way it moves this instant (a bounce back turns it faster than the framing follows), and that the

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Plumpfin.Names;
+using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Level;
@@ -76,13 +77,13 @@ public class SternTor : Component, IPosesAhead
     {
         if (open)
         {
-            if (Tuer1 != null) Tuer1.Rotation = Quaternion.Lerp(RotTuer1_Closed, RotTuer1_Open, t);
-            if (Tuer2 != null) Tuer2.Rotation = Quaternion.Lerp(RotTuer2_Closed, RotTuer2_Open, t);
+            if (Tuer1 != null) Tuer1.Rotation = StableMath.Lerp(RotTuer1_Closed, RotTuer1_Open, t);
+            if (Tuer2 != null) Tuer2.Rotation = StableMath.Lerp(RotTuer2_Closed, RotTuer2_Open, t);
         }
         else
         {
-            if (Tuer1 != null) Tuer1.Rotation = Quaternion.Lerp(RotTuer1_Open, RotTuer1_Closed, t);
-            if (Tuer2 != null) Tuer2.Rotation = Quaternion.Lerp(RotTuer2_Open, RotTuer2_Closed, t);
+            if (Tuer1 != null) Tuer1.Rotation = StableMath.Lerp(RotTuer1_Open, RotTuer1_Closed, t);
+            if (Tuer2 != null) Tuer2.Rotation = StableMath.Lerp(RotTuer2_Open, RotTuer2_Closed, t);
         }
     }
 }
