@@ -27,16 +27,19 @@ public sealed class InputRecorder
 
     public RecordingHeader Header { get; }
 
-    private bool watchAsked;
+    private WatchRequest watchAsked;
 
     /// <summary>The player asked to watch the run just played (the post-game screen's Watch); the program around the game answers.</summary>
-    public void AskToWatch() => watchAsked = true;
+    public void AskToWatch() => watchAsked = WatchRequest.RunJustPlayed;
 
-    /// <summary>True once after <see cref="AskToWatch"/>.</summary>
-    public bool TakeWatchRequest()
+    /// <summary>The player asked to watch the best run (the options' "Watch best run").</summary>
+    public void AskToWatchBest() => watchAsked = WatchRequest.BestRun;
+
+    /// <summary>What was asked for since the last call, once.</summary>
+    public WatchRequest TakeWatchRequest()
     {
-        bool asked = watchAsked;
-        watchAsked = false;
+        var asked = watchAsked;
+        watchAsked = WatchRequest.None;
         return asked;
     }
 

@@ -7,9 +7,11 @@ using Plumpfin.Platform.Replay;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
+using Plumpfin.Platform.Ui;
 
 using Plumpfin.SceneSetup;
 using Plumpfin.Services;
+using Plumpfin.Ui;
 
 namespace Plumpfin.Hosting;
 
@@ -29,7 +31,7 @@ public sealed class GameHost : IDisposable
     private AttemptLog? attempts;
     private DailyGhost? ghost;
     private bool dailyKept;
-    private readonly int highscoreAtStart;
+    private readonly BestRun best;
     private volatile int stopStatus;
     private bool finished;
 
@@ -41,7 +43,7 @@ public sealed class GameHost : IDisposable
         World = world;
         this.script = script;
         this.replay = replay;
-        highscoreAtStart = world.Session.highscore;
+        best = new BestRun(folder.Path);
         gamesSeen = world.Session.NumGames;
     }
 
@@ -158,6 +160,7 @@ public sealed class GameHost : IDisposable
             if (desktopMotion != null && !scene.Prefs.HasKey(PrefKeys.ReducedMotion))
                 scene.CreateObject("DesktopMotion").AddComponent<DesktopMotionAnswer>().Answer = desktopMotion;
             var host = new GameHost(options, folder, engine, world, script, options.Replay != null ? new ReplayFeeder(options.Replay) : null);
+            host.AttachWatchBest();
             // a designer edits the piece while it plays; a replay plays what was recorded
             if (testPiece != null && options.Replay == null) host.reload = PieceReload.For(world, options.ResolvedContentDir, testPiece);
             // --test-piece watches its own piece already, and only that piece is ever in play
@@ -216,7 +219,31 @@ public sealed class GameHost : IDisposable
         }
         else if (ghost != null && World.Game.DailyDate == null) StopGhost();
         KeepDailyBest();
-        if (Scene.Recorder is { } recorder && recorder.TakeWatchRequest()) StartWatching(recorder);
+        best.Observe(World, runStartFrame);
+        if (Scene.Recorder is { } recorder) AnswerWatchRequest(recorder);
+    }
+
+    private void AnswerWatchRequest(InputRecorder recorder)
+    {
+        switch (recorder.TakeWatchRequest())
+        {
+            case WatchRequest.RunJustPlayed:
+                StartWatching(recorder.ToRecording(), runStartFrame, untilRunEnds: false);
+                break;
+            case WatchRequest.BestRun:
+                if (best.ToWatch(Scene, recorder, out var recording, out int start)) StartWatching(recording, start, untilRunEnds: true);
+                break;
+        }
+    }
+
+    private void AttachWatchBest()
+    {
+        var button = World.Menus.WatchBestButton;
+        var watch = button.SceneObject.AddComponent<BestRunButton>();
+        watch.Best = best;
+        watch.Button = button;
+        watch.Label = button.SceneObject.GetComponentInChildren<UiText>();
+        button.Clicked += watch.Click;
     }
 
     /// <summary>The ghost of the day's best run, while a daily run is played and one was kept; null otherwise.</summary>
@@ -245,7 +272,7 @@ public sealed class GameHost : IDisposable
         DailyGhost.Keep(Scene, recorder, folder.Path, date, runStartFrame);
     }
 
-    /// <summary>The run just played, replayed in a scene of its own while this game holds still; null when none is watched.</summary>
+    /// <summary>The run just played or the best run, replayed in a scene of its own while this game holds still; null when none is watched.</summary>
     public GameHost? Watching { get; private set; }
 
     /// <summary>Recorded frames the watched replay plays per frame: 1 or 2.</summary>
@@ -253,14 +280,24 @@ public sealed class GameHost : IDisposable
 
     private WatchLabel? watchLabel;
 
-    private void StartWatching(InputRecorder recorder)
+    /// <summary>Recorded frames the watched replay still plays on its post-game screen; -1 while it plays to the recording's end.</summary>
+    private int watchAfterRunEnds;
+
+    /// <summary>How long a watched best run stays on its post-game screen before the game comes back.</summary>
+    public const int WatchLingerFrames = 120;
+
+    /// <summary>
+    /// Replays <paramref name="recording"/> from its frame <paramref name="startFrame"/> (the frames before go by undrawn),
+    /// to the recording's end or, <paramref name="untilRunEnds"/>, until a little after its run is over.
+    /// </summary>
+    private void StartWatching(Recording recording, int startFrame, bool untilRunEnds)
     {
         var options = new LaunchOptions
         {
             Headless = Options.Headless,
             DataDir = folder.Path,
             ContentDir = Options.ContentDir,
-            Replay = recorder.ToRecording(),
+            Replay = recording,
             Width = Scene.Screen.Width,
             Height = Scene.Screen.Height,
         };
@@ -274,12 +311,13 @@ public sealed class GameHost : IDisposable
                 Log.Debug("replay: the run cannot be watched (" + e.Message + ")");
                 return;
             }
-            for (int i = 0; i < runStartFrame && !watch.StopRequested; i++) watch.Step(0f);
+            for (int i = 0; i < startFrame && !watch.StopRequested; i++) watch.Step(0f);
             watchLabel = WatchLabel.Add(watch.Scene);
         }
         WatchSpeed = 1;
+        watchAfterRunEnds = untilRunEnds ? WatchLingerFrames : -1;
         Watching = watch;
-        Log.Debug("replay: watching the run just played");
+        Log.Debug(untilRunEnds ? "replay: watching the best run" : "replay: watching the run just played");
     }
 
     /// <summary>
@@ -293,7 +331,7 @@ public sealed class GameHost : IDisposable
         var input = Scene.Input;
         var keys = Scene.Keys;
         var pad = Scene.Pad;
-        bool end = watch.StopRequested || input.HasQueuedPress() || keys.HasQueuedPress(Key.Escape)
+        bool end = watch.StopRequested || watchAfterRunEnds == 0 || input.HasQueuedPress() || keys.HasQueuedPress(Key.Escape)
             || pad.HasQueuedPress(PadButton.B) || pad.HasQueuedPress(PadButton.Start);
         if (keys.HasQueuedPress(Key.Tab) || pad.HasQueuedPress(PadButton.Y)) WatchSpeed = 3 - WatchSpeed;
         input.DropQueued();
@@ -307,10 +345,17 @@ public sealed class GameHost : IDisposable
         watchLabel?.Show(WatchSpeed);
         var renderer = Engine.Renderer;
         watch.Engine.Renderer = null;
-        for (int i = 1; i < WatchSpeed && !watch.StopRequested; i++) watch.Step(0f);
+        for (int i = 1; i < WatchSpeed && !watch.StopRequested; i++) StepWatched(watch);
         watch.Engine.Renderer = renderer;
-        watch.Step(0f);
+        StepWatched(watch);
         watch.Engine.Renderer = null;
+    }
+
+    private void StepWatched(GameHost watch)
+    {
+        if (watchAfterRunEnds == 0) return;
+        watch.Step(0f);
+        if (watchAfterRunEnds > 0 && watch.World.Menu.currentMenu == MenuManager.MenuType.POSTGAMEMENU) watchAfterRunEnds--;
     }
 
     /// <summary>Back to the game, where it was.</summary>
@@ -347,7 +392,12 @@ public sealed class GameHost : IDisposable
         if (Scene.Prefs.SavingStopped != null || folder.WriteProblem() != null) return;
         var runs = Path.Combine(folder.Path, RunRecording.Folder);
         RunRecording.Save(recording, Path.Combine(runs, RunRecording.LastFile));
-        if (World.Session.highscore > highscoreAtStart) RunRecording.Save(recording, Path.Combine(runs, RunRecording.BestFile));
+        // the frame its run began in goes with the best run, for watching it from the options
+        if (best.StartThisRun >= 0 && RunRecording.Save(recording, Path.Combine(runs, RunRecording.BestFile)))
+        {
+            Scene.Prefs.SetInt(PrefKeys.BestRunFrame, best.StartThisRun);
+            Scene.Prefs.FlushNow();
+        }
     }
 
     /// <summary>One line on what went wrong with saving during the run, or null when every save went through.</summary>

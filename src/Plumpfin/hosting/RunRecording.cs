@@ -61,7 +61,7 @@ public static class RunRecording
             throw new RecordingException("cannot read the recording " + file + ": " + e.Message);
         }
         var h = recording.Header;
-        if (h.Version != GameVersion.Text || h.Build != Build)
+        if (!SameBuild(h))
             throw new RecordingException("cannot replay " + file + ": it was recorded by Plumpfin " + h.Version + " (build " + h.Build
                 + "), and this is Plumpfin " + GameVersion.Text + " (build " + Build + ")");
         if (h.ContentHash != ContentHash(options.ResolvedContentDir))
@@ -71,6 +71,9 @@ public static class RunRecording
         options.Height ??= h.ScreenHeight;
         return recording;
     }
+
+    /// <summary>Recorded by this very build: only such a recording replays.</summary>
+    public static bool SameBuild(RecordingHeader h) => h.Version == GameVersion.Text && h.Build == Build;
 
     /// <summary>Writes a recording atomically, as the preferences are written; false (and a line in the log) when it could not.</summary>
     public static bool Save(Recording recording, string path)

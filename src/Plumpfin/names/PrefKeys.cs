@@ -42,6 +42,9 @@ public static class PrefKeys
     /// <summary>The player id the statistics script handed out.</summary>
     public const string PlayerId = "playerId";
 
+    /// <summary>The frame of runs/best.replay that its best run began in, written with the file.</summary>
+    public const string BestRunFrame = "BestRunFrame";
+
     /// <summary>Followed by a UTC date (yyyy-mm-dd): the best score of that day's daily run.</summary>
     public const string DailyBestPrefix = "DailyBest_";
     /// <summary>Followed by a UTC date: the frame of its kept recording (runs/daily-DATE.replay) the day's best run began in.</summary>

@@ -32,6 +32,8 @@ public static class Menus
         public required IceDisplay ShopIce;
         /// <summary>The options' "Privacy" button (the consent dialog again).</summary>
         public required UiButton PrivacyButton;
+        /// <summary>The options' "Watch best run".</summary>
+        public required UiButton WatchBestButton;
         public required ShopGrid Shop;
         public required ShopSetup.Rewards ShopRewards;
         /// <summary>The main menu's free-ice button.</summary>
@@ -136,7 +138,8 @@ public static class Menus
         return new Parts
         {
             Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
-            Switches = h, Ice = ice, ShopCoins = shopCoins, ShopIce = shopIce, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!, Shop = shopGrid, ShopRewards = shopRewards, MainMenuIce = mainIce,
+            Switches = h, Ice = ice, ShopCoins = shopCoins, ShopIce = shopIce, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!, WatchBestButton = pause.WatchBestObj!.GetComponent<UiButton>()!,
+            Shop = shopGrid, ShopRewards = shopRewards, MainMenuIce = mainIce,
             Visibility = hudShown,
         };
     }

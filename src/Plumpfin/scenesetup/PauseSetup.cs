@@ -47,8 +47,22 @@ internal static class PauseSetup
             static () => QOLM_GameOptions.Instance?.SwitchMotion());
         buttons.WideButton("ControlsButton", "Controls", null, MenuColors.Secondary, MenuColors.Ink, controls.Open);
         var resume = buttons.WideButton("ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
-        var privacy = buttons.WideButton("PrivacyButton", "Privacy", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
+        // in the options only, and side by side so that the panel keeps its height: privacy and the best run
+        float height = MenuKit.WideButtonSize.Y;
+        var optionsRow = panel.Add("OptionsRow", new UiPanel { Anchor = Anchor.TopLeft, Size = MenuKit.WideButtonSize })
+            .With(new UiLayout { Kind = LayoutKind.Horizontal, Spacing = 20f, ChildAlignment = Anchor.Centre }).SceneObject;
+        screen.OptionsRow = optionsRow;
+        var privacy = optionsRow.TextButton("PrivacyButton", "Privacy", MenuColors.Secondary, MenuColors.Ink, new(240, height), static () => { });
         screen.PrivacyObj = privacy.SceneObject;
+        var watchBest = optionsRow.TextButton("WatchBestButton", "Watch best run", MenuColors.Secondary, MenuColors.Ink, new(360, height), static () => { });
+        screen.WatchBestObj = watchBest.SceneObject;
+        // the two captions alike, a little smaller than a whole button's; the longer one takes two lines
+        foreach (var caption in new[] { privacy.SceneObject.GetComponentInChildren<UiText>(), watchBest.SceneObject.GetComponentInChildren<UiText>() })
+        {
+            if (caption == null) continue;
+            caption.FontSize = height * 0.34f;
+            caption.ShrinkToFit = true;
+        }
         var back = buttons.WideButton("CloseButton", "Back", "close", MenuColors.Accent, MenuColors.Cream, screen.CloseOptions);
         var end = buttons.WideButton("EndGameButton", "End run", null, MenuColors.Secondary, MenuColors.Ink, screen.EndGame);
         screen.CloseMenuGame = resume.SceneObject;

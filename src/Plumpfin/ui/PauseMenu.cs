@@ -24,6 +24,10 @@ public class PauseMenu : MenuScreen
     public SceneObject? CloseMenu;
     /// <summary>The consent dialog again, shown in the options only (optional).</summary>
     public SceneObject? PrivacyObj;
+    /// <summary>The row the privacy button shares with "Watch best run", shown in the options only (optional).</summary>
+    public SceneObject? OptionsRow;
+    /// <summary>"Watch best run", which the program around the game makes work (optional).</summary>
+    public SceneObject? WatchBestObj;
     /// <summary>The panel with the buttons; pops in over the dimming (optional).</summary>
     public UiElement? Panel;
     /// <summary>The heading: "Paused" in a run, "Options" over the main menu (optional).</summary>
@@ -44,6 +48,7 @@ public class PauseMenu : MenuScreen
         CloseMenuGame?.SetActive(!fromMainMenu);
         CloseMenu?.SetActive(fromMainMenu);
         PrivacyObj?.SetActive(fromMainMenu);
+        OptionsRow?.SetActive(fromMainMenu);
         if (Title != null) Title.Text = fromMainMenu ? OptionsTitle : PausedTitle;
         var focus = fromMainMenu ? FocusInOptions : FocusInRun;
         if (focus != null) Scene.Ui.Focused = focus;
