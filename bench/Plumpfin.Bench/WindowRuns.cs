@@ -6,7 +6,9 @@ namespace Plumpfin.Bench;
 /// The program in a window, playing the benchmark's run with a fixed step so that every size times the same game
 /// seconds: the draw time of play (and apart, of the main menu) at High quality on all cores, beside the floor of
 /// the same minute (frames only cleared and shown) and their ratio; how smoothly the fish moves on the screen at
-/// 60 and 144 frames a second; Auto quality against High with the software rasteriser on 4 threads; and, paced
+/// 60 and 144 frames a second; Auto quality against High with the software rasteriser on 4 threads and on 3 (on
+/// a quiet machine High keeps up on 4, so only 3 show Auto stepping down where it must), and where Auto settles on
+/// all cores; and, paced
 /// as a player sees it (at Auto), the intervals between pictures reaching the screen.
 /// </summary>
 internal static class WindowRuns
@@ -27,6 +29,8 @@ internal static class WindowRuns
         "draw_ms_p50_1080x1920", "draw_ms_p99_1080x1920", "draw_ms_p50_menu_1080x1920", "draw_floor_ms_p50_1080x1920", "draw_ratio_1080x1920",
         "fish_repeat_frames_60", "fish_step_cv_60", "fish_repeat_frames_144", "fish_step_cv_144",
         "draw_ms_p50_auto_1080x1920", "draw_ms_p99_auto_1080x1920", "draw_ms_p99_high_4threads_1080x1920", "auto_scale_1080x1920",
+        "draw_ms_p99_auto_3threads_1080x1920", "draw_ms_p99_high_3threads_1080x1920", "auto_scale_3threads_1080x1920",
+        "draw_ms_p99_auto_allcores_1080x1920", "auto_scale_allcores_1080x1920",
         "present_ms_p01_540x960", "present_ms_p50_540x960", "present_ms_p99_540x960", "present_late_pairs_540x960",
     };
 
@@ -63,13 +67,18 @@ internal static class WindowRuns
             WholeRun.Print("fish_step_cv_" + hz, Figure(cv));
         }
 
-        double autoEnd = PlayFrom + AutoSettleSeconds + AutoSeconds;
-        var high = Between(Parse(run(new Run(1080, 1920, Fixed(60, autoEnd), "High", 4))), 60, PlayFrom + AutoSettleSeconds, autoEnd);
-        var auto = Between(Parse(run(new Run(1080, 1920, Fixed(60, autoEnd), "Auto", 4))), 60, PlayFrom + AutoSettleSeconds, autoEnd);
+        var (high, auto) = (Quality(run, "High", 4), Quality(run, "Auto", 4));
         WholeRun.Print("draw_ms_p50_auto_1080x1920", Figure(Percentile(Draws(auto), 50)));
         WholeRun.Print("draw_ms_p99_auto_1080x1920", Figure(Percentile(Draws(auto), 99)));
         WholeRun.Print("draw_ms_p99_high_4threads_1080x1920", Figure(Percentile(Draws(high), 99)));
-        WholeRun.Print("auto_scale_1080x1920", auto.Length == 0 ? "n/a" : auto[^1].Scale.ToString("0.00", CultureInfo.InvariantCulture));
+        WholeRun.Print("auto_scale_1080x1920", SettledScale(auto));
+        (high, auto) = (Quality(run, "High", 3), Quality(run, "Auto", 3));
+        WholeRun.Print("draw_ms_p99_auto_3threads_1080x1920", Figure(Percentile(Draws(auto), 99)));
+        WholeRun.Print("draw_ms_p99_high_3threads_1080x1920", Figure(Percentile(Draws(high), 99)));
+        WholeRun.Print("auto_scale_3threads_1080x1920", SettledScale(auto));
+        auto = Quality(run, "Auto", 0);
+        WholeRun.Print("draw_ms_p99_auto_allcores_1080x1920", Figure(Percentile(Draws(auto), 99)));
+        WholeRun.Print("auto_scale_allcores_1080x1920", SettledScale(auto));
 
         // real time, paced to the refresh and at the quality a player starts with
         var paced = Parse(run(new Run(540, 960, ["--frames", Count(60, PacedSeconds), "--vsync"], "Auto")));
@@ -83,6 +92,16 @@ internal static class WindowRuns
         WholeRun.Print("present_late_pairs_540x960", latePairs);
         PrintLoad("load_1m_after_window");
     }
+
+    /// <summary>The measured stretch of play at 1080 × 1920 at <paramref name="quality"/>, the rasteriser on <paramref name="threads"/> (0: all).</summary>
+    private static Frame[] Quality(Func<Run, string[]> run, string quality, int threads)
+    {
+        double end = PlayFrom + AutoSettleSeconds + AutoSeconds;
+        return Between(Parse(run(new Run(1080, 1920, Fixed(60, end), quality, threads))), 60, PlayFrom + AutoSettleSeconds, end);
+    }
+
+    private static string SettledScale(Frame[] frames) =>
+        frames.Length == 0 ? "n/a" : frames[^1].Scale.ToString("0.00", CultureInfo.InvariantCulture);
 
     private readonly record struct Frame(double Draw, double Shown, double FishStep, double FishSpeed, double Scale);
 

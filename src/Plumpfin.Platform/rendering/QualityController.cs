@@ -2,10 +2,12 @@ namespace Plumpfin.Platform.Rendering;
 
 /// <summary>
 /// Picks the 3D pass's resolution scale (and whether its edges are smoothed) from the measured draw times, so that
-/// the draw's 99th percentile stays under the display's refresh. It judges windows of <see cref="WindowFrames"/>
-/// frames: one over the budget steps down a level; one well under it steps back up. A step up that then had to
-/// come down again is not tried again until the draw gets clearly faster than it was when it was tried, so a
-/// steady machine settles on one level and stays there.
+/// the draw's 99th percentile stays under the display's refresh. It judges the last <see cref="HistoryWindows"/>
+/// windows of <see cref="WindowFrames"/> frames together: a p99 over the refresh steps down a level, and a p99
+/// that the level above would still keep well under the budget (by the cost ratio measured when Auto came down
+/// from it) steps back up. A window whose median is over the budget steps down at once. A step up that then had to come down
+/// again is not tried again until the draw gets clearly faster than it was when it was tried, so a steady machine
+/// settles on one level and stays there.
 /// </summary>
 public sealed class QualityController
 {
@@ -17,33 +19,51 @@ public sealed class QualityController
 
     public const int WindowFrames = 120;
 
+    /// <summary>
+    /// Windows judged together: the p99 of one window is its second slowest frame, so a pair of stray slow frames
+    /// (a collection, another program) would step down a machine that keeps up; over sixteen seconds a few
+    /// strays stay below the 99th percentile.
+    /// </summary>
+    public const int HistoryWindows = 8;
+
     /// <summary>Frames after a change that are not judged: a new target and the caches settle.</summary>
     public const int SettleFrames = 10;
 
-    /// <summary>The share of the refresh the draw's p99 must stay under (the update takes the rest).</summary>
+    /// <summary>Frames at the start that are not judged: the first pictures build what later ones reuse.</summary>
+    public const int StartFrames = 60;
+
+    /// <summary>The share of the refresh a level's draw is planned to stay under (the update takes the rest).</summary>
     public const double BudgetShare = 0.92;
 
-    /// <summary>A level's p99 under this share of the budget tries the level above.</summary>
-    public const double UpShare = 0.55;
+    /// <summary>The level above is tried when its p99, estimated from this one's, is under this share of the budget.</summary>
+    public const double UpShare = 0.85;
 
     /// <summary>A step up that comes down again within this many windows did not hold.</summary>
-    public const int TrialWindows = 3;
+    public const int TrialWindows = HistoryWindows + 1;
 
     /// <summary>After a failed step up, the draw must get this much faster than it was before it is tried again.</summary>
     public const double RetryGain = 0.8;
 
-    private readonly double[] window = new double[WindowFrames];
-    private readonly double[] sorted = new double[WindowFrames];
+    // the cost of a level before Auto has measured it: a part that does not follow the pixels (the UI, the
+    // picture's copy to the screen), the rest following them, and the smoothing on top at High
+    private const double FixedShare = 0.25, SmoothingCost = 1.5;
+
+    private readonly double[] history = new double[HistoryWindows * WindowFrames];
+    private readonly double[] sorted = new double[HistoryWindows * WindowFrames];
+    // per level: how much slower it draws than the level below, as measured when Auto stepped down from it
+    private readonly double[] slowerThanBelow = new double[Scales.Length];
     // per level: the p99 of the level below must be under this to try it (NaN: the usual bar)
     private readonly double[] upBar = new double[Scales.Length];
-    private int count, settle, trialLeft;
+    private int count, settle = StartFrames, trialLeft;
     private double promotedAtP99;
+    // after a step down: the median of the level left, to measure the ratio with the first window below it
+    private double leftMedian = double.NaN;
     private QualityLevel mode;
 
     public QualityController(double refreshSeconds)
     {
         RefreshSeconds = refreshSeconds;
-        Array.Fill(upBar, double.NaN);
+        Forget();
     }
 
     public double RefreshSeconds { get; set; }
@@ -59,7 +79,7 @@ public sealed class QualityController
             if (value == mode) return;
             mode = value;
             Level = value == QualityLevel.Low ? LowLevel : 0;
-            Array.Fill(upBar, double.NaN);
+            Forget();
             trialLeft = 0;
             Restart();
         }
@@ -81,34 +101,57 @@ public sealed class QualityController
             settle--;
             return;
         }
-        window[count++] = drawSeconds;
-        if (count < WindowFrames) return;
-        Array.Copy(window, sorted, WindowFrames);
-        Array.Sort(sorted);
-        Judge(sorted[WindowFrames * 99 / 100]);
-        count = 0;
+        history[count % history.Length] = drawSeconds;
+        count++;
+        if (count % WindowFrames == 0) Judge();
     }
 
-    private void Judge(double p99)
+    private void Judge()
     {
         bool trial = trialLeft > 0;
         if (trial) trialLeft--;
-        if (p99 > Budget)
+        // the window just ended
+        int start = (count - WindowFrames) % history.Length;
+        Array.Copy(history, start, sorted, 0, WindowFrames);
+        Array.Sort(sorted, 0, WindowFrames);
+        double median = sorted[WindowFrames / 2];
+        if (!double.IsNaN(leftMedian))
         {
-            if (Level + 1 == Scales.Length) return;
-            // a step up that did not hold: this level waits until the one below is clearly faster than it was
-            if (trial) upBar[Level] = RetryGain * promotedAtP99;
-            trialLeft = 0;
-            Change(Level + 1);
+            slowerThanBelow[Level - 1] = Math.Max(1, leftMedian / median);
+            leftMedian = double.NaN;
+        }
+        if (median > Budget)
+        {
+            StepDown(trial, median);
+            return;
+        }
+        int n = Math.Min(count, history.Length);
+        if (n < history.Length) return;
+        Array.Copy(history, sorted, n);
+        Array.Sort(sorted, 0, n);
+        double p99 = sorted[n * 99 / 100];
+        if (p99 > RefreshSeconds)
+        {
+            StepDown(trial, median);
             return;
         }
         if (Level == 0) return;
         double bar = UpShare * Budget;
         if (!double.IsNaN(upBar[Level - 1])) bar = Math.Min(bar, upBar[Level - 1]);
-        if (p99 >= bar) return;
+        if (p99 * slowerThanBelow[Level - 1] >= bar) return;
         promotedAtP99 = p99;
         trialLeft = TrialWindows;
         Change(Level - 1);
+    }
+
+    private void StepDown(bool trial, double median)
+    {
+        if (Level + 1 == Scales.Length) return;
+        // a step up that did not hold: this level waits until the one below is clearly faster than it was
+        if (trial) upBar[Level] = RetryGain * promotedAtP99;
+        trialLeft = 0;
+        leftMedian = median;
+        Change(Level + 1);
     }
 
     private void Change(int level)
@@ -121,6 +164,19 @@ public sealed class QualityController
     private void Restart()
     {
         count = 0;
-        settle = SettleFrames;
+        if (settle < SettleFrames) settle = SettleFrames;
+    }
+
+    private void Forget()
+    {
+        Array.Fill(upBar, double.NaN);
+        leftMedian = double.NaN;
+        for (int i = 0; i + 1 < Scales.Length; i++) slowerThanBelow[i] = Cost(i) / Cost(i + 1);
+    }
+
+    private static double Cost(int level)
+    {
+        double s = Scales[level];
+        return FixedShare + (1 - FixedShare) * s * s * (level == 0 ? SmoothingCost : 1);
     }
 }

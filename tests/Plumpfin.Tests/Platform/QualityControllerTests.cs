@@ -9,17 +9,21 @@ public class QualityControllerTests
 
     /// <summary>
     /// A machine whose draw costs <paramref name="baseMs"/> at scale 1 unsmoothed: the cost follows the pixels, the
-    /// smoothing adds half, and every frame varies by up to 5 % either way.
+    /// smoothing adds half, and every frame varies by up to 5 % either way. With <see cref="StallShare"/>, that
+    /// share of frames, at random, is held up <see cref="StallMs"/> longer (another program, a collection).
     /// </summary>
     private sealed class Machine(double baseMs, int seed = 1)
     {
         private readonly Random noise = new(seed);
         public double BaseMs = baseMs;
+        public double Smoothing = 1.5;
+        public double StallShare, StallMs;
 
         public double Draw(QualityController q)
         {
             double s = q.Scale;
-            double ms = BaseMs * s * s * (q.Smoothed ? 1.5 : 1.0) * (1 + 0.05 * (2 * noise.NextDouble() - 1));
+            double ms = BaseMs * s * s * (q.Smoothed ? Smoothing : 1.0) * (1 + 0.05 * (2 * noise.NextDouble() - 1));
+            if (noise.NextDouble() < StallShare) ms += StallMs;
             return ms / 1000.0;
         }
     }
@@ -56,13 +60,33 @@ public class QualityControllerTests
         Assert.All(levels.Skip(12 * QualityController.WindowFrames), l => Assert.Equal(expected, l));
     }
 
+    [Theory]
+    // High draws in 12 ms, and now and then a frame is held up past the refresh: fewer than one in a hundred
+    // is no reason to leave High
+    [InlineData(0.003, 6)]
+    [InlineData(0.001, 100)]
+    [InlineData(0.002, 30)]
+    public void Stray_slow_frames_leave_a_machine_that_keeps_up_on_High(double share, double stallMs)
+    {
+        var q = new QualityController(Refresh);
+        Play(q, new Machine(8) { StallShare = share, StallMs = stallMs }, 36_000);
+
+        Assert.Equal(0, q.Changes);
+    }
+
     [Fact]
     public void A_step_up_that_does_not_hold_is_not_tried_again_on_the_same_machine()
     {
-        // High just misses (15.75 ms p99 against a 15.3 ms budget); the level below is so cheap that it tries High again
+        // High misses and Auto measures how much cheaper the level below is; then the picture's smoothing gets
+        // dearer than it was (more edges on the screen), so the measure promises a High that no longer fits
         var q = new QualityController(Refresh);
-        Play(q, new Machine(10.5), 30_000);
+        var m = new Machine(14);
+        Play(q, m, 3_000);
+        Assert.Equal(1, q.Level);
 
+        m.BaseMs = 6;
+        m.Smoothing = 3;
+        Play(q, m, 30_000);
         Assert.Equal(1, q.Level);
         Assert.Equal(3, q.Changes); // down, up once, down for good
     }
