@@ -89,7 +89,8 @@ internal sealed class SqliteStore : Store
                     await c.OpenAsync(stopping.Token);
                     await Exec(c, null, "PRAGMA wal_checkpoint(PASSIVE)", stopping.Token);
                 }
-                catch (SqliteException) { } // busy or gone for a moment: the next tick tries again
+                // busy, or its connection closed under it (a pool cleared): the next tick tries again
+                catch (Exception e) when (e is not OperationCanceledException) { }
             }
         }
         catch (OperationCanceledException) { }
