@@ -1,6 +1,6 @@
 namespace Plumpfin.Server;
 
-/// <summary>The server's entry: serve the two scripts, or run a maintenance command against the same database.</summary>
+/// <summary>The server's entry: serve the game's scripts, or run a maintenance command against the same database.</summary>
 public static class ServerApp
 {
     public static async Task<int> Main(string[] args)
@@ -38,6 +38,7 @@ public static class ServerApp
         var settings = builder.AddServerSettings();
         builder.AddStore(settings);
         builder.AddClientLimits(settings);
+        builder.AddDailyReplays(settings);
 
         var app = builder.Build();
         try

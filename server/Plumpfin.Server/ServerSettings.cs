@@ -57,6 +57,21 @@ public sealed class ServerSettings
     /// <summary>The chart spans the scores up to this quantile; the posts above it are counted in its top bar.</summary>
     public double ChartQuantile { get; set; } = 0.995;
 
+    /// <summary>Threads replaying posted daily runs at once.</summary>
+    public int ReplayWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Daily posts waiting for a replay thread at most; a post past them gets 503.</summary>
+    public int ReplayQueue { get; set; } = 16;
+
+    /// <summary>Frames a posted recording may hold: the title and the run, at up to 144 frames a second (about 4 minutes).</summary>
+    public int ReplayMaxFrames { get; set; } = 36_000;
+
+    /// <summary>Processor time one replay may take before it is given up (a 90-s run takes a few tenths).</summary>
+    public double ReplayMaxCpuSeconds { get; set; } = 3;
+
+    /// <summary>Largest daily post: a recording is a few KB, base64 a third more.</summary>
+    public int ReplayMaxBodyBytes { get; set; } = 128 * 1024;
+
     public string ResolvedDataFolder() => DataFolder.Length > 0
         ? Path.GetFullPath(DataFolder)
         : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
@@ -83,6 +98,11 @@ public sealed class ServerSettings
         if (MaxConnections < 1) problems.Add("MaxConnections must be at least 1");
         if (KeepAliveSeconds < 1 || KeepAliveSeconds > 600) problems.Add("KeepAliveSeconds must be 1 to 600");
         if (MaxBodyBytes < 256) problems.Add("MaxBodyBytes must be at least 256");
+        if (ReplayWorkers < 1 || ReplayWorkers > 256) problems.Add("ReplayWorkers must be 1 to 256");
+        if (ReplayQueue < 1) problems.Add("ReplayQueue must be at least 1");
+        if (ReplayMaxFrames < 1 || ReplayMaxFrames > Platform.Replay.Recording.MaxFrames) problems.Add("ReplayMaxFrames must be 1 to " + Platform.Replay.Recording.MaxFrames);
+        if (!(ReplayMaxCpuSeconds > 0)) problems.Add("ReplayMaxCpuSeconds must be more than 0");
+        if (ReplayMaxBodyBytes < 256) problems.Add("ReplayMaxBodyBytes must be at least 256");
         if (!(SessionHours > 0)) problems.Add("SessionHours must be more than 0");
         if (!(ChartQuantile > 0.5 && ChartQuantile <= 1)) problems.Add("ChartQuantile must be above 0.5 and at most 1");
         foreach (var part in Proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))

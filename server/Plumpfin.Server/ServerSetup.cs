@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plumpfin.Server.Replay;
 using Plumpfin.Server.Storage;
 
 namespace Plumpfin.Server;
@@ -23,6 +24,19 @@ public static class ServerSetup
         builder.Services.AddSingleton<Store>(_ => settings.PostgresConnection.Length > 0
             ? new PostgresStore(settings.PostgresConnection)
             : new SqliteStore(settings.ResolvedDataFolder()));
+        return builder;
+    }
+
+    /// <summary>The threads that replay daily runs, with the game's content beside the server.</summary>
+    public static WebApplicationBuilder AddDailyReplays(this WebApplicationBuilder builder, ServerSettings settings)
+    {
+        builder.Services.AddSingleton(_ =>
+        {
+            var content = Path.Combine(AppContext.BaseDirectory, "content");
+            return new DailyReplays(
+                new ReplayPool(content, settings.ReplayWorkers, settings.ReplayQueue, settings.ReplayMaxFrames, settings.ReplayMaxCpuSeconds),
+                Plumpfin.Hosting.RunRecording.ContentHash(content));
+        });
         return builder;
     }
 
@@ -65,11 +79,12 @@ public static class ServerSetup
         return app;
     }
 
-    /// <summary>The game's two scripts, and a health check for whatever watches the server.</summary>
+    /// <summary>The game's scripts, and a health check for whatever watches the server.</summary>
     public static WebApplication MapScripts(this WebApplication app)
     {
         app.MapPost(HighscoreScript.Path, HighscoreScript.HandleAsync).DisableAntiforgery();
         app.MapPost(StatsScript.Path, StatsScript.HandleAsync).DisableAntiforgery();
+        app.MapPost(DailyScript.Path, DailyScript.HandleAsync).DisableAntiforgery();
         app.MapGet("/healthz", async (Store store, CancellationToken ct) =>
         {
             try

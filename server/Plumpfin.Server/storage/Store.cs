@@ -75,6 +75,7 @@ internal abstract partial class Store : IAsyncDisposable
         await AddClientColumnAsync(c, ct);
         await Exec(c, null, "CREATE INDEX IF NOT EXISTS score_posts_client ON score_posts (client, posted_at)", ct);
         await Exec(c, null, "CREATE INDEX IF NOT EXISTS score_posts_time ON score_posts (posted_at)", ct);
+        await CreateDailySchemaAsync(c, ct);
         // a database from before the count tree: build it once from the posts
         await using var tx = await c.BeginTransactionAsync(ct);
         if (await Scalar(c, tx, "SELECT COUNT(*) FROM (SELECT 1 FROM score_tree LIMIT 1) AS t", ct) == 0

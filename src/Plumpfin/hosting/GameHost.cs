@@ -88,7 +88,7 @@ public sealed class GameHost : IDisposable
         // the desktop is asked while the scene is built; headless runs and replays keep to their own inputs
         var desktopMotion = options.Headless || options.Replay != null ? null : DesktopMotion.AskReducedMotion();
         bool write = !folder.ReadOnly;
-        var log = new LogSink(write ? folder.File("log.txt") : null);
+        var log = new LogSink(write ? folder.File("log.txt") : null, console: !options.Quiet);
         log.Write("Plumpfin " + GameVersion.Text + " on " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier);
         if (moved != null) log.Write(moved);
         if (!write) log.Write("data: " + folder.Path + " is read-only for this run: no log file, no event logs, nothing saved");

@@ -40,6 +40,8 @@ public sealed class LaunchOptions
     public string? RecordFile;
     /// <summary>Play this recording instead of live input.</summary>
     public string? ReplayFile;
+    /// <summary>The log goes nowhere, not even to the console: a replay the web server checks.</summary>
+    public bool Quiet;
     /// <summary>The recording being replayed, once read (before the window opens, which takes its size).</summary>
     public Plumpfin.Platform.Replay.Recording? Replay;
 

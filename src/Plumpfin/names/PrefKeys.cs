@@ -41,6 +41,8 @@ public static class PrefKeys
 
     /// <summary>The player id the statistics script handed out.</summary>
     public const string PlayerId = "playerId";
+    /// <summary>Who the player is on the daily board: a random id of this install, made at its first use.</summary>
+    public const string BoardId = "boardId";
 
     /// <summary>The frame of runs/best.replay that its best run began in, written with the file.</summary>
     public const string BestRunFrame = "BestRunFrame";

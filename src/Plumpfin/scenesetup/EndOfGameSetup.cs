@@ -18,11 +18,13 @@ internal static class EndOfGameSetup
         screen.Caption = panel.Label("Caption", "Well swum!", MenuStyles.Type(100f, MenuColors.Cream), Anchor.TopCentre, new(0, 100), 820f);
 
         var stars = new UiImage[3];
+        var starRow = panel.Add("Stars", new UiPanel { Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Size = new(900, 400) });
+        screen.starRow = starRow;
         for (int i = 0; i < 3; i++)
         {
             // a dim socket with the lit star over it; the middle one larger and higher
             float size = i == 1 ? 190f : 150f;
-            var socket = panel.Glyph("Star" + (i + 1).ToString(CultureInfo.InvariantCulture), "star", size, MenuColors.Dim);
+            var socket = starRow.Glyph("Star" + (i + 1).ToString(CultureInfo.InvariantCulture), "star", size, MenuColors.Dim);
             socket.Anchor = Anchor.TopCentre;
             socket.Position = new((i - 1) * 210f, i == 1 ? 265f : 285f);
             stars[i] = socket.Glyph("Lit", "star", size, MenuColors.Gold);
@@ -42,6 +44,12 @@ internal static class EndOfGameSetup
         screen.topPercentText.SceneObject.SetActive(false);
         screen.OfflineText = panel.Label("Offline", "offline", MenuStyles.Type(44f, MenuColors.Cream.WithAlpha(0.6f)), Anchor.TopCentre, new(0, 800), 820f);
         screen.OfflineText.SceneObject.SetActive(false);
+        // after a daily run the day's board takes the stars' place, and its line says where the run stands on it
+        var rank = panel.Label("TodayRank", "", MenuStyles.Type(58f, MenuColors.Accent), Anchor.TopCentre, new(0, 800), 820f);
+        screen.dailyBoard = DailyBoardSetup.Build(panel, "TodayBoard", new(0, 160), new(840, 220), columns: 2, rowHeight: 44f, textSize: 36f,
+            rank, MenuColors.Cream, MenuColors.Gold);
+        screen.dailyBoard.SceneObject.SetActive(false);
+        rank.SceneObject.SetActive(false);
 
         // the level and its bar under the panel, the reward between them and the buttons
         level = root.Label("Level", "Level 1", MenuStyles.Type(EndOfGameMenu.LevelTextSize, MenuColors.Gold) with { Outline = 8f }, Anchor.TopCentre, new(0, 1330), 900f);

@@ -7,7 +7,7 @@ using Plumpfin.Ui;
 namespace Plumpfin.SceneSetup;
 
 /// <summary>The world highscore screen: a panel sliding in from the left with the chart of all players' scores,
-/// the best of them, the player's own best and a marker at the player's place.</summary>
+/// the best of them, the player's own best and a marker at the player's place; its Today tab, the day's board.</summary>
 public static class HighscoreSetup
 {
     public const int SortingOrder = 30;
@@ -24,7 +24,7 @@ public static class HighscoreSetup
     // this screen is blue where the others are indigo
     private static readonly BoxStyle Panel = new(Color.Hex("#2B3A7A"), 70, 8, Color.Hex("#8FD3FF"));
 
-    public static HighscoreScreen Build(Scene scene, MenuManager menu, string distributionAddress)
+    public static HighscoreScreen Build(Scene scene, MenuManager menu, string distributionAddress, string dailyAddress)
     {
         var root = scene.CreateObject("HighscoreScreen");
         root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
@@ -33,21 +33,33 @@ public static class HighscoreSetup
         screen.tweenInAndOut = true;
         screen.hideMenusBelow = true;
         screen.DistributionAddress = distributionAddress;
+        screen.DailyBoardAddress = dailyAddress;
 
         var back = root.Add("Background", new UiImage { Style = Panel, Size = new(1060, 1500) });
         back.SceneObject.AddComponent<CanvasGroup>();
         screen.background = back;
 
-        var title = Text(back, "Title", "WORLD HIGHSCORES", 96f, Butter, Anchor.TopCentre, new(0, 120));
-        title.Size = new Vector2(760, 125);
+        // two tabs over the panel: all players' scores of all time, and today's verified board
+        var tabs = back.Add("Tabs", new UiPanel { Anchor = Anchor.TopCentre, Position = new(0, 105), Size = new(680, 110) });
+        screen.worldTab = Tab(tabs, "WorldTab", "World", -170f, screen.ShowWorld);
+        screen.todayTab = Tab(tabs, "TodayTab", "Today", 170f, screen.ShowToday);
+        screen.tabLit = MenuColors.Accent;
+        screen.tabQuiet = Color.Hex("#4A5A9A");
+
+        var title = Text(back, "Title", HighscoreScreen.WorldTitle, 84f, Butter, Anchor.TopCentre, new(0, 225));
+        title.Size = new Vector2(760, 110);
         title.Wrap = false;
         title.ShrinkToFit = true;
-        Text(back, "BestCaption", "best of all players", 54f, Quiet, Anchor.TopCentre, new(0, 250));
-        screen.HighScore = Text(back, "HighScore", "-", 120f, Color.White, Anchor.TopCentre, new(0, 345));
+        screen.title = title;
+
+        var world = back.AddStretched("World", new UiPanel());
+        screen.worldPart = world;
+        Text(world, "BestCaption", "best of all players", 48f, Quiet, Anchor.TopCentre, new(0, 305));
+        screen.HighScore = Text(world, "HighScore", "-", 110f, Color.White, Anchor.TopCentre, new(0, 390));
         screen.HighScore.Wrap = false;
         screen.HighScore.ShrinkToFit = true;
 
-        var chart = back.Add("ScoreGrid", new UiImage
+        var chart = world.Add("ScoreGrid", new UiImage
         {
             Color = ChartBack, CornerRadius = 24, Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Position = new(0, 510), Size = ChartSize,
             RaycastTarget = false,
@@ -84,7 +96,7 @@ public static class HighscoreSetup
         screen.OfflineText = Text(chart, "Offline", "offline", 64f, Quiet, Anchor.Centre, Vector2.Zero);
         screen.OfflineText.SceneObject.SetActive(false);
 
-        var frame = back.Add("MyScoreRahmen", new UiImage
+        var frame = world.Add("MyScoreRahmen", new UiImage
         {
             Style = new(new Color(1f, 0.48f, 0.42f, 0.22f), 50, 6, Coral), Anchor = Anchor.BottomCentre, Position = new(0, -190), Size = new(620, 220),
             RaycastTarget = false,
@@ -93,12 +105,27 @@ public static class HighscoreSetup
         Text(frame, "Caption", "your best", 52f, Quiet, Anchor.TopCentre, new(0, 55));
         screen.MyScore = Text(frame, "MyScore", "0", 100f, Color.White, Anchor.TopCentre, new(0, 140));
 
+        var today = back.AddStretched("Today", new UiPanel());
+        screen.todayPart = today;
+        screen.todayBoard = DailyBoardSetup.Build(today, "Board", new(0, 300), new(900, 1150), columns: 1, rowHeight: 92f, textSize: 58f,
+            null, Color.White, Butter);
+        Text(today, "Hint", "every score here was replayed by the server", 40f, Quiet, Anchor.BottomCentre, new(0, -80));
+        today.SceneObject.SetActive(false);
+
         back.Add("CloseButton", new UiImage { Sprite = "close", Color = Butter, Anchor = Anchor.TopRight, Position = new(-90, 90), Size = new(110) })
             .SceneObject.AddComponent<UiButton>().Clicked += screen.Close;
 
         root.SetActive(false);
         menu.menus[(int)MenuManager.MenuType.HIGHSCOREMENU] = screen;
         return screen;
+    }
+
+    private static UiImage Tab(UiElement row, string name, string caption, float x, Action onClick)
+    {
+        var plate = row.SceneObject.TextButton(name, caption, MenuColors.Accent, MenuColors.Cream, new(300, 100), onClick);
+        var rect = plate.Rect!;
+        rect.Position = new(x, 0);
+        return (UiImage)rect;
     }
 
     // this screen's labels keep out of the chart's row of bars

@@ -60,7 +60,9 @@ public static class Menus
         var end = EndOfGameSetup.Build(scene, out var levelEnd, out var finished);
         var pause = PauseSetup.Build(scene, ControlsSetup.Build(scene), out var mute);
         var shop = ShopScreenSetup.Build(scene, out var shopGrid, out var shopRewards, out var shopCoins, out var shopIce);
-        var highscores = HighscoreSetup.Build(scene, menu, highscoreAddress);
+        string dailyAddress = switches.ServerAddress(Online.DailyBoard.Path);
+        end.DailyBoardAddress = dailyAddress;
+        var highscores = HighscoreSetup.Build(scene, menu, highscoreAddress, dailyAddress);
         var spinner = HudSetup.LoadingIcon(highscores);
         var loading = spinner.SceneObject;
         var hud = HudSetup.BuildTapHint(scene);

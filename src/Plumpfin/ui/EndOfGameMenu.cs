@@ -65,6 +65,11 @@ public class EndOfGameMenu : MenuScreen
     public UiText? Caption;
     /// <summary>How far the run skipped over the finale's water; hidden when it never got there.</summary>
     public UiText? DistanceText;
+    /// <summary>The three stars; after a daily run the day's board stands in their place.</summary>
+    public UiElement? starRow;
+    public DailyBoardView? dailyBoard;
+    /// <summary>The daily board script, posted a daily run's recording.</summary>
+    public string DailyBoardAddress = "http://127.0.0.1:5080" + DailyBoard.Path;
 
     private Currency? currency;
     private int currencyGain;
@@ -80,7 +85,7 @@ public class EndOfGameMenu : MenuScreen
     private Action<RewardedAdNetwork, AdPlacement>? videoDone, videoSkipped;
     private Action<InterstitialAdNetwork, AdPlacement>? interstitialDone;
     // a show, or the doubled payout, stops its routine's last run before it starts it again
-    private Routine? adCountdown, worldRanking, payout, doubledPayout;
+    private Routine? adCountdown, worldRanking, dailyRanking, payout, doubledPayout;
     // only without the shell's switches, which keep the world highscore post
     private WebRequest? fallbackPost;
 
@@ -143,13 +148,21 @@ public class EndOfGameMenu : MenuScreen
         var switches = QOLM_Hypercasual.Instance;
         int score = session?.LastScore ?? 0;
         if (scoreDisplay != null) scoreDisplay.Text = NumberTexts.Of(score);
+        var day = PlumpfinGameManager.Instance?.DailyDate;
+        bool onBoard = day != null && switches is { HasHighscoreSystem: true };
+        starRow?.SceneObject.SetActive(!onBoard);
+        dailyBoard?.SceneObject.SetActive(onBoard);
+        dailyBoard?.rankText?.SceneObject.SetActive(onBoard);
+        StopRoutine(dailyRanking);
         if (switches is { HasHighscoreSystem: true })
         {
             topPercentText?.SceneObject.SetActive(false);
             OfflineText?.SceneObject.SetActive(false);
-            // a run that scored nothing has no place in the ranking
             StopRoutine(worldRanking);
-            if (session is { worldHighScore: > 0 } && score > 0) worldRanking = StartRoutine(WorldRanking());
+            // a daily run goes to the day's board, recording and all; an ordinary one to the world ranking,
+            // where a run that scored nothing has no place
+            if (day is { } d) dailyRanking = StartRoutine(DailyRanking(d, score));
+            else if (session is { worldHighScore: > 0 } && score > 0) worldRanking = StartRoutine(WorldRanking());
         }
         startsAnimator?.SetTrigger("start");
 
@@ -399,6 +412,38 @@ public class EndOfGameMenu : MenuScreen
         var post = Scene.Web.Send(kept.Set("score", GameManager.Instance?.LastScore ?? 0));
         yield return post;
         ShowRanking(post);
+    }
+
+    /// <summary>Posts the daily run's recording, which the server replays before it takes the score, and shows the day's board.</summary>
+    private IEnumerator DailyRanking(DateOnly day, int score)
+    {
+        if (dailyBoard == null) yield break;
+        // a replayed run has no recording of its own and asks nothing of the network
+        if (Scene.Recorder is not { } recorder || Scene.Web.Offline)
+        {
+            dailyBoard.ShowLine("offline");
+            yield break;
+        }
+        dailyBoard.ShowWaiting("checking your run...");
+        string uid = DailyBoard.IdOf(Scene.Prefs);
+        var post = Scene.Web.PostForm(DailyBoardAddress, [
+            new("uid", uid), new("day", DailyRun.Text(day)), new("score", score.ToString(CultureInfo.InvariantCulture)),
+            new("replay", DailyBoard.Base64Url(recorder.ToRecording().Encode())),
+        ]);
+        yield return post;
+        var board = post.Result == WebResult.Success ? DailyBoard.Parse(post.Text ?? "") : null;
+        if (board == null)
+        {
+            Log.Debug("daily board: " + (post.Error ?? "the reply is no board") + (post.Text is { Length: > 0 } t ? " (" + t + ")" : ""));
+            dailyBoard.ShowLine("offline");
+            yield break;
+        }
+        dailyBoard.Show(board, DailyBoard.LabelOf(uid));
+        if (dailyBoard.rankText is { } line)
+        {
+            Scene.Tweens.Kill(line);
+            Scene.Tweens.UiScaleTo(line, Vector2.One, RankingPopSeconds).From(new Vector2(0.5f)).SetEase(Ease.OutBack).SetUnscaled();
+        }
     }
 
     private void ShowRanking(WebRequest post)

@@ -6,6 +6,7 @@ using Plumpfin.Names;
 using Plumpfin.Online;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
+using Plumpfin.Platform.Time;
 using Plumpfin.Platform.Tweening;
 using Plumpfin.Platform.Ui;
 using Plumpfin.Platform.Web;
@@ -52,6 +53,21 @@ public class HighscoreScreen : MenuScreen
     /// <summary>Shown over the chart while no reply has ever come in and the last request failed.</summary>
     public UiText? OfflineText;
 
+    public const string WorldTitle = "WORLD HIGHSCORES", TodayTitle = "TODAY'S BOARD";
+    public UiText? title;
+    /// <summary>The chart and the player's best (the World tab), and the day's board (the Today tab).</summary>
+    public UiElement? worldPart, todayPart;
+    public UiImage? worldTab, todayTab;
+    public Color tabLit = Color.White, tabQuiet = Color.Black;
+    public DailyBoardView? todayBoard;
+    /// <summary>The daily board script, asked with the player's id alone.</summary>
+    public string DailyBoardAddress = "http://127.0.0.1:5080" + DailyBoard.Path;
+
+    /// <summary>The Today tab is the one shown.</summary>
+    public bool ShowingToday { get; private set; }
+
+    private Routine? todayAsk;
+
     private int maxScore;
     private bool hasReply;
     // kept: asked again each time the screen opens
@@ -63,6 +79,47 @@ public class HighscoreScreen : MenuScreen
     {
         BuildBars();
         StartRoutine(GetWorldHighscore());
+        SetTab(ShowingToday);
+    }
+
+    public void ShowWorld() => SetTab(false);
+
+    /// <summary>The day's board, asked afresh each time the tab opens.</summary>
+    public void ShowToday()
+    {
+        SetTab(true);
+        StopRoutine(todayAsk);
+        todayAsk = StartRoutine(GetTodayBoard());
+    }
+
+    private void SetTab(bool today)
+    {
+        ShowingToday = today;
+        worldPart?.SceneObject.SetActive(!today);
+        todayPart?.SceneObject.SetActive(today);
+        if (title != null) title.Text = today ? TodayTitle : WorldTitle;
+        // the tab shown is lit, the other one quiet
+        if (worldTab != null) worldTab.Color = today ? tabQuiet : tabLit;
+        if (todayTab != null) todayTab.Color = today ? tabLit : tabQuiet;
+    }
+
+
+    /// <summary>Asks for today's board with the player's id, and lists it; a failure says "offline".</summary>
+    public IEnumerator GetTodayBoard()
+    {
+        if (todayBoard == null) yield break;
+        todayBoard.ShowWaiting("asking for today's board...");
+        string uid = DailyBoard.IdOf(Scene.Prefs);
+        var post = Scene.Web.PostForm(DailyBoardAddress, [new("uid", uid)]);
+        yield return post;
+        var board = post.Result == WebResult.Success ? DailyBoard.Parse(post.Text ?? "") : null;
+        if (board == null)
+        {
+            Log.Debug("daily board: " + (post.Error ?? "the reply is no board"));
+            todayBoard.ShowLine("offline");
+            yield break;
+        }
+        todayBoard.Show(board, DailyBoard.LabelOf(uid));
     }
 
     private void BuildBars()
@@ -83,6 +140,7 @@ public class HighscoreScreen : MenuScreen
     {
         QOLM_Hypercasual.Instance?.ShowLoadingIcon(true);
         StartRoutine(GetWorldHighscore());
+        if (ShowingToday) ShowToday();
         if (background == null) return;
         var tweens = Scene.Tweens;
         tweens.Kill(background);
