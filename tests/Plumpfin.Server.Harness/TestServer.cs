@@ -18,6 +18,7 @@ public sealed class TestServer : IAsyncDisposable
     public const string PostgresVariable = "PLUMPFIN_TEST_POSTGRES";
     public const string HighscorePath = "/scripts/hypercasual_highscore.php";
     public const string StatsPath = "/scripts/hypercasual_stats.php";
+    public const string DailyPath = Plumpfin.Online.DailyBoard.Path;
     /// <summary>The statistics key multiplier the game's default settings carry.</summary>
     public const int Multiplier = 7919;
 

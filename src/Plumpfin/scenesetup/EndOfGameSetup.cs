@@ -46,7 +46,7 @@ internal static class EndOfGameSetup
         screen.OfflineText.SceneObject.SetActive(false);
         // after a daily run the day's board takes the stars' place, and its line says where the run stands on it
         var rank = panel.Label("TodayRank", "", MenuStyles.Type(58f, MenuColors.Accent), Anchor.TopCentre, new(0, 800), 820f);
-        screen.dailyBoard = DailyBoardSetup.Build(panel, "TodayBoard", new(0, 160), new(840, 220), columns: 2, rowHeight: 44f, textSize: 36f,
+        screen.dailyBoard = DailyBoardSetup.Build(panel, "TodayBoard", new(0, 185), new(840, 200), columns: 2, rowHeight: 40f, textSize: 36f,
             rank, MenuColors.Cream, MenuColors.Gold);
         screen.dailyBoard.SceneObject.SetActive(false);
         rank.SceneObject.SetActive(false);
