@@ -12,10 +12,12 @@ using Plumpfin.Server.Testing;
 const int MaxScore = 100_000;
 int posts = 10_000, clients = 20, stored = 1_000_000, samples = 1_000, posters = 4, backgroundRate = 1_000;
 string? postgres = null;
+bool replayOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
+        case "--replay": replayOnly = true; break;
         case "--postgres" when i + 1 < args.Length: postgres = args[++i]; break;
         case "--posts" when i + 1 < args.Length: posts = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--clients" when i + 1 < args.Length: clients = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -23,7 +25,7 @@ for (int i = 0; i < args.Length; i++)
         case "--samples" when i + 1 < args.Length: samples = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--background-rate" when i + 1 < args.Length: backgroundRate = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("usage: Plumpfin.ServerBench [--postgres CONNECTION] [--posts N] [--clients N] [--stored N] [--samples N] [--background-rate POSTS_PER_S]");
+            Console.Error.WriteLine("usage: Plumpfin.ServerBench [--replay] [--postgres CONNECTION] [--posts N] [--clients N] [--stored N] [--samples N] [--background-rate POSTS_PER_S]");
             return 2;
     }
 }
@@ -36,6 +38,9 @@ ThreadPool.SetMinThreads(Math.Max(workers, 4 * (clients + posters)), ports);
 using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(15));
 long lostPosts = 0;
 int failures = 0;
+// verifying daily runs first, on a quiet machine; --replay prints these alone
+if (!await ReplayVerify.RunAsync(Print)) failures++;
+if (replayOnly) return failures == 0 ? 0 : 1;
 await LoadAsync("sqlite", null);
 if (postgres != null) await LoadAsync("postgres", postgres);
 else output.WriteLine("# PostgreSQL skipped (give --postgres CONNECTION)");

@@ -49,6 +49,7 @@ public static class DailyRuns
             if (!CommandLine.TryParse(["--headless", "--input", script, "--data-dir", data, "--content", Path.Combine(AppContext.BaseDirectory, "content")],
                     out var options, out var error))
                 throw new InvalidOperationException(error);
+            options.Quiet = true;
             using var host = GameHost.Start(options);
             int midFrame = (int)((1.0 + playSeconds / 2) * 60);
             Recording? mid = null;
