@@ -96,11 +96,21 @@ public class DailyScriptTests(DailyRunFixture fixture) : IClassFixture<DailyRunF
     {
         await using var server = await TestServer.StartAsync(store, "ReplayWorkers=1", "ReplayQueue=1");
         var form = Run.Form(Uid);
-        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => PostAsync(server, form)));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => PostAsync(server, form)));
         int busy = replies.Count(r => r.Status == 503), stored = replies.Count(r => r.Status == 200);
         Assert.True(busy > 0, "no post was turned away: " + string.Join(", ", replies.Select(r => r.Status)));
-        Assert.Equal(8, busy + stored);
+        Assert.Equal(12, busy + stored);
         Assert.Equal(stored, (await server.Store.DailyPostsAsync()).Count);
+    }
+
+    [Fact]
+    public async Task Replays_on_several_threads_at_once_each_reach_the_run_s_score()
+    {
+        // the simulation's scenes are per thread: nothing one replay does may reach another's
+        await using var server = await TestServer.StartAsync("sqlite", "ReplayWorkers=4", "ReplayQueue=16");
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => PostAsync(server, Run.Form("player" + i))));
+        Assert.All(replies, r => Assert.Equal(200, r.Status));
+        Assert.Equal(8, (await server.Store.DailyBoardAsync(Run.Day, Uid)).Count);
     }
 
     [Theory]
