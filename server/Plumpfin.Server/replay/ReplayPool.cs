@@ -35,9 +35,6 @@ internal sealed class ReplayPool : IDisposable
         }
     }
 
-    /// <summary>The content every replay plays with: the same files the game ships.</summary>
-    public string ContentDir => contentDir;
-
     /// <summary>The replay's outcome, or null at once when the queue is full.</summary>
     public Task<ReplayOutcome>? TryReplay(Recording recording)
     {
