@@ -16,8 +16,8 @@ internal static class DailyBoardSetup
     {
         var box = parent.Add(name, new UiPanel { Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Position = position, Size = size });
         var view = box.SceneObject.AddComponent<DailyBoardView>();
-        view.rowColor = rowColor;
-        view.ownColor = ownColor;
+        view.RowColor = rowColor;
+        view.OwnColor = ownColor;
         float top = rowHeight * 0.5f;
         if (rankText == null)
         {
@@ -26,11 +26,11 @@ internal static class DailyBoardSetup
         }
         rankText.Wrap = false;
         rankText.ShrinkToFit = true;
-        view.rankText = rankText;
+        view.RankText = rankText;
         int rows = (Online.DailyBoard.Shown + columns - 1) / columns;
         float columnWidth = size.X / columns;
-        view.names = new UiText[Online.DailyBoard.Shown];
-        view.scores = new UiText[Online.DailyBoard.Shown];
+        view.Places = new UiText[Online.DailyBoard.Shown];
+        view.Scores = new UiText[Online.DailyBoard.Shown];
         for (int i = 0; i < Online.DailyBoard.Shown; i++)
         {
             int column = i / rows, row = i % rows;
@@ -45,8 +45,8 @@ internal static class DailyBoardSetup
             score.Pivot = Anchor.CentreRight;
             score.Wrap = false;
             score.ShrinkToFit = true;
-            view.names[i] = place;
-            view.scores[i] = score;
+            view.Places[i] = place;
+            view.Scores[i] = score;
             place.SceneObject.SetActive(false);
             score.SceneObject.SetActive(false);
         }

@@ -19,7 +19,7 @@ internal static class EndOfGameSetup
 
         var stars = new UiImage[3];
         var starRow = panel.Add("Stars", new UiPanel { Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Size = new(900, 400) });
-        screen.starRow = starRow;
+        screen.StarRow = starRow;
         for (int i = 0; i < 3; i++)
         {
             // a dim socket with the lit star over it; the middle one larger and higher
@@ -46,9 +46,9 @@ internal static class EndOfGameSetup
         screen.OfflineText.SceneObject.SetActive(false);
         // after a daily run the day's board takes the stars' place, and its line says where the run stands on it
         var rank = panel.Label("TodayRank", "", MenuStyles.Type(58f, MenuColors.Accent), Anchor.TopCentre, new(0, 800), 820f);
-        screen.dailyBoard = DailyBoardSetup.Build(panel, "TodayBoard", new(0, 185), new(840, 200), columns: 2, rowHeight: 40f, textSize: 36f,
+        screen.TodayBoard = DailyBoardSetup.Build(panel, "TodayBoard", new(0, 185), new(840, 200), columns: 2, rowHeight: 40f, textSize: 36f,
             rank, MenuColors.Cream, MenuColors.Gold);
-        screen.dailyBoard.SceneObject.SetActive(false);
+        screen.TodayBoard.SceneObject.SetActive(false);
         rank.SceneObject.SetActive(false);
 
         // the level and its bar under the panel, the reward between them and the buttons

@@ -41,19 +41,19 @@ public static class HighscoreSetup
 
         // two tabs over the panel: all players' scores of all time, and today's verified board
         var tabs = back.Add("Tabs", new UiPanel { Anchor = Anchor.TopCentre, Position = new(0, 105), Size = new(680, 110) });
-        screen.worldTab = Tab(tabs, "WorldTab", "World", -170f, screen.ShowWorld);
-        screen.todayTab = Tab(tabs, "TodayTab", "Today", 170f, screen.ShowToday);
-        screen.tabLit = MenuColors.Accent;
-        screen.tabQuiet = Color.Hex("#4A5A9A");
+        screen.WorldTab = Tab(tabs, "WorldTab", "World", -170f, screen.ShowWorld);
+        screen.TodayTab = Tab(tabs, "TodayTab", "Today", 170f, screen.ShowToday);
+        screen.TabLit = MenuColors.Accent;
+        screen.TabQuiet = Color.Hex("#4A5A9A");
 
         var title = Text(back, "Title", HighscoreScreen.WorldTitle, 84f, Butter, Anchor.TopCentre, new(0, 225));
         title.Size = new Vector2(760, 110);
         title.Wrap = false;
         title.ShrinkToFit = true;
-        screen.title = title;
+        screen.Title = title;
 
         var world = back.AddStretched("World", new UiPanel());
-        screen.worldPart = world;
+        screen.WorldPart = world;
         Text(world, "BestCaption", "best of all players", 48f, Quiet, Anchor.TopCentre, new(0, 305));
         screen.HighScore = Text(world, "HighScore", "-", 110f, Color.White, Anchor.TopCentre, new(0, 390));
         screen.HighScore.Wrap = false;
@@ -106,8 +106,8 @@ public static class HighscoreSetup
         screen.MyScore = Text(frame, "MyScore", "0", 100f, Color.White, Anchor.TopCentre, new(0, 140));
 
         var today = back.AddStretched("Today", new UiPanel());
-        screen.todayPart = today;
-        screen.todayBoard = DailyBoardSetup.Build(today, "Board", new(0, 300), new(900, 1150), columns: 1, rowHeight: 92f, textSize: 58f,
+        screen.TodayPart = today;
+        screen.TodayBoard = DailyBoardSetup.Build(today, "Board", new(0, 300), new(900, 1150), columns: 1, rowHeight: 92f, textSize: 58f,
             null, Color.White, Butter);
         Text(today, "Hint", "every score here was replayed by the server", 40f, Quiet, Anchor.BottomCentre, new(0, -80));
         today.SceneObject.SetActive(false);

@@ -12,11 +12,11 @@ namespace Plumpfin.Ui;
 /// </summary>
 public class DailyBoardView : Component
 {
-    public UiText? rankText;
+    public UiText? RankText;
     /// <summary>"1. Player 3F9A" and its score, a pair per place.</summary>
-    public UiText[] names = [];
-    public UiText[] scores = [];
-    public Color rowColor = Color.White, ownColor = Color.White;
+    public UiText[] Places = [];
+    public UiText[] Scores = [];
+    public Color RowColor = Color.White, OwnColor = Color.White;
 
     /// <summary>The last board shown, or null.</summary>
     public DailyBoard? Board { get; private set; }
@@ -28,15 +28,15 @@ public class DailyBoardView : Component
     public void ShowLine(string line)
     {
         Board = null;
-        if (rankText != null) rankText.Text = line;
-        for (int i = 0; i < names.Length; i++) SetRow(i, null, false);
+        if (RankText != null) RankText.Text = line;
+        for (int i = 0; i < Places.Length; i++) SetRow(i, null, false);
     }
 
     public void Show(DailyBoard board, string ownLabel)
     {
         Board = board;
-        if (rankText != null) rankText.Text = board.RankLine();
-        for (int i = 0; i < names.Length; i++)
+        if (RankText != null) RankText.Text = board.RankLine();
+        for (int i = 0; i < Places.Length; i++)
         {
             var entry = i < board.Top.Count ? board.Top[i] : (BoardEntry?)null;
             SetRow(i, entry, entry is { } e && e.Label == ownLabel);
@@ -45,12 +45,12 @@ public class DailyBoardView : Component
 
     private void SetRow(int i, BoardEntry? entry, bool own)
     {
-        if (i >= scores.Length) return;
-        names[i].SceneObject.SetActive(entry != null);
-        scores[i].SceneObject.SetActive(entry != null);
+        if (i >= Scores.Length) return;
+        Places[i].SceneObject.SetActive(entry != null);
+        Scores[i].SceneObject.SetActive(entry != null);
         if (entry is not { } e) return;
-        names[i].Text = (i + 1).ToString(CultureInfo.InvariantCulture) + ". " + e.Label;
-        scores[i].Text = e.Score.ToString(CultureInfo.InvariantCulture);
-        names[i].Color = scores[i].Color = own ? ownColor : rowColor;
+        Places[i].Text = (i + 1).ToString(CultureInfo.InvariantCulture) + ". " + e.Label;
+        Scores[i].Text = e.Score.ToString(CultureInfo.InvariantCulture);
+        Places[i].Color = Scores[i].Color = own ? OwnColor : RowColor;
     }
 }

@@ -66,8 +66,8 @@ public class EndOfGameMenu : MenuScreen
     /// <summary>How far the run skipped over the finale's water; hidden when it never got there.</summary>
     public UiText? DistanceText;
     /// <summary>The three stars; after a daily run the day's board stands in their place.</summary>
-    public UiElement? starRow;
-    public DailyBoardView? dailyBoard;
+    public UiElement? StarRow;
+    public DailyBoardView? TodayBoard;
     /// <summary>The daily board script, posted a daily run's recording.</summary>
     public string DailyBoardAddress = "http://127.0.0.1:5080" + DailyBoard.Path;
 
@@ -150,9 +150,9 @@ public class EndOfGameMenu : MenuScreen
         if (scoreDisplay != null) scoreDisplay.Text = NumberTexts.Of(score);
         var day = PlumpfinGameManager.Instance?.DailyDate;
         bool onBoard = day != null && switches is { HasHighscoreSystem: true };
-        starRow?.SceneObject.SetActive(!onBoard);
-        dailyBoard?.SceneObject.SetActive(onBoard);
-        dailyBoard?.rankText?.SceneObject.SetActive(onBoard);
+        StarRow?.SceneObject.SetActive(!onBoard);
+        TodayBoard?.SceneObject.SetActive(onBoard);
+        TodayBoard?.RankText?.SceneObject.SetActive(onBoard);
         StopRoutine(dailyRanking);
         if (switches is { HasHighscoreSystem: true })
         {
@@ -417,14 +417,14 @@ public class EndOfGameMenu : MenuScreen
     /// <summary>Posts the daily run's recording, which the server replays before it takes the score, and shows the day's board.</summary>
     private IEnumerator DailyRanking(DateOnly day, int score)
     {
-        if (dailyBoard == null) yield break;
+        if (TodayBoard == null) yield break;
         // a replayed run has no recording of its own and asks nothing of the network
         if (Scene.Recorder is not { } recorder || Scene.Web.Offline)
         {
-            dailyBoard.ShowLine("offline");
+            TodayBoard.ShowLine("offline");
             yield break;
         }
-        dailyBoard.ShowWaiting("checking your run...");
+        TodayBoard.ShowWaiting("checking your run...");
         string uid = DailyBoard.IdOf(Scene.Prefs);
         var post = Scene.Web.PostForm(DailyBoardAddress, [
             new("uid", uid), new("day", DailyRun.Text(day)), new("score", score.ToString(CultureInfo.InvariantCulture)),
@@ -435,11 +435,11 @@ public class EndOfGameMenu : MenuScreen
         if (board == null)
         {
             Log.Debug("daily board: " + (post.Error ?? "the reply is no board") + (post.Text is { Length: > 0 } t ? " (" + t + ")" : ""));
-            dailyBoard.ShowLine("offline");
+            TodayBoard.ShowLine("offline");
             yield break;
         }
-        dailyBoard.Show(board, DailyBoard.LabelOf(uid));
-        if (dailyBoard.rankText is { } line)
+        TodayBoard.Show(board, DailyBoard.LabelOf(uid));
+        if (TodayBoard.RankText is { } line)
         {
             Scene.Tweens.Kill(line);
             Scene.Tweens.UiScaleTo(line, Vector2.One, RankingPopSeconds).From(new Vector2(0.5f)).SetEase(Ease.OutBack).SetUnscaled();

@@ -54,12 +54,12 @@ public class HighscoreScreen : MenuScreen
     public UiText? OfflineText;
 
     public const string WorldTitle = "WORLD HIGHSCORES", TodayTitle = "TODAY'S BOARD";
-    public UiText? title;
+    public UiText? Title;
     /// <summary>The chart and the player's best (the World tab), and the day's board (the Today tab).</summary>
-    public UiElement? worldPart, todayPart;
-    public UiImage? worldTab, todayTab;
-    public Color tabLit = Color.White, tabQuiet = Color.Black;
-    public DailyBoardView? todayBoard;
+    public UiElement? WorldPart, TodayPart;
+    public UiImage? WorldTab, TodayTab;
+    public Color TabLit = Color.White, TabQuiet = Color.Black;
+    public DailyBoardView? TodayBoard;
     /// <summary>The daily board script, asked with the player's id alone.</summary>
     public string DailyBoardAddress = "http://127.0.0.1:5080" + DailyBoard.Path;
 
@@ -95,20 +95,20 @@ public class HighscoreScreen : MenuScreen
     private void SetTab(bool today)
     {
         ShowingToday = today;
-        worldPart?.SceneObject.SetActive(!today);
-        todayPart?.SceneObject.SetActive(today);
-        if (title != null) title.Text = today ? TodayTitle : WorldTitle;
+        WorldPart?.SceneObject.SetActive(!today);
+        TodayPart?.SceneObject.SetActive(today);
+        if (Title != null) Title.Text = today ? TodayTitle : WorldTitle;
         // the tab shown is lit, the other one quiet
-        if (worldTab != null) worldTab.Color = today ? tabQuiet : tabLit;
-        if (todayTab != null) todayTab.Color = today ? tabLit : tabQuiet;
+        if (WorldTab != null) WorldTab.Color = today ? TabQuiet : TabLit;
+        if (TodayTab != null) TodayTab.Color = today ? TabLit : TabQuiet;
     }
 
 
     /// <summary>Asks for today's board with the player's id, and lists it; a failure says "offline".</summary>
     public IEnumerator GetTodayBoard()
     {
-        if (todayBoard == null) yield break;
-        todayBoard.ShowWaiting("asking for today's board...");
+        if (TodayBoard == null) yield break;
+        TodayBoard.ShowWaiting("asking for today's board...");
         string uid = DailyBoard.IdOf(Scene.Prefs);
         var post = Scene.Web.PostForm(DailyBoardAddress, [new("uid", uid)]);
         yield return post;
@@ -116,10 +116,10 @@ public class HighscoreScreen : MenuScreen
         if (board == null)
         {
             Log.Debug("daily board: " + (post.Error ?? "the reply is no board"));
-            todayBoard.ShowLine("offline");
+            TodayBoard.ShowLine("offline");
             yield break;
         }
-        todayBoard.Show(board, DailyBoard.LabelOf(uid));
+        TodayBoard.Show(board, DailyBoard.LabelOf(uid));
     }
 
     private void BuildBars()

@@ -72,40 +72,40 @@ public sealed class DailyBoardTests : IDisposable
         await server.Store.PostDailyAsync(new(day, "ffff000000000000", 1_000, 1, "203.0.113.7"), 0);
         using var h = Start(server.WebServer);
 
-        var board = PostGame(h).dailyBoard!;
+        var board = PostGame(h).TodayBoard!;
         Until(h, () => board.Board != null, "the post-game board");
         string me = DailyBoard.LabelOf(h.Scene.Prefs.GetString(PrefKeys.BoardId, ""));
         int score = h.World.Session.LastScore;
         Assert.Equal((2, 2), (board.Board!.Rank, board.Board.Count));
-        Assert.Equal("2nd of 2 today", board.rankText!.Text);
-        Assert.True(board.rankText.SceneObject.ActiveInHierarchy);
-        Assert.False(PostGame(h).starRow!.SceneObject.ActiveSelf);
-        Assert.Equal(("2. " + me, score.ToString()), (board.names[1].Text, board.scores[1].Text));
-        Assert.Equal(board.ownColor, board.names[1].Color);
-        Assert.Equal(board.rowColor, board.names[0].Color);
-        Assert.False(board.names[2].SceneObject.ActiveSelf);
+        Assert.Equal("2nd of 2 today", board.RankText!.Text);
+        Assert.True(board.RankText.SceneObject.ActiveInHierarchy);
+        Assert.False(PostGame(h).StarRow!.SceneObject.ActiveSelf);
+        Assert.Equal(("2. " + me, score.ToString()), (board.Places[1].Text, board.Scores[1].Text));
+        Assert.Equal(board.OwnColor, board.Places[1].Color);
+        Assert.Equal(board.RowColor, board.Places[0].Color);
+        Assert.False(board.Places[2].SceneObject.ActiveSelf);
         // the server replayed it to the same score
         var stored = Assert.Single(await server.Store.DailyPostsAsync(), p => p.Score == score && p.Day == day && p.Uid != "ffff000000000000");
         Assert.Equal(me, DailyBoard.LabelOf(stored.Uid));
 
         UntilTime(h, 203.6f);
         var today = Highscores(h);
-        Until(h, () => today.todayBoard!.Board != null, "the Today tab's board");
+        Until(h, () => today.TodayBoard!.Board != null, "the Today tab's board");
         Assert.True(today.ShowingToday);
-        Assert.Equal(HighscoreScreen.TodayTitle, today.title!.Text);
-        Assert.False(today.worldPart!.SceneObject.ActiveSelf);
-        Assert.Equal("2nd of 2 today", today.todayBoard!.rankText!.Text);
-        Assert.Equal("1. Player FFFF", today.todayBoard.names[0].Text);
+        Assert.Equal(HighscoreScreen.TodayTitle, today.Title!.Text);
+        Assert.False(today.WorldPart!.SceneObject.ActiveSelf);
+        Assert.Equal("2nd of 2 today", today.TodayBoard!.RankText!.Text);
+        Assert.Equal("1. Player FFFF", today.TodayBoard.Places[0].Text);
     }
 
     [Fact]
     public void Without_the_server_the_post_game_board_says_offline_and_the_run_goes_on()
     {
         using var h = Start("http://127.0.0.1:9");
-        var board = PostGame(h).dailyBoard!;
-        Until(h, () => board.rankText!.Text == "offline", "offline");
+        var board = PostGame(h).TodayBoard!;
+        Until(h, () => board.RankText!.Text == "offline", "offline");
         Assert.Null(board.Board);
-        Assert.All(board.names, n => Assert.False(n.SceneObject.ActiveSelf));
+        Assert.All(board.Places, n => Assert.False(n.SceneObject.ActiveSelf));
     }
 }
 
