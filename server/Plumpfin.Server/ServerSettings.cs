@@ -63,8 +63,9 @@ public sealed class ServerSettings
     /// <summary>Daily posts waiting for a replay thread at most; a post past them gets 503.</summary>
     public int ReplayQueue { get; set; } = 16;
 
-    /// <summary>Frames a posted recording may hold: the title and the run, at up to 144 frames a second (about 4 minutes).</summary>
-    public int ReplayMaxFrames { get; set; } = 36_000;
+    /// <summary>Frames a posted recording may hold. It holds the program's whole session up to the daily run's end,
+    /// other runs before it included: about 14 minutes at 144 frames a second, half an hour at 60.</summary>
+    public int ReplayMaxFrames { get; set; } = 120_000;
 
     /// <summary>Processor time one replay may take before it is given up (a 90-s run takes a few tenths).</summary>
     public double ReplayMaxCpuSeconds { get; set; } = 3;

@@ -9,7 +9,7 @@ namespace Plumpfin.Server.Testing;
 
 /// <summary>A real daily run, played headless from the title: its recording as the game posts it (at the
 /// post-game screen), one cut off halfway through the run, and what the run scored.</summary>
-public sealed record DailyRecording(Recording Ended, Recording MidRun, int Score, DateOnly Day)
+public sealed record DailyRecording(Recording Ended, Recording MidRun, int Score, DateOnly Day, bool HadGhost)
 {
     public string Base64 => DailyBoard.Base64Url(Ended.Encode());
 
@@ -34,14 +34,15 @@ public static class DailyRuns
     /// <summary>
     /// Accepts the consent, starts the daily run from the title, puffs now and then for <paramref name="playSeconds"/>
     /// and ends the run from the pause screen. The game's own post goes to a closed port; <paramref name="webServer"/>
-    /// names another.
+    /// names another. In <paramref name="dataDir"/>, a run after the day's best is played beside its ghost.
     /// </summary>
-    public static DailyRecording Play(double playSeconds, string webServer = "http://127.0.0.1:9")
+    public static DailyRecording Play(double playSeconds, string webServer = "http://127.0.0.1:9", string? dataDir = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "plumpfin-daily-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var data = Path.Combine(dir, "data");
+            var data = dataDir ?? Path.Combine(dir, "data");
+            Directory.CreateDirectory(dir);
             Directory.CreateDirectory(data);
             File.WriteAllText(Path.Combine(data, "settings.json"), "{\"WebServer\": \"" + webServer + "\"}");
             var script = Path.Combine(dir, "run.txt");
@@ -54,17 +55,21 @@ public static class DailyRuns
             int midFrame = (int)((1.0 + playSeconds / 2) * 60);
             Recording? mid = null;
             int afterEnd = -1;
+            bool ghost = false;
             // the post-game screen opens a moment after the run ends: that is when the game posts
             for (int i = 0; i < 600_000 && afterEnd != 0; i++)
             {
                 host.Step(LaunchOptions.DefaultDt);
                 if (i == midFrame) mid = host.Scene.Recorder!.ToRecording();
+                ghost |= host.Ghost != null;
                 if (afterEnd > 0) afterEnd--;
                 else if (afterEnd < 0 && host.World.Game.Mode == PlumpfinGameManager.GameModes.END) afterEnd = 60;
             }
             if (afterEnd != 0 || mid == null || host.World.Game.DailyDate is not { } day)
                 throw new InvalidOperationException("the scripted daily run did not end");
-            return new DailyRecording(host.Scene.Recorder!.ToRecording(), mid, host.World.Session.LastScore, day);
+            var ended = host.Scene.Recorder!.ToRecording();
+            host.Finish();
+            return new DailyRecording(ended, mid, host.World.Session.LastScore, day, ghost);
         }
         finally
         {

@@ -104,6 +104,27 @@ public class DailyScriptTests(DailyRunFixture fixture) : IClassFixture<DailyRunF
     }
 
     [Fact]
+    public async Task A_run_played_beside_the_ghost_of_the_day_s_best_is_verified_too()
+    {
+        // the server's replay has no ghost: the live run's must not have changed anything the fish meets
+        var data = Path.Combine(Path.GetTempPath(), "plumpfin-ghost-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var best = DailyRuns.Play(playSeconds: 6, dataDir: data);
+            var beside = DailyRuns.Play(playSeconds: 4, dataDir: data);
+            Assert.False(best.HadGhost);
+            Assert.True(beside.HadGhost);
+            await using var server = await TestServer.StartAsync("sqlite");
+            var (status, body) = await PostAsync(server, beside.Form(Uid));
+            Assert.True(status == 200, body);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Replays_on_several_threads_at_once_each_reach_the_run_s_score()
     {
         // the simulation's scenes are per thread: nothing one replay does may reach another's
