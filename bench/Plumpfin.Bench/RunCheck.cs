@@ -8,10 +8,11 @@ using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Storage;
 using Plumpfin.SceneSetup;
+using Source = Plumpfin.Gameplay.PlumpfinGameManager.ScoreSource;
 
 /// <summary>
 /// Many whole headless runs, each under one player: players who do not look (steady and random rhythms, taps,
-/// mashing, long holds, a puff on every landing) and one who plays each piece's own solution. No fish may fall far
+/// mashing, long holds, a puff on every landing) and one who plays each piece's own solution and the finale's ring. No fish may fall far
 /// below the pieces under it or sit for long without dying or getting on; the blind rhythms must reach the finale
 /// in most runs whatever the hard piece; and the score must follow skill: no blind rhythm earns three stars, and
 /// the solutions score at least twice what the best blind rhythm does over the same seeds. Each run is a process
@@ -25,7 +26,7 @@ internal static class RunCheck
     /// <summary>Deaths in a row at one place a checkpoint may send the fish back to before the piece helps.</summary>
     private const int MaxRepeats = 3;
     /// <summary>The end-of-game screen's three-star mark at player level 1.</summary>
-    private const int ThreeStars = 10 * 1 + 500;
+    private static readonly int ThreeStars = Plumpfin.Ui.EndOfGameMenu.StarMark(2, 1);
     // the least share of the window height the fish should span, small and puffed
     private const float SmallShare = 0.04f, BigShare = 0.08f;
 
@@ -54,7 +55,7 @@ internal static class RunCheck
 
     private sealed record Result(int Seed, int Rhythm, float MaxBelow, float BelowX, float BelowY, string BelowPiece, float MaxStall, float StallX, float StallY,
         string StallPiece, float FinaleAt, int Score, int Deaths, string Hard, int Repeats, float MinSmall, float MinBig, float OutOfView, float SmallUnder,
-        float BigUnder, string DeathPieces);
+        float BigUnder, string DeathPieces, int[] Earned);
 
     /// <summary>"runs [SEEDS] [SECONDS]": all runs, a summary, exit 1 when a target is missed.</summary>
     public static int RunAll(string[] args)
@@ -86,6 +87,8 @@ internal static class RunCheck
             Console.WriteLine($"{"",-24} fish on screen: smallest {100 * mine.Min(x => x.MinSmall):0.0} % of the window height small, {100 * mine.Min(x => x.MinBig):0.0} % big " +
                 $"(under {100 * SmallShare:0} % small in {100 * mine.Average(x => x.SmallUnder):0.0} % of the frames, under {100 * BigShare:0} % big in {100 * mine.Average(x => x.BigUnder):0.0} %); " +
                 $"near the edge {100 * mine.Average(x => x.OutOfView):0.0} % of the time");
+            Console.WriteLine($"{"",-24} points from " + string.Join(", ", Enumerable.Range(0, (int)Source.Count)
+                .Select(k => $"{((Source)k).ToString().ToLowerInvariant()} {mine.Average(x => x.Earned[k]):0}")));
             if (Rhythms[r].Blind)
             {
                 if (mean > bestBlind) { bestBlind = mean; bestBlindName = Rhythms[r].Name; }
@@ -163,10 +166,11 @@ internal static class RunCheck
         string line = p.StandardOutput.ReadToEnd().Trim().Split('\n')[^1];
         p.WaitForExit();
         var f = line.Split(' ');
-        if (p.ExitCode != 0 || f.Length != 21) throw new InvalidOperationException($"run seed {seed} rhythm {rhythm} failed: {line}");
+        if (p.ExitCode != 0 || f.Length != 22) throw new InvalidOperationException($"run seed {seed} rhythm {rhythm} failed: {line}");
         float F(int i) => float.Parse(f[i], CultureInfo.InvariantCulture);
         int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
-        return new Result(I(0), I(1), F(2), F(3), F(4), f[5], F(6), F(7), F(8), f[9], F(10), I(11), I(12), f[13], I(14), F(15), F(16), F(17), F(18), F(19), f[20]);
+        return new Result(I(0), I(1), F(2), F(3), F(4), f[5], F(6), F(7), F(8), f[9], F(10), I(11), I(12), f[13], I(14), F(15), F(16), F(17), F(18), F(19), f[20],
+            f[21].Split(':').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray());
     }
 
     /// <summary>"run-one SEED PLAYER SECONDS": one run in this process; prints one line of figures.</summary>
@@ -299,7 +303,8 @@ internal static class RunCheck
         Console.WriteLine(string.Join(' ', seed, Array.IndexOf(Rhythms, rhythm), S(maxBelow), S(belowX), S(belowY), belowPiece, S(maxStall), S(stallX), S(stallY), stallPiece,
             S(finaleAt), score, fish.DeathCount, hard, maxRepeats, S(minSmall), S(minBig), S(viewFrames == 0 ? 0f : (float)outFrames / viewFrames),
             S((float)smallUnder / Math.Max(1, smallFrames)), S((float)bigUnder / Math.Max(1, bigFrames)),
-            deathsIn.Count == 0 ? "-" : string.Join(',', deathsIn.Select(kv => kv.Key + ":" + kv.Value))));
+            deathsIn.Count == 0 ? "-" : string.Join(',', deathsIn.Select(kv => kv.Key + ":" + kv.Value)),
+            string.Join(':', Enumerable.Range(0, (int)Source.Count).Select(k => game.Earned((Source)k)))));
         scene.Dispose();
         return 0;
     }
@@ -340,6 +345,9 @@ internal static class RunCheck
             }
             default:
             {
+                // over the sea, the ring on the water: puff while it shows a puff begun now lands on time
+                if (PlumpfinGameManager.Instance?.Finale is { Started: true } finale && !finale.SceneObject.IsDestroyed)
+                    return finale.SceneObject.GetComponentInChildren<LandingMarker>()?.PerfectNow ?? false;
                 // the piece under the fish, played by its own notes; come to rest, the other verb for a moment
                 var p = fish.Transform.Position;
                 PieceAt(gen, p.X, p.Y, out var piece);

@@ -9,10 +9,10 @@ public sealed class ServerSettings
     public const string Section = "Plumpfin";
 
     /// <summary>The most one run of the game can score, rounded up: 40 level pieces (a 90-second run places 15 to
-    /// 20) each with the richest piece's pickups (135 points), plus the finale's longest skip chain (400 m) and a
-    /// balloon every 20 m of it: 6010. The game's tests recompute this from its content and fail when the game
-    /// outgrows it.</summary>
-    public const int GameMaxScore = 6500;
+    /// 20) each worth the richest piece (145 points: its pickups and its clean crossing), plus the finale's longest
+    /// skip chain (400 m), a balloon every 20 m of it and its ten paying "Perfect!" skips at the highest multiplier
+    /// (6875): 13180. The game's tests recompute this from its content and fail when the game outgrows it.</summary>
+    public const int GameMaxScore = 15000;
 
     /// <summary>Largest score accepted.</summary>
     public int MaxScore { get; set; } = GameMaxScore;

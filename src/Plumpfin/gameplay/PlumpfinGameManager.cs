@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Numerics;
 using Plumpfin.Level;
 using Plumpfin.Names;
@@ -23,6 +24,8 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     [SuppressMessage("Naming", "CA1707", Justification = KeptNames.UpperCase)]
     public enum GameModes { MENU = 0, PLAYING = 1, PAUSE = 2, END = 3, CONSENT = 4, GRACE_PERIOD = 5 }
     public enum CollectibleType { BALLON = 0, STERN = 1, VASE = 2 }
+    /// <summary>Where a run's points came from (the run check weighs skill against drift by them).</summary>
+    public enum ScoreSource { Balloon, Star, Vase, Clean, Perfect, Distance, Count }
 
     public const int GracePeriodFrames = 20;
 
@@ -44,9 +47,17 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     private bool respawnAtLevelStart;
     private int grace;
     private int score;
-    public int ScoreBallon = 10;
+    // balloons and stars hang where any fish drifts by: they count for less than what takes timing
+    public int ScoreBallon = 5;
     public int ScoreVase = 5;
-    public int ScoreStern = 20;
+    public int ScoreStern = 10;
+    /// <summary>Points of the first "Perfect!" skip of a finale; the n-th pays n times as much, up to the
+    /// <see cref="PayingPerfects"/>-th (a chain that long is all timing; the cap keeps the largest score known).</summary>
+    public int ScorePerfect = 25;
+    public const int PayingPerfects = 10;
+    /// <summary>Each challenge piece got through without a death raises the multiplier by one, up to this; a death resets it.</summary>
+    public const int MaxMultiplier = 5;
+    private int multiplier = 1, perfects;
     [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? finishedGameScore;
     [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
@@ -65,9 +76,16 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     // score labels show text; keep the last strings so an unchanged score allocates nothing
     private int shownScore = int.MinValue;
+    private readonly int[] earned = new int[(int)ScoreSource.Count];
 
     public GameModes Mode => CurrentMode;
     public int Score => score;
+    /// <summary>This run's points from one source.</summary>
+    public int Earned(ScoreSource source) => earned[(int)source];
+    /// <summary>What "Perfect!" skips count times: 1 plus the challenge pieces got through since the last death, at
+    /// most <see cref="MaxMultiplier"/>. Pickups and crossings count as they are, so a blind rhythm that gets lucky in
+    /// the pieces still scores far under a finale played on time.</summary>
+    public int Multiplier => multiplier;
     public Vector3 CurrentRespawnPos => respawnAtLevelStart && LevelStartPos != null ? LevelStartPos.Position : RespawnPos;
     public FinaleStart? Finale => finale;
     /// <summary>How far the last run skipped over the finale's water, in whole units (shown as metres).</summary>
@@ -152,14 +170,15 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     public void Collectible(CollectibleType col, Transform trans)
     {
         int points;
+        ScoreSource from;
         switch (col)
         {
-            case CollectibleType.BALLON: points = ScoreBallon; break;
-            case CollectibleType.STERN: points = ScoreStern; break;
-            case CollectibleType.VASE: points = ScoreVase; break;
+            case CollectibleType.BALLON: points = ScoreBallon; from = ScoreSource.Balloon; break;
+            case CollectibleType.STERN: points = ScoreStern; from = ScoreSource.Star; break;
+            case CollectibleType.VASE: points = ScoreVase; from = ScoreSource.Vase; break;
             default: return;
         }
-        SetScore(score + points);
+        Earn(from, points);
         SpawnRisingText(NumberTexts.Plus(points), trans);
     }
 
@@ -175,6 +194,41 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
 
     public void AddScore(int sco) => SetScore(score + sco);
 
+    /// <summary>A challenge piece got through without dying in it: its points, and the multiplier up.</summary>
+    public void CleanCrossing(int points, Transform trans)
+    {
+        if (CurrentMode != GameModes.PLAYING) return;
+        multiplier = Math.Min(MaxMultiplier, multiplier + 1);
+        Earn(ScoreSource.Clean, points);
+        SpawnRisingText(MultiplierTexts[multiplier], trans);
+    }
+
+    /// <summary>A "Perfect!" skip on the finale's water: the n-th of this run pays n times <see cref="ScorePerfect"/>, at the multiplier.</summary>
+    public void PerfectSkip(Transform trans)
+    {
+        perfects++;
+        SpawnRisingText("Perfect!", trans);
+        if (CurrentMode == GameModes.PLAYING && perfects <= PayingPerfects) Earn(ScoreSource.Perfect, ScorePerfect * perfects * multiplier);
+    }
+
+    /// <summary>The fish died: the run's multiplier starts again from 1.</summary>
+    public void FishDied() => multiplier = 1;
+
+    private static readonly string[] MultiplierTexts = MakeMultiplierTexts();
+
+    private static string[] MakeMultiplierTexts()
+    {
+        var texts = new string[MaxMultiplier + 1];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "Clean! x" + i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    private void Earn(ScoreSource from, int points)
+    {
+        earned[(int)from] += points;
+        SetScore(score + points);
+    }
+
     public bool IsTapDown() => (CurrentMode == GameModes.MENU || CurrentMode == GameModes.PLAYING) && isTapDown;
 
     public void EnteredElement() => procGen?.EnteredElement();
@@ -186,7 +240,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         finale?.DisableFinale();
         cam?.GameOver();
         SkipDistance = (int)(finale?.MaxDistance ?? 0f);
-        SetScore(score + SkipDistance);
+        Earn(ScoreSource.Distance, SkipDistance);
         GameManager.Instance?.ReportScore(score);
         ReportDaily();
         // the finale's caption and distance fade out first, so they never show through the post-game screen
@@ -272,6 +326,9 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         DailyBest = 0;
         IsDailyBest = false;
         SetScore(0);
+        Array.Clear(earned);
+        multiplier = 1;
+        perfects = 0;
         SkipDistance = 0;
         Clock.TimeScale = 1f;
         Aquarium?.SetActive(true);

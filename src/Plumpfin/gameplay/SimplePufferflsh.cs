@@ -179,6 +179,7 @@ public class SimplePufferflsh : Component
     private void Die(Vector3 point, Vector3 direction)
     {
         dying = true;
+        PlumpfinGameManager.Instance?.FishDied();
         var ads = AdsManager.Instance;
         ads?.GetInterstitialReady(AdPlacement.GAME_OVER);
         ads?.ReadyToShowRewardedVideo(AdPlacement.GAME_OVER);

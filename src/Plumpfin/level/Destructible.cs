@@ -10,7 +10,7 @@ namespace Plumpfin.Level;
 
 /// <summary>
 /// A breakable object (vase, aquarium): a fish that hits it puffing up or fast breaks it; the intact object is
-/// hidden and a broken version stands in its place.
+/// hidden and a broken version stands in its place. A vase pays only when the fish was puffing up as it hit.
 /// </summary>
 public class Destructible : Component, IClonesTemplates
 {
@@ -38,13 +38,16 @@ public class Destructible : Component, IClonesTemplates
         var other = contact.Other.SceneObject;
         if (!other.CompareTag(Tags.Plumpfin)) return;
         var fish = other.GetComponentInParent<SimplePufferflsh>();
-        if (fish != null && fish.Destroys(contact.RelativeVelocity.Length())) DestroyNow();
+        // a fast fish breaks the glass too, but only a puff timed on the hit scores the vase
+        if (fish != null && fish.Destroys(contact.RelativeVelocity.Length())) Break(scores: fish.IsGrowing());
     }
 
-    public void DestroyNow()
+    public void DestroyNow() => Break(scores: true);
+
+    private void Break(bool scores)
     {
         if (!SceneObject.ActiveSelf) return;
-        if (IsVase) PlumpfinGameManager.Instance?.Collectible(PlumpfinGameManager.CollectibleType.VASE, Transform);
+        if (IsVase && scores) PlumpfinGameManager.Instance?.Collectible(PlumpfinGameManager.CollectibleType.VASE, Transform);
         extraParticles?.Play(true);
         if (StarBurst) QOLM_Effects.Instance?.PlayEffectAt(EffectNames.StarBurst, Transform);
         QOLM_Sounds.Instance?.PlayRandomSound(SoundNames.Glass1, SoundNames.Glass2, 0.3f);

@@ -40,7 +40,7 @@ public class WasserCollider : Component
         float up = MathF.Max(g ? HilfsHoch : 0f, v.Y * (g ? -0.85f : -0.45f));
         if (g)
         {
-            PlumpfinGameManager.Instance?.SpawnRisingText("Perfect!", fishObj.Transform);
+            PlumpfinGameManager.Instance?.PerfectSkip(fishObj.Transform);
             HilfsHoch -= 1.7f;
         }
         rb.AddVelocityChange(new Vector2(v.X, up));

@@ -107,6 +107,8 @@ public static class GameScene
         [
             perfect,
             new RisingTextStyle { Prefix = "Checkpoint!", Color = Color.Hex("#1FE07A"), Size = 0.7f, Pop = 0.3f },
+            // a piece got through at the first go: the multiplier it raised, loud enough to notice mid-flight
+            new RisingTextStyle { Prefix = "Clean!", Color = Color.Hex("#B04DFF"), Size = 0.8f, Pop = 0.5f },
             new RisingTextStyle { Prefix = SimplePufferflsh.Oops, Color = Color.Hex("#FF4D2E"), Size = 0.8f, Pop = 0.6f },
             new RisingTextStyle { Prefix = "Back in", Color = Color.Hex("#FFFFFF"), Outline = Color.Hex("#2A6CFF"), Size = 0.5f },
             bonus,

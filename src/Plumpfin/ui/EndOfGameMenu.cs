@@ -142,6 +142,10 @@ public class EndOfGameMenu : MenuScreen
         if (distance > 0) DistanceText.Text = NumberTexts.Skipped(distance);
     }
 
+    /// <summary>The score a run must beat for star <paramref name="star"/> (0 to 2) at player level <paramref name="level"/>.
+    /// The third is for timing: drifting through the pickups and crossing the pieces on luck stays under it.</summary>
+    public static int StarMark(int star, int level) => 10 * level + star switch { 0 => 150, 1 => 350, _ => 1500 };
+
     private void CalculateReward()
     {
         var session = GameManager.Instance;
@@ -167,9 +171,9 @@ public class EndOfGameMenu : MenuScreen
         startsAnimator?.SetTrigger("start");
 
         int level = session?.GetPlayerLevel() ?? 1;
-        Star(star1, score > 10 * level + 150, 0);
-        Star(star2, score > 10 * level + 350, 1);
-        Star(star3, score > 10 * level + 500, 2);
+        Star(star1, score > StarMark(0, level), 0);
+        Star(star2, score > StarMark(1, level), 1);
+        Star(star3, score > StarMark(2, level), 2);
 
         if (switches is { HasCurrency: true } && currency != null)
         {

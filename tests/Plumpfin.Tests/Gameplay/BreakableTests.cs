@@ -61,6 +61,23 @@ public class BreakableTests
         Assert.Equal(h.World.Game.ScoreVase, h.World.Game.Score);
     }
 
+    [Theory]
+    [InlineData(true, 5)]
+    [InlineData(false, 0)]   // thrown at it small: the glass breaks, but only a puff timed on the hit pays
+    public void A_vase_pays_only_when_the_fish_hits_it_puffing_up(bool puffing, int points)
+    {
+        using var h = new GameHarness();
+        h.Frames(2);
+        var vase = h.Scene.FindAll<Destructible>().Find(d => d.IsVase && d.SceneObject.ActiveInHierarchy)!;
+        var fish = h.World.Fish;
+        if (puffing) h.Press(0.5f, 0.2f);
+        fish.Transform.Position = vase.Transform.Position + new System.Numerics.Vector3(-1.5f, 0.3f, 0f);
+        fish.Body!.Velocity = new System.Numerics.Vector2(8f, 0.5f);
+        h.Frames(15);
+        Assert.False(vase.SceneObject.ActiveSelf);
+        Assert.Equal(points, h.World.Game.Earned(PlumpfinGameManager.ScoreSource.Vase));
+    }
+
     [Fact]
     public void About_half_of_the_random_spawns_are_missing()
     {

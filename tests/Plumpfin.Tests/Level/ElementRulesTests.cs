@@ -97,11 +97,11 @@ public class ElementRulesTests
         var star = piece.Transform.Find("starBalloon")!.SceneObject.GetComponent<Luftballon>()!;
         var gate = piece.GetComponentInChildren<SternTor>()!;
         plain.Enter(rig.FishCollider);
-        Assert.Equal(10, rig.Game!.Score);
-        Assert.Equal(1, rig.TextsShowing("+10"));
+        Assert.Equal(5, rig.Game!.Score);
+        Assert.Equal(1, rig.TextsShowing("+5"));
         star.Enter(rig.FishCollider);
-        Assert.Equal(30, rig.Game.Score);
-        Assert.Equal(1, rig.TextsShowing("+20"));
+        Assert.Equal(15, rig.Game.Score);
+        Assert.Equal(1, rig.TextsShowing("+10"));
         Assert.True(gate.open);
         rig.Frames(1);
         Assert.Null(balloons.Find("balloon"));

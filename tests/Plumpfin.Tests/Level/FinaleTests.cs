@@ -183,4 +183,29 @@ public class FinaleTests
             Assert.Equal(expectFloor[i], floors[i], 3);
         }
     }
+
+    [Theory]
+    // clean crossings before the sea, a death after them, Perfect! skips → their points
+    [InlineData(0, false, 1, 25)]
+    [InlineData(0, false, 3, 25 + 50 + 75)]
+    [InlineData(2, false, 2, (25 + 50) * 3)]
+    [InlineData(7, false, 1, 25 * MaxMultiplier)]      // the multiplier stops at its top
+    [InlineData(3, true, 1, 25)]                       // a death took the multiplier back to 1
+    [InlineData(0, false, 12, 25 * 55)]                // from the eleventh on a skip pays nothing
+    public void The_nth_perfect_skip_pays_n_times_25_at_the_multiplier(int cleans, bool died, int perfects, int points)
+    {
+        using var f = new FinaleRig(holdFish: false);
+        Puff(f);
+        var game = f.Rig.Game!;
+        for (int i = 0; i < cleans; i++) game.CleanCrossing(CleanCrossing.MediumPoints, f.Rig.Fish.Transform);
+        if (died) game.FishDied();
+        var body = f.Rig.Fish.GetComponent<RigidBody>()!;
+        for (int i = 0; i < perfects; i++)
+        {
+            body.Velocity = new Vector2(8f, -20f);
+            f.Water.Enter(f.Rig.FishCollider);
+        }
+        Assert.Equal(points, game.Earned(ScoreSource.Perfect));
+        Assert.Equal(points + cleans * CleanCrossing.MediumPoints, game.Score);
+    }
 }

@@ -28,10 +28,14 @@ public class ScoreBoundTests
         foreach (var category in PieceLibrary.Categories)
             foreach (var t in lib.LoadFolder("ProcGen/" + category))
             {
-                int points = Points(t.Root, game);
+                // a challenge piece also pays for being got through without a death
+                int points = Points(t.Root, game) + (t.Root.GetComponent<CleanCrossing>()?.Points ?? 0);
                 if (points > richest) (richest, richestName) = (points, category + "/" + t.Name);
             }
-        int bound = PiecesPerRun * richest + FinaleMetres + (FinaleMetres / FinaleMetresPerBalloon + 1) * game.ScoreBallon;
+        // the paying "Perfect!" skips of the finale, every one at the highest multiplier
+        int perfects = 0;
+        for (int n = 1; n <= PlumpfinGameManager.PayingPerfects; n++) perfects += game.ScorePerfect * n * PlumpfinGameManager.MaxMultiplier;
+        int bound = PiecesPerRun * richest + FinaleMetres + (FinaleMetres / FinaleMetresPerBalloon + 1) * game.ScoreBallon + perfects;
         Assert.True(LevelSetup.PlayLength <= 90f && LevelSetup.Plan.Length <= PiecesPerRun / 2,
             "the level grew: recount the pieces a run can cross");
         // the default may round up, but not far: a loose bound lets forged scores in

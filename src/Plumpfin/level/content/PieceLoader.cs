@@ -139,6 +139,14 @@ public static class PieceLoader
         var from = entry.Transform.LocalPosition;
         var to = exit.Transform.LocalPosition;
         Backdrop.Add(t, category, new Vector2(from.X, from.Y), new Vector2(to.X, to.Y));
+        int clean = CleanCrossing.PointsFor(category);
+        if (clean > 0)
+        {
+            var c = t.Root.AddComponent<CleanCrossing>();
+            c.Points = clean;
+            c.Entry = entry.Transform;
+            c.Exit = exit.Transform;
+        }
         return t;
     }
 
