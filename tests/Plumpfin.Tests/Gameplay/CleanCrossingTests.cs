@@ -80,7 +80,7 @@ public class CleanCrossingTests
     [InlineData("End", 0)]
     public void Only_medium_and_hard_pieces_pay_for_a_clean_crossing(string category, int points)
     {
-        var pieces = new PieceLibrary(PiecePlaythrough.ContentDir).LoadFolder("ProcGen/" + category);
+        var pieces = new PieceLibrary(ShippedContent.Dir).LoadFolder("ProcGen/" + category);
         Assert.NotEmpty(pieces);
         foreach (var t in pieces)
         {

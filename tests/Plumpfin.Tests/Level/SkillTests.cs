@@ -2,6 +2,7 @@ using System.Numerics;
 using Plumpfin.Gameplay;
 using Plumpfin.Level;
 using Plumpfin.Level.Content;
+using Plumpfin.LevelCheck;
 using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
 using Plumpfin.SceneSetup;
@@ -54,7 +55,7 @@ public class SkillTests
         var prefs = new Preferences(null);
         // an installation some way into the rotation of pieces, a different one for each seed
         var rng = new Random(seed);
-        foreach (var name in new PieceLibrary(PiecePlaythrough.ContentDir).AllNames())
+        foreach (var name in new PieceLibrary(ShippedContent.Dir).AllNames())
             prefs.SetInt(QOLM_ProcGenManager.PrefsKeyPrefix + name[(name.IndexOf('/') + 1)..], rng.Next(0, 4));
         // with ads off every death is a plain respawn: a blind player cannot answer the continue screen
         using var h = new GameHarness(prefs, seed: (ulong)seed, settings: new BuildSettings { ShowAds = false });
