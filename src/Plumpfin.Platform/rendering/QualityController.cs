@@ -117,7 +117,7 @@ public sealed class QualityController
         double median = sorted[WindowFrames / 2];
         if (!double.IsNaN(leftMedian))
         {
-            slowerThanBelow[Level - 1] = Math.Max(1, leftMedian / median);
+            if (median > 0) slowerThanBelow[Level - 1] = Math.Max(1, leftMedian / median);
             leftMedian = double.NaN;
         }
         if (median > Budget)

@@ -106,6 +106,21 @@ public class QualityControllerTests
     }
 
     [Fact]
+    public void A_dearer_stretch_at_the_start_does_not_keep_Auto_down_once_High_fits()
+    {
+        // the menu misses at High; play, cheaper, fits at High with room to spare
+        var q = new QualityController(Refresh);
+        var m = new Machine(12);
+        Play(q, m, 1_200);
+        Assert.Equal(1, q.Level);
+
+        m.BaseMs = 7.5;
+        Play(q, m, 6_000);
+        Assert.Equal(0, q.Level);
+        Assert.Equal(2, q.Changes);
+    }
+
+    [Fact]
     public void A_single_slow_frame_per_window_does_not_step_down()
     {
         var q = new QualityController(Refresh);
