@@ -58,6 +58,8 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     /// <summary>Each challenge piece got through without a death raises the multiplier by one, up to this; a death resets it.</summary>
     public const int MaxMultiplier = 5;
     private int multiplier = 1, perfects;
+    /// <summary>Shows the multiplier ("x3"); empty at x1.</summary>
+    public UiText? MultiplierDisplay;
     [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
     public UiText? finishedGameScore;
     [SuppressMessage("Style", "IDE1006", Justification = KeptNames.Wired)]
@@ -198,9 +200,9 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     public void CleanCrossing(int points, Transform trans)
     {
         if (CurrentMode != GameModes.PLAYING) return;
-        multiplier = Math.Min(MaxMultiplier, multiplier + 1);
+        SetMultiplier(Math.Min(MaxMultiplier, multiplier + 1));
         Earn(ScoreSource.Clean, points);
-        SpawnRisingText(MultiplierTexts[multiplier], trans);
+        SpawnRisingText(CleanTexts[multiplier], trans);
     }
 
     /// <summary>A "Perfect!" skip on the finale's water: the n-th of this run pays n times <see cref="ScorePerfect"/>, at the multiplier.</summary>
@@ -212,14 +214,21 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
     }
 
     /// <summary>The fish died: the run's multiplier starts again from 1.</summary>
-    public void FishDied() => multiplier = 1;
+    public void FishDied() => SetMultiplier(1);
 
-    private static readonly string[] MultiplierTexts = MakeMultiplierTexts();
+    private void SetMultiplier(int m)
+    {
+        multiplier = m;
+        if (MultiplierDisplay != null) MultiplierDisplay.Text = m > 1 ? MultiplierTexts[m] : "";
+    }
 
-    private static string[] MakeMultiplierTexts()
+    // "x2" to "x5", and the same after "Clean! ", made once
+    private static readonly string[] MultiplierTexts = Texts("x"), CleanTexts = Texts("Clean! x");
+
+    private static string[] Texts(string prefix)
     {
         var texts = new string[MaxMultiplier + 1];
-        for (int i = 0; i < texts.Length; i++) texts[i] = "Clean! x" + i.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < texts.Length; i++) texts[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
         return texts;
     }
 
@@ -327,7 +336,7 @@ public class PlumpfinGameManager : QOLM_SingleGameManager
         IsDailyBest = false;
         SetScore(0);
         Array.Clear(earned);
-        multiplier = 1;
+        SetMultiplier(1);
         perfects = 0;
         SkipDistance = 0;
         Clock.TimeScale = 1f;

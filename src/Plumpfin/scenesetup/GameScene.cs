@@ -123,6 +123,7 @@ public static class GameScene
 
         game.Aquarium = start.Aquarium;
         game.scoreDisplay = hud.Score;
+        game.MultiplierDisplay = hud.Multiplier;
         game.finishedGameScore = hud.FinishedScore;
         game.PlumpFin = fish.SceneObject;
         game.LevelStartPos = start.LevelStart;

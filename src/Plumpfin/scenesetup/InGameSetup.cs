@@ -5,10 +5,10 @@ using Plumpfin.Ui;
 
 namespace Plumpfin.SceneSetup;
 
-/// <summary>The bar over a run: the score at the top, pause and the ice power-up along the bottom.</summary>
+/// <summary>The bar over a run: the score and its multiplier at the top, pause and the ice power-up along the bottom.</summary>
 internal static class InGameSetup
 {
-    public static InGameMenu Build(Scene scene, float bottomInset, out UiText score, out UiImage pauseImage, out SceneObject powerup, out UiImage powerupImage)
+    public static InGameMenu Build(Scene scene, float bottomInset, out UiText score, out UiText multiplier, out UiImage pauseImage, out SceneObject powerup, out UiImage powerupImage)
     {
         var root = MenuKit.ScreenObject(scene, "InGameMenu", Menus.ScreenOrder);
         var screen = root.AddComponent<InGameMenu>();
@@ -16,6 +16,8 @@ internal static class InGameSetup
 
         var top = root.Add("TopBar", new UiPanel { Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Size = new(1080, 320) });
         score = top.Label("Score", "0", MenuStyles.Type(170f, Platform.Color.White) with { Outline = 12f }, Anchor.TopCentre, new(0, 180), 1000f);
+        // under the score, in the colour of the "Clean!" that raised it; empty at x1
+        multiplier = top.Label("Multiplier", "", MenuStyles.Type(80f, Platform.Color.Hex("#B04DFF")) with { Outline = 10f }, Anchor.TopCentre, new(0, 300), 400f);
         screen.topBar = top;
 
         var bottom = MenuKit.BottomRow(root, "BottomBar", 260f, bottomInset);

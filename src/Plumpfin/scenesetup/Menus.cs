@@ -21,6 +21,8 @@ public static class Menus
     public sealed class Parts
     {
         public required UiText Score;
+        /// <summary>The run's multiplier under the score.</summary>
+        public required UiText Multiplier;
         public required UiText LevelLabel;
         public required UiText LevelLabelEndOfGame;
         public required UiText FinishedScore;
@@ -56,7 +58,7 @@ public static class Menus
         // the bottom rows sit above the banner strip when the build shows one
         float bottomInset = switches.ShowAds && switches.DoesShowBanner ? AdSize.AnchoredAdaptive(Canvas.Width).Height : 0f;
         var main = MainMenuSetup.Build(scene, bottomInset, out var mainParts);
-        var bar = InGameSetup.Build(scene, bottomInset, out var score, out var pauseImage, out var powerup, out var powerupImage);
+        var bar = InGameSetup.Build(scene, bottomInset, out var score, out var multiplier, out var pauseImage, out var powerup, out var powerupImage);
         var end = EndOfGameSetup.Build(scene, out var levelEnd, out var finished);
         var pause = PauseSetup.Build(scene, ControlsSetup.Build(scene), out var mute);
         var shop = ShopScreenSetup.Build(scene, out var shopGrid, out var shopRewards, out var shopCoins, out var shopIce);
@@ -139,7 +141,7 @@ public static class Menus
 
         return new Parts
         {
-            Score = score, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
+            Score = score, Multiplier = multiplier, LevelLabel = mainParts.Level, LevelLabelEndOfGame = levelEnd, FinishedScore = finished,
             Switches = h, Ice = ice, ShopCoins = shopCoins, ShopIce = shopIce, PrivacyButton = pause.PrivacyObj!.GetComponent<UiButton>()!, WatchBestButton = pause.WatchBestObj!.GetComponent<UiButton>()!,
             Shop = shopGrid, ShopRewards = shopRewards, MainMenuIce = mainIce,
             Visibility = hudShown,

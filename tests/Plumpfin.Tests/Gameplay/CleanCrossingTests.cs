@@ -3,6 +3,7 @@ using Plumpfin.Gameplay;
 using Plumpfin.Level;
 using Plumpfin.Level.Content;
 using Plumpfin.Platform.Physics;
+using Plumpfin.Platform.Ui;
 using Plumpfin.Tests.Level;
 
 namespace Plumpfin.Tests.Gameplay;
@@ -14,11 +15,13 @@ public class CleanCrossingTests
     {
         public readonly LevelRig Rig = new(game: true);
         public readonly CleanCrossing Crossing;
+        public readonly UiText Shown;
         public PlumpfinGameManager Game => Rig.Game!;
 
         public CrossingRig()
         {
             Game.PlumpFin = Rig.Fish;
+            Shown = Game.MultiplierDisplay = Rig.Object("Multiplier").AddComponent<UiText>();
             var piece = Rig.Object("Piece");
             Crossing = piece.AddComponent<CleanCrossing>();
             Crossing.Entry = Rig.Object("Entry", Vector3.Zero, piece.Transform).Transform;
@@ -68,6 +71,7 @@ public class CleanCrossingTests
         Assert.Equal(points, r.Game.Earned(PlumpfinGameManager.ScoreSource.Clean));
         Assert.Equal(points, r.Game.Score);
         Assert.Equal(multiplier, r.Game.Multiplier);
+        Assert.Equal(multiplier > 1 ? "x" + multiplier : "", r.Shown.Text);
         Assert.Equal(points > 0 ? 1 : 0, r.Rig.TextsShowing("Clean! x2"));
     }
 
