@@ -1,0 +1,114 @@
+using System.Globalization;
+using Plumpfin.Platform.Ui;
+using Plumpfin.Ui;
+
+namespace Plumpfin.Tests.Hosting;
+
+/// <summary>Every screen reached and left with a pad alone: the d-pad walks the focus, A presses, B goes back, Start pauses.</summary>
+public sealed class PadWalkTests
+{
+    /// <summary>A tap of <paramref name="button"/> (a tenth of a second), then a quarter of a second for the screens to settle.</summary>
+    private static void Pad(GameHarness h, string button)
+    {
+        // script times count from the scene's start
+        double t = h.Scene.Clock.RealTime;
+        ScriptDriver.Play(h.Engine, string.Create(CultureInfo.InvariantCulture, $"{t + 0.01} pad {button} down\n{t + 0.11} pad {button} up\n"), 20);
+    }
+
+    private static string? Focused(GameHarness h) => h.Scene.Ui.Focused is { } f ? UiSystem.PathOf(f) : null;
+
+    /// <summary>Presses each button in turn and checks the screen and the focus after each.</summary>
+    private static void Walk(GameHarness h, params (string Button, MenuManager.MenuType Screen, string? Focus)[] steps)
+    {
+        foreach (var (button, screen, focus) in steps)
+        {
+            Pad(h, button);
+            Assert.Equal((button, screen, focus), (button, h.World.Menu.currentMenu, Focused(h)));
+        }
+    }
+
+    private const MenuManager.MenuType Title = MenuManager.MenuType.MAINMENU, Options = MenuManager.MenuType.PAUSEMENU;
+
+    [Fact]
+    public void The_title_options_controls_scores_and_shop_are_walked_and_left_by_pad()
+    {
+        using var h = new GameHarness();
+        h.Frames(60);
+        const string Row = "MainMenu/BottomButtons/", Panel = "PauseMenu/Panel/", Keys = "ControlsMenu/Panel/";
+        Walk(h,
+            ("DpadDown", Title, Row + "OptionsButton"),
+            ("DpadRight", Title, Row + "HighscoreButton"),
+            ("DpadRight", Title, Row + "ShopButton"),
+            ("DpadRight", Title, Row + "DailyButton"),
+            ("DpadLeft", Title, Row + "ShopButton"),
+            ("DpadLeft", Title, Row + "HighscoreButton"),
+            ("DpadLeft", Title, Row + "OptionsButton"),
+            // the options open with Back chosen; up goes through every button to the sound switches
+            ("A", Options, Panel + "CloseButton"),
+            ("DpadUp", Options, Panel + "PrivacyButton"),
+            ("DpadUp", Options, Panel + "ControlsButton"),
+            ("DpadUp", Options, Panel + "MotionButton"),
+            ("DpadUp", Options, Panel + "PuffButton"),
+            ("DpadUp", Options, Panel + "QualityButton"),
+            ("DpadUp", Options, Panel + "Toggles/MusicButton"),
+            ("DpadLeft", Options, Panel + "Toggles/SoundButton"),
+            ("DpadRight", Options, Panel + "Toggles/MusicButton"),
+            ("DpadRight", Options, Panel + "Toggles/VibrationButton"),
+            ("DpadDown", Options, Panel + "QualityButton"),
+            ("DpadDown", Options, Panel + "PuffButton"),
+            ("DpadDown", Options, Panel + "MotionButton"),
+            ("DpadDown", Options, Panel + "ControlsButton"),
+            ("A", Options, Keys + "CloseButton"),
+            ("DpadUp", Options, Keys + "ResetButton"),
+            ("DpadUp", Options, Keys + "BackKeyButton"),
+            ("DpadUp", Options, Keys + "PuffKeyButton"),
+            ("B", Options, Panel + "CloseButton"));
+        Assert.Null(h.Scene.Find("ControlsMenu") is { ActiveSelf: true } ? "open" : null);
+        Walk(h,
+            ("B", Title, null),
+            ("DpadDown", Title, Row + "OptionsButton"),
+            ("DpadRight", Title, Row + "HighscoreButton"),
+            // a screen with nothing chosen takes the focus at the first move
+            ("A", MenuManager.MenuType.HIGHSCOREMENU, null),
+            ("DpadDown", MenuManager.MenuType.HIGHSCOREMENU, "HighscoreScreen/Background/CloseButton"),
+            ("B", Title, null),
+            ("DpadDown", Title, Row + "OptionsButton"),
+            ("DpadRight", Title, Row + "HighscoreButton"),
+            ("DpadRight", Title, Row + "ShopButton"),
+            ("A", MenuManager.MenuType.SHOPMENU, null),
+            ("DpadDown", MenuManager.MenuType.SHOPMENU, "ShopScreen/Header/CloseButton"),
+            ("DpadDown", MenuManager.MenuType.SHOPMENU, "ShopScreen/Items/Grid/Content/Item3"),
+            ("DpadLeft", MenuManager.MenuType.SHOPMENU, "ShopScreen/Items/Grid/Content/Item2"),
+            ("DpadDown", MenuManager.MenuType.SHOPMENU, "ShopScreen/Items/Grid/Content/Item5"),
+            ("B", Title, null));
+        Assert.Equal(0, h.World.Session.NumGames);
+    }
+
+    [Fact]
+    public void A_run_is_started_paused_ended_and_restarted_by_pad()
+    {
+        using var h = new GameHarness();
+        h.Frames(120);
+        const string Panel = "PauseMenu/Panel/";
+        // with nothing chosen, A on the title is the tap that starts the run
+        Walk(h,
+            ("A", MenuManager.MenuType.INGAME, null),
+            ("Start", Options, Panel + "ResumeButton"),
+            ("DpadDown", Options, Panel + "EndGameButton"),
+            ("DpadUp", Options, Panel + "ResumeButton"),
+            ("B", MenuManager.MenuType.INGAME, null),
+            ("Start", Options, Panel + "ResumeButton"),
+            ("DpadDown", Options, Panel + "EndGameButton"));
+        Pad(h, "A");
+        h.Seconds(2f);
+        Assert.Equal(MenuManager.MenuType.POSTGAMEMENU, h.World.Menu.currentMenu);
+        Walk(h,
+            ("DpadDown", MenuManager.MenuType.POSTGAMEMENU, "EndOfGameMenu/WatchButton"),
+            ("DpadDown", MenuManager.MenuType.POSTGAMEMENU, "EndOfGameMenu/Buttons/RestartButton"));
+        // Restart is the title again, where A starts the next run
+        Walk(h,
+            ("A", Title, null),
+            ("A", MenuManager.MenuType.INGAME, null));
+        Assert.Equal(2, h.World.Session.NumGames);
+    }
+}
