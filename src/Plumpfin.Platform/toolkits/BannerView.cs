@@ -72,7 +72,8 @@ public sealed class BannerView
         root.AddComponent<UiCanvas>().SortingOrder = SortingOrder;
 
         var ink = new TextStyle(34, Color.Hex("#2B1D4E")) { Shadow = false };
-        var strip = root.Add("Strip", new UiImage { Color = Color.Hex("#FFF4D6"), BorderWidth = 4, BorderColor = Color.Hex("#4CC9F0") });
+        // a stand-in for the ad network's banner: the player's text size leaves it as it is
+        var strip = root.Add("Strip", new UiImage { Color = Color.Hex("#FFF4D6"), BorderWidth = 4, BorderColor = Color.Hex("#4CC9F0"), Growth = TextGrowth.Fixed });
         var press = strip.SceneObject.AddComponent<BannerPress>();
 
         var badge = strip.Add("Badge", new UiImage

@@ -45,7 +45,8 @@ internal sealed class ConsentDialogView : Component
         dim.SceneObject.AddComponent<OutsidePress>().View = this;
 
         // its height follows the content (Fit)
-        panel = root.Add("Panel", new UiImage { Style = new(PanelColor, 56, 8, Edge), Size = new(PanelWidth, 800) });
+        // the dialog stands in for a service's own, laid out to the pixel: the player's text size leaves it as it is
+        panel = root.Add("Panel", new UiImage { Style = new(PanelColor, 56, 8, Edge), Size = new(PanelWidth, 800), Growth = TextGrowth.Fixed });
         panel.Add("Title", new UiText
         {
             Style = new(62, Ink) { Shadow = false }, Text = dialog.Title,

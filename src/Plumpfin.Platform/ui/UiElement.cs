@@ -28,6 +28,8 @@ public abstract class UiElement : Component
     public bool ClipsChildren;
     /// <summary>A layout group on the parent leaves this element where it is.</summary>
     public bool IgnoreLayout;
+    /// <summary>Whether the player's text size scales this element (about its pivot) and what lies below it.</summary>
+    public TextGrowth Growth = TextGrowth.Auto;
 
     /// <summary>Whether presses stop here; texts with links catch them too.</summary>
     internal virtual bool CatchesPresses => RaycastTarget;
@@ -44,6 +46,8 @@ public abstract class UiElement : Component
     internal bool ClippedInTree;
     internal UiRect ClipInTree;
     internal int LaidOutPass = -1;
+    /// <summary>The text size this element itself was scaled by in the last pass (1 under a grown parent).</summary>
+    internal float OwnZoom = 1f;
     internal UiCanvas? CanvasInTree;
 
     /// <summary>Tint and scale set by a control for its current look (pressed, hovered, disabled); not wiring.</summary>

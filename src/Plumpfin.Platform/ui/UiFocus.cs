@@ -46,20 +46,31 @@ public sealed partial class UiSystem
             return;
         }
         var screen = TopScreen();
-        var from = Focused.Rect!.Bounds.Center;
+        var fromBox = Focused.Rect!.Bounds;
+        var from = fromBox.Center;
         UiSelectable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < selectables.Count; i++)
         {
             var s = selectables[i];
             if (s == Focused || !IsCandidate(s, screen)) continue;
-            var d = s.Rect!.Bounds.Center - from;
+            var box = s.Rect!.Bounds;
+            var d = box.Center - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
+            // the controls in line (straight above or below, or beside) come first, however narrow: a half-width
+            // button under a wide one before the next wide one, the neighbour in a row before a row above; the
+            // centres only break ties
+            float gap = dir.X != 0f ? Gap(fromBox.Y, fromBox.Bottom, box.Y, box.Bottom) : Gap(fromBox.X, fromBox.Right, box.X, box.Right);
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
+            float score = along + 0.1f * across + (gap > 0f ? OutOfLine + 2f * gap : 0f);
             if (score < bestScore) { bestScore = score; best = s; }
         }
         if (best != null) Focused = best;
     }
+
+    private const float OutOfLine = 100_000f;
+
+    /// <summary>How far apart two spans lie (0 where they overlap).</summary>
+    private static float Gap(float a0, float a1, float b0, float b1) => Math.Max(0f, Math.Max(a0, b0) - Math.Min(a1, b1));
 }

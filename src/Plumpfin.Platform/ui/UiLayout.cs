@@ -22,6 +22,13 @@ public sealed class UiLayout : Component
     public int Columns;
     /// <summary>This rectangle grows or shrinks along the layout to hold its children (scroll view content).</summary>
     public bool FitContent;
+    /// <summary>
+    /// With <see cref="FitContent"/> in a column, the tallest it grows (0: no limit). A child scroll view whose content
+    /// fits itself is as tall as that content, less what would pass the limit: beyond it, the list scrolls.
+    /// </summary>
+    public float MaxFit;
+    /// <summary>With <see cref="FitContent"/> in a column, the width follows the widest child too (grown with the text size).</summary>
+    public bool FitAcross;
 
     private static UiElement? ElementOf(Transform t)
     {
@@ -31,14 +38,13 @@ public sealed class UiLayout : Component
         return e != null && e.Enabled && !e.IgnoreLayout ? e : null;
     }
 
-    private int ColumnsFor(float width)
-    {
-        if (Columns > 0) return Columns;
-        return Math.Max(1, (int)((width - Padding.Left - Padding.Right + Spacing) / Math.Max(1f, CellSize.X + Spacing)));
-    }
+    /// <summary>A child's size as drawn: grown by <paramref name="zoom"/> where it grows with the text size.</summary>
+    private static Vector2 Shown(UiElement e, float zoom) => zoom != 1f && UiSystem.Grows(e) ? e.Size * zoom : e.Size;
+
+    private static float Factor(UiElement e, float zoom) => zoom != 1f && UiSystem.Grows(e) ? zoom : 1f;
 
     /// <summary>The extent the children need along the layout, padding included.</summary>
-    private Vector2 ContentSize(UiElement self)
+    private Vector2 ContentSize(UiElement self, float zoom)
     {
         var t = Transform;
         int n = 0;
@@ -48,49 +54,94 @@ public sealed class UiLayout : Component
             var e = ElementOf(t.GetChild(i));
             if (e == null) continue;
             n++;
-            if (Kind == LayoutKind.Vertical) { along += e.Size.Y; across = Math.Max(across, e.Size.X); }
-            else if (Kind == LayoutKind.Horizontal) { along += e.Size.X; across = Math.Max(across, e.Size.Y); }
+            var size = Kind == LayoutKind.Vertical && ScrollingContent(e, zoom) is { } natural ? natural : Shown(e, zoom);
+            if (Kind == LayoutKind.Vertical) { along += size.Y; across = Math.Max(across, size.X); }
+            else if (Kind == LayoutKind.Horizontal) { along += size.X; across = Math.Max(across, size.Y); }
         }
         float gaps = Math.Max(0, n - 1) * Spacing;
         return Kind switch
         {
             LayoutKind.Vertical => new Vector2(across + Padding.Left + Padding.Right, along + gaps + Padding.Top + Padding.Bottom),
             LayoutKind.Horizontal => new Vector2(along + gaps + Padding.Left + Padding.Right, across + Padding.Top + Padding.Bottom),
-            _ => GridSize(n, self.LocalRect.W),
+            _ => GridSize(n, self.LocalRect.W, CellFor(self, zoom)),
         };
     }
 
-    private Vector2 GridSize(int n, float width)
+    /// <summary>A grid cell as drawn: cells grow with the text size when theirs grow.</summary>
+    private Vector2 CellFor(UiElement self, float zoom)
     {
-        int cols = ColumnsFor(width);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (ElementOf(t.GetChild(i)) is { } e) return CellSize * Factor(e, zoom);
+        return CellSize;
+    }
+
+    /// <summary>Columns for the width: with <see cref="Columns"/> set, at most that many, fewer where grown cells do not fit.</summary>
+    private int ColumnsFor(float width, Vector2 cell)
+    {
+        int fit = Math.Max(1, (int)((width - Padding.Left - Padding.Right + Spacing) / Math.Max(1f, cell.X + Spacing)));
+        return Columns > 0 ? Math.Min(Columns, cell == CellSize ? Columns : fit) : fit;
+    }
+
+    private Vector2 GridSize(int n, float width, Vector2 cell)
+    {
+        int cols = ColumnsFor(width, cell);
         int rows = (n + cols - 1) / cols;
-        return new Vector2(cols * CellSize.X + Math.Max(0, cols - 1) * Spacing + Padding.Left + Padding.Right,
-            rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing + Padding.Top + Padding.Bottom);
+        return new Vector2(cols * cell.X + Math.Max(0, cols - 1) * Spacing + Padding.Left + Padding.Right,
+            rows * cell.Y + Math.Max(0, rows - 1) * Spacing + Padding.Top + Padding.Bottom);
+    }
+
+    /// <summary>The size the content of the scroll view <paramref name="e"/> needs, when that content fits itself.</summary>
+    private static Vector2? ScrollingContent(UiElement e, float zoom)
+    {
+        if (e.GetComponent<UiScrollView>() is not { Content: { } content } || content.GetComponent<UiLayout>() is not { FitContent: true, Kind: LayoutKind.Vertical } inner)
+            return null;
+        var need = inner.ContentSize(content, zoom);
+        return new Vector2(inner.FitAcross ? need.X : e.Size.X, need.Y);
     }
 
     /// <summary>Sets this rectangle's size along the layout to its content; true if it changed.</summary>
-    internal bool Fit(UiElement self)
+    internal bool Fit(UiElement self, float zoom = 1f)
     {
-        var need = ContentSize(self);
+        var need = ContentSize(self, zoom);
         var size = self.Size;
         if (Kind == LayoutKind.Horizontal) size.X = need.X;
         else size.Y = need.Y;
+        if (Kind == LayoutKind.Vertical) size.Y = FitScrolling(size.Y, zoom);
+        if (Kind == LayoutKind.Vertical && FitAcross) size.X = need.X;
         if (size == self.Size) return false;
         self.Size = size;
         return true;
     }
 
+    /// <summary>Sizes a scrolling child to its content, shortened by what would take this rectangle past <see cref="MaxFit"/>.</summary>
+    private float FitScrolling(float height, float zoom)
+    {
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var e = ElementOf(t.GetChild(i));
+            if (e == null || ScrollingContent(e, zoom) is not { } natural) continue;
+            float excess = MaxFit > 0f ? Math.Max(0f, height - MaxFit) : 0f;
+            float shown = Math.Max(0f, natural.Y - excess);
+            e.Size = new Vector2(natural.X, shown);
+            return height - (natural.Y - shown);
+        }
+        return height;
+    }
+
     /// <summary>Places the children inside <paramref name="self"/>'s rectangle as laid out this pass.</summary>
-    internal void Arrange(UiElement self)
+    internal void Arrange(UiElement self, float zoom = 1f)
     {
         var r = self.LocalRect;
         float innerW = r.W - Padding.Left - Padding.Right, innerH = r.H - Padding.Top - Padding.Bottom;
-        var content = ContentSize(self);
+        var content = ContentSize(self, zoom);
         float freeW = Math.Max(0, r.W - content.X), freeH = Math.Max(0, r.H - content.Y);
         var t = Transform;
         if (Kind == LayoutKind.Grid)
         {
-            int cols = ColumnsFor(r.W), k = 0;
+            var cell = CellFor(self, zoom);
+            int cols = ColumnsFor(r.W, cell), k = 0;
             float x0 = Padding.Left + freeW * ChildAlignment.X, y0 = Padding.Top + freeH * ChildAlignment.Y;
             for (int i = 0; i < t.ChildCount; i++)
             {
@@ -99,7 +150,7 @@ public sealed class UiLayout : Component
                 int row = k / cols, col = k % cols;
                 k++;
                 e.Size = CellSize;
-                Put(e, new Vector2(x0 + col * (CellSize.X + Spacing), y0 + row * (CellSize.Y + Spacing)));
+                Put(e, new Vector2(x0 + col * (cell.X + Spacing), y0 + row * (cell.Y + Spacing)), Factor(e, zoom));
             }
             return;
         }
@@ -109,24 +160,26 @@ public sealed class UiLayout : Component
         {
             var e = ElementOf(t.GetChild(i));
             if (e == null) continue;
-            if (StretchChildren) e.Size = vertical ? new Vector2(innerW, e.Size.Y) : new Vector2(e.Size.X, innerH);
+            float f = Factor(e, zoom);
+            if (StretchChildren) e.Size = vertical ? new Vector2(innerW / f, e.Size.Y) : new Vector2(e.Size.X, innerH / f);
+            var size = e.Size * f;
             if (vertical)
             {
-                Put(e, new Vector2(Padding.Left + (innerW - e.Size.X) * ChildAlignment.X, cursor));
-                cursor += e.Size.Y + Spacing;
+                Put(e, new Vector2(Padding.Left + (innerW - size.X) * ChildAlignment.X, cursor), f);
+                cursor += size.Y + Spacing;
             }
             else
             {
-                Put(e, new Vector2(cursor, Padding.Top + (innerH - e.Size.Y) * ChildAlignment.Y));
-                cursor += e.Size.X + Spacing;
+                Put(e, new Vector2(cursor, Padding.Top + (innerH - size.Y) * ChildAlignment.Y), f);
+                cursor += size.X + Spacing;
             }
         }
     }
 
     /// <summary>Pins <paramref name="e"/> with its top-left corner at <paramref name="topLeft"/> of the parent rectangle.</summary>
-    private static void Put(UiElement e, Vector2 topLeft)
+    private static void Put(UiElement e, Vector2 topLeft, float zoom)
     {
         e.Anchor = Vector2.Zero;
-        e.Position = topLeft + e.Pivot * e.Size;
+        e.Position = topLeft + e.Pivot * e.Size * zoom;
     }
 }

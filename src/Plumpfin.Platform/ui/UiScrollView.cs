@@ -20,6 +20,7 @@ public sealed class UiScrollView : Component, IUiPointerHandler
 
     private Vector2 offset, velocity, dragStartOffset, dragStartLocal, lastOffset;
     private bool dragging;
+    private UiSelectable? revealed;
 
     public UiElement? Viewport => GetComponent<UiElement>();
 
@@ -50,6 +51,7 @@ public sealed class UiScrollView : Component, IUiPointerHandler
 
     protected internal override void OnUpdate()
     {
+        RevealFocused();
         float dt = Clock.UnscaledDeltaTime;
         if (!dragging && velocity != Vector2.Zero && dt > 0)
         {
@@ -58,6 +60,30 @@ public sealed class UiScrollView : Component, IUiPointerHandler
             if (velocity.LengthSquared() < 1f) velocity = Vector2.Zero;
         }
         else SetOffset(offset);
+    }
+
+    /// <summary>A control the keys or the pad just chose inside the content is scrolled fully into view.</summary>
+    private void RevealFocused()
+    {
+        var focused = Scene.Ui.Focused;
+        if (focused == revealed) return;
+        revealed = focused;
+        var v = Viewport;
+        if (focused?.Rect is not { } rect || v == null || Content == null || !rect.IsLaidOut || !Below(rect.Transform, Content.Transform)) return;
+        UiRect view = v.Bounds, item = rect.Bounds;
+        var to = offset;
+        if (Vertical && item.Y < view.Y) to.Y -= view.Y - item.Y;
+        else if (Vertical && item.Bottom > view.Bottom) to.Y += item.Bottom - view.Bottom;
+        if (Horizontal && item.X < view.X) to.X -= view.X - item.X;
+        else if (Horizontal && item.Right > view.Right) to.X += item.Right - view.Right;
+        if (to != offset) ScrollTo(to);
+    }
+
+    private static bool Below(Transform t, Transform ancestor)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     internal void Wheel(float notches)

@@ -51,6 +51,23 @@ public sealed partial class UiSystem
     public UiSelectable? Hovered { get; private set; }
     public UiSelectable? Focused { get; set; }
 
+    /// <summary>The player's text size (1, 1.25, 1.5): texts and controls grow by it (see <see cref="TextGrowth"/>).</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>
+    /// The smallest type the screens use, in canvas units. In a window so short that it would come out under
+    /// <see cref="MinTextPixels"/>, texts and controls grow as with a larger text size until it reads.
+    /// </summary>
+    public float SmallestText { get; set; }
+    public const float MinTextPixels = 18f;
+    /// <summary>Type this large (canvas units) already reads: it keeps its size at any text size.</summary>
+    public const float LargeText = 80f;
+    /// <summary>A short window grows the type no further than the largest text size the screens are laid out for.</summary>
+    public const float MaxZoom = 1.5f;
+
+    /// <summary>What texts and controls grew by in the last pass: the player's text size, or more in a short window.</summary>
+    public float Zoom { get; private set; } = 1f;
+
     /// <summary>The finger and back keys the player chose.</summary>
     public KeyBindings Bindings { get; } = new();
 
@@ -77,6 +94,8 @@ public sealed partial class UiSystem
         public UiRect Rect;
         public float Alpha;
         public bool Interactable, Blocks, Clipped;
+        /// <summary>An element above has grown with the text size: this one grows with it, not again.</summary>
+        public bool Grown;
         public UiRect Clip;
     }
 
@@ -88,6 +107,7 @@ public sealed partial class UiSystem
         selectables.Clear();
         SortCanvases();
         topModal = null;
+        Zoom = ZoomFor(scene.Screen);
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -97,6 +117,26 @@ public sealed partial class UiSystem
             Visit(c.SceneObject, root, c);
         }
     }
+
+    private float ZoomFor(Screen screen)
+    {
+        float zoom = Math.Max(1f, TextScale);
+        if (SmallestText > 0f)
+        {
+            float pixels = SmallestText * CanvasFit.For(screen.Width, screen.Height).Scale;
+            if (pixels > 0f) zoom = Math.Max(zoom, Math.Min(MaxZoom, MinTextPixels / pixels));
+        }
+        return zoom;
+    }
+
+    /// <summary>Whether <paramref name="e"/> grows with the text size where nothing above it has.</summary>
+    internal static bool Grows(UiElement e) => e.Growth switch
+    {
+        TextGrowth.Grows => true,
+        TextGrowth.Keeps => false,
+        TextGrowth.Fixed => false,
+        _ => e is UiText t ? t.FontSize < LargeText : e.GetComponent<UiSelectable>() != null,
+    };
 
     private void SortCanvases()
     {
@@ -146,7 +186,7 @@ public sealed partial class UiSystem
         {
             if (comps[i] is not UiElement e || e.Destroyed || !e.Enabled) continue;
             Place(e, f, canvas);
-            if (first && layout != null && layout.FitContent && layout.Fit(e)) Place(e, f, canvas);
+            if (first && layout != null && layout.FitContent && layout.Fit(e, ChildZoom(e, f))) Place(e, f, canvas);
             if (e is UiText t) t.UpdateLayout(Font);
             draw.Add(e);
             if (!first) continue;
@@ -154,13 +194,14 @@ public sealed partial class UiSystem
             children.World = e.WorldTransform;
             children.Rect = e.LocalBox;
             children.Alpha = e.AlphaInTree;
+            children.Grown = f.Grown || e.OwnZoom != 1f || e.Growth == TextGrowth.Fixed;
             if (e.ClipsChildren)
             {
                 var b = e.LocalBox.Transformed(e.WorldTransform);
                 children.Clip = children.Clipped ? children.Clip.Intersect(b) : b;
                 children.Clipped = true;
             }
-            layout?.Arrange(e);
+            layout?.Arrange(e, ChildZoom(e, f));
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is UiSelectable s && s.IsActiveAndEnabled) selectables.Add(s);
@@ -168,6 +209,9 @@ public sealed partial class UiSystem
         var transform = o.Transform;
         for (int i = 0; i < transform.ChildCount; i++) Visit(transform.GetChild(i).SceneObject, children, canvas);
     }
+
+    /// <summary>What the children of <paramref name="e"/> that grow grow by: nothing more once it or a parent has.</summary>
+    private float ChildZoom(UiElement e, in Frame parent) => parent.Grown || e.OwnZoom != 1f || e.Growth == TextGrowth.Fixed ? 1f : Zoom;
 
     private void Place(UiElement e, in Frame parent, UiCanvas canvas)
     {
@@ -179,7 +223,8 @@ public sealed partial class UiSystem
         var size = aMax - aMin + e.Size;
         var pivotAt = aMin + (aMax - aMin) * e.Pivot + e.Position;
         e.LocalBox = new UiRect(-e.Pivot.X * size.X, -e.Pivot.Y * size.Y, size.X, size.Y);
-        var m = Matrix3x2.CreateScale(e.Scale * e.LookScale);
+        e.OwnZoom = !parent.Grown && Zoom != 1f && Grows(e) ? Zoom : 1f;
+        var m = Matrix3x2.CreateScale(e.Scale * (e.LookScale * e.OwnZoom));
         if (e.Rotation != 0f) m *= Matrix3x2.CreateRotation(e.Rotation * (MathF.PI / 180f));
         m *= Matrix3x2.CreateTranslation(pivotAt);
         e.WorldTransform = m * parent.World;

@@ -14,6 +14,8 @@ public static class PrefKeys
     /// <summary>The bound keys by name (Space, Q, Digit7); missing or unknown: Space and Escape.</summary>
     public const string PuffKey = "PuffKey";
     public const string BackKey = "BackKey";
+    /// <summary>The text size in percent (100, 125, 150); missing or another number: 100.</summary>
+    public const string TextSize = "TextSize";
     /// <summary>The graphics quality by name (Auto, High, Low); missing: the build's setting.</summary>
     public const string Quality = "Quality";
 

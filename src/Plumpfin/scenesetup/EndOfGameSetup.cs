@@ -37,6 +37,8 @@ internal static class EndOfGameSetup
         finished = panel.Label("Score", "0", MenuStyles.Type(190f, MenuColors.Gold) with { Outline = 10f }, Anchor.TopCentre, new(0, 480), 820f);
         screen.scoreDisplay = finished;
         screen.newHighscoreText = panel.Label("Highscore", "Highscore: 0", MenuStyles.Type(64f, MenuColors.Cream), Anchor.TopCentre, new(0, 620), 820f);
+        // tucked under the score: it keeps its size
+        screen.newHighscoreText.Growth = TextGrowth.Keeps;
         screen.DistanceText = panel.Label("Distance", "", MenuStyles.Type(56f, MenuColors.Ice), Anchor.TopCentre, new(0, 705), 820f);
         screen.DistanceText.SceneObject.SetActive(false);
         // the world ranking line, or a quiet "offline" in its place
@@ -83,6 +85,8 @@ internal static class EndOfGameSetup
         {
             Style = new(MenuColors.Ink, 75f, 6f, MenuColors.Ice), Anchor = Anchor.CentreLeft, Position = new(240, 0), Size = new(440, 150),
         });
+        // the two plates share the row: they keep their size, their captions grow
+        restart.Rect.Growth = plate.Growth = TextGrowth.Keeps;
         var ad = plate.SceneObject.AddComponent<UiButton>();
         ad.Clicked += screen.DoubleReward;
         // the offer's remaining time drains out of the button behind its caption

@@ -54,7 +54,8 @@ public static class HighscoreSetup
 
         var world = back.AddStretched("World", new UiPanel());
         screen.WorldPart = world;
-        Text(world, "BestCaption", "best of all players", 48f, Quiet, Anchor.TopCentre, new(0, 305));
+        // the captions sit tight over their scores: they keep their size
+        Text(world, "BestCaption", "best of all players", 48f, Quiet, Anchor.TopCentre, new(0, 305)).Growth = TextGrowth.Keeps;
         screen.HighScore = Text(world, "HighScore", "-", 110f, Color.White, Anchor.TopCentre, new(0, 390));
         screen.HighScore.Wrap = false;
         screen.HighScore.ShrinkToFit = true;
@@ -102,7 +103,7 @@ public static class HighscoreSetup
             RaycastTarget = false,
         });
         screen.MyScoreRahmen = frame;
-        Text(frame, "Caption", "your best", 52f, Quiet, Anchor.TopCentre, new(0, 55));
+        Text(frame, "Caption", "your best", 52f, Quiet, Anchor.TopCentre, new(0, 55)).Growth = TextGrowth.Keeps;
         screen.MyScore = Text(frame, "MyScore", "0", 100f, Color.White, Anchor.TopCentre, new(0, 140));
 
         var today = back.AddStretched("Today", new UiPanel());
@@ -125,6 +126,8 @@ public static class HighscoreSetup
         var plate = row.SceneObject.TextButton(name, caption, MenuColors.Accent, MenuColors.Cream, new(300, 100), onClick);
         var rect = plate.Rect!;
         rect.Position = new(x, 0);
+        // the two share a row: the plates keep their size, their captions grow
+        rect.Growth = TextGrowth.Keeps;
         return (UiImage)rect;
     }
 

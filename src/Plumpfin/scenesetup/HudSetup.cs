@@ -54,6 +54,8 @@ internal static class HudSetup
         var no = buttons.TextButton("NoButton", "No", MenuColors.Secondary, MenuColors.Ink, new(300, 160), quit.No);
         no.Rect!.Anchor = Anchor.BottomCentre;
         no.Rect.Position = new(170, -130);
+        // side by side in the panel: the plates keep their size, their words grow
+        yes.Rect.Growth = no.Rect.Growth = TextGrowth.Keeps;
         quit.DefaultChoice = no;
         root.SetActive(false);
         return quit;

@@ -41,10 +41,17 @@ internal static class MenuKit
     /// <summary>A round icon button (the icon draws its own plate) with an optional caption under it.</summary>
     public static UiImage RoundButton(this SceneObject parent, string name, string icon, float size, string? caption, Action? onClick)
     {
-        var image = parent.Add(name, new UiImage { Sprite = icon, Color = MenuColors.Accent, Size = new(size) });
+        // the buttons of a row keep their size with a larger text size; their captions grow
+        var image = parent.Add(name, new UiImage { Sprite = icon, Color = MenuColors.Accent, Size = new(size), Growth = TextGrowth.Keeps });
         var button = image.SceneObject.AddComponent<UiButton>();
         if (onClick != null) button.Clicked += onClick;
-        if (caption != null) image.Label("Caption", caption, MenuStyles.Caption, Anchor.BottomCentre, new(0, 30), size + 110f);
+        if (caption != null)
+        {
+            var label = image.Label("Caption", caption, MenuStyles.Caption, Anchor.BottomCentre, new(0, 30), size + 110f);
+            // a larger text size grows it up toward its button, not down into what lies below the row
+            label.Pivot = Anchor.BottomCentre;
+            label.Position += new Vector2(0, label.Size.Y * 0.5f);
+        }
         return image;
     }
 

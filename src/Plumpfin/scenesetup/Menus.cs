@@ -55,6 +55,8 @@ public static class Menus
         var switches = scene.Settings;
         string highscoreAddress = switches.ServerAddress(QOLM_Hypercasual.HighscorePath);
         GameIcons.Register();
+        // in a short window the screens' smallest type still reads
+        scene.Ui.SmallestText = MenuStyles.Caption.Size;
         // the bottom rows sit above the banner strip when the build shows one
         float bottomInset = switches.ShowAds && switches.DoesShowBanner ? AdSize.AnchoredAdaptive(Canvas.Width).Height : 0f;
         var main = MainMenuSetup.Build(scene, bottomInset, out var mainParts);

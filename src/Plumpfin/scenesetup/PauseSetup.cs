@@ -1,3 +1,4 @@
+using System.Globalization;
 using Plumpfin.Hosting;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Ui;
@@ -9,6 +10,13 @@ namespace Plumpfin.SceneSetup;
 /// <summary>The pause screen, which is also the options: the sound switches, resume or back, privacy and end run.</summary>
 internal static class PauseSetup
 {
+    private const float Spacing = 16f;
+    /// <summary>The version's centre above the bottom edge (clear of a banner); the panel keeps clear of it.</summary>
+    private const float VersionLift = 135f;
+    /// <summary>The panel's centre above the canvas's, so that at its tallest it ends above the version.</summary>
+    private const float PanelLift = 72f;
+    private const float MaxPanelHeight = Canvas.Height + 2f * (PanelLift - VersionLift - 30f);
+
     public static PauseMenu Build(Scene scene, ControlsScreen controls, out UiImage[] mute)
     {
         var root = MenuKit.ScreenObject(scene, "PauseMenu", Menus.OverlayOrder);
@@ -19,15 +27,25 @@ internal static class PauseSetup
         var dim = root.AddStretched("Dim", new UiImage { Color = MenuColors.Dim.WithAlpha(0.72f), RaycastTarget = true });
         screen.background = dim.SceneObject.AddComponent<CanvasGroup>();
 
-        var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Position = new(0, -20), Size = new(860, 600) });
+        var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Position = new(0, -PanelLift), Size = new(860, 600) });
         panel.SceneObject.AddComponent<CanvasGroup>();
-        panel.With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = 28f, Padding = new(50, 50, 50, 50), FitContent = true });
+        panel.With(new UiLayout
+        {
+            Kind = LayoutKind.Vertical, Spacing = Spacing, Padding = new(50, 40, 50, 40), FitContent = true, FitAcross = true, MaxFit = MaxPanelHeight,
+        });
         screen.Panel = panel;
 
         screen.Title = panel.Label("Title", "Paused", MenuStyles.Type(110f, Platform.Color.White), Anchor.TopLeft, default, 760f);
         screen.Title.Size = new(760, 120);
 
-        var toggles = panel.Add("Toggles", new UiPanel { Anchor = Anchor.TopLeft, Size = new(760, 240) })
+        // the switches and settings scroll between the title and the way out once a larger text size makes them too tall
+        var list = panel.Add("List", new UiPanel { Anchor = Anchor.TopLeft, Size = new(760, 0) });
+        var scroll = list.SceneObject.AddComponent<UiScrollView>();
+        var content = list.Add("Content", new UiPanel { Anchor = Anchor.TopLeft, Pivot = Anchor.TopLeft, Size = new(760, 0) })
+            .With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = Spacing, FitContent = true, FitAcross = true });
+        scroll.Content = content;
+
+        var toggles = content.Add("Toggles", new UiPanel { Anchor = Anchor.TopLeft, Size = new(760, 270) })
             .With(new UiLayout { Kind = LayoutKind.Horizontal, Spacing = 60f, ChildAlignment = Anchor.TopCentre }).SceneObject;
         mute =
         [
@@ -36,20 +54,22 @@ internal static class PauseSetup
             toggles.RoundButton("VibrationButton", GameIcons.Button("vibration"), 190f, "Vibration", null),
         ];
 
-        var buttons = panel.SceneObject;
-        var graphics = buttons.WideButton("QualityButton", "Graphics: Auto", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
+        var settings = content.SceneObject;
+        var graphics = settings.WideButton("QualityButton", "Graphics: Auto", null, MenuColors.Secondary, MenuColors.Ink, static () => { });
         var quality = graphics.SceneObject.AddComponent<QualityButton>();
         quality.Label = graphics.SceneObject.GetComponentInChildren<UiText>();
         graphics.Clicked += quality.Cycle;
-        buttons.OptionButton("PuffButton", static () => QOLM_GameOptions.Instance is { PuffToggle: true } ? "Puff: toggle" : "Puff: hold",
+        settings.OptionButton("PuffButton", static () => QOLM_GameOptions.Instance is { PuffToggle: true } ? "Puff: toggle" : "Puff: hold",
             static () => QOLM_GameOptions.Instance?.SwitchPuffMode());
-        buttons.OptionButton("MotionButton", static () => QOLM_GameOptions.LessMotion ? "Reduced motion: on" : "Reduced motion: off",
+        settings.OptionButton("MotionButton", static () => QOLM_GameOptions.LessMotion ? "Reduced motion: on" : "Reduced motion: off",
             static () => QOLM_GameOptions.Instance?.SwitchMotion());
-        buttons.WideButton("ControlsButton", "Controls", null, MenuColors.Secondary, MenuColors.Ink, controls.Open);
-        var resume = buttons.WideButton("ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
-        // in the options only, and side by side so that the panel keeps its height: privacy and the best run
+        settings.OptionButton("TextSizeButton", static () => "Text size: " + (QOLM_GameOptions.Instance?.TextSize ?? 100).ToString(CultureInfo.InvariantCulture) + " %",
+            static () => QOLM_GameOptions.Instance?.CycleTextSize());
+        settings.WideButton("ControlsButton", "Controls", null, MenuColors.Secondary, MenuColors.Ink, controls.Open);
+        // in the options only, and side by side so that the list keeps its height: privacy and the best run
         float height = MenuKit.WideButtonSize.Y;
-        var optionsRow = panel.Add("OptionsRow", new UiPanel { Anchor = Anchor.TopLeft, Size = MenuKit.WideButtonSize })
+        // the row grows as one, as wide as the wide buttons around it
+        var optionsRow = content.Add("OptionsRow", new UiPanel { Anchor = Anchor.TopLeft, Size = MenuKit.WideButtonSize, Growth = TextGrowth.Grows })
             .With(new UiLayout { Kind = LayoutKind.Horizontal, Spacing = 20f, ChildAlignment = Anchor.Centre }).SceneObject;
         screen.OptionsRow = optionsRow;
         var privacy = optionsRow.TextButton("PrivacyButton", "Privacy", MenuColors.Secondary, MenuColors.Ink, new(240, height), static () => { });
@@ -63,6 +83,10 @@ internal static class PauseSetup
             caption.FontSize = height * 0.34f;
             caption.ShrinkToFit = true;
         }
+
+        // the way out stays under the list
+        var buttons = panel.SceneObject;
+        var resume = buttons.WideButton("ResumeButton", "Resume", "play", MenuColors.Accent, MenuColors.Cream, screen.ResumeGame);
         var back = buttons.WideButton("CloseButton", "Back", "close", MenuColors.Accent, MenuColors.Cream, screen.CloseOptions);
         var end = buttons.WideButton("EndGameButton", "End run", null, MenuColors.Secondary, MenuColors.Ink, screen.EndGame);
         screen.CloseMenuGame = resume.SceneObject;
@@ -72,7 +96,7 @@ internal static class PauseSetup
         screen.FocusInOptions = back;
 
         // which build this is, for a player reporting a problem
-        root.Label("Version", "Plumpfin " + GameVersion.Text, MenuStyles.Type(38f, MenuColors.Cream.WithAlpha(0.75f)), Anchor.BottomCentre, new(0, -135), 700f);
+        root.Label("Version", "Plumpfin " + GameVersion.Text, MenuStyles.Type(38f, MenuColors.Cream.WithAlpha(0.75f)), Anchor.BottomCentre, new(0, -VersionLift), 700f);
 
         root.SetActive(false);
         return screen;

@@ -50,7 +50,7 @@ public static class ShopSetup
     {
         var counter = panel.Add("Unlocked", new UiText
         {
-            Style = new(70f, MenuColors.Gold) { Outline = 6f }, Anchor = Anchor.TopCentre, Position = new(0, 80), Size = new(600, 90),
+            Style = new(70f, MenuColors.Gold) { Outline = 6f }, Anchor = Anchor.TopCentre, Position = new(0, 80), Size = new(600, 90), Growth = TextGrowth.Keeps,
         });
         panel.Add("Caption", new UiText
         {

@@ -24,6 +24,10 @@ public class QOLM_GameOptions : Component
     /// <summary>No camera field-of-view swings, no particle bursts or confetti, no looping hints, screens that only fade.</summary>
     public bool ReducedMotion;
 
+    /// <summary>The text size in percent, one of <see cref="TextSizes"/>.</summary>
+    public int TextSize = 100;
+    public static readonly int[] TextSizes = [100, 125, 150];
+
     /// <summary>The option is on (false without options, as in a bare test scene).</summary>
     public static bool LessMotion => Instance is { ReducedMotion: true };
 
@@ -47,6 +51,8 @@ public class QOLM_GameOptions : Component
         Scene.Screen.Quality = Quality;
         PuffToggle = Scene.Prefs.GetInt(PrefKeys.PuffToggle) == 1;
         SetReducedMotion(Scene.Prefs.GetInt(PrefKeys.ReducedMotion) == 1, store: false);
+        int size = Scene.Prefs.GetInt(PrefKeys.TextSize, 100);
+        SetTextSize(Array.IndexOf(TextSizes, size) >= 0 ? size : 100);
         var keys = Scene.Ui.Bindings;
         if (KeyboardInput.TryParse(Scene.Prefs.GetString(PrefKeys.BackKey), out var back)) keys.TryBindBack(back);
         if (KeyboardInput.TryParse(Scene.Prefs.GetString(PrefKeys.PuffKey), out var puff)) keys.TryBindPuff(puff);
@@ -59,6 +65,19 @@ public class QOLM_GameOptions : Component
         ReducedMotion = reduced;
         Scene.Tweens.ReducedMotion = reduced;
         if (store) Scene.Prefs.SetInt(PrefKeys.ReducedMotion, reduced ? 1 : 0);
+    }
+
+    /// <summary>The next text size (100, 125, 150 %, then 100 again), stored and shown from the next frame.</summary>
+    public void CycleTextSize()
+    {
+        SetTextSize(TextSizes[(Array.IndexOf(TextSizes, TextSize) + 1) % TextSizes.Length]);
+        Scene.Prefs.SetInt(PrefKeys.TextSize, TextSize);
+    }
+
+    private void SetTextSize(int percent)
+    {
+        TextSize = percent;
+        Scene.Ui.TextScale = percent / 100f;
     }
 
     /// <summary>Stores the keys as they are bound now.</summary>

@@ -67,7 +67,7 @@ public class ConsentTests
         h.Frames(5);
         h.Click("MainMenu/BottomButtons/OptionsButton");
         h.Frames(30);
-        h.Click("PauseMenu/Panel/OptionsRow/PrivacyButton");
+        h.Click("PauseMenu/Panel/List/Content/OptionsRow/PrivacyButton");
         h.Frames(20);
         return h;
     }

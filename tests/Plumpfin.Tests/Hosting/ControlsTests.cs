@@ -16,7 +16,7 @@ public sealed class ControlsTests : IDisposable
 
     private const string Open = """
         1.0 click MainMenu/BottomButtons/OptionsButton
-        1.6 click PauseMenu/Panel/ControlsButton
+        1.6 click PauseMenu/Panel/List/Content/ControlsButton
         """;
 
     private static string Stack(JsonElement r) => string.Join(",", r.GetProperty("menu").GetProperty("stack").EnumerateArray().Select(e => e.GetString()));

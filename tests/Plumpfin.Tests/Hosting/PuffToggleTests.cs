@@ -34,7 +34,7 @@ public sealed class PuffToggleTests : IDisposable
         var data = HeadlessLaunch.NewDataDir(dir);
         const string options = """
             1.0 click MainMenu/BottomButtons/OptionsButton
-            2.0 click PauseMenu/Panel/PuffButton
+            2.0 click PauseMenu/Panel/List/Content/PuffButton
             3.0 click PauseMenu/Panel/CloseButton
             """;
         HeadlessLaunch.Run(data, options, 240);

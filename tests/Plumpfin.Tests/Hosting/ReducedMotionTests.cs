@@ -22,14 +22,14 @@ public sealed class ReducedMotionTests : IDisposable
     private const string OpenOptions = "1.0 click MainMenu/BottomButtons/OptionsButton\n";
 
     private static string Caption(JsonElement r) =>
-        r.GetProperty("ui").EnumerateArray().First(c => c.GetProperty("path").GetString() == "PauseMenu/Panel/MotionButton").GetProperty("text").GetString()!;
+        r.GetProperty("ui").EnumerateArray().First(c => c.GetProperty("path").GetString() == "PauseMenu/Panel/List/Content/MotionButton").GetProperty("text").GetString()!;
 
     [Fact]
     public void The_options_switch_it_on_and_a_relaunch_keeps_it()
     {
         var data = HeadlessLaunch.NewDataDir(dir);
         Assert.Equal("Reduced motion: off", Caption(HeadlessLaunch.Run(data, OpenOptions, 90)));
-        Assert.Equal("Reduced motion: on", Caption(HeadlessLaunch.Run(data, OpenOptions + "2.0 click PauseMenu/Panel/MotionButton", 150)));
+        Assert.Equal("Reduced motion: on", Caption(HeadlessLaunch.Run(data, OpenOptions + "2.0 click PauseMenu/Panel/List/Content/MotionButton", 150)));
         Assert.Equal(1, HeadlessLaunch.StoredPrefs(data).GetProperty(PrefKeys.ReducedMotion).GetInt32());
         Assert.Equal("Reduced motion: on", Caption(HeadlessLaunch.Run(data, OpenOptions, 90)));
     }

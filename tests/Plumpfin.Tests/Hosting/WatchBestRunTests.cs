@@ -6,7 +6,7 @@ namespace Plumpfin.Tests.Hosting;
 public sealed class WatchBestRunTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-best-" + Guid.NewGuid().ToString("N"));
-    private const string WatchBest = "PauseMenu/Panel/OptionsRow/WatchBestButton";
+    private const string WatchBest = "PauseMenu/Panel/List/Content/OptionsRow/WatchBestButton";
 
     public void Dispose()
     {
@@ -87,7 +87,7 @@ public sealed class WatchBestRunTests : IDisposable
             22 click EndOfGameMenu/Buttons/RestartButton
             29 click AdOverlay/CloseButton
             31 click MainMenu/BottomButtons/OptionsButton
-            32 click PauseMenu/Panel/OptionsRow/WatchBestButton
+            32 click PauseMenu/Panel/List/Content/OptionsRow/WatchBestButton
             """, "--test-piece", "End/Surf"))
         {
             int frames = 0;

@@ -243,8 +243,8 @@ public class MenuFlowTests
         h.Frames(30);
         h.Click("MainMenu/BottomButtons/OptionsButton");
         h.Frames(30);
-        h.Click("PauseMenu/Panel/Toggles/MusicButton");
-        h.Click("PauseMenu/Panel/Toggles/SoundButton");
+        h.Click("PauseMenu/Panel/List/Content/Toggles/MusicButton");
+        h.Click("PauseMenu/Panel/List/Content/Toggles/SoundButton");
         Assert.Equal((0, 0, 1), (prefs.GetInt(PrefKeys.PlayMusic, 1), prefs.GetInt(PrefKeys.PlaySound, 1), prefs.GetInt(PrefKeys.PlayVibrations, 1)));
         var switches = h.World.Menus.Switches;
         Assert.Equal((GameIcons.Button("noteOff"), GameIcons.Button("speakerOff")), (switches.OptionsMuteMusic!.Sprite, switches.OptionsMuteSound!.Sprite));
