@@ -40,10 +40,7 @@ public sealed class ContentCheck(string contentDir)
     public static readonly IReadOnlyDictionary<string, Shortfall[]> Known = new Dictionary<string, Shortfall[]>(StringComparer.Ordinal)
     {
         ["Easy"] = [Shortfall.OneVerb],
-        ["Easy/Hills"] = [Shortfall.Parks],
         ["Easy/Pad"] = [Shortfall.Parks],
-        ["Easy/Uphill"] = [Shortfall.Parks],
-        ["Checkpoint/Terrace"] = [Shortfall.Parks],
         ["Medium/Backtrack"] = [Shortfall.Parks, Shortfall.Window],
         ["Medium/Bounce"] = [Shortfall.Window],
         ["Medium/Gate"] = [Shortfall.Parks, Shortfall.Window],
