@@ -21,10 +21,11 @@ internal static class HighscoreScript
             return Answers.Bad("the only field is score");
         if (!Fields.TryParseCount(text, settings.MaxScore, out int score))
             return Answers.Bad("score must be an integer from 0 to " + settings.MaxScore.ToString(CultureInfo.InvariantCulture));
-        var posted = await store.PostScoreAsync(score, context.ClientKey(), settings.ScorePostsPerClientPerDay, context.RequestAborted);
-        if (posted.Outcome == PostOutcome.OverBudget)
+        var outcome = await store.PostScoreAsync(score, context.ClientKey(), settings.ScorePostsPerClientPerDay, context.RequestAborted);
+        if (outcome == PostOutcome.OverBudget)
             return Results.Text("too many scores from this client today", statusCode: StatusCodes.Status429TooManyRequests);
-        return Results.Text(FormatShare(posted.Share));
+        // read after the commit: the share is among everything stored by then
+        return Results.Text(FormatShare(await store.ShareAsync(score, context.RequestAborted)));
     }
 
     /// <summary>Rounded down, so a score never claims to beat more players than it does.</summary>

@@ -10,28 +10,13 @@ internal abstract partial class Store
     public async Task<double> ShareAsync(int score, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null, "SELECT " + Below("@x", 0) + ", " + TotalSql, BelowParameters("@x", 0, score));
+        await using var cmd = Command(c, null, "SELECT " + Below("@x", 0) + ", " + "(SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_tree WHERE level = 2)",
+            BelowParameters("@x", 0, score));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         await r.ReadAsync(ct);
         long below = r.GetInt64(0), total = r.GetInt64(1);
         return total == 0 ? 0 : (double)below / total;
     }
-
-    /// <summary>One row: the posts below each of <paramref name="scores"/>, then all posts.</summary>
-    private static (string Sql, List<(string, object?)> Parameters) SharesQuery(List<int> scores)
-    {
-        var sql = new System.Text.StringBuilder("SELECT ");
-        var parameters = new List<(string, object?)>();
-        for (int k = 0; k < scores.Count; k++)
-        {
-            sql.Append(Below("@x" + k, k)).Append(", ");
-            parameters.AddRange(BelowParameters("@x" + k, k, scores[k]));
-        }
-        return (sql.Append(TotalSql).ToString(), parameters);
-    }
-
-    /// <summary>All stored posts.</summary>
-    private const string TotalSql = "(SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM score_tree WHERE level = 2)";
 
     /// <summary>The posts below x: the whole runs of 65536 below it, the runs of 256 below it within its own run
     /// of 65536, and the scores below it within its own run of 256.</summary>

@@ -6,20 +6,15 @@ namespace Plumpfin.Server.Storage;
 /// <summary>The store, its part that takes score posts: batched writes, daily budgets and the count tree kept in step.</summary>
 internal abstract partial class Store
 {
-    /// <summary>Stores a score post unless its client has used up its day's budget (0: no budget), and answers
-    /// its share among everything stored by then. Posts that arrive together share one transaction: one commit
-    /// for many, which is what a busy minute needs. A small batch's shares are read in it, after its writes, so
-    /// such a post costs no second trip to the database; a big batch's are read by each asker after the commit,
-    /// side by side, rather than one after another while the writer waits.</summary>
-    public async Task<PostResult> PostScoreAsync(int score, string client, int dailyBudget, CancellationToken ct = default)
+    /// <summary>Stores a score post unless its client has used up its day's budget (0: no budget). Posts that
+    /// arrive together share one transaction: one commit for many, which is what a busy minute needs.</summary>
+    public async Task<PostOutcome> PostScoreAsync(int score, string client, int dailyBudget, CancellationToken ct = default)
     {
         var pending = new PendingPost(score, client, dailyBudget);
         EnsureBatchWriter();
         if (!posts.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(Store));
         // the write goes on when the asker leaves: it is cheaper than undoing part of a batch
-        var result = await pending.Done.Task.WaitAsync(ct);
-        if (result.Outcome == PostOutcome.Stored && double.IsNaN(result.Share)) result = result with { Share = await ShareAsync(score, ct) };
-        return result;
+        return await pending.Done.Task.WaitAsync(ct);
     }
 
     private void EnsureBatchWriter()
@@ -47,9 +42,9 @@ internal abstract partial class Store
         }
     }
 
-    private async Task<PostResult[]> WriteBatchAsync(List<PendingPost> batch)
+    private async Task<PostOutcome[]> WriteBatchAsync(List<PendingPost> batch)
     {
-        var outcomes = new PostResult[batch.Count];
+        var outcomes = new PostOutcome[batch.Count];
         long now = Now();
         await writer.WaitAsync();
         try
@@ -67,13 +62,12 @@ internal abstract partial class Store
                     long n = used.GetValueOrDefault(p.Client);
                     if (n >= p.DailyBudget)
                     {
-                        outcomes[i] = new PostResult(PostOutcome.OverBudget, 0);
+                        outcomes[i] = PostOutcome.OverBudget;
                         continue;
                     }
                     used[p.Client] = n + 1;
                 }
                 accepted.Add(p);
-                outcomes[i] = new PostResult(PostOutcome.Stored, 0);
             }
             if (accepted.Count > 0)
             {
@@ -83,23 +77,12 @@ internal abstract partial class Store
                 var deltas = new Dictionary<int, long>();
                 for (int i = 0; i < accepted.Count; i++)
                 {
-                    // named apart from the tree's and the shares' parameters: on PostgreSQL they all go in one command
-                    sql.Append(i == 0 ? "" : ", ").Append($"(@score{i}, @t, @client{i})");
-                    parameters.Add(("@score" + i, accepted[i].Score));
-                    parameters.Add(("@client" + i, accepted[i].Client));
+                    sql.Append(i == 0 ? "" : ", ").Append($"(@s{i}, @t, @c{i})");
+                    parameters.Add(("@s" + i, accepted[i].Score));
+                    parameters.Add(("@c" + i, accepted[i].Client));
                     deltas[accepted[i].Score] = deltas.GetValueOrDefault(accepted[i].Score) + 1;
                 }
-                // a small batch reads the shares of its scores after its writes: posts below each over all posts
-                var scores = deltas.Count <= SharesInBatch ? new List<int>(deltas.Keys) : null;
-                var row = await AddToTreeAsync(c, tx, deltas, CancellationToken.None, (sql.ToString(), parameters),
-                    scores == null ? null : SharesQuery(scores));
-                for (int i = 0; i < batch.Count; i++)
-                {
-                    if (outcomes[i].Outcome != PostOutcome.Stored) continue;
-                    long total = scores == null ? 0 : row[scores.Count];
-                    double share = scores == null ? double.NaN : total == 0 ? 0 : (double)row[scores.IndexOf(batch[i].Score)] / total;
-                    outcomes[i] = outcomes[i] with { Share = share };
-                }
+                await AddToTreeAsync(c, tx, deltas, CancellationToken.None, (sql.ToString(), parameters));
             }
             if (tx != null) await tx.CommitAsync();
         }
@@ -134,9 +117,8 @@ internal abstract partial class Store
     /// <remarks>Rows are written in key order, level by level, so that two servers' batches on one PostgreSQL
     /// database wait for each other instead of deadlocking.</remarks>
     /// <param name="before">a statement to run first</param>
-    /// <param name="after">a query of one row to run last, in the same transaction: its values are returned</param>
-    private static async Task<long[]> AddToTreeAsync(DbConnection c, DbTransaction? tx, Dictionary<int, long> perScore, CancellationToken ct,
-        (string Sql, List<(string, object?)> Parameters)? before = null, (string Sql, List<(string, object?)> Parameters)? after = null)
+    private static async Task AddToTreeAsync(DbConnection c, DbTransaction? tx, Dictionary<int, long> perScore, CancellationToken ct,
+        (string Sql, List<(string, object?)> Parameters)? before = null)
     {
         const int RowsPerStatement = 500;
         var rows = new List<(int Level, int Key, long N)>();
@@ -174,29 +156,10 @@ internal abstract partial class Store
         if (removed) statements.Add(("DELETE FROM score_tree WHERE n <= 0", []));
         if (tx == null)
         {
-            // no transaction: the statements must go as one command, which the database runs as one (the
-            // query last, its row the only one the command returns)
-            if (after is { } q) statements.Add(q);
-            await using var cmd = Command(c, null, string.Join("; ", statements.Select(st => st.Sql)), statements.SelectMany(st => st.Parameters).ToArray());
-            if (after == null)
-            {
-                await cmd.ExecuteNonQueryAsync(ct);
-                return [];
-            }
-            return await ReadRowAsync(cmd, ct);
+            // no transaction: the statements must go as one command, which the database runs as one
+            await Exec(c, null, string.Join("; ", statements.Select(st => st.Sql)), ct, statements.SelectMany(st => st.Parameters).ToArray());
+            return;
         }
         foreach (var (sql, parameters) in statements) await Exec(c, tx, sql, ct, parameters.ToArray());
-        if (after is not { } query) return [];
-        await using var select = Command(c, tx, query.Sql, query.Parameters.ToArray());
-        return await ReadRowAsync(select, ct);
-    }
-
-    private static async Task<long[]> ReadRowAsync(DbCommand cmd, CancellationToken ct)
-    {
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) throw new InvalidOperationException("the query returned no row");
-        var row = new long[r.FieldCount];
-        for (int i = 0; i < row.Length; i++) row[i] = r.GetInt64(i);
-        return row;
     }
 }

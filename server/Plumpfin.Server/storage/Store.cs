@@ -22,9 +22,6 @@ internal sealed record PostFilter(long? Id = null, string? Client = null, long? 
 
 internal enum PostOutcome { Stored, OverBudget }
 
-/// <summary>What became of a score post, and for a stored one the share of all stored posts lower than it.</summary>
-internal readonly record struct PostResult(PostOutcome Outcome, double Share);
-
 internal enum ScoreEventOutcome { Stored, UnknownSession, OtherPlayer, Expired, AlreadyReported }
 
 /// <summary>The database behind both scripts. Every score post is kept as a row, and beside it, in the same
@@ -39,8 +36,6 @@ internal abstract partial class Store : IAsyncDisposable
     public const int Levels = 3;
     /// <summary>Posts written in one transaction at most; more waiting go in the next.</summary>
     private const int MaxBatch = 256;
-    /// <summary>A batch of at most this many different scores reads their shares in its own transaction.</summary>
-    private const int SharesInBatch = 4;
 
     private readonly Channel<PendingPost> posts = Channel.CreateUnbounded<PendingPost>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SemaphoreSlim writer = new(1, 1);
@@ -146,6 +141,6 @@ internal abstract partial class Store : IAsyncDisposable
         public readonly int Score = score;
         public readonly string Client = client;
         public readonly int DailyBudget = dailyBudget;
-        public readonly TaskCompletionSource<PostResult> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource<PostOutcome> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
