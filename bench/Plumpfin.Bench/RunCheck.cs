@@ -4,6 +4,7 @@ using System.Numerics;
 using Plumpfin.Gameplay;
 using Plumpfin.Level;
 using Plumpfin.Level.Content;
+using Plumpfin.LevelCheck;
 using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Storage;
@@ -214,13 +215,14 @@ internal static class RunCheck
         var lastDeathAt = Vector2.Zero;
         int repeats = 0, maxRepeats = 0;
         bool held = false, started = false;
-        float nextChange = 1f, airborne = 0f, landedUntil = -1f, slowFor = 0f, otherUntil = -1f, restUntil = -1f;
+        float nextChange = 1f, airborne = 0f, landedUntil = -1f;
+        var solution = new RunSolution();
         int frames = (int)(seconds / Dt);
         for (int i = 0; i < frames; i++)
         {
             float t = i * Dt;
             var p = fish.Transform.Position;
-            bool want = Wants(rhythm, t, held, rng, fish, gen, scene, ref nextChange, ref airborne, ref landedUntil, ref slowFor, ref otherUntil, ref restUntil);
+            bool want = Wants(rhythm, t, held, rng, fish, game, scene, solution, ref nextChange, ref airborne, ref landedUntil);
             if (want && !held) scene.Input.QueueDown(press);
             if (!want && held) scene.Input.QueueUp();
             held = want;
@@ -239,7 +241,7 @@ internal static class RunCheck
             bool alive = fish.SceneObject.ActiveInHierarchy;
             if (!alive && wasAlive)
             {
-                var at = PieceAt(gen, p.X, p.Y, out _);
+                var at = PieceAt(gen, p.X, p.Y);
                 var name = at.Contains('@') ? at[..at.IndexOf('@')] : at;
                 deathsIn[name] = deathsIn.GetValueOrDefault(name) + 1;
                 // the same death again: the same copy of the same piece, within a few units of the last one
@@ -263,7 +265,7 @@ internal static class RunCheck
                 maxBelow = below;
                 belowX = p.X;
                 belowY = p.Y;
-                belowPiece = PieceAt(gen, p.X, p.Y, out _);
+                belowPiece = PieceAt(gen, p.X, p.Y);
             }
             if (world.CameraMovement.FishOnScreen(out var vp, out var height))
             {
@@ -294,7 +296,7 @@ internal static class RunCheck
                 maxStall = stall;
                 stallX = p.X;
                 stallY = p.Y;
-                stallPiece = PieceAt(gen, p.X, p.Y, out _);
+                stallPiece = PieceAt(gen, p.X, p.Y);
             }
         }
         // a run that never reached the finale scores what it had earned when the time ran out
@@ -310,8 +312,8 @@ internal static class RunCheck
     }
 
     // the finger of one frame (the first second waits, then the first press starts the game)
-    private static bool Wants(Rhythm r, float t, bool held, Random rng, SimplePufferflsh fish, QOLM_ProcGenManager gen, Scene scene,
-        ref float nextChange, ref float airborne, ref float landedUntil, ref float slowFor, ref float otherUntil, ref float restUntil)
+    private static bool Wants(Rhythm r, float t, bool held, Random rng, SimplePufferflsh fish, PlumpfinGameManager game, Scene scene, RunSolution solution,
+        ref float nextChange, ref float airborne, ref float landedUntil)
     {
         if (t < 1f) return false;
         if (t < 1.2f) return true;
@@ -335,7 +337,7 @@ internal static class RunCheck
                 return held;
             case Kind.Landing:
             {
-                if (OnGround(fish, scene))
+                if (RunSolution.OnGround(scene, fish))
                 {
                     if (airborne > 0.2f) landedUntil = t + 0.4f;
                     airborne = 0f;
@@ -344,50 +346,16 @@ internal static class RunCheck
                 return t < landedUntil;
             }
             default:
-            {
-                // over the sea, the ring on the water: puff while it shows a puff begun now lands on time
-                if (PlumpfinGameManager.Instance?.Finale is { Started: true } finale && !finale.SceneObject.IsDestroyed)
-                    return finale.SceneObject.GetComponentInChildren<LandingMarker>()?.PerfectNow ?? false;
-                // the piece under the fish, played by its own notes; come to rest, the other verb for a moment
-                var p = fish.Transform.Position;
-                PieceAt(gen, p.X, p.Y, out var piece);
-                bool inZone = false;
-                if (piece?.SceneObject.GetComponent<PieceNotes>() is { } notes)
-                {
-                    var local = new Vector2(p.X - piece.Transform.Position.X, p.Y - piece.Transform.Position.Y);
-                    foreach (var z in notes.PuffZones)
-                        if (z.Contains(local)) inZone = true;
-                }
-                float speed = fish.Body?.Velocity.Length() ?? 0f;
-                slowFor = speed < 1f ? slowFor + Dt : 0f;
-                if (slowFor > 0.5f && t > restUntil) { otherUntil = t + 0.5f; restUntil = t + 1.2f; slowFor = 0f; }
-                return t < otherUntil ? !inZone : inZone;
-            }
+                return solution.Wants(game, fish, t, Dt);
         }
-    }
-
-    private static bool OnGround(SimplePufferflsh fish, Scene scene)
-    {
-        var p = fish.Transform.Position;
-        var from = new Vector2(p.X, p.Y);
-        float reach = fish.Transform.LossyScale.Y * 0.5f + 0.15f;
-        return scene.Physics.Raycast(from, from - new Vector2(0f, reach), out _);
     }
 
     // the piece (with its place in it) whose box holds the point
-    private static string PieceAt(QOLM_ProcGenManager gen, float x, float y, out QOLM_ProcGenBlock? found)
+    private static string PieceAt(QOLM_ProcGenManager gen, float x, float y)
     {
-        foreach (var piece in gen.Chain)
-        {
-            if (!piece.HasSolidShape) continue;
-            piece.GetBounds(out var min, out var max);
-            if (x < min.X || x > max.X || y < min.Y - 2f || y > max.Y + 2f) continue;
-            found = piece;
-            var at = piece.StartBlock?.Transform.Position ?? piece.Transform.Position;
-            return piece.SceneObject.Name + "@[" + (x - at.X).ToString("0.0", CultureInfo.InvariantCulture) + "," + (y - at.Y).ToString("0.0", CultureInfo.InvariantCulture) + "]";
-        }
-        found = null;
-        return "start-or-none";
+        if (RunSolution.PieceAt(gen, x, y) is not { } piece) return "start-or-none";
+        var at = piece.StartBlock?.Transform.Position ?? piece.Transform.Position;
+        return piece.SceneObject.Name + "@[" + (x - at.X).ToString("0.0", CultureInfo.InvariantCulture) + "," + (y - at.Y).ToString("0.0", CultureInfo.InvariantCulture) + "]";
     }
 
     // the lowest solid shape of the pieces whose span holds x; beyond them all, of the nearest one

@@ -5,7 +5,6 @@ using Plumpfin.Level.Content;
 using Plumpfin.LevelCheck;
 using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
-using Plumpfin.SceneSetup;
 using Plumpfin.Ui;
 
 namespace Plumpfin.Tests.Level;
@@ -60,7 +59,7 @@ public class SkillTests
         // with ads off every death is a plain respawn: a blind player cannot answer the continue screen
         using var h = new GameHarness(prefs, seed: (ulong)seed, settings: new BuildSettings { ShowAds = false });
         var player = blind?.Invoke();
-        var solution = new SolutionPlayer();
+        var solution = new RunSolution();
         var game = h.World.Game;
         var fish = h.World.Fish;
         h.Frames(10);
@@ -70,50 +69,13 @@ public class SkillTests
             float t = f / 60f;
             // the first press starts the run
             bool want = f < 12 || (player != null
-                ? player.Wants(new Moment(t, Vector2.Zero, fish.Body?.Velocity.Length() ?? 0f, OnGround(h), fish.IsBig))
-                : solution.Wants(h, t));
+                ? player.Wants(new Moment(t, Vector2.Zero, fish.Body?.Velocity.Length() ?? 0f, RunSolution.OnGround(h.Scene, fish), fish.IsBig))
+                : solution.Wants(game, fish, t, GameHarness.Dt));
             if (want && !held) h.Press(0.5f, 0.25f);
             if (!want && held) h.Release();
             held = want;
             h.Frames(1);
         }
         return game.Score;
-    }
-
-    private static bool OnGround(GameHarness h)
-    {
-        var p = h.World.Fish.Transform.Position;
-        var from = new Vector2(p.X, p.Y);
-        float reach = h.World.Fish.Transform.LossyScale.Y * 0.5f + 0.15f;
-        return h.Scene.Physics.Raycast(from, from - new Vector2(0f, reach), out _);
-    }
-
-    /// <summary>Puffed inside the solution zones of the piece under the fish, the other way for a moment when it has
-    /// come to rest; over the sea, puffed while the landing ring says a puff begun now lands on time.</summary>
-    private sealed class SolutionPlayer
-    {
-        private float slowFor, otherUntil = -1f, restUntil = -1f;
-
-        public bool Wants(GameHarness h, float t)
-        {
-            var game = h.World.Game;
-            if (game.Finale is { Started: true } finale && !finale.SceneObject.IsDestroyed)
-                return finale.SceneObject.GetComponentInChildren<LandingMarker>()?.PerfectNow ?? false;
-            var fish = h.World.Fish;
-            var p = fish.Transform.Position;
-            bool inZone = false;
-            foreach (var piece in game.procGen!.Chain)
-            {
-                if (!piece.HasSolidShape) continue;
-                piece.GetBounds(out var min, out var max);
-                if (p.X < min.X || p.X > max.X || p.Y < min.Y - 2f || p.Y > max.Y + 2f) continue;
-                if (piece.SceneObject.GetComponent<PieceNotes>() is { } notes)
-                    inZone = Player.InZone(notes.PuffZones, new Vector2(p.X - piece.Transform.Position.X, p.Y - piece.Transform.Position.Y));
-                break;
-            }
-            slowFor = (fish.Body?.Velocity.Length() ?? 0f) < 1f ? slowFor + 1f / 60f : 0f;
-            if (slowFor > 0.5f && t > restUntil) { otherUntil = t + 0.5f; restUntil = t + 1.2f; slowFor = 0f; }
-            return t < otherUntil ? !inZone : inZone;
-        }
     }
 }
