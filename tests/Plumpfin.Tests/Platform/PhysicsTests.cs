@@ -100,6 +100,32 @@ public class PhysicsTests
     private static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 
     [Theory]
+    // a field set on a floor long in the world, with a ball resting on it: where the ball rests afterwards
+    [InlineData("taller", 1.5f)]
+    [InlineData("offset up", 1f)]
+    [InlineData("trigger", float.NaN)]
+    [InlineData("left alone", 0.5f)]
+    public void A_field_changed_on_a_collider_already_in_the_world_takes_effect_at_the_next_step(string change, float restY)
+    {
+        using var scene = NewWorld(out var engine);
+        var floor = Block(scene, "floor", new Vector2(0f, -0.5f), new Vector2(10f, 1f));
+        var ball = Ball(scene, "ball", new Vector3(0f, 0.5f, 0f));
+        Run(engine, 60);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);
+
+        switch (change)
+        {
+            case "taller": floor.Size = new Vector2(10f, 3f); break;
+            case "offset up": floor.Offset = new Vector2(0f, 0.5f); break;
+            case "trigger": floor.IsTrigger = true; break;
+        }
+        Run(engine, 120);
+
+        if (float.IsNaN(restY)) Assert.True(ball.Transform.Position.Y < -2f, "the ball should fall through a trigger");
+        else Assert.InRange(ball.Transform.Position.Y, restY - 0.05f, restY + 0.05f);
+    }
+
+    [Theory]
     // the wall that went and the one that comes: same outline, another size, a circle after a circle
     [InlineData(4f, 1f, 4f, 1f, false)]
     [InlineData(4f, 1f, 2f, 3f, false)]
