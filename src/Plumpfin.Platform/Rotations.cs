@@ -20,7 +20,7 @@ public static class Rotations
             var axis = Vector3.Cross(Vector3.UnitZ, f);
             float dot = Math.Clamp(Vector3.Dot(Vector3.UnitZ, f), -1f, 1f);
             if (axis.LengthSquared() < 1e-12f) return dot > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(dot));
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), StableMath.Acos(dot));
         }
         right = Vector3.Normalize(right);
         var u = Vector3.Cross(f, right);

@@ -273,11 +273,11 @@ public sealed class ParticleEmitter : Component
         float scale = local ? 1f : UniformScale();
 
         // a direction uniformly on the spherical cap about +y
-        float cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f));
+        float cosMax = StableMath.Cos(Math.Clamp(ConeAngle, 0f, 180f) * (MathF.PI / 180f));
         float y = 1f + (cosMax - 1f) * r.Value;
         float phi = 2f * MathF.PI * r.Value;
         float s = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
-        var dir = new Vector3(s * MathF.Cos(phi), y, s * MathF.Sin(phi));
+        var dir = new Vector3(s * StableMath.Cos(phi), y, s * StableMath.Sin(phi));
         if (!local) dir = Vector3.Transform(dir, Transform.Rotation);
 
         Vector3 offset = Vector3.Zero;
@@ -286,8 +286,8 @@ public sealed class ParticleEmitter : Component
             float oz = 2f * r.Value - 1f;
             float oPhi = 2f * MathF.PI * r.Value;
             float os = MathF.Sqrt(MathF.Max(0f, 1f - oz * oz));
-            float radius = SpawnRadius * MathF.Cbrt(r.Value) * scale;
-            offset = new Vector3(os * MathF.Cos(oPhi), oz, os * MathF.Sin(oPhi)) * radius;
+            float radius = SpawnRadius * StableMath.Cbrt(r.Value) * scale;
+            offset = new Vector3(os * StableMath.Cos(oPhi), oz, os * StableMath.Sin(oPhi)) * radius;
         }
 
         ref var p = ref pool[count++];
@@ -305,7 +305,7 @@ public sealed class ParticleEmitter : Component
         float az = 2f * r.Value - 1f;
         float aPhi = 2f * MathF.PI * r.Value;
         float aS = MathF.Sqrt(MathF.Max(0f, 1f - az * az));
-        p.Axis = new Vector3(aS * MathF.Cos(aPhi), az, aS * MathF.Sin(aPhi));
+        p.Axis = new Vector3(aS * StableMath.Cos(aPhi), az, aS * StableMath.Sin(aPhi));
         p.Seed = r.Value;
     }
 

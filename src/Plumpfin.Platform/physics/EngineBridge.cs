@@ -263,7 +263,7 @@ internal sealed class EngineBridge(AetherWorld world, ShapeStock stock)
     {
         PlaneMath.Frame(frame, out bodyPos, out var bex, out var bey);
         bodyAngle = PlaneMath.AngleOf(bex, bey);
-        float cos = MathF.Cos(-bodyAngle), sin = MathF.Sin(-bodyAngle);
+        float cos = StableMath.Cos(-bodyAngle), sin = StableMath.Sin(-bodyAngle);
         if (frame != c.Transform)
         {
             PlaneMath.Frame(c.Transform, out var co, out var cex, out var cey);

@@ -23,8 +23,8 @@ internal static class PlaneMath
     /// <summary>The rotation about z that the axes show; a mirrored frame keeps the x axis's angle.</summary>
     public static float AngleOf(Vector2 ex, Vector2 ey)
     {
-        if (ex.LengthSquared() > 1e-12f) return MathF.Atan2(ex.Y, ex.X);
-        if (ey.LengthSquared() > 1e-12f) return MathF.Atan2(-ey.X, ey.Y);
+        if (ex.LengthSquared() > 1e-12f) return StableMath.Atan2(ex.Y, ex.X);
+        if (ey.LengthSquared() > 1e-12f) return StableMath.Atan2(-ey.X, ey.Y);
         return 0f;
     }
 

@@ -40,12 +40,12 @@ public sealed class Camera : Component
         {
             float aspect = Aspect;
             if (NarrowestAspect <= 0f || aspect >= NarrowestAspect || aspect <= 0f) return FieldOfView;
-            float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * NarrowestAspect / aspect;
-            return MathF.Min(170f, 2f * MathF.Atan(tanHalf) * 180f / MathF.PI);
+            float tanHalf = StableMath.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * NarrowestAspect / aspect;
+            return MathF.Min(170f, 2f * StableMath.Atan(tanHalf) * 180f / MathF.PI);
         }
     }
 
-    private float TanHalf => MathF.Tan(DrawnFieldOfView * 0.5f * MathF.PI / 180f);
+    private float TanHalf => StableMath.Tan(DrawnFieldOfView * 0.5f * MathF.PI / 180f);
 
     /// <summary>
     /// The part of the view the window shows, in viewport fractions. A window wider than portrait shows the world

@@ -160,10 +160,10 @@ public sealed class AdOverlay
         group.Alpha = Math.Min(1f, group.Alpha + dt * 6f);
         float t = elapsed;
         // the card drifts and sways so the "video" plays
-        card.Position = new Vector2(24f * MathF.Sin(t * 1.3f), -20f + 30f * MathF.Sin(t * 2.1f));
-        card.Rotation = 2.5f * MathF.Sin(t * 1.1f);
-        art.Scale = new Vector2(1f + 0.06f * MathF.Sin(t * 4f));
-        cta.Scale = new Vector2(1f + 0.04f * MathF.Sin(t * 6f + 1f));
+        card.Position = new Vector2(24f * StableMath.Sin(t * 1.3f), -20f + 30f * StableMath.Sin(t * 2.1f));
+        card.Rotation = 2.5f * StableMath.Sin(t * 1.1f);
+        art.Scale = new Vector2(1f + 0.06f * StableMath.Sin(t * 4f));
+        cta.Scale = new Vector2(1f + 0.04f * StableMath.Sin(t * 6f + 1f));
 
         float remaining = Remaining;
         ringFill.FillAmount = duration > 0 ? remaining / duration : 0f;

@@ -19,19 +19,19 @@ public static class Easing
             case Ease.InCubic: return t * t * t;
             case Ease.OutCubic: return 1f - Cube(1f - t);
             case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - Cube(-2f * t + 2f) / 2f;
-            case Ease.InExpo: return MathF.Pow(2f, 10f * t - 10f);
-            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
+            case Ease.InExpo: return StableMath.Pow(2f, 10f * t - 10f);
+            case Ease.OutExpo: return 1f - StableMath.Pow(2f, -10f * t);
             case Ease.InOutExpo:
-                return t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) / 2f : (2f - MathF.Pow(2f, -20f * t + 10f)) / 2f;
-            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
-            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+                return t < 0.5f ? StableMath.Pow(2f, 20f * t - 10f) / 2f : (2f - StableMath.Pow(2f, -20f * t + 10f)) / 2f;
+            case Ease.InSine: return 1f - StableMath.Cos(t * MathF.PI / 2f);
+            case Ease.OutSine: return StableMath.Sin(t * MathF.PI / 2f);
+            case Ease.InOutSine: return -(StableMath.Cos(MathF.PI * t) - 1f) / 2f;
             case Ease.OutBack:
             {
                 float u = t - 1f;
                 return 1f + (BackOvershoot + 1f) * u * u * u + BackOvershoot * u * u;
             }
-            case Ease.OutElastic: return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * ElasticPeriod) + 1f;
+            case Ease.OutElastic: return StableMath.Pow(2f, -10f * t) * StableMath.Sin((t * 10f - 0.75f) * ElasticPeriod) + 1f;
             case Ease.OutBounce: return Bounce(t);
             default: return t;
         }

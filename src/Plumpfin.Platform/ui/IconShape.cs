@@ -42,7 +42,7 @@ public sealed record IconShape(IconShapeKind Kind, Vector2 A, Vector2 B, float R
         {
             float r = i % 2 == 0 ? outer : inner;
             float a = -MathF.PI / 2 + i * MathF.PI / points;
-            p[i + 1] = new Vector2(x + MathF.Cos(a) * r, y + MathF.Sin(a) * r);
+            p[i + 1] = new Vector2(x + StableMath.Cos(a) * r, y + StableMath.Sin(a) * r);
         }
         return Polygon(tone, p);
     }

@@ -58,7 +58,7 @@ public static class UiIcons
         var shapes = new List<IconShape>();
         for (int i = 0; i < 8; i++)
         {
-            float a = i * MathF.PI / 4, cos = MathF.Cos(a), sin = MathF.Sin(a);
+            float a = i * MathF.PI / 4, cos = StableMath.Cos(a), sin = StableMath.Sin(a);
             Vector2 Corner(float x, float y) => new(0.5f + x * cos - y * sin, 0.5f + x * sin + y * cos);
             shapes.Add(IconShape.Polygon(Corner(-0.085f, -0.46f), Corner(0.085f, -0.46f), Corner(0.085f, 0.46f), Corner(-0.085f, 0.46f)));
         }
@@ -104,7 +104,7 @@ public static class UiIcons
         for (int i = 0; i < 6; i++)
         {
             float a = -MathF.PI / 2 + i * MathF.PI / 3;
-            v[i] = new Vector2(0.5f + MathF.Cos(a) * 0.44f, 0.5f + MathF.Sin(a) * 0.44f);
+            v[i] = new Vector2(0.5f + StableMath.Cos(a) * 0.44f, 0.5f + StableMath.Sin(a) * 0.44f);
         }
         var c = new Vector2(0.5f, 0.5f);
         return

@@ -56,7 +56,7 @@ public sealed class UiScrollView : Component, IUiPointerHandler
         if (!dragging && velocity != Vector2.Zero && dt > 0)
         {
             SetOffset(offset + velocity * dt);
-            velocity *= MathF.Pow(Deceleration, dt);
+            velocity *= StableMath.Pow(Deceleration, dt);
             if (velocity.LengthSquared() < 1f) velocity = Vector2.Zero;
         }
         else SetOffset(offset);

@@ -56,7 +56,7 @@ public sealed class ColorPalette : Shoppable
                 var c = sky;
                 float post = MathF.Abs((fx * 4f) % 1f - 0.5f);
                 if (post < 0.07f && y > s * 0.38f) c = GetPillarColor(fx * pillarColors.Length);
-                float hill = s * (0.62f + 0.1f * MathF.Sin(fx * 7f));
+                float hill = s * (0.62f + 0.1f * StableMath.Sin(fx * 7f));
                 if (y > hill) c = GetTowerColor(fx * (towerColors.Length - 1) * 0.999f);
                 if (y > hill && y < hill + 3) c = Color.Lerp(c, Color.White, 0.35f);
                 tex.SetPixel(x, y, c);

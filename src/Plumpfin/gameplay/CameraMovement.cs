@@ -215,8 +215,8 @@ public class CameraMovement : Component
 
         // the tangents of the part of the view the window shows (a wide window letterboxes the portrait scene)
         cam.ShownArea(out var shownMin, out var shownMax);
-        float tanY = MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f) * (shownMax.Y - shownMin.Y);
-        float tanX = MathF.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f) * cam.Aspect * (shownMax.X - shownMin.X);
+        float tanY = StableMath.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f) * (shownMax.Y - shownMin.Y);
+        float tanX = StableMath.Tan(cam.DrawnFieldOfView * 0.5f * MathF.PI / 180f) * cam.Aspect * (shownMax.X - shownMin.X);
         float rest = restLocal.Z;
         // at rest the fish sits where the scene's layout put it; on the move it slides against its heading
         var restAt = new Vector2(restLocal.X / (2f * rest * tanX) + 0.5f, restLocal.Y / (2f * rest * tanY) + 0.5f);

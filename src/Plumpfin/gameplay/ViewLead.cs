@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform;
 using Plumpfin.Platform.Physics;
 using Plumpfin.Platform.Rendering;
 
@@ -62,7 +63,7 @@ public static class ViewLead
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
-            var v = cam.WorldToViewportPoint(centre + new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * radius);
+            var v = cam.WorldToViewportPoint(centre + new Vector3(StableMath.Cos(a), StableMath.Sin(a), 0f) * radius);
             if (v.Z <= 0f || v.X < min.X || v.X > max.X || v.Y < min.Y || v.Y > max.Y) return false;
         }
         return true;

@@ -84,7 +84,7 @@ public class LandingMarker : Component
         var view = PlumpfinGameManager.Instance?.cam?.GetComponent<Camera>();
         if (view == null) return 0.3f;
         float depth = Vector3.Dot(Touch - view.Transform.Position, view.Transform.Forward);
-        return MathF.Max(0.3f, ScreenShare * depth * MathF.Tan(view.DrawnFieldOfView * MathF.PI / 360f));
+        return MathF.Max(0.3f, ScreenShare * depth * StableMath.Tan(view.DrawnFieldOfView * MathF.PI / 360f));
     }
 
     private void Show(bool shown)

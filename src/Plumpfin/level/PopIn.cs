@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Level;
@@ -35,7 +36,7 @@ public class PopIn : Component
     {
         float u = t / Duration;
         // 0 → overshoot → settle at 1, with a little sideways squash while it stretches
-        float s = 1f - MathF.Exp(-7f * u) * MathF.Cos(13f * u);
+        float s = 1f - StableMath.Exp(-7f * u) * StableMath.Cos(13f * u);
         float squash = 1f + (1f - s) * 0.3f;
         Transform.LocalScale = new Vector3(fullScale.X * squash, fullScale.Y * MathF.Max(0.02f, s), fullScale.Z);
     }

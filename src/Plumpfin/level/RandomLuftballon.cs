@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Plumpfin.Names;
+using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Level;
@@ -53,7 +54,7 @@ public class RandomLuftballon : Component
     {
         if (IsStar || piece is { InReach: false }) return;
         float age = (float)(Clock.GameTime - born);
-        float f = Math.Clamp(MathF.Sin(phase + age) * 0.5f + 0.5f, 0f, 1f);
+        float f = Math.Clamp(StableMath.Sin(phase + age) * 0.5f + 0.5f, 0f, 1f);
         var xy = StartPos + (EndPos - StartPos) * f;
         Transform.Position = new Vector3(xy.X, xy.Y, 0f);
         Transform.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 80f * age * MathF.PI / 180f), rest);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 
 namespace Plumpfin.Level;
@@ -24,6 +25,6 @@ public class Sway : Component
     {
         if (piece is { InReach: false }) return;
         phase += Clock.DeltaTime * Speed;
-        Transform.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin(phase) * Degrees * MathF.PI / 180f), rest);
+        Transform.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, StableMath.Sin(phase) * Degrees * MathF.PI / 180f), rest);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plumpfin.Level.Content;
+using Plumpfin.Platform;
 
 namespace Plumpfin.LevelCheck;
 
@@ -83,7 +84,7 @@ public abstract class Player
             return down;
         }
 
-        private float Draw() => MathF.Max(1f / 60f, -mean * MathF.Log(1f - (float)rng.NextDouble()));
+        private float Draw() => MathF.Max(1f / 60f, -mean * StableMath.Log(1f - (float)rng.NextDouble()));
     }
 
     /// <summary>Small in the air; a puff of 0.4 s each time the fish lands after a flight.</summary>

@@ -101,7 +101,7 @@ public static class FishBuilder
         for (int i = 0; i < spikes; i++)
         {
             float a = i * MathF.Tau / spikes + 0.2f;
-            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            var dir = new Vector3(StableMath.Cos(a), StableMath.Sin(a), 0f);
             var s = Shapes.Visual(scene, look, "Spike", Primitive.Cone, dir * (r * 1.05f), new Vector3(0.09f, 0.17f, 0.09f), Spike);
             // cones stand along +y; turn each to point outward
             s.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a - MathF.PI / 2f);

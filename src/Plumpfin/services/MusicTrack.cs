@@ -132,8 +132,8 @@ public static class MusicTrack
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Rate;
-            phase += TwoPi * (48f + 90f * MathF.Exp(-t * 35f)) / Rate;
-            Add(buf, start + i, amp * MathF.Sin((float)phase) * Env(t, 0.002f, 0.09f));
+            phase += TwoPi * (48f + 90f * StableMath.Exp(-t * 35f)) / Rate;
+            Add(buf, start + i, amp * StableMath.Sin((float)phase) * Env(t, 0.002f, 0.09f));
         }
     }
 }

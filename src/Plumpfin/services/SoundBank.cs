@@ -60,11 +60,11 @@ public static class SoundBank
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Rate;
-            float rise = 0.62f + 0.78f * (1f - MathF.Exp(-t * 18f));
-            float vib = 1f + 0.09f * wobble * MathF.Sin(TwoPi * 17f * t) * MathF.Exp(-t * 6f);
+            float rise = 0.62f + 0.78f * (1f - StableMath.Exp(-t * 18f));
+            float vib = 1f + 0.09f * wobble * StableMath.Sin(TwoPi * 17f * t) * StableMath.Exp(-t * 6f);
             phase += TwoPi * baseHz * rise * vib / Rate;
             float p = (float)phase;
-            float v = MathF.Sin(p) + 0.28f * MathF.Sin(2f * p) * MathF.Exp(-t * 9f) + 0.08f * MathF.Sin(3f * p);
+            float v = StableMath.Sin(p) + 0.28f * StableMath.Sin(2f * p) * StableMath.Exp(-t * 9f) + 0.08f * StableMath.Sin(3f * p);
             b[i] = v * Env(t, 0.004f, 0.13f);
         }
         return Finish(b, 0.9f);
@@ -80,9 +80,9 @@ public static class SoundBank
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Rate;
-            phase += TwoPi * (55f + startHz * MathF.Exp(-t * 30f)) / Rate;
+            phase += TwoPi * (55f + startHz * StableMath.Exp(-t * 30f)) / Rate;
             lp += k * (Noise(r) - lp);
-            b[i] = MathF.Sin((float)phase) * Env(t, 0.002f, 0.035f) + 1.6f * lp * Env(t, 0.0005f, 0.008f);
+            b[i] = StableMath.Sin((float)phase) * Env(t, 0.002f, 0.035f) + 1.6f * lp * Env(t, 0.0005f, 0.008f);
         }
         return Finish(b, 0.9f);
     }
@@ -102,8 +102,8 @@ public static class SoundBank
             if (i % 441 == 0) crackle = r.Value < 0.55f ? 0.4f + r.Value : 0.15f;
             lp += k * (saw * crackle - lp);
             float buzz = lp * Env(t, 0.003f, 0.28f);
-            pz += TwoPi * (140f + 1900f * MathF.Exp(-t * 14f)) / Rate;
-            float zap = MathF.Sign(MathF.Sin((float)pz)) * 0.35f * Env(t, 0.001f, 0.07f);
+            pz += TwoPi * (140f + 1900f * StableMath.Exp(-t * 14f)) / Rate;
+            float zap = MathF.Sign(StableMath.Sin((float)pz)) * 0.35f * Env(t, 0.001f, 0.07f);
             float hiss = Noise(r) * 0.25f * Env(t, 0.001f, 0.05f) * (r.Value < 0.3f ? 1f : 0.2f);
             b[i] = buzz + zap + hiss;
         }
@@ -118,11 +118,11 @@ public static class SoundBank
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Rate;
-            float f = 170f * MathF.Pow(4.2f, MathF.Min(t / 0.22f, 1f)) * (1f + 0.05f * MathF.Sin(TwoPi * 28f * t));
+            float f = 170f * StableMath.Pow(4.2f, MathF.Min(t / 0.22f, 1f)) * (1f + 0.05f * StableMath.Sin(TwoPi * 28f * t));
             phase += TwoPi * f / Rate;
             float p = (float)phase;
-            float tri = 2f / MathF.PI * MathF.Asin(MathF.Sin(p));
-            b[i] = (0.7f * tri + 0.3f * MathF.Sin(2f * p)) * Env(t, 0.003f, 0.16f);
+            float tri = 2f / MathF.PI * StableMath.Asin(StableMath.Sin(p));
+            b[i] = (0.7f * tri + 0.3f * StableMath.Sin(2f * p)) * Env(t, 0.003f, 0.16f);
         }
         return Finish(b, 0.85f);
     }
@@ -140,7 +140,7 @@ public static class SoundBank
             hi += kHi * (n - hi);
             lo += kLo * (n - lo);
             float band = (hi - lo) * Env(t, 0.0004f, 0.022f);
-            float thump = MathF.Sin(TwoPi * (90f + 120f * MathF.Exp(-t * 40f)) * t) * 0.35f * Env(t, 0.001f, 0.03f);
+            float thump = StableMath.Sin(TwoPi * (90f + 120f * StableMath.Exp(-t * 40f)) * t) * 0.35f * Env(t, 0.001f, 0.03f);
             b[i] = band * 2.2f + thump;
         }
         return Finish(b, 0.9f);
@@ -199,7 +199,7 @@ public static class SoundBank
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Rate;
-            float cut = 500f + 5500f * MathF.Exp(-t * 6f);
+            float cut = 500f + 5500f * StableMath.Exp(-t * 6f);
             float k = LowPassK(cut);
             float n = Noise(r);
             lp += k * (n - lp);
@@ -217,7 +217,7 @@ public static class SoundBank
             {
                 float t = (float)i / Rate;
                 phase += TwoPi * f0 * (1f + 2f * t / 0.06f) / Rate;
-                b[s0 + i] += 0.25f * MathF.Sin((float)phase) * Env(t, 0.003f, 0.018f);
+                b[s0 + i] += 0.25f * StableMath.Sin((float)phase) * Env(t, 0.003f, 0.018f);
             }
         }
         return Finish(b, 0.85f);
@@ -242,10 +242,10 @@ public static class SoundBank
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Rate;
-            float vib = 1f + 0.006f * MathF.Sin(TwoPi * 5.5f * t) * MathF.Min(1f, t * 4f);
+            float vib = 1f + 0.006f * StableMath.Sin(TwoPi * 5.5f * t) * MathF.Min(1f, t * 4f);
             float p = TwoPi * hz * vib * t;
-            float v = MathF.Sin(p) + 0.22f * MathF.Sin(3f * p) + 0.08f * MathF.Sin(5f * p);
-            float env = t < 0.008f ? t / 0.008f : t < dur ? 1f - 0.35f * (t - 0.008f) / dur : 0.65f * MathF.Exp(-(t - dur) / 0.06f);
+            float v = StableMath.Sin(p) + 0.22f * StableMath.Sin(3f * p) + 0.08f * StableMath.Sin(5f * p);
+            float env = t < 0.008f ? t / 0.008f : t < dur ? 1f - 0.35f * (t - 0.008f) / dur : 0.65f * StableMath.Exp(-(t - dur) / 0.06f);
             b[s0 + i] += amp * v * env;
         }
     }
@@ -262,7 +262,7 @@ public static class SoundBank
             float t = (float)i / Rate;
             phase += TwoPi * (520f + 380f * MathF.Min(t / 0.05f, 1f)) / Rate;
             lp += k * (Noise(r) - lp);
-            b[i] = MathF.Sin((float)phase) * Env(t, 0.003f, 0.035f) + 0.4f * lp * Env(t, 0.01f, 0.03f);
+            b[i] = StableMath.Sin((float)phase) * Env(t, 0.003f, 0.035f) + 0.4f * lp * Env(t, 0.01f, 0.03f);
         }
         return Finish(b, 0.55f);
     }

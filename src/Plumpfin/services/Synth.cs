@@ -14,7 +14,7 @@ internal static class Synth
     private static float[] BuildSineTable()
     {
         var t = new float[TableSize + 1];
-        for (int i = 0; i <= TableSize; i++) t[i] = MathF.Sin(TwoPi * i / TableSize);
+        for (int i = 0; i <= TableSize; i++) t[i] = StableMath.Sin(TwoPi * i / TableSize);
         return t;
     }
 
@@ -28,7 +28,7 @@ internal static class Synth
     }
 
     /// <summary>Per-sample factor of an exponential decay with time constant <paramref name="tau"/>.</summary>
-    public static float DecayStep(float tau) => MathF.Exp(-1f / (tau * Rate));
+    public static float DecayStep(float tau) => StableMath.Exp(-1f / (tau * Rate));
 
     public static float[] Buffer(float seconds) => new float[Math.Max(1, (int)(seconds * Rate))];
 
@@ -37,11 +37,11 @@ internal static class Synth
     {
         if (t < 0f) return 0f;
         if (t < attack) return t / attack;
-        return MathF.Exp(-(t - attack) / tau);
+        return StableMath.Exp(-(t - attack) / tau);
     }
 
     /// <summary>One-pole low-pass coefficient for a cut-off in Hz.</summary>
-    public static float LowPassK(float hz) => 1f - MathF.Exp(-TwoPi * hz / Rate);
+    public static float LowPassK(float hz) => 1f - StableMath.Exp(-TwoPi * hz / Rate);
 
     /// <summary>A bell-like note (fundamental plus inharmonic partials) added into the buffer.</summary>
     public static void Bell(float[] buf, float start, float freq, float amp, float tau, float brightness = 0.35f)
@@ -80,5 +80,5 @@ internal static class Synth
     /// <summary>White noise from a fixed-seed generator, so every launch makes the same clips.</summary>
     public static float Noise(GameRandom r) => r.Value * 2f - 1f;
 
-    public static float MidiToHz(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+    public static float MidiToHz(int note) => 440f * StableMath.Pow(2f, (note - 69) / 12f);
 }

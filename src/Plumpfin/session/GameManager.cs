@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using Plumpfin.Economy;
 using Plumpfin.Names;
 using Plumpfin.Online;
+using Plumpfin.Platform;
 using Plumpfin.Platform.SceneGraph;
 using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Ui;
@@ -111,7 +112,7 @@ public class GameManager : Component
         int sum = 0;
         for (int k = lvl; k >= 1; k--)
         {
-            float pow = MathF.Pow(1.1f, k);
+            float pow = StableMath.Pow(1.1f, k);
             float xp = 30f * pow;
             sum += (int)xp;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plumpfin.Platform;
 using Plumpfin.Platform.Ui;
 
 namespace Plumpfin.Ui;
@@ -76,7 +77,7 @@ public static class GameIcons
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
-            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            var d = new Vector2(StableMath.Sin(a), -StableMath.Cos(a));
             var p0 = new Vector2(0.5f) + d * 0.3f;
             var p1 = new Vector2(0.5f) + d * 0.4f;
             shapes.Add(IconShape.Line(p0.X, p0.Y, p1.X, p1.Y, 0.15f, ink));

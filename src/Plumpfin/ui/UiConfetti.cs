@@ -46,7 +46,7 @@ public class UiConfetti : Component
             var p = Pieces[i];
             float angle = random.Range(-2.6f, -0.54f); // upwards, fanned out
             float speed = random.Range(900f, 2000f);
-            velocity[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
+            velocity[i] = new Vector2(StableMath.Cos(angle), StableMath.Sin(angle)) * speed;
             spin[i] = random.Range(-540f, 540f);
             flutter[i] = random.Range(6f, 14f);
             p.Position = canvasPoint + new Vector2(random.Range(-60f, 60f), random.Range(-40f, 40f));
@@ -74,7 +74,7 @@ public class UiConfetti : Component
             velocity[i] = velocity[i] * MathF.Max(0f, 1f - 1.8f * dt) + new Vector2(0f, Gravity * dt);
             p.Position += velocity[i] * dt;
             p.Rotation += spin[i] * dt;
-            p.Scale = new Vector2(MathF.Cos(age * flutter[i] + i), 1f);
+            p.Scale = new Vector2(StableMath.Cos(age * flutter[i] + i), 1f);
             p.Alpha = alpha;
         }
     }

@@ -142,7 +142,7 @@ public sealed class WholeRunAllocationTests : IDisposable
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
 
     // the script's frames: it ends 3 s into the post-game screen
-    private const int WholeRunFrames = 7571;
+    internal const int WholeRunFrames = 7328;
 
     private sealed class Played
     {

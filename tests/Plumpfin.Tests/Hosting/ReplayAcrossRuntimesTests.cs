@@ -19,7 +19,7 @@ public sealed class RecordedWholeRun : IDisposable
         var data = HeadlessLaunch.NewDataDir(Dir);
         Recording = Path.Combine(Dir, "run.replay");
         var report = Path.Combine(Dir, "recorded.json");
-        Assert.True(CommandLine.TryParse(["--headless", "--seed", "1", "--frames", "10085", "--data-dir", data, "--record", Recording, "--report", report,
+        Assert.True(CommandLine.TryParse(["--headless", "--seed", "1", "--frames", Gameplay.WholeRunAllocationTests.WholeRunFrames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--record", Recording, "--report", report,
             "--input", Path.Combine(AppContext.BaseDirectory, "Gameplay", "whole-run.txt"), "--content", Content], out var options, out var error), error);
         using (var host = GameHost.Start(options)) host.RunHeadless();
         Report = JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone();

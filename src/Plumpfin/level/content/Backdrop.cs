@@ -66,7 +66,7 @@ internal static class Backdrop
             const int blades = 4;
             for (int k = 0; k < blades; k++)
             {
-                float bend = MathF.Sin(k * 1.1f + i) * 0.35f;
+                float bend = StableMath.Sin(k * 1.1f + i) * 0.35f;
                 Mesh(o, Primitive.Capsule, Color.Lerp(Kelp, Color.White, k * 0.05f), new Vector3(0.6f, 1.9f, 0.6f), new Vector3(bend, -1.5f + k * 1.5f, 0));
             }
             o.AddComponent<Sway>().Degrees = 5f;
@@ -150,7 +150,7 @@ internal static class Backdrop
     // Boost: chevrons pointing the way, streamers flying along it, above the track
     private static void Rush(SceneObject o, int i, Vector2 along)
     {
-        float heading = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI;
+        float heading = StableMath.Atan2(along.Y, along.X) * 180f / MathF.PI;
         o.Transform.LocalRotation = RotZ(heading);
         o.Transform.LocalPosition += new Vector3(-along.Y, along.X, 0) * 3.2f;
         if (i % 2 == 0)

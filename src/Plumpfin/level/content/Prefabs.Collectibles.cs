@@ -100,7 +100,7 @@ public static partial class Prefabs
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.Tau / 5f;
-            var dir = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+            var dir = new Vector2(-StableMath.Sin(a), StableMath.Cos(a));
             // a cone stands along y; turn it to point outward in the x-y plane
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
             var cone = Mesh(o, Primitive.Cone, Color.Hex("#FFD866"), new Vector3(radius * 0.5f, radius * 0.75f, 0.14f), new Vector3(dir * (radius * 0.62f), 0), rot);

@@ -42,7 +42,7 @@ public static partial class Prefabs
         var dir = d / len;
         var right = new Vector2(dir.Y, -dir.X);
         var centre = (a + b) / 2f + right * (thickness / 2f);
-        float angle = MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI;
+        float angle = StableMath.Atan2(dir.Y, dir.X) * 180f / MathF.PI;
         if (setOwnTransform)
         {
             o.Transform.LocalPosition = new Vector3(centre, 0f);
@@ -113,7 +113,7 @@ public static partial class Prefabs
         for (int i = 0; i <= ArchSegments; i++)
         {
             float angle = MathF.PI * i / ArchSegments;
-            curve[i] = new Vector2(mid + MathF.Cos(angle) * halfWidth, spring + MathF.Sin(angle) * rise);
+            curve[i] = new Vector2(mid + StableMath.Cos(angle) * halfWidth, spring + StableMath.Sin(angle) * rise);
         }
         Chain(ctx.Template, go, curve, thickness, colour, Tuning.FurnitureFriction);
         const float legDepth = 0.8f;
@@ -162,7 +162,7 @@ public static partial class Prefabs
                 float step = height / n;
                 for (int i = 0; i < n; i++)
                 {
-                    float bend = MathF.Sin(i * 0.9f) * 0.18f;
+                    float bend = StableMath.Sin(i * 0.9f) * 0.18f;
                     Mesh(go, Primitive.Capsule, Color.Lerp(c, Color.White, i * 0.04f), new Vector3(0.3f, step * 1.2f, 0.3f), new Vector3(bend, step * (i + 0.5f), 0));
                 }
                 go.AddComponent<Sway>();
