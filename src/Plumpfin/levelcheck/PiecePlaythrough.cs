@@ -35,17 +35,26 @@ public sealed class PiecePlaythrough : IDisposable
     private readonly StringBuilder trace = new();
     private readonly bool isEnd;
     private bool held, started;
+    // with the puff as toggles: a press is let go in the frame after it
+    private readonly bool toggles;
+    private bool tapUpDue;
 
     /// <summary>Consent given before, so no dialog stands between the first tap and the run.</summary>
     public const string StoredConsent = "{\"advertisingConsent\":1,\"notificationConsent\":0,\"analyticsConsent\":1}";
 
-    /// <summary>Builds the game scene around <paramref name="piece"/> of <paramref name="contentDir"/> (which must load).</summary>
-    public PiecePlaythrough(string contentDir, string piece, ulong seed = 7)
+    /// <summary>
+    /// Builds the game scene around <paramref name="piece"/> of <paramref name="contentDir"/> (which must load). With
+    /// <paramref name="toggles"/> the player's puff is "toggle": a player's hold is played as a press when it starts and
+    /// another when it ends.
+    /// </summary>
+    public PiecePlaythrough(string contentDir, string piece, ulong seed = 7, bool toggles = false)
     {
         Name = piece;
         isEnd = piece.StartsWith("End/", StringComparison.Ordinal);
+        this.toggles = toggles;
         var prefs = new Preferences(null);
         prefs.SetString(PrefKeys.GdprAppConsent, StoredConsent);
+        if (toggles) prefs.SetInt(PrefKeys.PuffToggle, 1);
         // the check says what matters; the game's own log lines from hundreds of scenes would bury it
         scene = new Scene(prefs, seed, new LogSink(console: false));
         engine = new Engine(scene);
@@ -147,14 +156,19 @@ public sealed class PiecePlaythrough : IDisposable
 
             bool want = player.Wants(new Moment(Seconds, local, speed, onGround, fish.IsBig));
             finger?.Add(want);
-            if (want && !held) Press();
+            if (toggles)
+            {
+                // the game keeps the puff: press whenever it differs from what the player wants
+                if (!tapUpDue && want != world.Game.IsTapDown()) Tap();
+            }
+            else if (want && !held) Press();
             else if (!want && held) Release();
 
             int tick = (int)(Seconds * 4f);
             if (tick != lastTraceTick)
             {
                 lastTraceTick = tick;
-                trace.Append(string.Create(CultureInfo.InvariantCulture, $"{Seconds:0.00}s ({local.X:0.0},{local.Y:0.0}) v={speed:0.0} {(fish.IsBig ? "BIG" : "small")}{(held ? " held" : "")}\n"));
+                trace.Append(string.Create(CultureInfo.InvariantCulture, $"{Seconds:0.00}s ({local.X:0.0},{local.Y:0.0}) v={speed:0.0} {(fish.IsBig ? "BIG" : "small")}{(Puffing ? " held" : "")}\n"));
             }
             Step();
         }
@@ -192,7 +206,7 @@ public sealed class PiecePlaythrough : IDisposable
     /// <summary>Keeps stepping (no input) until the game is over or the time runs out.</summary>
     public bool RunUntilGameOver(float timeLimit)
     {
-        if (held) Release();
+        LetGo();
         float until = Seconds + timeLimit;
         while (Seconds < until)
         {
@@ -205,7 +219,7 @@ public sealed class PiecePlaythrough : IDisposable
     /// <summary>Back to small and in play at the drop point with the given velocity (after a death too).</summary>
     private void Place(SimplePufferflsh fish, Vector2 velocity)
     {
-        if (held) Release();
+        LetGo();
         if (!fish.SceneObject.ActiveSelf || fish.IsBig)
         {
             // the death's own respawn would land in the middle of the next attempt
@@ -225,7 +239,7 @@ public sealed class PiecePlaythrough : IDisposable
 
     private void Press()
     {
-        scene.Input.QueueDown(new Vector2(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.25f));
+        scene.Input.QueueDown(FingerPoint);
         held = true;
     }
 
@@ -235,10 +249,32 @@ public sealed class PiecePlaythrough : IDisposable
         held = false;
     }
 
+    /// <summary>A press let go in the next frame: with toggles, one switches the puff.</summary>
+    private void Tap()
+    {
+        scene.Input.QueueDown(FingerPoint);
+        tapUpDue = true;
+    }
+
+    /// <summary>Where the finger goes down: in the play area.</summary>
+    private Vector2 FingerPoint => new(scene.Screen.Width * 0.5f, scene.Screen.Height * 0.25f);
+
+    private bool Puffing => toggles ? world.Game.IsTapDown() : held;
+
+    /// <summary>No finger on the fish: let go of a hold, or with toggles switch a puff off.</summary>
+    private void LetGo()
+    {
+        if (held) Release();
+        if (toggles && !tapUpDue && world.Game.IsTapDown()) Tap();
+    }
+
     private void Step()
     {
         engine.Tick(Dt);
         Seconds += Dt;
+        if (!tapUpDue) return;
+        scene.Input.QueueUp();
+        tapUpDue = false;
     }
 
     private static float LowestPoint(SceneObject root)
