@@ -15,7 +15,7 @@ internal static class ControlsSetup
         root.AddStretched("Dim", new UiImage { Color = MenuColors.Dim.WithAlpha(0.9f), RaycastTarget = true });
 
         var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Position = new(0, -20), Size = new(860, 600) });
-        panel.With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = 40f, Padding = new(50, 70, 50, 80), FitContent = true });
+        panel.With(new UiLayout { Kind = LayoutKind.Vertical, Spacing = 40f, Padding = new(50, 70, 50, 80), FitContent = true, FitAcross = true });
         var title = panel.Label("Title", "Controls", MenuStyles.Type(110f, Platform.Color.White), Anchor.TopLeft, default, 760f);
         title.Size = new(760, 140);
 
@@ -30,7 +30,8 @@ internal static class ControlsSetup
             label.Wrap = false;
             label.ShrinkToFit = true;
         }
-        panel.Label("Note", "Escape always goes back", MenuStyles.Caption, Anchor.TopLeft, default, 760f);
+        // as wide as the buttons: the panel widens with them, not with this line's larger type
+        panel.Label("Note", "Escape always goes back", MenuStyles.Caption, Anchor.TopLeft, default, MenuKit.WideButtonSize.X);
         buttons.WideButton("ResetButton", "Reset to defaults", null, MenuColors.Secondary, MenuColors.Ink, screen.ResetKeys);
         screen.Focus = buttons.WideButton("CloseButton", "Back", "close", MenuColors.Accent, MenuColors.Cream, screen.Close);
 

@@ -138,6 +138,8 @@ public class TextSizeLayoutTests
             if (box.W <= 0 || box.H <= 0) continue;
             if (box.X < window.X - Slack || box.Y < window.Y - Slack || box.Right > window.Right + Slack || box.Bottom > window.Bottom + Slack)
                 faults.Add(screen + ": " + path + " leaves the window: " + Format(box));
+            if (PlateAround(e) is { } plate && !Inside(box, plate.Bounds))
+                faults.Add(screen + ": " + path + " sticks out of " + UiSystem.PathOf(plate) + ": " + Format(box) + " on " + Format(plate.Bounds));
             shown.Add(new Shown(e, box, path));
         }
         for (int i = 0; i < shown.Count; i++)
@@ -170,6 +172,20 @@ public class TextSizeLayoutTests
         if (x0 > x1) return default;
         return new UiRect(x0, y0, x1 - x0, y1 - y0).Transformed(t.WorldMatrix);
     }
+
+    /// <summary>The nearest panel drawn under <paramref name="e"/> (a plate with a rim, not a control of its own).</summary>
+    private static UiImage? PlateAround(UiElement e)
+    {
+        for (var p = e.Transform.Parent; p != null; p = p.Parent)
+        {
+            if (p.SceneObject.GetComponent<UiSelectable>() != null) return null; // a control's caption may hang off it
+            if (p.SceneObject.GetComponent<UiImage>() is { Sprite: null, BorderWidth: > 0f } plate && plate.DrawAlpha > 0.01f) return plate;
+        }
+        return null;
+    }
+
+    private static bool Inside(UiRect inner, UiRect outer) =>
+        inner.X >= outer.X - Slack && inner.Y >= outer.Y - Slack && inner.Right <= outer.Right + Slack && inner.Bottom <= outer.Bottom + Slack;
 
     private static bool OnBanner(UiElement e) => e.OwnerCanvas?.SceneObject.Name == BannerView.CanvasName;
 
