@@ -14,8 +14,9 @@ public static class WarmUp
 {
     /// <summary>Tweens made at start-up: more than ever run at once in a game.</summary>
     public const int TweensAhead = 128;
-    /// <summary>Score texts made at start-up: a run's score stays below this, and the texts of higher ones are made when first shown.</summary>
-    public const int ScoreTexts = 4095;
+    /// <summary>Score texts made at start-up: a run's score stays below this (a clean run's finale of Perfect! skips
+    /// reaches five or six thousand), and the texts of higher ones are made when first shown.</summary>
+    public const int ScoreTexts = 8191;
 
     public static void MakeAhead(Scene scene)
     {
