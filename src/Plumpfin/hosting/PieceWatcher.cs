@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Plumpfin.Hosting;
 
 /// <summary>
@@ -17,11 +15,13 @@ public sealed class PieceWatcher
     private (DateTime Time, long Length, DateTime Born) seen;
     private (DateTime Time, long Length, DateTime Born)? changed;
     private long changedAt, lookedAt;
+    private readonly TimeProvider clock;
 
     /// <summary>Watches <paramref name="path"/> from now on; a file not <paramref name="known"/> yet (one just made) is reported once it has settled.</summary>
-    public PieceWatcher(string path, bool known = true)
+    public PieceWatcher(string path, bool known = true, TimeProvider? clock = null)
     {
         Path = System.IO.Path.GetFullPath(path);
+        this.clock = clock ?? TimeProvider.System;
         if (known) seen = Stamp();
     }
 
@@ -30,8 +30,8 @@ public sealed class PieceWatcher
     /// <summary>True once after the file changed and then stayed as it is (the game's thread, once a frame).</summary>
     public bool TakeChange()
     {
-        if (lookedAt != 0 && Stopwatch.GetElapsedTime(lookedAt) < Every) return false;
-        lookedAt = Stopwatch.GetTimestamp();
+        if (lookedAt != 0 && clock.GetElapsedTime(lookedAt) < Every) return false;
+        lookedAt = clock.GetTimestamp();
         var now = Stamp();
         if (now != (changed ?? seen))
         {
@@ -39,7 +39,7 @@ public sealed class PieceWatcher
             changedAt = lookedAt;
             return false;
         }
-        if (changed == null || Stopwatch.GetElapsedTime(changedAt) < Quiet) return false;
+        if (changed == null || clock.GetElapsedTime(changedAt) < Quiet) return false;
         seen = now;
         changed = null;
         return true;

@@ -41,6 +41,15 @@ public sealed class PieceReloadTests : IDisposable
         return false;
     }
 
+    /// <summary>The watcher's clock, moved by hand: what it does in a second does not hang on how busy the machine is.</summary>
+    private sealed class HandClock : TimeProvider
+    {
+        private long now = 1;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => now;
+        public void Advance(TimeSpan by) => now += by.Ticks;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -49,24 +58,27 @@ public sealed class PieceReloadTests : IDisposable
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "Piece.json");
         File.WriteAllText(file, "{}");
-        var watcher = new PieceWatcher(file);
+        var clock = new HandClock();
+        var watcher = new PieceWatcher(file, clock: clock);
         Assert.False(watcher.TakeChange());
-        if (saveByRename)
-        {
-            File.WriteAllText(file + ".swp", "{ }");
-            File.Move(file + ".swp", file, overwrite: true);
-        }
-        else File.WriteAllText(file, "{ }");
-        var clock = Stopwatch.StartNew();
+        Save(file, "{ }", saveByRename);
+        // asked once a frame, as the game's thread does
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var waited = TimeSpan.Zero;
         bool seen = false;
-        while (!seen && clock.Elapsed < TimeSpan.FromSeconds(1))
+        while (!seen && waited < TimeSpan.FromSeconds(1))
         {
+            clock.Advance(frame);
+            waited += frame;
             seen = watcher.TakeChange();
-            Thread.Sleep(5);
         }
         Assert.True(seen, "the save was not reported within a second");
-        Thread.Sleep(PieceWatcher.Quiet * 2);
-        Assert.False(watcher.TakeChange());
+        Assert.True(waited >= PieceWatcher.Quiet, "the save was reported before it had settled: " + waited);
+        for (int i = 0; i < 60; i++)
+        {
+            clock.Advance(frame);
+            Assert.False(watcher.TakeChange());
+        }
     }
 
     [Theory]
