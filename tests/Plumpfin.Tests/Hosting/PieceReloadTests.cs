@@ -26,13 +26,14 @@ public sealed class PieceReloadTests : IDisposable
     }
 
     /// <summary>
-    /// Plays frames (as fast as they go) until <paramref name="done"/> holds; false after five seconds of wall time, which a
-    /// loaded machine's frames may need (the file itself is noticed within a second: see the watcher's own test).
+    /// Plays frames (as fast as they go) until <paramref name="done"/> holds; false only after a minute of wall time. It
+    /// takes a fifth of a second on a quiet machine, but a test thread of a machine loaded many times over (collections
+    /// included) has been seen to need more than five; how soon a save is noticed is the watcher's own test.
     /// </summary>
     private static bool PlayUntil(GameHost host, Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        while (clock.Elapsed < TimeSpan.FromMinutes(1))
         {
             host.Step(1f / 60f);
             if (done()) return true;
