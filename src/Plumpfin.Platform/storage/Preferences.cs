@@ -61,6 +61,7 @@ public sealed class Preferences
         int keys = ints.Count + strings.Count + KeysAhead;
         ints.EnsureCapacity(keys);
         strings.EnsureCapacity(keys);
+        escaped.EnsureCapacity(keys);
         intKeys.EnsureCapacity(keys);
         stringKeys.EnsureCapacity(keys);
         if (!HasFileToWrite) return;
@@ -220,11 +221,23 @@ public sealed class Preferences
         Sorted(strings.Keys, stringKeys);
         writer.WriteStartObject();
         foreach (var k in intKeys) writer.WriteNumber(k, ints[k]);
-        foreach (var k in stringKeys) writer.WriteString(k, strings[k]);
+        foreach (var k in stringKeys) writer.WriteString(k, Escaped(k, strings[k]));
         writer.WriteEndObject();
         writer.Flush();
         buffer.Write("\n"u8);
         return buffer.WrittenSpan;
+    }
+
+    // a string value is escaped once, in the save after it changed: the writer escapes a long one (the consent record)
+    // in a buffer of the shared pool, which a collection may empty, and then an unchanged value's save would allocate
+    private readonly Dictionary<string, (string Text, JsonEncodedText Json)> escaped = new(StringComparer.Ordinal);
+
+    private JsonEncodedText Escaped(string key, string value)
+    {
+        if (escaped.TryGetValue(key, out var e) && ReferenceEquals(e.Text, value)) return e.Json;
+        var json = JsonEncodedText.Encode(value, WriterOptions.Encoder);
+        escaped[key] = (value, json);
+        return json;
     }
 
     private static void Sorted<T>(Dictionary<string, T>.KeyCollection keys, List<string> into)

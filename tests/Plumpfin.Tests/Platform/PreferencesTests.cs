@@ -226,10 +226,51 @@ public sealed class PreferencesTests : IDisposable
         else Assert.Empty(log);
     }
 
+    // the shared buffer pool keeps its buffers per thread and a collection may empty it: a save that escaped the consent
+    // record in one of them allocated over a kilobyte now and then; a thread of its own finds nothing in the pool
+    [Fact]
+    public void A_save_of_unchanged_text_allocates_nothing_even_where_the_buffer_pool_holds_nothing()
+    {
+        var file = new FakeFile { Discard = true };
+        var p = Preferences.Open(file);
+        p.SetString("GDPR_AppConsent_8", GameHarness.StoredConsent);
+        p.Flush();
+        int n = 0;
+        long bytes = -1;
+        Exception? failed = null;
+        // each try on a thread of its own: a try that a collection or the JIT broke into is taken again on a new one
+        for (int tries = 0; tries < 20 && bytes < 0 && failed == null; tries++)
+        {
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    p.SetInt("n", ++n);
+                    AllocationProbe.WithoutCollections(() =>
+                    {
+                        var mark = AllocationProbe.Mark.Now();
+                        long start = GC.GetAllocatedBytesForCurrentThread();
+                        p.Flush();
+                        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+                        if (!mark.BrokenSince) bytes = allocated;
+                    });
+                }
+                catch (Exception e) { failed = e; }
+            });
+            thread.Start();
+            thread.Join();
+        }
+        if (failed != null) throw failed;
+        Assert.Equal(0, bytes);
+        Assert.Equal(n + 1, file.Writes);
+    }
+
     /// <summary>prefs.json in memory, with the faults of a real disk on demand.</summary>
     private sealed class FakeFile : IPrefsFile
     {
         public byte[]? Content;
+        // keeps no copy of what is written, for a count of the save's own bytes
+        public bool Discard;
         public Exception? ReadFault, WriteFault;
         public int Writes, Attempts, MovedAside;
 
@@ -251,7 +292,7 @@ public sealed class PreferencesTests : IDisposable
             Attempts++;
             if (WriteFault != null) throw WriteFault;
             Writes++;
-            Content = data.ToArray();
+            if (!Discard) Content = data.ToArray();
         }
     }
 }
