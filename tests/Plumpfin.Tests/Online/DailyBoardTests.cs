@@ -47,8 +47,12 @@ public sealed class DailyBoardTests : IDisposable
     private static EndOfGameMenu PostGame(GameHost h) => (EndOfGameMenu)h.World.Menu.menus[(int)MenuManager.MenuType.POSTGAMEMENU]!;
     private static HighscoreScreen Highscores(GameHost h) => (HighscoreScreen)h.World.Menu.menus[(int)MenuManager.MenuType.HIGHSCOREMENU]!;
 
-    /// <summary>Plays frames until <paramref name="done"/> holds, slowly, so that a web reply (another thread) lands meanwhile.</summary>
-    private static void Until(GameHost h, Func<bool> done, string what, double seconds = 20)
+    /// <summary>
+    /// Plays frames until <paramref name="done"/> holds, slowly, so that a web reply (another thread) lands meanwhile. It takes
+    /// a second or two on a quiet machine; the limit is for a machine loaded many times over, where the server's replay of
+    /// the run has been seen to take more than twenty.
+    /// </summary>
+    private static void Until(GameHost h, Func<bool> done, string what, double seconds = 120)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
