@@ -5,8 +5,15 @@ using Plumpfin.Ui;
 namespace Plumpfin.Tests.Hosting;
 
 /// <summary>Every screen reached and left with a pad alone: the d-pad walks the focus, A presses, B goes back, Start pauses.</summary>
-public sealed class PadWalkTests
+public sealed class PadWalkTests : IDisposable
 {
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-padwalk-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
     /// <summary>A tap of <paramref name="button"/> (a tenth of a second), then a quarter of a second for the screens to settle.</summary>
     private static void Pad(GameHarness h, string button)
     {
@@ -115,5 +122,25 @@ public sealed class PadWalkTests
             ("A", Title, null),
             ("A", MenuManager.MenuType.INGAME, null));
         Assert.Equal(2, h.World.Session.NumGames);
+    }
+
+    [Fact]
+    public void The_scripted_whole_run_played_on_the_right_trigger_ends_on_the_post_game_screen_as_with_the_mouse()
+    {
+        var mouse = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Gameplay", "whole-run.txt"));
+        // every press of the finger made on the pad instead: the first starts the run, the others puff
+        var pad = new System.Text.StringBuilder();
+        foreach (var line in mouse.Split('\n'))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length >= 2 && parts[1] is "down" or "up") pad.Append(parts[0]).Append(" pad RightTrigger ").Append(parts[1]).Append('\n');
+        }
+        const int Frames = 7328; // the script's own length: it ends on the post-game screen
+        var byMouse = HeadlessLaunch.Run(HeadlessLaunch.NewDataDir(dir), mouse, Frames);
+        var byPad = HeadlessLaunch.Run(HeadlessLaunch.NewDataDir(dir), pad.ToString(), Frames);
+        Assert.Equal("POSTGAMEMENU", byPad.GetProperty("menu").GetProperty("current").GetString());
+        foreach (var (part, value) in new[] { ("game", "score"), ("fish", "deaths"), ("session", "NumGames") })
+            Assert.Equal(byMouse.GetProperty(part).GetProperty(value).GetInt32(), byPad.GetProperty(part).GetProperty(value).GetInt32());
+        Assert.True(byPad.GetProperty("game").GetProperty("score").GetInt32() > 0);
     }
 }
