@@ -41,7 +41,7 @@ public sealed class ContentCheck(string contentDir)
     {
         ["Easy"] = [Shortfall.OneVerb],
         ["Easy/Pad"] = [Shortfall.Parks],
-        ["Medium/Backtrack"] = [Shortfall.Parks, Shortfall.Window],
+        ["Medium/Backtrack"] = [Shortfall.Window],
         ["Medium/Gate"] = [Shortfall.Parks, Shortfall.Window],
         ["Medium/Sieve"] = [Shortfall.Parks, Shortfall.Window],
         ["Medium/Springboard"] = [Shortfall.Parks, Shortfall.Window],
