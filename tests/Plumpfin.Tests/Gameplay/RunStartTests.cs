@@ -82,7 +82,9 @@ public class RunStartTests
                 // a collection or the JIT putting code in place (for any thread) counts part of this thread's
                 // allocation buffer it never used; such a frame measures the runtime, not the game
                 bool broken = mark.BrokenSince;
-                if (f < 600 || !quiet || broken || h.Scene.StructureVersion != structure) continue;
+                // the frame the fish dies in is the death's own (it names what killed it)
+                bool diedNow = !h.World.Fish.SceneObject.ActiveSelf;
+                if (f < 600 || !quiet || diedNow || broken || h.Scene.StructureVersion != structure) continue;
                 steady += bytes;
                 steadyFrames++;
                 if (bytes > 0 && firstFrame < 0)
