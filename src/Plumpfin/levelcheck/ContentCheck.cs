@@ -49,7 +49,7 @@ public sealed class ContentCheck(string contentDir)
         ["Hard/Cracks"] = [Shortfall.Window],
         ["Hard/Gauntlet"] = [Shortfall.Window],
         ["Hard/Needles"] = [Shortfall.Window],
-        ["Hard/Vault"] = [Shortfall.Parks, Shortfall.Window],
+        ["Hard/Vault"] = [Shortfall.Window],
     };
 
     /// <summary>The categories the check compares, in the order it prints them.</summary>
