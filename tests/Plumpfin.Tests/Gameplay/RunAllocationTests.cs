@@ -142,7 +142,7 @@ public sealed class WholeRunAllocationTests : IDisposable
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
 
     // the script's frames: it ends 3 s into the post-game screen
-    internal const int WholeRunFrames = 7328;
+    internal const int WholeRunFrames = 10266;
 
     private sealed class Played
     {
@@ -150,7 +150,7 @@ public sealed class WholeRunAllocationTests : IDisposable
         public int SteadyFrames, BrokenFrames, WorstFrame = -1;
         public long Worst;
         public int Deaths, Respawns, Passed, Broken;
-        public bool Finale, PostGame;
+        public bool Finale, PostGame, GameOver;
         // the first frames that allocated, as "frame: bytes"
         public string Frames = "";
         public void Note(int frame, long bytes) { if (Frames.Length < 200) Frames += ", " + frame + ": " + bytes; }
@@ -250,7 +250,7 @@ public sealed class WholeRunAllocationTests : IDisposable
         foreach (var line in File.ReadLines(Path.Combine(AppContext.BaseDirectory, "Gameplay", "whole-run.txt")))
             if (line.Contains(" click ", StringComparison.Ordinal))
                 clickFrames.Add((int)Math.Ceiling(double.Parse(line[..line.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture) / ScriptDriver.Dt) - 1);
-        bool wasAlive = true;
+        bool wasAlive = true, playing = false;
         for (; frame < WholeRunFrames; frame++)
         {
             int structure = scene.StructureVersion;
@@ -284,6 +284,11 @@ public sealed class WholeRunAllocationTests : IDisposable
                 played.BrokenFrames++;
                 continue;
             }
+            // the script's Continue was recorded for seed 1's deaths: on another seed the continue screen can run
+            // out and the game go back to the title, which builds the next run's level; that is the next run's start
+            playing |= game.Mode == GameModes.PLAYING;
+            if (playing && !played.Finale && game.Mode == GameModes.MENU) played.GameOver = true;
+            if (played.GameOver) continue;
             if (bytes > 0) played.Note(frame, bytes);
             played.RunBytes += bytes;
             if (bytes > played.Worst) (played.Worst, played.WorstFrame) = (bytes, frame);
