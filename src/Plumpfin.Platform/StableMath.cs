@@ -4,12 +4,13 @@ using System.Runtime.CompilerServices;
 namespace Plumpfin.Platform;
 
 /// <summary>
-/// The vector and matrix operations whose runtime versions round differently by CPU: the runtime fuses their
-/// multiply-adds where the CPU has FMA (AVX2 machines) and rounds twice where it has not, so a replay moved the fish
-/// on another machine. These fuse always, in the same order as the runtime's fused path, so today's results stay as
-/// they were on FMA machines and are the same on every other. The rest of System.Numerics (dot products, lengths,
-/// normalising, cross products, quaternion products and rotations, Matrix3x2 products and inverses) rounds the same everywhere.
-/// The build bans the runtime's versions in the game (BannedSymbols.txt).
+/// Float arithmetic that gives the same bits on every machine, for everything the game computes: a replay must play
+/// alike anywhere. First the vector and matrix operations whose runtime versions fuse their multiply-adds only where
+/// the CPU has FMA (AVX2 machines) and round twice elsewhere: these always fuse, in the runtime's order, so every
+/// machine gets what an FMA machine's runtime gives. The rest of System.Numerics (dot products, lengths, normalising,
+/// cross products, quaternion products and rotations, Matrix3x2 products and inverses) rounds the same everywhere.
+/// Then, below, the C library's functions (sine, exponent and the rest). The build bans the runtime's versions in the
+/// game (BannedSymbols.txt).
 /// </summary>
 public static class StableMath
 {

@@ -284,7 +284,7 @@ public sealed class GameHost : IDisposable
     private int watchAfterRunEnds;
 
     /// <summary>How long a watched best run stays on its post-game screen before the game comes back.</summary>
-    public const int WatchLingerFrames = 120;
+    private const int WatchLingerFrames = 120;
 
     /// <summary>
     /// Replays <paramref name="recording"/> from its frame <paramref name="startFrame"/> (the frames before go by undrawn),
