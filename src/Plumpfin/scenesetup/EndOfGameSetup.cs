@@ -97,9 +97,10 @@ internal static class EndOfGameSetup
         // cream with a dark outline reads on the fill and on the drained plate alike
         var caption = plate.Label("Caption", EndOfGameMenu.DoubleCaption, MenuStyles.Type(62f, MenuColors.Cream) with { Outline = 7f },
             Anchor.Centre, new(30, -4), 300f);
-        // "No video yet" keeps to one line
+        // "No video yet" keeps to one line; beside its icon on a plate that keeps its size, it keeps its own too
         caption.Wrap = false;
         caption.ShrinkToFit = true;
+        caption.Growth = TextGrowth.Keeps;
         var play = plate.Glyph("Icon", "play", 64f, MenuColors.Cream);
         play.Anchor = Anchor.CentreLeft;
         play.Position = new(75, 0);

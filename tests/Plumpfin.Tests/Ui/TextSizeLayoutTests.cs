@@ -107,8 +107,12 @@ public class TextSizeLayoutTests
         var window = new UiRect(-fit.OffsetX / fit.Scale, -fit.OffsetY / fit.Scale, h.Scene.Screen.Width / fit.Scale, h.Scene.Screen.Height / fit.Scale);
         bool shortWindow = h.Scene.Screen.Width > h.Scene.Screen.Height;
         var shown = new List<Shown>();
+        var icons = new List<Shown>();
         foreach (var e in ui.DrawList)
         {
+            // the icons a text must keep off (a button's glyph beside its caption)
+            if (e is UiImage { Sprite: not null } icon && icon.DrawAlpha > 0.01f && icon.GetComponent<UiSelectable>() == null && icon.OwnerCanvas?.SceneObject.Transform.Parent == null)
+                icons.Add(new Shown(icon, icon.IsClipped ? icon.Bounds.Intersect(icon.Clip) : icon.Bounds, UiSystem.PathOf(icon)));
             if (e.OwnerCanvas is not { } canvas || canvas.SceneObject.Transform.Parent != null) continue; // texts standing in the level
             if (e.DrawAlpha <= 0.01f) continue;
             bool control = e.GetComponent<UiSelectable>() != null;
@@ -142,6 +146,13 @@ public class TextSizeLayoutTests
                 faults.Add(screen + ": " + path + " sticks out of " + UiSystem.PathOf(plate) + ": " + Format(box) + " on " + Format(plate.Bounds));
             shown.Add(new Shown(e, box, path));
         }
+        foreach (var text in shown)
+            foreach (var icon in icons)
+            {
+                if (text.Element is not UiText || text.Element.OwnerCanvas != icon.Element.OwnerCanvas || Within(icon.Element, text.Element) || Within(text.Element, icon.Element)) continue;
+                var o = text.Box.Intersect(icon.Box);
+                if (o.W > Slack && o.H > Slack) faults.Add(screen + ": " + text.Path + " lies over the icon " + icon.Path + " by " + Size(new(o.W, o.H)));
+            }
         for (int i = 0; i < shown.Count; i++)
             for (int j = i + 1; j < shown.Count; j++)
             {
