@@ -135,7 +135,8 @@ public sealed class PadWalkTests : IDisposable
             var parts = line.Split(' ');
             if (parts.Length >= 2 && parts[1] is "down" or "up") pad.Append(parts[0]).Append(" pad RightTrigger ").Append(parts[1]).Append('\n');
         }
-        const int Frames = 7328; // the script's own length: it ends on the post-game screen
+        // the script's own length: it ends on the post-game screen
+        const int Frames = Gameplay.WholeRunAllocationTests.WholeRunFrames;
         var byMouse = HeadlessLaunch.Run(HeadlessLaunch.NewDataDir(dir), mouse, Frames);
         var byPad = HeadlessLaunch.Run(HeadlessLaunch.NewDataDir(dir), pad.ToString(), Frames);
         Assert.Equal("POSTGAMEMENU", byPad.GetProperty("menu").GetProperty("current").GetString());
