@@ -79,7 +79,8 @@ public sealed class AdOverlay
         root.Add("Glow", new UiImage { Color = Color.Hex("#1E3C78"), CornerRadius = 650, Size = new(1300), RaycastTarget = false });
 
         // the product's tint colours the card's art, name, button and edge when an ad opens
-        card = root.Add("Card", new UiImage { Color = Cream, CornerRadius = 70, BorderWidth = 10, Position = new(0, -20), Size = new(820, 1040) });
+        // the advertiser's own card, laid out to the pixel: the player's text size leaves it as it is
+        card = root.Add("Card", new UiImage { Color = Cream, CornerRadius = 70, BorderWidth = 10, Position = new(0, -20), Size = new(820, 1040), Growth = TextGrowth.Fixed });
         card.Add("Title", new UiText
         {
             Style = new(58, Color.Hex("#2B1D4E")) { Shadow = false }, Text = "Advertisement",

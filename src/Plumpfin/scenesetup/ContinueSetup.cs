@@ -23,7 +23,9 @@ public static class ContinueSetup
         var group = root.AddComponent<CanvasGroup>();
 
         root.AddStretched("Dim", new UiImage { Color = MenuColors.Dim.WithAlpha(0.7f) });
-        var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Position = new(0, -40), Size = new(860, 1060) });
+        // a few seconds' question in large type (the smallest reads at 19 pixels in a short landscape window): it keeps its
+        // size at any text size, its ring and buttons placed to the pixel
+        var panel = root.Add("Panel", new UiImage { Style = MenuStyles.Panel, Position = new(0, -40), Size = new(860, 1060), Growth = TextGrowth.Fixed });
         panel.Add("Title", new UiText
         {
             Style = new(120, MenuColors.Cream) { Outline = 7 }, Text = "Oh no!",

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Plumpfin.Names;
 using Plumpfin.Platform.Input;
+using Plumpfin.Platform.Settings;
 using Plumpfin.Platform.Storage;
 using Plumpfin.Platform.Toolkits;
 using Plumpfin.Platform.Ui;
@@ -15,8 +16,8 @@ namespace Plumpfin.Tests.Ui;
 /// </summary>
 public class TextSizeLayoutTests
 {
-    /// <summary>The stand-ins for a service's own dialog and banner keep their look at any text size.</summary>
-    private static readonly HashSet<string> StandIns = [ConsentDialogView.CanvasName, BannerView.CanvasName];
+    /// <summary>The stand-ins for a service's own dialog, banner and full-screen ad keep their look at any text size.</summary>
+    private static readonly HashSet<string> StandIns = [ConsentDialogView.CanvasName, BannerView.CanvasName, AdOverlay.CanvasName];
 
     // within this, edges that touch do not overlap
     private const float Slack = 1f;
@@ -68,14 +69,25 @@ public class TextSizeLayoutTests
             h.Click("PauseMenu/Panel/EndGameButton", 150);
             Check(h, "post-game", faults);
         }
+        // the fifth death with a video ready asks to continue; the video is the ad's full screen
+        using (var h = Open(textSize, width, height, deaths: 4))
+        {
+            h.StartRun();
+            h.World.Fish.DieOffLevel();
+            h.Seconds(3.1f);
+            Check(h, "continue", faults);
+            h.Click("YouDiedScreen/Panel/ContinueButton", 30);
+            Check(h, "video", faults);
+        }
         Assert.True(faults.Count == 0, width + "x" + height + " at " + textSize + " %:\n" + string.Join("\n", faults));
     }
 
-    private static GameHarness Open(int textSize, int width, int height, bool askConsent = false)
+    private static GameHarness Open(int textSize, int width, int height, bool askConsent = false, int deaths = 0)
     {
         var prefs = new Preferences(null);
         prefs.SetInt(PrefKeys.TextSize, textSize);
-        var h = new GameHarness(prefs, askConsent: askConsent);
+        prefs.SetInt(PrefKeys.Deaths, deaths);
+        var h = new GameHarness(prefs, askConsent: askConsent, settings: new BuildSettings { AdLoadSeconds = 0.5f, AdVideoSeconds = 5f });
         h.Scene.Screen.Width = width;
         h.Scene.Screen.Height = height;
         return h;
@@ -160,7 +172,7 @@ public class TextSizeLayoutTests
                 var b = shown[j];
                 // a control's own label lies on it, and what covers a screen below is no clash; the banner covers every screen
                 if (Within(a.Element, b.Element) || Within(b.Element, a.Element)) continue;
-                if (a.Element.OwnerCanvas != b.Element.OwnerCanvas && !OnBanner(a.Element) && !OnBanner(b.Element)) continue;
+                if (a.Element.OwnerCanvas != b.Element.OwnerCanvas && !(OnBanner(a.Element) && UnderBanner(b.Element)) && !(OnBanner(b.Element) && UnderBanner(a.Element))) continue;
                 var o = a.Box.Intersect(b.Box);
                 if (o.W > Slack && o.H > Slack) faults.Add(screen + ": " + a.Path + " overlaps " + b.Path + " by " + Size(new(o.W, o.H)));
             }
@@ -198,7 +210,10 @@ public class TextSizeLayoutTests
     private static bool Inside(UiRect inner, UiRect outer) =>
         inner.X >= outer.X - Slack && inner.Y >= outer.Y - Slack && inner.Right <= outer.Right + Slack && inner.Bottom <= outer.Bottom + Slack;
 
+    /// <summary>On the banner, or under it (a full-screen ad or a dialog draws over it).</summary>
     private static bool OnBanner(UiElement e) => e.OwnerCanvas?.SceneObject.Name == BannerView.CanvasName;
+
+    private static bool UnderBanner(UiElement e) => e.OwnerCanvas is { Modal: false };
 
     private static bool Within(UiElement inner, UiElement outer)
     {
