@@ -42,7 +42,7 @@ public sealed class ContentCheck(string contentDir)
         ["Easy"] = [Shortfall.OneVerb],
         ["Easy/Pad"] = [Shortfall.Parks],
         ["Medium/Backtrack"] = [Shortfall.Window],
-        ["Medium/Gate"] = [Shortfall.Parks, Shortfall.Window],
+        ["Medium/Gate"] = [Shortfall.Parks],
         ["Medium/Sieve"] = [Shortfall.Parks, Shortfall.Window],
         ["Medium/Springboard"] = [Shortfall.Parks, Shortfall.Window],
         ["Hard/Chimney"] = [Shortfall.Parks, Shortfall.Window],

@@ -142,7 +142,7 @@ public sealed class WholeRunAllocationTests : IDisposable
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
 
     // the script's frames: it ends 3 s into the post-game screen
-    internal const int WholeRunFrames = 7069;
+    internal const int WholeRunFrames = 7166;
 
     private sealed class Played
     {
