@@ -45,11 +45,11 @@ internal sealed class ConsentDialogView : Component
         dim.SceneObject.AddComponent<OutsidePress>().View = this;
 
         // its height follows the content (Fit)
-        // the dialog stands in for a service's own, laid out to the pixel: the player's text size leaves it as it is
-        panel = root.Add("Panel", new UiImage { Style = new(PanelColor, 56, 8, Edge), Size = new(PanelWidth, 800), Growth = TextGrowth.Fixed });
+        // with a larger text size its words grow and wrap again in the same width; the list scrolls
+        panel = root.Add("Panel", new UiImage { Style = new(PanelColor, 56, 8, Edge), Size = new(PanelWidth, 800) });
         panel.Add("Title", new UiText
         {
-            Style = new(62, Ink) { Shadow = false }, Text = dialog.Title,
+            Style = new(62, Ink) { Shadow = false }, Text = dialog.Title, Growth = TextGrowth.Keeps,
             Anchor = Anchor.TopCentre, Pivot = Anchor.TopCentre, Position = new(0, 50), Size = new(Inner, TitleHeight - 60),
         });
 
@@ -87,7 +87,7 @@ internal sealed class ConsentDialogView : Component
         var t = parent.Add(name, new UiText
         {
             Style = new(size, Soft) { Shadow = false, Align = TextAlign.Left }, Text = text, RichText = true,
-            VerticalAlign = VerticalAlign.Top, LinkColor = LinkBlue, Size = new(Inner, size * 1.4f),
+            VerticalAlign = VerticalAlign.Top, LinkColor = LinkBlue, Size = new(Inner, size * 1.4f), Growth = TextGrowth.Type,
         });
         t.LinkClicked += parent.Scene.Links.Open;
         texts.Add(t);
@@ -103,10 +103,13 @@ internal sealed class ConsentDialogView : Component
         head.Add("Title", new UiText
         {
             Style = new(46, Ink) { Shadow = false, Align = TextAlign.Left }, Text = def.Title,
-            Anchor = Anchor.CentreLeft, Pivot = Anchor.CentreLeft, Size = new(Inner - 200, 90),
+            Anchor = Anchor.CentreLeft, Pivot = Anchor.CentreLeft, Size = new(Inner - 200, 90), Growth = TextGrowth.Type,
         });
 
-        var track = head.Add("Switch", new UiImage { Color = Off, CornerRadius = 44, Anchor = Anchor.CentreRight, Pivot = Anchor.CentreRight, Size = new(160, 88) });
+        var track = head.Add("Switch", new UiImage
+        {
+            Color = Off, CornerRadius = 44, Anchor = Anchor.CentreRight, Pivot = Anchor.CentreRight, Size = new(160, 88), Growth = TextGrowth.Keeps,
+        });
         var onFill = track.AddStretched("On", new UiImage { Color = On, CornerRadius = 44, RaycastTarget = false });
         var knob = track.Add("Knob", new UiImage { Color = Color.White, CornerRadius = 35, Size = new(70), RaycastTarget = false });
         var toggle = track.SceneObject.AddComponent<UiToggle>();

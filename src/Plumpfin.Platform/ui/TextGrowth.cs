@@ -11,4 +11,6 @@ public enum TextGrowth
     Keeps,
     /// <summary>Keeps its size and so does everything below it (a dialog laid out to the pixel).</summary>
     Fixed,
+    /// <summary>A text whose type grows while its box keeps its width: it wraps again (a paragraph whose height follows its lines).</summary>
+    Type,
 }

@@ -67,6 +67,7 @@ public sealed partial class UiSystem
 
     /// <summary>What texts and controls grew by in the last pass: the player's text size, or more in a short window.</summary>
     public float Zoom { get; private set; } = 1f;
+    private float pixelsPerUnit = 1f;
 
     /// <summary>The finger and back keys the player chose.</summary>
     public KeyBindings Bindings { get; } = new();
@@ -108,6 +109,7 @@ public sealed partial class UiSystem
         SortCanvases();
         topModal = null;
         Zoom = ZoomFor(scene.Screen);
+        pixelsPerUnit = CanvasFit.For(scene.Screen.Width, scene.Screen.Height).Scale;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
@@ -129,12 +131,19 @@ public sealed partial class UiSystem
         return zoom;
     }
 
+    /// <summary>A paragraph wraps again whatever its size, so it grows at least as far as it takes to read at <see cref="MinTextPixels"/>.</summary>
+    private float TypeZoomFor(UiText t)
+    {
+        float pixels = t.FontSize * pixelsPerUnit;
+        return pixels > 0f ? Math.Max(Zoom, Math.Min(2f, MinTextPixels / pixels)) : Zoom;
+    }
+
     /// <summary>Whether <paramref name="e"/> grows with the text size where nothing above it has.</summary>
     internal static bool Grows(UiElement e) => e.Growth switch
     {
         TextGrowth.Grows => true,
         TextGrowth.Keeps => false,
-        TextGrowth.Fixed => false,
+        TextGrowth.Fixed or TextGrowth.Type => false,
         _ => e is UiText t ? t.FontSize < LargeText : e.GetComponent<UiSelectable>() != null,
     };
 
@@ -224,6 +233,7 @@ public sealed partial class UiSystem
         var pivotAt = aMin + (aMax - aMin) * e.Pivot + e.Position;
         e.LocalBox = new UiRect(-e.Pivot.X * size.X, -e.Pivot.Y * size.Y, size.X, size.Y);
         e.OwnZoom = !parent.Grown && Zoom != 1f && Grows(e) ? Zoom : 1f;
+        if (e is UiText text) text.TypeZoom = !parent.Grown && e.Growth == TextGrowth.Type ? TypeZoomFor(text) : 1f;
         var m = Matrix3x2.CreateScale(e.Scale * (e.LookScale * e.OwnZoom));
         if (e.Rotation != 0f) m *= Matrix3x2.CreateRotation(e.Rotation * (MathF.PI / 180f));
         m *= Matrix3x2.CreateTranslation(pivotAt);

@@ -50,6 +50,8 @@ public sealed class UiText : UiElement, IUiPointerHandler
     private readonly List<TextLine> lines = new(4);
     private string shown = "";
     private bool hasLinks;
+    /// <summary>What the type is grown by (<see cref="TextGrowth.Type"/>), set by the layout pass.</summary>
+    internal float TypeZoom = 1f;
     // what the cached layout was made for
     private string? laidText;
     private float laidFontSize = -1, laidW = -1, laidH = -1, laidSpacing = -1;
@@ -76,12 +78,13 @@ public sealed class UiText : UiElement, IUiPointerHandler
     internal void UpdateLayout(UiFont font)
     {
         var size = LocalBox;
-        if (ReferenceEquals(laidText, Text) && laidFontSize == FontSize && laidW == size.W && laidH == size.H && laidWrap == Wrap
+        float fontSize = FontSize * TypeZoom;
+        if (ReferenceEquals(laidText, Text) && laidFontSize == fontSize && laidW == size.W && laidH == size.H && laidWrap == Wrap
             && laidShrink == ShrinkToFit && laidRich == RichText && laidSpacing == LineSpacing && ReferenceEquals(laidFont, font))
             return;
         if (!ReferenceEquals(laidText, Text) || laidRich != RichText) Parse();
         laidText = Text;
-        laidFontSize = FontSize;
+        laidFontSize = fontSize;
         laidW = size.W;
         laidH = size.H;
         laidWrap = Wrap;
@@ -90,7 +93,7 @@ public sealed class UiText : UiElement, IUiPointerHandler
         laidSpacing = LineSpacing;
         laidFont = font;
 
-        float s = Math.Max(1f, FontSize);
+        float s = Math.Max(1f, fontSize);
         while (true)
         {
             BreakLines(font, s, Wrap ? size.W : float.PositiveInfinity);

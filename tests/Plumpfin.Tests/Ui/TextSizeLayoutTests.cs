@@ -16,8 +16,8 @@ namespace Plumpfin.Tests.Ui;
 /// </summary>
 public class TextSizeLayoutTests
 {
-    /// <summary>The stand-ins for a service's own dialog, banner and full-screen ad keep their look at any text size.</summary>
-    private static readonly HashSet<string> StandIns = [ConsentDialogView.CanvasName, BannerView.CanvasName, AdOverlay.CanvasName];
+    /// <summary>The stand-ins for the ad network's banner and full-screen ad keep their look at any text size.</summary>
+    private static readonly HashSet<string> StandIns = [BannerView.CanvasName, AdOverlay.CanvasName];
 
     // within this, edges that touch do not overlap
     private const float Slack = 1f;
