@@ -144,7 +144,7 @@ public class EndOfGameMenu : MenuScreen
 
     /// <summary>The score a run must beat for star <paramref name="star"/> (0 to 2) at player level <paramref name="level"/>.
     /// The third is for timing: drifting through the pickups and crossing the pieces on luck stays under it.</summary>
-    public static int StarMark(int star, int level) => 10 * level + star switch { 0 => 150, 1 => 350, _ => 1500 };
+    public static int StarMark(int star, int level) => 10 * level + star switch { 0 => 150, 1 => 350, _ => 2000 };
 
     private void CalculateReward()
     {

@@ -38,8 +38,8 @@ public class EndOfGameTests
     [InlineData(161, 1, 9)]
     [InlineData(361, 2, 21)]
     [InlineData(511, 2, 30)]
-    [InlineData(1500, 2, 90)]
-    [InlineData(1520, 3, 92)]
+    [InlineData(1990, 2, 120)]
+    [InlineData(2020, 3, 122)]
     public void Stars_light_strictly_above_the_level_thresholds_and_the_reward_is_the_score_over_16_5(int score, int stars, int gain)
     {
         using var h = Game(ads: true);
