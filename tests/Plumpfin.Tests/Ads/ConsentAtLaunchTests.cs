@@ -9,6 +9,7 @@ namespace Plumpfin.Tests.Ads;
 /// The real program's launch (data folder, event files, settings, the scene in its own order): nothing leaves
 /// the game before the stored consent has been applied, and without one nothing leaves until the player answers.
 /// </summary>
+[Collection(nameof(WaitsOnTheWire))]
 public sealed class ConsentAtLaunchTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-consent-" + Guid.NewGuid().ToString("N"));

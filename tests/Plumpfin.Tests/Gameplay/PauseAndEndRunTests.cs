@@ -10,6 +10,7 @@ using Key = Plumpfin.Platform.Input.Key;
 namespace Plumpfin.Tests.Gameplay;
 
 /// <summary>Pausing a run again and again, and ending it from the pause screen, as a player does it.</summary>
+[Collection(nameof(Plumpfin.Tests.Online.WaitsOnTheWire))]
 public class PauseAndEndRunTests
 {
     public enum Route { Button, Escape, Focus }

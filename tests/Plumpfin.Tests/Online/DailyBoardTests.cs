@@ -6,6 +6,7 @@ using Plumpfin.Ui;
 
 namespace Plumpfin.Tests.Online;
 
+[Collection(nameof(WaitsOnTheWire))]
 public sealed class DailyBoardTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "plumpfin-board-" + Guid.NewGuid().ToString("N"));

@@ -5,6 +5,7 @@ using Plumpfin.Ui;
 
 namespace Plumpfin.Tests.Online;
 
+[Collection(nameof(WaitsOnTheWire))]
 public class HighscoreScreenTests
 {
     private static readonly Vector2 Chart = Plumpfin.SceneSetup.HighscoreSetup.ChartSize;

@@ -3,6 +3,7 @@ using Plumpfin.Ui;
 
 namespace Plumpfin.Tests.Online;
 
+[Collection(nameof(WaitsOnTheWire))]
 public class RankingLineTests
 {
     private static EndOfGameMenu EndScreen(GameHarness h) =>

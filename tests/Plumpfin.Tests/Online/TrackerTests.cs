@@ -5,6 +5,7 @@ using Plumpfin.Platform.Time;
 
 namespace Plumpfin.Tests.Online;
 
+[Collection(nameof(WaitsOnTheWire))]
 public class TrackerTests
 {
     private static MatomoConnection Tracker(GameHarness h, TestServer? server = null)

@@ -16,6 +16,7 @@ using WebRequest = Plumpfin.Platform.Web.WebRequest;
 namespace Plumpfin.Tests.Platform;
 
 /// <summary>Web requests against a small HTTP server on this machine, started by the test on a port of its own.</summary>
+[Collection(nameof(Plumpfin.Tests.Online.WaitsOnTheWire))]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly WebApplication server;
